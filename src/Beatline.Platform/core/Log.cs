@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text;
+
+namespace Beatline.Platform;
+
+public enum LogLevel
+{
+    Message = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>The engine log. Messages, warnings and errors as plain lines.</summary>
+public interface ILog
+{
+    void Write(LogLevel level, string text);
+}
+
+public static class LogExtensions
+{
+    public static void Message(this ILog log, string text) => log.Write(LogLevel.Message, text);
+    public static void Warning(this ILog log, string text) => log.Write(LogLevel.Warning, text);
+    public static void Error(this ILog log, string text) => log.Write(LogLevel.Error, text);
+}
+
+/// <summary>Keeps every line; tests read it, and it can forward to another log.</summary>
+public sealed class MemoryLog : ILog
+{
+    private readonly List<LogEntry> _entries = new();
+    private readonly ILog? _forward;
+
+    public MemoryLog(ILog? forward = null) => _forward = forward;
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_entries) return _entries.ToArray(); }
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (_entries) _entries.Add(new LogEntry(level, text));
+        _forward?.Write(level, text);
+    }
+
+    public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text);
+
+    public bool Contains(string fragment) => Entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public void Clear()
+    {
+        lock (_entries) _entries.Clear();
+    }
+}
+
+/// <summary>Writes to standard error (standard output is kept for machine-readable results) and to a log file.</summary>
+public sealed class ConsoleFileLog : ILog, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly StreamWriter? _file;
+    private readonly bool _console;
+
+    public ConsoleFileLog(string? filePath, bool console = true)
+    {
+        _console = console;
+        if (filePath is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: cannot write the log file {filePath}: {e.Message}");
+        }
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "message" };
+        lock (_gate)
+        {
+            if (_console) Console.Error.WriteLine($"[{tag}] {text}");
+            _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}"));
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _file?.Dispose();
+    }
+}
+
+public sealed class NullLog : ILog
+{
+    public static readonly NullLog Instance = new();
+    public void Write(LogLevel level, string text) { }
+}

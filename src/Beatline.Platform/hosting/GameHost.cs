@@ -1,0 +1,108 @@
+namespace Beatline.Platform;
+
+/// <summary>What a game gives the host: its own options and how to set itself up in a fresh engine.</summary>
+public sealed class GameDefinition
+{
+    public string Name { get; init; } = "beatline";
+    public IReadOnlyList<string> Switches { get; init; } = Array.Empty<string>();
+    public IReadOnlyList<string> ValuedOptions { get; init; } = Array.Empty<string>();
+    public string Usage { get; init; } = "";
+
+    /// <summary>Registers scenes and loads the first one. May throw OptionException or GameSetupException.</summary>
+    public required Action<Engine, HostOptions> Setup { get; init; }
+}
+
+/// <summary>A setup failure caused by bad content or environment: one clear line, exit code 2.</summary>
+public sealed class GameSetupException : Exception
+{
+    public GameSetupException(string message) : base(message) { }
+}
+
+/// <summary>Composes an engine from the command line and runs it headless or in a window.</summary>
+public static class GameHost
+{
+    public const int ExitBadInput = 2;
+
+    public static int Run(IReadOnlyList<string> args, GameDefinition game)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args, game.Switches, game.ValuedOptions);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"{game.Name}: {e.Message}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            if (game.Usage.Length > 0) Console.Error.WriteLine(game.Usage);
+            return ExitBadInput;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            if (game.Usage.Length > 0) Console.WriteLine(game.Usage);
+            return 0;
+        }
+
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        var problem = DataFolder.Prepare(dataDir);
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"{game.Name}: {problem}");
+            return ExitBadInput;
+        }
+        var contentDir = Path.GetFullPath(options.ContentDir ?? ContentResources.DefaultRoot);
+        if (!Directory.Exists(contentDir))
+        {
+            Console.Error.WriteLine($"{game.Name}: content folder not found: {contentDir}");
+            return ExitBadInput;
+        }
+
+        using var log = new ConsoleFileLog(Path.Combine(dataDir, "beatline.log"));
+        SqlitePreferences prefs;
+        try
+        {
+            prefs = SqlitePreferences.Open(dataDir, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"{game.Name}: cannot open preferences in {dataDir}: {e.Message}");
+            return ExitBadInput;
+        }
+        using (prefs)
+        {
+            var engine = new Engine(new EngineSettings
+            {
+                Log = log,
+                Content = new ContentResources(contentDir),
+                Preferences = prefs,
+                App = new ApplicationInfo(ApplicationInfo.LinuxDesktop, ApplicationInfo.CompiledAsDebug || options.Dev, dataDir, options.Headless),
+            });
+            engine.SetService(options);
+            try
+            {
+                return options.Headless ? RunHeadless(engine, game, options) : Raylib.RaylibWindow.Run(engine, game, options);
+            }
+            catch (GameSetupException e)
+            {
+                Console.Error.WriteLine($"{game.Name}: {e.Message}");
+                return ExitBadInput;
+            }
+            catch (OptionException e)
+            {
+                Console.Error.WriteLine($"{game.Name}: {e.Message}");
+                return ExitBadInput;
+            }
+        }
+    }
+
+    private static int RunHeadless(Engine engine, GameDefinition game, HostOptions options)
+    {
+        game.Setup(engine, options);
+        var frames = options.Frames;
+        for (long f = 0; !engine.QuitRequested && (frames is null || f < frames); f++)
+            engine.Tick(options.FrameTime);
+        engine.Shutdown();
+        return engine.ExitCode;
+    }
+}

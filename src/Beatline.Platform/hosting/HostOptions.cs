@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Beatline.Platform;
+
+/// <summary>A bad command line: the message names the option.</summary>
+public sealed class OptionException : Exception
+{
+    public OptionException(string message) : base(message) { }
+}
+
+/// <summary>The command line. Hosting options are known here; the game declares its own on top.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public float FrameTime { get; private set; } = 1f / 60f;
+    public bool VSync { get; private set; } = true;
+    public string? DataDir { get; private set; }
+    public string? ContentDir { get; private set; }
+    public bool Dev { get; private set; }
+    public string? Screenshot { get; private set; }
+    public float? AudioOffsetMs { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Game options by name ("--level"): the value, or "" for a switch.</summary>
+    public IReadOnlyDictionary<string, string> Extras => _extras;
+
+    private readonly Dictionary<string, string> _extras = new(StringComparer.Ordinal);
+
+    public bool Has(string name) => _extras.ContainsKey(name);
+
+    public int? GetInt(string name)
+    {
+        if (!_extras.TryGetValue(name, out var v)) return null;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            throw new OptionException($"{name} needs a whole number, got '{v}'");
+        return n;
+    }
+
+    public const string Usage =
+        "options: --headless  --frames N  --frame-time S  --no-vsync  --data-dir DIR  --content DIR  --dev\n" +
+        "         --screenshot FILE  --audio-offset MS";
+
+    /// <summary>Parses; switches and valued options of the game are declared by name.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, IEnumerable<string>? gameSwitches = null, IEnumerable<string>? gameValued = null)
+    {
+        var switches = new HashSet<string>(gameSwitches ?? Array.Empty<string>(), StringComparer.Ordinal);
+        var valued = new HashSet<string>(gameValued ?? Array.Empty<string>(), StringComparer.Ordinal);
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--no-vsync": o.VSync = false; break;
+                case "--dev": o.Dev = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                            throw new OptionException($"--frames needs a whole number of frames, got '{v}'");
+                        o.Frames = n;
+                        break;
+                    }
+                case "--frame-time": o.FrameTime = ParseFrameTime(Value()); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--content": o.ContentDir = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--audio-offset":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !float.IsFinite(ms) || Math.Abs(ms) > 1000)
+                            throw new OptionException($"--audio-offset needs milliseconds between -1000 and 1000, got '{v}'");
+                        o.AudioOffsetMs = ms;
+                        break;
+                    }
+                default:
+                    if (switches.Contains(a)) o._extras[a] = "";
+                    else if (valued.Contains(a)) o._extras[a] = Value();
+                    else throw new OptionException($"unknown option '{a}'");
+                    break;
+            }
+        }
+        return o;
+    }
+
+    private static float ParseFrameTime(string v)
+    {
+        float seconds;
+        var slash = v.IndexOf('/', StringComparison.Ordinal);
+        if (slash > 0
+            && float.TryParse(v[..slash], NumberStyles.Float, CultureInfo.InvariantCulture, out var num)
+            && float.TryParse(v[(slash + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var den) && den != 0)
+            seconds = num / den;
+        else if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds))
+            throw new OptionException($"--frame-time needs seconds (0.0166 or 1/60), got '{v}'");
+        if (!(seconds > 0 && seconds <= 1))
+            throw new OptionException($"--frame-time must be above 0 and at most 1 second, got '{v}'");
+        return seconds;
+    }
+}

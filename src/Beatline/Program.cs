@@ -1,0 +1,4 @@
+using Beatline.Platform;
+using Beatline.Scenes;
+
+return GameHost.Run(args, BeatlineGame.Definition);
