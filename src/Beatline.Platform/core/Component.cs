@@ -21,7 +21,7 @@ public abstract class Component
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => GameObject.Transform;
     public Engine Engine => GameObject.Engine;
-    public GameTime Time => Engine.Time;
+    public GameTime GameTime => Engine.Time;
     public ILog Log => Engine.Log;
     public string Name => GameObject.Name;
 

@@ -98,6 +98,7 @@ public static class GameHost
 
     private static int RunHeadless(Engine engine, GameDefinition game, HostOptions options)
     {
+        Audio.AudioSystem.UseVirtual(engine, "headless");
         game.Setup(engine, options);
         var frames = options.Frames;
         for (long f = 0; !engine.QuitRequested && (frames is null || f < frames); f++)

@@ -48,7 +48,7 @@ public static class PlaceholderScene
     {
         protected override void Update()
         {
-            var t = (float)Time.Time;
+            var t = (float)GameTime.Time;
             Transform.Position = new Vector3(MathF.Sin(t) * 1.5f, MathF.Sin(t * 2f) * 0.3f, 2f);
         }
     }

@@ -1,0 +1,184 @@
+namespace Beatline.Platform.Audio;
+
+/// <summary>No device: a voice's time follows game time, so the game's clock moves exactly as on a fixed frame loop.</summary>
+public sealed class VirtualAudioBackend : IAudioBackend
+{
+    private readonly List<VirtualVoice> _voices = new();
+
+    public string Name => "virtual";
+    public bool IsReal => false;
+
+    public AudioClip? LoadClip(ContentResources content, string name, out string error)
+    {
+        if (!content.TryReadBytes(name, out var bytes, out error)) return null;
+        var length = ClipLength.Read(bytes, out error);
+        if (length is null) return null;
+        error = "";
+        return new AudioClip(name, length.Value);
+    }
+
+    public IAudioVoice CreateVoice()
+    {
+        var v = new VirtualVoice(this);
+        _voices.Add(v);
+        return v;
+    }
+
+    public void Update(float dt)
+    {
+        foreach (var v in _voices) v.Advance(dt);
+    }
+
+    internal void Remove(VirtualVoice v) => _voices.Remove(v);
+
+    public void Dispose() => _voices.Clear();
+
+    internal sealed class VirtualVoice : IAudioVoice
+    {
+        private readonly VirtualAudioBackend _owner;
+        private AudioClip? _clip;
+        private bool _paused;
+
+        public VirtualVoice(VirtualAudioBackend owner) => _owner = owner;
+
+        public AudioClip? Clip
+        {
+            get => _clip;
+            set
+            {
+                _clip = value;
+                Time = 0;
+                IsPlaying = false;
+                _paused = false;
+            }
+        }
+
+        public float Time { get; set; }
+        public bool IsPlaying { get; private set; }
+        public float Volume { get; set; } = 1f;
+        public bool Loop { get; set; }
+
+        /// <summary>One-shots started and not yet over (for tests and the mixer's bookkeeping).</summary>
+        public int ActiveOneShots => _oneShots.Count;
+
+        private readonly List<float> _oneShots = new();
+
+        public void Play()
+        {
+            if (_clip is null) return;
+            IsPlaying = true;
+            _paused = false;
+        }
+
+        public void Pause()
+        {
+            if (!IsPlaying) return;
+            IsPlaying = false;
+            _paused = true;
+        }
+
+        public void UnPause()
+        {
+            if (!_paused) return;
+            _paused = false;
+            IsPlaying = true;
+        }
+
+        public void Stop()
+        {
+            IsPlaying = false;
+            _paused = false;
+            Time = 0;
+        }
+
+        public void PlayOneShot(AudioClip clip, float volumeScale) => _oneShots.Add(clip.Length);
+
+        internal void Advance(float dt)
+        {
+            for (var i = _oneShots.Count - 1; i >= 0; i--)
+            {
+                _oneShots[i] -= dt;
+                if (_oneShots[i] <= 0) _oneShots.RemoveAt(i);
+            }
+            if (!IsPlaying || _clip is null) return;
+            Time += dt;
+            if (Time < _clip.Length) return;
+            if (Loop && _clip.Length > 0)
+            {
+                Time %= _clip.Length;
+            }
+            else
+            {
+                IsPlaying = false;
+                Time = 0;
+            }
+        }
+
+        public void Dispose() => _owner.Remove(this);
+    }
+}
+
+/// <summary>Reads a clip's length from the file header without decoding (WAV, Ogg Vorbis).</summary>
+public static class ClipLength
+{
+    public static float? Read(byte[] bytes, out string error)
+    {
+        error = "";
+        if (bytes.Length >= 12 && bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F') return ReadWav(bytes, out error);
+        if (bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'g' && bytes[2] == 'g' && bytes[3] == 'S') return ReadOgg(bytes, out error);
+        error = "not an Ogg Vorbis or WAV file";
+        return null;
+    }
+
+    private static float? ReadWav(byte[] b, out string error)
+    {
+        error = "";
+        int pos = 12, byteRate = 0;
+        while (pos + 8 <= b.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+            var size = BitConverter.ToInt32(b, pos + 4);
+            if (size < 0) break;
+            if (id == "fmt " && pos + 8 + 12 <= b.Length) byteRate = BitConverter.ToInt32(b, pos + 8 + 8);
+            if (id == "data")
+            {
+                if (byteRate <= 0) break;
+                var dataLen = Math.Min(size, b.Length - pos - 8);
+                return dataLen / (float)byteRate;
+            }
+            pos += 8 + size + (size & 1);
+        }
+        error = "WAV file without a readable format and data chunk";
+        return null;
+    }
+
+    private static float? ReadOgg(byte[] b, out string error)
+    {
+        error = "";
+        // Sample rate from the Vorbis identification header, length from the last page's granule position.
+        var rate = 0;
+        for (var i = 0; i + 16 < b.Length && i < 4096; i++)
+        {
+            if (b[i] == 1 && b[i + 1] == 'v' && b[i + 2] == 'o' && b[i + 3] == 'r' && b[i + 4] == 'b' && b[i + 5] == 'i' && b[i + 6] == 's')
+            {
+                rate = BitConverter.ToInt32(b, i + 12);
+                break;
+            }
+        }
+        if (rate <= 0)
+        {
+            error = "Ogg file without a Vorbis identification header";
+            return null;
+        }
+        for (var i = b.Length - 27; i >= 0; i--)
+        {
+            if (b[i] == 'O' && b[i + 1] == 'g' && b[i + 2] == 'g' && b[i + 3] == 'S')
+            {
+                var granule = BitConverter.ToInt64(b, i + 6);
+                if (granule > 0) return (float)(granule / (double)rate);
+            }
+        }
+        error = "Ogg file without a final page";
+        return null;
+    }
+}

@@ -1,0 +1,3 @@
+using Beatline.Content;
+
+return ContentTool.Run(args);
