@@ -97,7 +97,7 @@ public sealed class AudioSource : Component
     /// <summary>The backend's voice (tests look at the virtual one).</summary>
     public IAudioVoice BackendVoice => Voice;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _voice?.Dispose();
         _voice = null;

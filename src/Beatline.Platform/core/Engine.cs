@@ -109,7 +109,7 @@ public sealed class Engine
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c.Update, c);
+            if (c.Started && c.IsActiveAndEnabled) Guard(c.CallUpdate, c);
         }
         Routines.Advance();
         foreach (var s in _systems.ToArray()) Guard(s.LateTick, s);
@@ -117,7 +117,7 @@ public sealed class Engine
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c.LateUpdate, c);
+            if (c.Started && c.IsActiveAndEnabled) Guard(c.CallLateUpdate, c);
         }
         FlushDestroyed();
     }
@@ -141,7 +141,7 @@ public sealed class Engine
         {
             IsApplicationPaused = paused;
             foreach (var c in _components.ToArray())
-                if (c.IsActiveAndEnabled) Guard(() => c.OnApplicationPause(paused), c);
+                if (c.IsActiveAndEnabled) Guard(() => c.CallOnApplicationPause(paused), c);
         }
         _pendingPause.Clear();
         foreach (var focused in _pendingFocus.ToArray())
@@ -149,7 +149,7 @@ public sealed class Engine
             HasFocus = focused;
             if (!focused) Input.ReleaseAll();
             foreach (var c in _components.ToArray())
-                if (c.IsActiveAndEnabled) Guard(() => c.OnApplicationFocus(focused), c);
+                if (c.IsActiveAndEnabled) Guard(() => c.CallOnApplicationFocus(focused), c);
         }
         _pendingFocus.Clear();
     }
@@ -165,7 +165,7 @@ public sealed class Engine
             if (c.Started || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
             c.Started = true;
-            Guard(c.Start, c);
+            Guard(c.CallStart, c);
         }
     }
 
@@ -213,14 +213,14 @@ public sealed class Engine
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Guard(c.Awake, c);
+        Guard(c.CallAwake, c);
     }
 
     private void Enable(Component c)
     {
         if (c.EnabledCalled || c.IsDestroyed) return;
         c.EnabledCalled = true;
-        Guard(c.OnEnable, c);
+        Guard(c.CallOnEnable, c);
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -232,7 +232,7 @@ public sealed class Engine
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c.OnDisable, c);
+        Guard(c.CallOnDisable, c);
     }
 
     internal void ComponentEnabledChanged(Component c)
@@ -274,7 +274,7 @@ public sealed class Engine
         if (c.Awoken) Disable(c);
         Routines.StopAll(c);
         c.IsDestroyed = true;
-        Guard(c.OnDestroy, c);
+        Guard(c.CallOnDestroy, c);
         _componentsDirty = true;
     }
 
@@ -295,7 +295,7 @@ public sealed class Engine
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
-                if (c.Awoken) Guard(c.OnDestroy, c);
+                if (c.Awoken) Guard(c.CallOnDestroy, c);
             }
             d.IsDestroyed = true;
         }

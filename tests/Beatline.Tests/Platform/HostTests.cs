@@ -1,0 +1,90 @@
+using Beatline.Platform;
+using Beatline.Scenes;
+using Beatline.Tests.Support;
+
+namespace Beatline.Tests.Platform;
+
+public class HostTests
+{
+    private static (int Code, string Err) RunGame(params string[] args)
+    {
+        var oldErr = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            return (GameHost.Run(args, BeatlineGame.Definition), err.ToString());
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+        }
+    }
+
+    [Fact]
+    public void Headless_frames_run_and_exit_zero_with_a_log_file_in_the_data_folder()
+    {
+        using var data = new TempDir();
+        var (code, _) = RunGame("--headless", "--frames", "5", "--data-dir", data.Path, "--content", RepoPaths.Content);
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(data.File("beatline.log")));
+        Assert.True(File.Exists(data.File(SqlitePreferences.FileName)));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames=3", "unknown option '--frames=3'")]
+    [InlineData("--frame-time 0", "--frame-time must be above 0")]
+    public void A_bad_option_gives_one_clear_line_and_exit_code_2(string args, string expected)
+    {
+        using var data = new TempDir();
+        var all = args.Split(' ').Concat(new[] { "--headless", "--frames", "1", "--data-dir", data.Path }).ToArray();
+        var (code, err) = RunGame(all);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, err, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_named()
+    {
+        using var data = new TempDir();
+        var missing = Path.Combine(data.Path, "no-content");
+        var (code, err) = RunGame("--headless", "--frames", "1", "--data-dir", data.Path, "--content", missing);
+        Assert.Equal(2, code);
+        Assert.Contains(missing, err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_is_named()
+    {
+        using var data = new TempDir();
+        var blocker = data.File("file-not-dir");
+        File.WriteAllText(blocker, "");
+        var (code, err) = RunGame("--headless", "--frames", "1", "--data-dir", Path.Combine(blocker, "sub"));
+        Assert.Equal(2, code);
+        Assert.Contains("not writable", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/cli", "/env", "/xdg", "/cli")]
+    [InlineData(null, "/env", "/xdg", "/env")]
+    [InlineData(null, null, "/xdg", "/xdg/beatline")]
+    public void The_data_folder_follows_option_then_environment_then_xdg(string? cli, string? env, string? xdg, string expected)
+    {
+        var oldEnv = Environment.GetEnvironmentVariable(DataFolder.EnvironmentOverride);
+        var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentOverride, env);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            Assert.Equal(expected, DataFolder.Resolve(cli));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentOverride, oldEnv);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
+        }
+    }
+}
