@@ -35,6 +35,7 @@ internal static class RaylibWindow
             var focused = true;
             var minimized = false;
             long frame = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!engine.QuitRequested && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 frame++;
@@ -57,6 +58,9 @@ internal static class RaylibWindow
                 }
                 if (options.Screenshot is null && options.Frames is long m && frame >= m) break;
             }
+            var seconds = clock.Elapsed.TotalSeconds;
+            engine.Log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"window: {frame} frames in {seconds:0.00} s, {(seconds > 0 ? frame / seconds : 0):0.0} frames per second"));
             engine.Shutdown();
         }
         finally
