@@ -28,7 +28,7 @@ public partial class Game : Component
 
     // Content: set by the main scene's builder.
     internal GestureHost? _gestureHost;
-    internal List<Prefab<Player>> _playerSkinPrefabs = new();
+    internal List<PlayerPrefab> _playerSkinPrefabs = new();
     internal GameInputSource? _inputSource;
     internal GameLevelsData _levels = new();
     internal int _startLevelIndex;
@@ -76,7 +76,7 @@ public partial class Game : Component
     public MusicTheme MusicTheme => _musicTheme ?? throw NotStarted();
     public StorageController StorageController => _storageController ?? throw NotStarted();
     public UIController UiController => _uiController ?? throw NotStarted();
-    public IReadOnlyList<Prefab<Player>> PlayerSkinPrefabs => _playerSkinPrefabs;
+    public IReadOnlyList<PlayerPrefab> PlayerSkinPrefabs => _playerSkinPrefabs;
     public ScoreController ScoreController => _scoreController ?? throw NotStarted();
 
     // Read by tests, the bot wiring and the command-line results line.
@@ -272,7 +272,7 @@ public partial class Game : Component
     public void ChangeBackgroundColor(Color outlineColor, Color frontFaceColor, float duration) =>
         _background?.ChangeColor(outlineColor, frontFaceColor, duration);
 
-    public Sprite? GetSkinSprite(int index) => SkinSprites.Get(_playerSkinPrefabs[index]);
+    public Sprite? GetSkinSprite(int index) => _playerSkinPrefabs[index].SkinSprite;
 
     public void UpdateMuteState()
     {

@@ -38,3 +38,11 @@ public sealed class Player : Component
         if (_failledHoldFx is { IsPlaying: true }) _failledHoldFx.Stop();
     }
 }
+
+/// <summary>A skin's avatar template, with the picture the panels show without making an avatar.</summary>
+public sealed class PlayerPrefab : Prefab<Player>
+{
+    public PlayerPrefab(string name, Sprite skinSprite, Action<GameObject> build) : base(name, build) => SkinSprite = skinSprite;
+
+    public Sprite SkinSprite { get; }
+}
