@@ -1,0 +1,89 @@
+using System.Numerics;
+using Beatline.Gameplay;
+using Beatline.Gameplay.Controls;
+using Beatline.Platform;
+using Beatline.Platform.Gestures;
+using Beatline.Platform.UI;
+using Beatline.UI;
+
+namespace Beatline.Scenes;
+
+/// <summary>What the command line asks of the main scene (start a level directly, auto-play).</summary>
+public sealed class MainSceneOptions
+{
+    public int? StartLevel { get; init; }
+    public bool Bot { get; init; }
+}
+
+/// <summary>
+/// The main scene: the camera and the 3D backdrop, the gesture host, the gameplay component with its content
+/// (skins, level catalogue, reward steps) and every panel's layout.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    /// <summary>Stars needed for each successive skin reward; the last step repeats.</summary>
+    public static readonly int[] StarsForReward = { 5, 10, 15 };
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0, 0);
+    private static readonly Vector2 TopRight = new(1, 0);
+    private static readonly Vector2 Top = new(0.5f, 0);
+    private static readonly Vector2 Bottom = new(0.5f, 1);
+
+    public static void Build(Engine engine)
+    {
+        var options = engine.GetService<MainSceneOptions>() ?? new MainSceneOptions();
+        var theme = Theme.Load(engine.Content, engine.Log);
+        var ui = new UiFactory(engine, theme);
+
+        var skins = SkinCatalog.Load(engine.Content, out var skinError);
+        if (skinError is not null) throw new GameSetupException(skinError);
+        var levels = GameLevelsData.Load(engine.Content, out var levelError);
+        if (levelError is not null) throw new GameSetupException(levelError);
+        if (options.StartLevel is int start && (start < 0 || start >= levels.Levels.Count))
+            throw new GameSetupException($"--level {start} is out of range: there are {levels.Levels.Count} levels (0 to {levels.Levels.Count - 1})");
+
+        var camera = new GameObject(engine, "Main Camera");
+        camera.AddComponent<Camera>(c => c.Background = new Color(0.03f, 0.035f, 0.07f));
+        camera.Transform.Position = new Vector3(0, 3, -10);
+        camera.Transform.LocalEulerAngles = new Vector3(12, 0, 0);
+
+        var gestures = new GameObject(engine, "Gestures").AddComponent<GestureHost>();
+
+        var menus = ui.Canvas("Menus", 0);
+        var background = MenuBackdrop.Build(engine, ui, menus);
+        var hud = HudLayout.Build(ui, menus);
+        var message = HudLayout.BuildMessage(ui, menus);
+        var selectTrack = MenuLayouts.TrackSelect(ui, menus);
+        var skinSelect = MenuLayouts.SkinSelect(ui, menus);
+        var results = MenuLayouts.Results(ui, menus);
+        var overlays = ui.Canvas("Overlays", 10);
+        var pause = HudLayout.Pause(ui, overlays);
+        var loading = HudLayout.Loading(ui, overlays);
+        var reward = HudLayout.Reward(ui, overlays);
+
+        var gameObject = new GameObject(engine, "Game");
+        gameObject.AddComponent<Game>(g =>
+        {
+            g._gestureHost = gestures;
+            g._playerSkinPrefabs = skins.Select(SkinPrefabs.Build).ToList();
+            g._inputSource = new TapInputSource();
+            g._levels = levels;
+            g._startLevelIndex = options.StartLevel ?? 0;
+            g._showTrackSelection = options.StartLevel is null;
+            g._botEnabled = options.Bot;
+            g._starsForReward = StarsForReward.ToList();
+            g._background = background;
+            g._messagePanel = message;
+            g._selectTrackPanel = selectTrack;
+            g._resultsPanel = results;
+            g._panelHud = hud;
+            g._loadingPanel = loading;
+            g._skinSelectPanel = skinSelect;
+            g._rewardPanel = reward;
+            g._pausePanel = pause;
+        });
+    }
+}
