@@ -18,6 +18,10 @@ public partial class Game
     private const float HoldLookupTolerance = 0.01f;
 
     private GameBot? _bot;
+    private RunStats _stats = new();
+
+    /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
+    public RunStats Stats => _stats;
 
     /// <summary>The bot of this run, when auto-play is on.</summary>
     public GameBot? Bot => _bot;
@@ -66,6 +70,7 @@ public partial class Game
         {
             if (_currentHoldSector.SetState(TrackHoldSectorState.Success))
             {
+                _stats.HoldSuccesses++;
                 _lastInteractionResultType = PlayerInteractionResultType.Perfect;
                 IncreaseChain();
                 _musicTheme?.PlayHoldSound();
@@ -74,6 +79,7 @@ public partial class Game
         }
         else if (_currentHoldSector.SetState(TrackHoldSectorState.Fail))
         {
+            _stats.HoldFailures++;
             _currentHoldSector.FailTime = music;
             ResetChain(true);
             _player?.StopSuccessHoldFx();
@@ -107,6 +113,7 @@ public partial class Game
             if (!note.Collected && !_trackPathViewer!.IsInHoldSector(note.TimeAppear, HoldLookupTolerance))
             {
                 _trackPathViewer.ShowPointFailedFx(i);
+                _stats.Misses++;
                 ResetChain(true);
             }
             UpdateScoreUi();
@@ -129,6 +136,7 @@ public partial class Game
             {
                 _lastInteractionResultType = d >= 0 ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good;
                 note.Collected = true;
+                _stats.Hits++;
                 var index = IndexOfNote(note);
                 if (index >= 0 && _player is not null) _trackPathViewer.ShowPointSuccessFx(index, _player.PointSuccessFxPrefab);
                 _player?.PlaySuccessHitFx();
@@ -140,6 +148,7 @@ public partial class Game
             _player?.PlayAlmostSuccessHitFx();
         else
             _player?.PlayFailedHitFx();
+        _stats.Misses++;
         ResetChain(true);
         UpdateScoreUi();
     }
@@ -220,4 +229,13 @@ public partial class Game
         _bot?.Release();
         _bot = null;
     }
+}
+
+/// <summary>What happened in a run, counted as it is judged.</summary>
+public sealed class RunStats
+{
+    public int Hits { get; set; }
+    public int Misses { get; set; }
+    public int HoldSuccesses { get; set; }
+    public int HoldFailures { get; set; }
 }

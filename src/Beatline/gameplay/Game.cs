@@ -171,6 +171,7 @@ public partial class Game : Component
         IsGameStarted = true;
         if (_player is not null) _player.Transform.Position = Vector3.Zero;
         ScoreController.Reset();
+        _stats = new RunStats();
         _currentHoldSector = null;
         _currentNote = 0;
         UiController.ShowHud();
