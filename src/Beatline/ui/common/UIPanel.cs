@@ -81,6 +81,8 @@ public abstract class UIPanel : Component
             return;
         }
         _animator.SetBool(ShowAnimationKey, false);
+        // A hide during hiding adds a wait, but the first completion deactivates the object and drops it:
+        // one completion runs, with the newest callback.
         StartRoutine(HideWithDelay(ANIMATION_DURATION));
     }
 
