@@ -1,5 +1,4 @@
 using Beatline.Platform;
-using Beatline.Platform.Rendering;
 using Beatline.Platform.UI;
 
 namespace Beatline.Gameplay;
