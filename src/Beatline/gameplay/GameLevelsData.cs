@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Beatline.Platform;
 using Beatline.Track;
 
@@ -9,6 +10,7 @@ public sealed class GameLevelsData
 {
     public const string ContentName = "levels/levels.json";
 
+    [JsonRequired]
     public List<LevelData> Levels { get; set; } = new();
 
     /// <summary>Reads content/levels/levels.json; a problem throws with the file and the field named.</summary>

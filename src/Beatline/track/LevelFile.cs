@@ -38,6 +38,7 @@ public sealed class LevelFile
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             NumberHandling = JsonNumberHandling.Strict,
+            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
         };
         o.Converters.Add(new Vector3JsonConverter());
         o.Converters.Add(new ColorJsonConverter());
@@ -71,10 +72,14 @@ public sealed class LevelFile
         var message = e.Message;
         var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut >= 0) message = message[..cut];
+        if (message.Contains("missing required properties", StringComparison.Ordinal))
+        {
+            var names = message[(message.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().TrimEnd('.').Replace("'", "", StringComparison.Ordinal);
+            return $"{(field.Length == 0 ? "" : field + ".")}{names}: missing";
+        }
         if (message.Contains("could not be mapped", StringComparison.Ordinal)) message = "unknown field";
         else if (message.Contains("could not be converted", StringComparison.Ordinal)) message = "value of the wrong kind";
-        else if (message.StartsWith("'", StringComparison.Ordinal) || message.Contains("invalid", StringComparison.OrdinalIgnoreCase))
-            message = "not valid JSON: " + message;
+        else if (e.InnerException?.GetType().Name == "JsonReaderException") message = "not valid JSON: " + message;
         return field.Length == 0 ? $"{message}{where}" : $"{field}: {message}{where}";
     }
 
