@@ -40,7 +40,7 @@ public sealed class GestureHost : Component
         foreach (var g in _gestures.ToArray()) Remove(g);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var time = GameTime.Time;
         var input = Engine.Input;
@@ -71,13 +71,13 @@ public sealed class GestureHost : Component
             if (g.Host == this) g.Tick(time);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _pressSeen = false;
         foreach (var g in Snapshot()) g.Cancel();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var g in Snapshot()) g.Host = null;
         _gestures.Clear();

@@ -98,9 +98,9 @@ public sealed class Animator : Component
         if (Awoken && IsActiveAndEnabled) Evaluate();
     }
 
-    protected internal override void OnEnable() => Evaluate();
+    protected override void OnEnable() => Evaluate();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_playing || _current is null) return;
         _elapsed += GameTime.DeltaTime;

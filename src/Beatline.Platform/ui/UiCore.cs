@@ -59,9 +59,9 @@ public sealed class Canvas : Component
     /// <summary>The canvas in reference units (the whole window), as of the last layout.</summary>
     public Vector2 Size { get; internal set; }
 
-    protected internal override void OnEnable() => Engine.System<UISystem>().AddCanvas(this);
+    protected override void OnEnable() => Engine.System<UISystem>().AddCanvas(this);
 
-    protected internal override void OnDisable() => Engine.System<UISystem>().RemoveCanvas(this);
+    protected override void OnDisable() => Engine.System<UISystem>().RemoveCanvas(this);
 }
 
 /// <summary>
@@ -312,7 +312,7 @@ public abstract class UISelectable : Component
 
     internal virtual bool TracksDrag => false;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsHovered = false;
         IsPressed = false;

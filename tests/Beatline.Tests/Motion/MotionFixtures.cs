@@ -37,7 +37,7 @@ internal sealed class RunInUpdate : Component
 {
     public Action? Action;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var a = Action;
         Action = null;

@@ -189,7 +189,7 @@ public class KeyboardTests
     {
         public int Seen;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Engine.Input.WasKeyPressed(Key.Enter)) Seen++;
         }
