@@ -138,7 +138,15 @@ public static class LevelScene
                 m.Mesh = mesh;
                 m.Material = material;
             });
-            go.AddComponent<PointView>(p => p._pointObject = marker);
+            // The effect is not under the marker, so hiding a reached marker leaves its effect playing.
+            var failed = new GameObject(go.Engine, "FailedFx", go.Transform);
+            failed.Transform.LocalPosition = new Vector3(0, look.Lift, 0);
+            var failedFx = failed.AddComponent<ParticleEffect>(e => ParticlePresets.FailurePuff(e, look.FailedColor));
+            go.AddComponent<PointView>(p =>
+            {
+                p._pointObject = marker;
+                p._failedFx = failedFx;
+            });
         });
     }
 

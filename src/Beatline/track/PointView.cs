@@ -6,7 +6,9 @@ namespace Beatline.Track;
 public sealed class PointView : Component
 {
     internal GameObject? _pointObject;
+    internal ParticleEffect? _failedFx;
     private PointViewData? _data;
+    private ParticleEffect? _successFx;
 
     public int NoteIndex => _data?.NoteIndex ?? -1;
 
@@ -23,6 +25,10 @@ public sealed class PointView : Component
     public PointViewData? Data => _data;
 
     public GameObject? PointObject => _pointObject;
+    public ParticleEffect? FailedFx => _failedFx;
+
+    /// <summary>The success effect, made from the first template handed in.</summary>
+    public ParticleEffect? SuccessFx => _successFx;
 
     public void Setup(PointViewData data)
     {
@@ -43,5 +49,24 @@ public sealed class PointView : Component
         if (_data is null) return;
         _data.AttachedView = null;
         _data = null;
+    }
+
+    /// <summary>Plays the success effect; it is made once, from the first template, and reused after.</summary>
+    public void ShowSuccessFx(Prefab<ParticleEffect>? fxPrefab)
+    {
+        if (_successFx is null)
+        {
+            if (fxPrefab is null) return;
+            _successFx = Engine.Instantiate(fxPrefab, Transform);
+        }
+        _successFx.GameObject.SetActive(true);
+        _successFx.Play();
+    }
+
+    public void ShowFailedFx()
+    {
+        if (_failedFx is null) return;
+        _failedFx.GameObject.SetActive(true);
+        _failedFx.Play();
     }
 }

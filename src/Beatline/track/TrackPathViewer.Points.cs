@@ -1,3 +1,4 @@
+using Beatline.Platform;
 using Beatline.Track.Pool;
 
 namespace Beatline.Track;
@@ -76,6 +77,13 @@ public sealed partial class TrackPathViewer
         _pointsPool?.PutInstance(view);
         UntrackAttached(record);
     }
+
+    /// <summary>A hit: plays the skin's success effect on the note's object, if it has one.</summary>
+    public void ShowPointSuccessFx(int pointIndex, Prefab<ParticleEffect>? fxPrefab) =>
+        FindRecord(pointIndex)?.AttachedView?.ShowSuccessFx(fxPrefab);
+
+    /// <summary>A miss: plays the failure effect on the note's object, if it has one.</summary>
+    public void ShowPointFailedFx(int pointIndex) => FindRecord(pointIndex)?.AttachedView?.ShowFailedFx();
 
     private void TrackAttached(PointViewData record)
     {

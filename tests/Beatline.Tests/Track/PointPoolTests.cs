@@ -88,6 +88,8 @@ public class PointPoolTests
             Assert.False(f.Viewer.ProcessPoint(index));
             f.Viewer.ShowPoint(index);
             f.Viewer.HidePoint(index);
+            f.Viewer.ShowPointFailedFx(index);
+            f.Viewer.ShowPointSuccessFx(index, Burst("A"));
             f.Viewer.ReturnPointToPool(index);
         }
         Assert.Equal(15, f.Viewer.PointsPool!.FreeInstances.Count);
@@ -112,5 +114,45 @@ public class PointPoolTests
         Assert.Null(f.Viewer.PointsDatas[0].AttachedView);
         Assert.Null(view.Data);
         Assert.Equal(15, f.Viewer.PointsPool.FreeInstances.Count);
+    }
+
+    private static Prefab<ParticleEffect> Burst(string name) =>
+        new(name, go => go.AddComponent<ParticleEffect>(e => ParticlePresets.HitBurst(e, Color.White)));
+
+    [Fact]
+    public void The_success_effect_is_made_from_the_first_template_and_reused()
+    {
+        var f = new TrackFixture(notes: new[] { (1f, 0, 0f) });
+        f.Viewer.ShowPoint(0);
+        var view = f.Viewer.PointsDatas[0].AttachedView!;
+        f.Viewer.ShowPointSuccessFx(0, Burst("A"));
+        var first = view.SuccessFx!;
+        Assert.Equal("A", first.GameObject.Name);
+        Assert.Same(view.Transform, first.Transform.Parent);
+        Assert.True(first.IsPlaying);
+        f.Viewer.ShowPointSuccessFx(0, Burst("B"));
+        Assert.Same(first, view.SuccessFx);
+        Assert.Single(view.GameObject.GetComponentsInChildren<ParticleEffect>(), e => e != view.FailedFx);
+    }
+
+    [Fact]
+    public void Effects_play_only_on_notes_that_hold_an_object_and_outlive_the_hidden_marker()
+    {
+        var f = new TrackFixture(notes: new[] { (1f, 0, 0f), (2f, 0, 0f) });
+        f.Viewer.ShowPointSuccessFx(1, Burst("A"));
+        f.Viewer.ShowPointFailedFx(1);
+        Assert.All(f.Viewer.PointsPool!.Instances, v => Assert.Null(v.SuccessFx));
+        Assert.All(f.Viewer.PointsPool.Instances, v => Assert.False(v.FailedFx!.IsPlaying));
+
+        f.Viewer.ShowPoint(0);
+        var view = f.Viewer.PointsDatas[0].AttachedView!;
+        f.Viewer.HidePoint(0);
+        f.Viewer.ShowPointFailedFx(0);
+        Assert.True(view.FailedFx!.IsPlaying);
+        Assert.True(view.FailedFx.GameObject.ActiveInHierarchy);
+
+        f.Viewer.ReturnPointToPool(0);
+        f.Viewer.ShowPointSuccessFx(0, Burst("A"));
+        Assert.Null(view.SuccessFx);
     }
 }
