@@ -4,6 +4,7 @@ using Beatline.Gameplay.Controls;
 using Beatline.Platform;
 using Beatline.Platform.Gestures;
 using Beatline.Platform.UI;
+using Beatline.Track;
 using Beatline.UI;
 
 namespace Beatline.Scenes;
@@ -13,6 +14,12 @@ public sealed class MainSceneOptions
 {
     public int? StartLevel { get; init; }
     public bool Bot { get; init; }
+
+    /// <summary>A level catalogue to use instead of content/levels/levels.json (tests).</summary>
+    public GameLevelsData? Levels { get; init; }
+
+    /// <summary>Print the run's outcome as one JSON line and quit when the results show.</summary>
+    public bool ExitAfterResults { get; init; }
 }
 
 /// <summary>
@@ -40,8 +47,16 @@ public static class MainScene
 
         var skins = SkinCatalog.Load(engine.Content, out var skinError);
         if (skinError is not null) throw new GameSetupException(skinError);
-        var levels = GameLevelsData.Load(engine.Content, out var levelError);
-        if (levelError is not null) throw new GameSetupException(levelError);
+        GameLevelsData levels;
+        try
+        {
+            levels = options.Levels ?? GameLevelsData.Load(engine.Content);
+        }
+        catch (LevelFormatException e)
+        {
+            throw new GameSetupException(e.Message);
+        }
+        if (levels.Levels.Count == 0) throw new GameSetupException($"{GameLevelsData.ContentName}: the level catalogue is empty");
         if (options.StartLevel is int start && (start < 0 || start >= levels.Levels.Count))
             throw new GameSetupException($"--level {start} is out of range: there are {levels.Levels.Count} levels (0 to {levels.Levels.Count - 1})");
 
@@ -65,7 +80,7 @@ public static class MainScene
         var reward = HudLayout.Reward(ui, overlays);
 
         var gameObject = new GameObject(engine, "Game");
-        gameObject.AddComponent<Game>(g =>
+        var game = gameObject.AddComponent<Game>(g =>
         {
             g._gestureHost = gestures;
             g._playerSkinPrefabs = skins.Select(SkinPrefabs.Build).ToList();
@@ -85,5 +100,6 @@ public static class MainScene
             g._rewardPanel = reward;
             g._pausePanel = pause;
         });
+        if (options.ExitAfterResults) gameObject.AddComponent<ResultsLine>(r => r._game = game);
     }
 }
