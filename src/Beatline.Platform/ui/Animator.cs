@@ -1,23 +1,71 @@
+using System.Numerics;
+
 namespace Beatline.Platform.UI;
 
 /// <summary>
 /// Named boolean and integer parameters and triggers. States pick themselves from the parameters
-/// and play short fades, slides and scales on the object's UI.
+/// and play short fades, slides and scales on the object's UI, on game time.
 /// </summary>
+/// <remarks>
+/// Trigger states are checked first and play to their end before the others are looked at again;
+/// among the others the first whose conditions all hold is the current state. The very first state
+/// entered is applied at once (an object appears in its resting look), every later change animates.
+/// </remarks>
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private readonly List<AnimatorState> _states = new();
+    private readonly List<ActiveTrack> _active = new();
+    private readonly Dictionary<UIRect, Vector2> _restPositions = new();
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private AnimatorState? _current;
+    private float _elapsed;
+    private bool _playing;
+    private bool _everEntered;
+    private bool _evaluating;
 
     /// <summary>Raised when a parameter changes (name).</summary>
     public event Action<string>? ParameterChanged;
+
+    /// <summary>Raised when a state is entered (its name).</summary>
+    public event Action<string>? StateEntered;
+
+    public IReadOnlyList<AnimatorState> States => _states;
+
+    public string? CurrentState => _current?.Name;
+
+    /// <summary>Whether the current state's animation is still running.</summary>
+    public bool IsPlaying => _playing;
+
+    public AnimatorState AddState(string name)
+    {
+        var s = new AnimatorState(name);
+        _states.Add(s);
+        return s;
+    }
+
+    /// <summary>Adds a state ahead of the others (checked first).</summary>
+    public AnimatorState InsertState(int index, string name)
+    {
+        var s = new AnimatorState(name);
+        _states.Insert(Math.Clamp(index, 0, _states.Count), s);
+        return s;
+    }
+
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in _states)
+            if (s.Name == name) return s;
+        return null;
+    }
 
     public void SetBool(string name, bool value)
     {
         if (_bools.TryGetValue(name, out var old) && old == value) return;
         _bools[name] = value;
-        ParameterChanged?.Invoke(name);
+        Changed(name);
     }
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
@@ -26,7 +74,7 @@ public sealed class Animator : Component
     {
         if (_ints.TryGetValue(name, out var old) && old == value) return;
         _ints[name] = value;
-        ParameterChanged?.Invoke(name);
+        Changed(name);
     }
 
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
@@ -34,7 +82,7 @@ public sealed class Animator : Component
     public void SetTrigger(string name)
     {
         _triggers.Add(name);
-        ParameterChanged?.Invoke(name);
+        Changed(name);
     }
 
     public void ResetTrigger(string name) => _triggers.Remove(name);
@@ -43,4 +91,358 @@ public sealed class Animator : Component
     public bool ConsumeTrigger(string name) => _triggers.Remove(name);
 
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    private void Changed(string name)
+    {
+        ParameterChanged?.Invoke(name);
+        if (Awoken && IsActiveAndEnabled) Evaluate();
+    }
+
+    protected internal override void OnEnable() => Evaluate();
+
+    protected internal override void Update()
+    {
+        if (!_playing || _current is null) return;
+        _elapsed += GameTime.DeltaTime;
+        Apply();
+        if (_elapsed >= _current.Duration)
+        {
+            _playing = false;
+            if (_current.IsTriggerState) Evaluate();
+        }
+    }
+
+    private bool Matches(AnimatorState s)
+    {
+        foreach (var c in s.Conditions)
+        {
+            var ok = c.Kind switch
+            {
+                ConditionKind.True => GetBool(c.Parameter),
+                ConditionKind.False => !GetBool(c.Parameter),
+                ConditionKind.Equals => GetInteger(c.Parameter) == c.Value,
+                ConditionKind.NotEquals => GetInteger(c.Parameter) != c.Value,
+                ConditionKind.Greater => GetInteger(c.Parameter) > c.Value,
+                ConditionKind.Less => GetInteger(c.Parameter) < c.Value,
+                ConditionKind.Trigger => IsTriggerSet(c.Parameter),
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private void Evaluate()
+    {
+        if (_evaluating) return;
+        _evaluating = true;
+        try
+        {
+            foreach (var s in _states)
+            {
+                if (!s.IsTriggerState || !Matches(s)) continue;
+                foreach (var c in s.Conditions)
+                    if (c.Kind == ConditionKind.Trigger) _triggers.Remove(c.Parameter);
+                Enter(s);
+                return;
+            }
+            if (_current is { IsTriggerState: true } && _playing) return;
+            foreach (var s in _states)
+            {
+                if (s.IsTriggerState || !Matches(s)) continue;
+                if (!ReferenceEquals(s, _current)) Enter(s);
+                return;
+            }
+        }
+        finally
+        {
+            _evaluating = false;
+        }
+    }
+
+    private void Enter(AnimatorState state)
+    {
+        var snap = !_everEntered;
+        _everEntered = true;
+        _current = state;
+        _elapsed = 0;
+        _active.Clear();
+        foreach (var track in state.Tracks)
+        {
+            var target = Resolve(track.Target);
+            if (target is null) continue;
+            if (!TryBind(track, target, out var bound)) continue;
+            _active.Add(bound);
+        }
+        if (state.Interactable is bool interactable && GetComponent<UIGroup>() is { } group) group.Interactable = interactable;
+        if (snap) _elapsed = state.Duration;
+        Apply();
+        _playing = !snap && state.Duration > 0;
+        StateEntered?.Invoke(state.Name);
+    }
+
+    private GameObject? Resolve(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return GameObject;
+        var go = GameObject;
+        foreach (var part in path.Split('/'))
+        {
+            go = go.FindChild(part);
+            if (go is null)
+            {
+                if (_reportedMissing.Add(path)) Log.Warning($"animator on '{Name}': no child '{path}' to animate");
+                return null;
+            }
+        }
+        return go;
+    }
+
+    private bool TryBind(AnimationTrack track, GameObject target, out ActiveTrack bound)
+    {
+        bound = default;
+        Vector4 current;
+        switch (track.Property)
+        {
+            case AnimatedProperty.Alpha:
+                {
+                    var g = target.GetComponent<UIGroup>() ?? target.AddComponent<UIGroup>();
+                    current = new Vector4(g.Alpha, 0, 0, 0);
+                    bound = new ActiveTrack(track, g, null, null, default, track.From ?? current);
+                    return true;
+                }
+            case AnimatedProperty.Position:
+                {
+                    var r = target.GetComponent<UIRect>();
+                    if (r is null) return Missing(track, "UIRect");
+                    if (!_restPositions.TryGetValue(r, out var rest))
+                    {
+                        rest = r.AnchoredPosition;
+                        _restPositions[r] = rest;
+                    }
+                    var off = r.AnchoredPosition - rest;
+                    bound = new ActiveTrack(track, null, r, null, rest, track.From ?? new Vector4(off.X, off.Y, 0, 0));
+                    return true;
+                }
+            case AnimatedProperty.Scale:
+                {
+                    var r = target.GetComponent<UIRect>();
+                    if (r is null) return Missing(track, "UIRect");
+                    bound = new ActiveTrack(track, null, r, null, default, track.From ?? new Vector4(r.Scale.X, r.Scale.Y, 0, 0));
+                    return true;
+                }
+            case AnimatedProperty.Color:
+                {
+                    var gr = target.GetComponent<UIGraphic>();
+                    if (gr is null) return Missing(track, "UIGraphic");
+                    bound = new ActiveTrack(track, null, null, gr, default, track.From ?? gr.Color.ToVector4());
+                    return true;
+                }
+            default:
+                return false;
+        }
+    }
+
+    private bool Missing(AnimationTrack track, string what)
+    {
+        var key = (track.Target ?? "") + "#" + what;
+        if (_reportedMissing.Add(key)) Log.Warning($"animator on '{Name}': '{track.Target ?? Name}' has no {what} to animate");
+        return false;
+    }
+
+    private void Apply()
+    {
+        foreach (var a in _active)
+        {
+            var t = a.Track;
+            float f;
+            if (_elapsed < t.Delay) f = 0;
+            else if (t.Duration <= 0) f = 1;
+            else f = Math.Min(1f, (_elapsed - t.Delay) / t.Duration);
+            var e = Easing.Evaluate(t.Ease, f);
+            var v = a.From + (t.To - a.From) * e;
+            switch (t.Property)
+            {
+                case AnimatedProperty.Alpha: a.Group!.Alpha = Math.Clamp(v.X, 0f, 1f); break;
+                case AnimatedProperty.Position: a.Rect!.AnchoredPosition = a.Rest + new Vector2(v.X, v.Y); break;
+                case AnimatedProperty.Scale: a.Rect!.Scale = new Vector2(v.X, v.Y); break;
+                case AnimatedProperty.Color: a.Graphic!.Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            }
+        }
+    }
+
+    private readonly record struct ActiveTrack(AnimationTrack Track, UIGroup? Group, UIRect? Rect, UIGraphic? Graphic, Vector2 Rest, Vector4 From);
+}
+
+public enum ConditionKind
+{
+    True,
+    False,
+    Equals,
+    NotEquals,
+    Greater,
+    Less,
+    /// <summary>Holds while the trigger is set; entering the state takes it.</summary>
+    Trigger,
+}
+
+public readonly record struct AnimatorCondition(string Parameter, ConditionKind Kind, int Value = 0);
+
+public enum AnimatedProperty
+{
+    /// <summary>A UIGroup's alpha (one is added to the target when missing).</summary>
+    Alpha,
+
+    /// <summary>An offset from the UIRect's resting AnchoredPosition.</summary>
+    Position,
+
+    /// <summary>UIRect.Scale.</summary>
+    Scale,
+
+    /// <summary>A UIGraphic's colour.</summary>
+    Color,
+}
+
+/// <summary>One animated value of a state. Values are packed in a Vector4: alpha in X, positions and scales in X and Y.</summary>
+public sealed class AnimationTrack
+{
+    /// <summary>Child path from the animator's object ("Icon", "Card/Lock"); empty for the object itself.</summary>
+    public string? Target { get; init; }
+    public AnimatedProperty Property { get; init; }
+
+    /// <summary>Start value; none starts from wherever the value is when the state is entered.</summary>
+    public Vector4? From { get; init; }
+    public Vector4 To { get; init; }
+    public float Delay { get; init; }
+    public float Duration { get; init; } = 0.25f;
+    public AnimationEase Ease { get; init; } = AnimationEase.OutCubic;
+
+    public float End => Delay + Duration;
+}
+
+/// <summary>A named look with its conditions and the short animation that leads into it.</summary>
+public sealed class AnimatorState
+{
+    /// <summary>Longest animation a state may play: panels complete their show and hide after this long.</summary>
+    public const float MaxDuration = 0.33f;
+
+    internal AnimatorState(string name) => Name = name;
+
+    public string Name { get; }
+    public List<AnimatorCondition> Conditions { get; } = new();
+    public IReadOnlyList<AnimationTrack> Tracks => _tracks;
+
+    /// <summary>Set on the animator's own UIGroup when the state is entered.</summary>
+    public bool? Interactable { get; set; }
+
+    private readonly List<AnimationTrack> _tracks = new();
+
+    public bool IsTriggerState
+    {
+        get
+        {
+            foreach (var c in Conditions)
+                if (c.Kind == ConditionKind.Trigger) return true;
+            return false;
+        }
+    }
+
+    public float Duration { get; private set; }
+
+    public AnimatorState When(string parameter, ConditionKind kind, int value = 0)
+    {
+        Conditions.Add(new AnimatorCondition(parameter, kind, value));
+        return this;
+    }
+
+    public AnimatorState WhenBool(string parameter, bool value = true) => When(parameter, value ? ConditionKind.True : ConditionKind.False);
+
+    public AnimatorState WhenInt(string parameter, int value) => When(parameter, ConditionKind.Equals, value);
+
+    public AnimatorState WhenTrigger(string trigger) => When(trigger, ConditionKind.Trigger);
+
+    public AnimatorState Add(AnimationTrack track)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        if (track.Delay < 0 || track.Duration < 0 || track.End > MaxDuration + 1e-4f)
+            throw new ArgumentException(
+                $"animator state '{Name}': a {track.Property} track of {track.Delay:0.###} s delay and {track.Duration:0.###} s must end within {MaxDuration} s",
+                nameof(track));
+        _tracks.Add(track);
+        Duration = MathF.Max(Duration, track.End);
+        return this;
+    }
+
+    public AnimatorState Fade(float to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, float? from = null, float delay = 0, string? target = null) =>
+        Add(new AnimationTrack
+        {
+            Target = target, Property = AnimatedProperty.Alpha, To = new Vector4(to, 0, 0, 0),
+            From = from is float f ? new Vector4(f, 0, 0, 0) : null, Duration = duration, Ease = ease, Delay = delay,
+        });
+
+    /// <summary>Moves the target to an offset from its resting position.</summary>
+    public AnimatorState Slide(Vector2 to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, Vector2? from = null, float delay = 0, string? target = null) =>
+        Add(new AnimationTrack
+        {
+            Target = target, Property = AnimatedProperty.Position, To = new Vector4(to, 0, 0),
+            From = from is Vector2 f ? new Vector4(f, 0, 0) : null, Duration = duration, Ease = ease, Delay = delay,
+        });
+
+    public AnimatorState ScaleTo(Vector2 to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, Vector2? from = null, float delay = 0, string? target = null) =>
+        Add(new AnimationTrack
+        {
+            Target = target, Property = AnimatedProperty.Scale, To = new Vector4(to, 0, 0),
+            From = from is Vector2 f ? new Vector4(f, 0, 0) : null, Duration = duration, Ease = ease, Delay = delay,
+        });
+
+    public AnimatorState ScaleTo(float to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, float? from = null, float delay = 0, string? target = null) =>
+        ScaleTo(new Vector2(to), duration, ease, from is float f ? new Vector2(f) : null, delay, target);
+
+    public AnimatorState Tint(Color to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, Color? from = null, float delay = 0, string? target = null) =>
+        Add(new AnimationTrack
+        {
+            Target = target, Property = AnimatedProperty.Color, To = to.ToVector4(),
+            From = from?.ToVector4(), Duration = duration, Ease = ease, Delay = delay,
+        });
+}
+
+public enum AnimationEase
+{
+    Linear,
+    InSine,
+    OutSine,
+    InOutSine,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    InBack,
+    OutBack,
+}
+
+public static class Easing
+{
+    /// <summary>Eased progress for t in 0..1 (the back eases overshoot).</summary>
+    public static float Evaluate(AnimationEase ease, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        const float c1 = 1.70158f;
+        const float c3 = c1 + 1f;
+        return ease switch
+        {
+            AnimationEase.InSine => 1f - MathF.Cos(t * MathF.PI / 2f),
+            AnimationEase.OutSine => MathF.Sin(t * MathF.PI / 2f),
+            AnimationEase.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
+            AnimationEase.InQuad => t * t,
+            AnimationEase.OutQuad => 1f - (1f - t) * (1f - t),
+            AnimationEase.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
+            AnimationEase.InCubic => t * t * t,
+            AnimationEase.OutCubic => 1f - MathF.Pow(1f - t, 3f),
+            AnimationEase.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f,
+            AnimationEase.InBack => c3 * t * t * t - c1 * t * t,
+            AnimationEase.OutBack => 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f),
+            _ => t,
+        };
+    }
 }
