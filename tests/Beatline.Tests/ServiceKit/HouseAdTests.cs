@@ -1,5 +1,6 @@
 using Beatline.Platform;
 using Beatline.Platform.Sdk;
+using Beatline.Platform.UI;
 
 namespace Beatline.Tests.ServiceKit;
 
@@ -55,6 +56,18 @@ public class HouseAdTests
                 Engine.Tick(Dt);
             }
             throw new Xunit.Sdk.XunitException($"not reached within {limit} frames");
+        }
+
+        /// <summary>Down and up at a point, a frame each; gives the down event as the UI left it.</summary>
+        public PointerEvent Click(System.Numerics.Vector2 at)
+        {
+            Engine.Input.MovePointer(at);
+            Engine.Input.PointerDown(at);
+            Engine.Tick(Dt);
+            var down = Engine.Input.PointerEvents.Single(e => e.Phase == PointerPhase.Down);
+            Engine.Input.PointerUp(at);
+            Engine.Tick(Dt);
+            return down;
         }
 
         public void Init() => Ads.Init("key", new[] { AdUnitKind.RewardedVideo, AdUnitKind.Interstitial, AdUnitKind.Offerwall, AdUnitKind.Banner });
@@ -127,12 +140,17 @@ public class HouseAdTests
 
         rig.Ads.ShowRewardedVideo();
         rig.Frames(60);
-        rig.Ads.CurrentSession!.RequestClick();
-        rig.Frames(1);
-        rig.Presenter!.CloseButton!.Press();
+        var ui = rig.Engine.System<UISystem>();
+        // Real presses: one on the ad itself, one on the close button; neither reaches the game.
+        var body = rig.Click(ui.ScreenCenterOf(rig.Presenter!.AdBody!));
+        Assert.True(body.Consumed);
+        Assert.Same(rig.Presenter.CloseButton, ui.ControlAt(ui.ScreenCenterOf(rig.Presenter.CloseButton!)));
+        var close = rig.Click(ui.ScreenCenterOf(rig.Presenter.CloseButton!));
+        Assert.True(close.Consumed);
         rig.Frames(1);
         Assert.Equal(new[] { "opened", "available False", "started", "clicked", "closed" }, rig.Seen);
         Assert.Null(rig.Ads.CurrentSession);
+        Assert.False(rig.Presenter.Overlay!.ActiveInHierarchy);
 
         // Esc closes as the button does.
         rig.FramesUntil(rig.Ads.IsRewardedVideoAvailable);
