@@ -147,6 +147,24 @@ public class DesktopStandInTests
         }
     }
 
+    [Fact]
+    public void A_file_still_being_written_waits_for_a_later_look()
+    {
+        using var data = new TempDir();
+        using var sdk = new DesktopPushMessaging(data.Path, new PushSettings { InboxPollSeconds = 3600, InboxSettleSeconds = 3600 }, new MemoryLog());
+        var got = 0;
+        sdk.MessageReceived += (_, _) => got++;
+        Drop(data, "fresh.json", "{ \"from\": ");
+        Worker.Run(sdk.PollOnce);
+        Assert.Equal(0, got);
+        Assert.True(File.Exists(Path.Combine(sdk.InboxPath!, "fresh.json")));
+
+        File.WriteAllText(Path.Combine(sdk.InboxPath!, "fresh.json"), "{}");
+        File.SetLastWriteTimeUtc(Path.Combine(sdk.InboxPath!, "fresh.json"), DateTime.UtcNow.AddHours(-2));
+        Worker.Run(sdk.PollOnce);
+        Assert.Equal(1, got);
+    }
+
     public static TheoryData<string, string> BadMessages => new()
     {
         { "{ \"from\": ", "not valid JSON" },
