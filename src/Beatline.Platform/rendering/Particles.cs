@@ -1,0 +1,510 @@
+using System.Numerics;
+
+namespace Beatline.Platform;
+
+/// <summary>Where particles live once emitted.</summary>
+public enum ParticleSpace
+{
+    /// <summary>Left behind where they were emitted (trails).</summary>
+    World,
+
+    /// <summary>Carried along with the effect's object.</summary>
+    Local,
+}
+
+/// <summary>Where particles start and which way they fly, in the effect's local space.</summary>
+public enum ParticleShape
+{
+    /// <summary>From the centre, in every direction.</summary>
+    Sphere,
+
+    /// <summary>From the centre, upwards (+Y) in a half sphere.</summary>
+    Hemisphere,
+
+    /// <summary>Forwards (+Z) within ConeAngle of the axis, from a disc of ShapeRadius.</summary>
+    Cone,
+}
+
+public enum ParticleBlend
+{
+    Alpha,
+    Additive,
+}
+
+/// <summary>What the effect does to its object when it has finished.</summary>
+public enum ParticleStopAction
+{
+    None,
+    Deactivate,
+    Destroy,
+}
+
+/// <summary>A number of particles emitted at once, a time after the start of each cycle.</summary>
+public readonly record struct ParticleBurst(float Time, int Count);
+
+/// <summary>One live particle. Position and velocity are in world space or in the effect's local space.</summary>
+internal struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Size;
+    public float Spin;
+}
+
+/// <summary>
+/// Particles emitted in bursts and continuously (over time and over distance travelled), each with a lifetime,
+/// speed, size over life and colour over life. Simulated on game time in every host; only drawing needs a window.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    private Particle[] _particles = Array.Empty<Particle>();
+    private int _count;
+    private double _clock;
+    private double _rateCarry;
+    private double _distanceCarry;
+    private Vector3 _lastEmitterPosition;
+    private bool _hasLastPosition;
+    private int _burstCursor;
+    private uint _rng;
+    private bool _rngSeeded;
+    private bool _playingWhenPaused;
+
+    // ---- settings ----
+
+    /// <summary>Length of one emission cycle in seconds.</summary>
+    public float Duration { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool PlayOnStart { get; set; }
+    public float StartDelay { get; set; }
+
+    /// <summary>Particles per second while emitting.</summary>
+    public float RateOverTime { get; set; }
+
+    /// <summary>Particles per world unit the effect moves while emitting (trails).</summary>
+    public float RateOverDistance { get; set; }
+
+    public List<ParticleBurst> Bursts { get; } = new();
+
+    /// <summary>Upper bound of live particles; emission beyond it is dropped.</summary>
+    public int MaxParticles { get; set; } = 1000;
+
+    /// <summary>Seconds, a random value between the two.</summary>
+    public Vector2 Lifetime { get; set; } = new(1f, 1f);
+
+    /// <summary>Units per second, a random value between the two.</summary>
+    public Vector2 Speed { get; set; } = new(1f, 2f);
+
+    /// <summary>World size, a random value between the two.</summary>
+    public Vector2 Size { get; set; } = new(0.2f, 0.3f);
+
+    /// <summary>Size multiplier at birth and at death, linear in between.</summary>
+    public Vector2 SizeOverLifetime { get; set; } = new(1f, 1f);
+
+    public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>Multiplies the start colour over the particle's life (0 at birth, 1 at death).</summary>
+    public Gradient? ColorOverLifetime { get; set; }
+
+    public ParticleShape Shape { get; set; } = ParticleShape.Sphere;
+    public float ShapeRadius { get; set; }
+
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float ConeAngle { get; set; } = 25f;
+
+    /// <summary>Acceleration in world units per second squared (world space: (0, -9.8, 0) falls).</summary>
+    public Vector3 Gravity { get; set; }
+
+    /// <summary>Share of the velocity lost per second.</summary>
+    public float Drag { get; set; }
+
+    public ParticleSpace Space { get; set; } = ParticleSpace.World;
+    public ParticleBlend Blend { get; set; } = ParticleBlend.Additive;
+    public ParticleStopAction StopAction { get; set; } = ParticleStopAction.None;
+
+    /// <summary>Fixes the random sequence; by default each object gets its own from its id.</summary>
+    public uint? Seed { get; set; }
+
+    // ---- state ----
+
+    /// <summary>Between Play and Stop; a one-shot effect also stops by itself once its cycle and its particles are over.</summary>
+    public bool IsPlaying { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Whether the current cycle still emits.</summary>
+    public bool IsEmitting { get; private set; }
+
+    public int ParticleCount => _count;
+
+    /// <summary>Playing, or particles still alive after a stop.</summary>
+    public bool IsAliveEffect => IsPlaying || _count > 0;
+
+    /// <summary>Total particles emitted since the component was created.</summary>
+    public long EmittedTotal { get; private set; }
+
+    internal ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    /// <summary>
+    /// Starts emitting. A paused effect resumes; a one-shot effect that is already playing starts its cycle again
+    /// (a second hit bursts again) while its earlier particles live on; a looping one that is playing is left alone.
+    /// </summary>
+    public void Play()
+    {
+        if (IsPaused)
+        {
+            IsPaused = false;
+            IsPlaying = _playingWhenPaused;
+            if (IsPlaying) return;
+        }
+        if (IsPlaying && IsEmitting && Loop) return;
+        IsPlaying = true;
+        IsEmitting = true;
+        _clock = 0;
+        _burstCursor = 0;
+        _rateCarry = 0;
+        _distanceCarry = 0;
+        _hasLastPosition = false;
+    }
+
+    /// <summary>Freezes emission and every particle where it is.</summary>
+    public void Pause()
+    {
+        if (IsPaused || (!IsPlaying && _count == 0)) return;
+        _playingWhenPaused = IsPlaying;
+        IsPaused = true;
+        IsPlaying = false;
+    }
+
+    /// <summary>Stops emitting; live particles fade out on their own unless cleared.</summary>
+    public void Stop(bool clear = false)
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        IsEmitting = false;
+        if (clear) _count = 0;
+    }
+
+    public void Clear() => _count = 0;
+
+    /// <summary>Emits particles now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        var origin = EmitterOrigin();
+        for (var i = 0; i < count; i++) Spawn(origin);
+    }
+
+    protected internal override void Start()
+    {
+        if (PlayOnStart) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        // A pooled object that comes back must not show the particles of its last use.
+        Stop(clear: true);
+    }
+
+    protected internal override void LateUpdate() => Simulate(GameTime.DeltaTime);
+
+    internal void Simulate(float dt)
+    {
+        if (IsPaused || dt <= 0) return;
+        Age(dt);
+        if (IsPlaying && IsEmitting) EmitFor(dt);
+        if (IsPlaying && !IsEmitting && _count == 0) Finish();
+    }
+
+    private void Age(float dt)
+    {
+        var keep = MathF.Max(0f, 1f - Drag * dt);
+        var g = Gravity * dt;
+        if (Space == ParticleSpace.Local && g != Vector3.Zero && Matrix4x4.Invert(Transform.LocalToWorld, out var inv))
+            g = Vector3.TransformNormal(g, inv);
+        var i = 0;
+        while (i < _count)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Velocity = (p.Velocity + g) * keep;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
+    private void EmitFor(float dt)
+    {
+        _clock += dt;
+        var now = _clock - StartDelay;
+        if (now < 0) return;
+        var cycle = Duration > 0 ? Duration : 0.0001f;
+        var origin = EmitterOrigin();
+        var activeDt = Math.Min(dt, now);
+
+        // Bursts whose time has come in this cycle, even at time 0 on the first frame.
+        FireBursts(now);
+        if (RateOverTime > 0)
+        {
+            _rateCarry += RateOverTime * activeDt;
+            var n = (int)Math.Floor(_rateCarry + 1e-6);
+            _rateCarry -= n;
+            for (var k = 0; k < n; k++) Spawn(origin);
+        }
+        var world = Transform.Position;
+        if (RateOverDistance > 0)
+        {
+            if (_hasLastPosition)
+            {
+                var moved = Vector3.Distance(world, _lastEmitterPosition);
+                _distanceCarry += RateOverDistance * moved;
+                var n = (int)Math.Floor(_distanceCarry + 1e-6);
+                _distanceCarry -= n;
+                for (var k = 0; k < n; k++)
+                {
+                    // Spread along the frame's path so a fast trail stays continuous.
+                    var along = Vector3.Lerp(_lastEmitterPosition, world, (k + 1f) / n);
+                    Spawn(Space == ParticleSpace.World ? along : origin);
+                }
+            }
+        }
+        _lastEmitterPosition = world;
+        _hasLastPosition = true;
+
+        if (now >= cycle)
+        {
+            if (Loop)
+            {
+                _clock -= cycle;
+                _burstCursor = 0;
+                FireBursts(now - cycle);
+            }
+            else
+            {
+                IsEmitting = false;
+            }
+        }
+    }
+
+    private void FireBursts(double now)
+    {
+        while (_burstCursor < Bursts.Count)
+        {
+            // Bursts are taken in list order; content lists them by time.
+            var b = Bursts[_burstCursor];
+            if (b.Time > now) break;
+            var origin = EmitterOrigin();
+            for (var k = 0; k < b.Count; k++) Spawn(origin);
+            _burstCursor++;
+        }
+    }
+
+    private void Finish()
+    {
+        IsPlaying = false;
+        switch (StopAction)
+        {
+            case ParticleStopAction.Deactivate: GameObject.SetActive(false); break;
+            case ParticleStopAction.Destroy: Engine.Destroy(GameObject); break;
+        }
+    }
+
+    private Vector3 EmitterOrigin() => Space == ParticleSpace.World ? Transform.Position : Vector3.Zero;
+
+    private void Spawn(Vector3 origin)
+    {
+        if (_count >= MaxParticles) return;
+        if (_count == _particles.Length)
+            Array.Resize(ref _particles, Math.Min(Math.Max(MaxParticles, 1), Math.Max(16, _particles.Length * 2)));
+        var (offset, dir) = ShapeSample();
+        if (Space == ParticleSpace.World)
+        {
+            var rot = Transform.Rotation;
+            offset = Vector3.Transform(offset, rot);
+            dir = Vector3.Transform(dir, rot);
+        }
+        ref var p = ref _particles[_count++];
+        p.Position = origin + offset;
+        p.Velocity = dir * Range(Speed);
+        p.Age = 0;
+        p.Lifetime = MathF.Max(0.001f, Range(Lifetime));
+        p.Size = Range(Size);
+        p.Spin = Next01() * MathF.Tau;
+        EmittedTotal++;
+    }
+
+    private (Vector3 Offset, Vector3 Direction) ShapeSample()
+    {
+        switch (Shape)
+        {
+            case ParticleShape.Cone:
+                {
+                    var angle = Next01() * MathF.Tau;
+                    var r = MathF.Sqrt(Next01());
+                    var spread = MathF.Tan(Math.Clamp(ConeAngle, 0f, 89f) * MathF.PI / 180f) * r;
+                    var dir = Vector3.Normalize(new Vector3(MathF.Cos(angle) * spread, MathF.Sin(angle) * spread, 1f));
+                    var disc = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * (ShapeRadius * r);
+                    return (disc, dir);
+                }
+            case ParticleShape.Hemisphere:
+                {
+                    var d = UnitVector();
+                    d.Y = MathF.Abs(d.Y);
+                    return (d * (ShapeRadius * MathF.Cbrt(Next01())), d);
+                }
+            default:
+                {
+                    var d = UnitVector();
+                    return (d * (ShapeRadius * MathF.Cbrt(Next01())), d);
+                }
+        }
+    }
+
+    private Vector3 UnitVector()
+    {
+        var z = Next01() * 2f - 1f;
+        var a = Next01() * MathF.Tau;
+        var r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    private float Range(Vector2 r) => r.X + (r.Y - r.X) * Next01();
+
+    private float Next01()
+    {
+        if (!_rngSeeded)
+        {
+            _rng = Seed ?? (uint)(GameObject.Id * 2654435761L) | 1u;
+            if (_rng == 0) _rng = 1;
+            _rngSeeded = true;
+        }
+        // xorshift32: cheap, and the same sequence on every run for a given seed.
+        _rng ^= _rng << 13;
+        _rng ^= _rng >> 17;
+        _rng ^= _rng << 5;
+        return (_rng >> 8) * (1f / 16777216f);
+    }
+
+    /// <summary>Colour of a particle now, start colour times the gradient at its age.</summary>
+    internal Color ColorOf(in Particle p)
+    {
+        if (ColorOverLifetime is null) return StartColor;
+        var g = ColorOverLifetime.Evaluate(p.Age / p.Lifetime);
+        return new Color(StartColor.R * g.R, StartColor.G * g.G, StartColor.B * g.B, StartColor.A * g.A);
+    }
+
+    internal Vector3 WorldPositionOf(in Particle p) =>
+        Space == ParticleSpace.Local ? Vector3.Transform(p.Position, Transform.LocalToWorld) : p.Position;
+
+    internal float SizeOf(in Particle p)
+    {
+        var t = p.Age / p.Lifetime;
+        return p.Size * (SizeOverLifetime.X + (SizeOverLifetime.Y - SizeOverLifetime.X) * t);
+    }
+}
+
+/// <summary>Starting points for the avatar's effects, tuned to read well at gameplay scale.</summary>
+public static class ParticlePresets
+{
+    /// <summary>A continuous ribbon of fading sparks left behind a moving object.</summary>
+    public static void Trail(ParticleEffect e, Color color)
+    {
+        e.Loop = true;
+        e.Duration = 1;
+        e.RateOverDistance = 6;
+        e.RateOverTime = 10;
+        e.Lifetime = new Vector2(0.5f, 0.8f);
+        e.Speed = new Vector2(0.05f, 0.3f);
+        e.Size = new Vector2(0.25f, 0.4f);
+        e.SizeOverLifetime = new Vector2(1f, 0.1f);
+        e.StartColor = color;
+        e.ColorOverLifetime = FadeOut();
+        e.Space = ParticleSpace.World;
+        e.Blend = ParticleBlend.Additive;
+        e.MaxParticles = 200;
+    }
+
+    /// <summary>A quick ring of sparks on a hit.</summary>
+    public static void HitBurst(ParticleEffect e, Color color, int count = 24)
+    {
+        e.Loop = false;
+        e.Duration = 0.1f;
+        e.Bursts.Clear();
+        e.Bursts.Add(new ParticleBurst(0, count));
+        e.Lifetime = new Vector2(0.3f, 0.55f);
+        e.Speed = new Vector2(2.5f, 5f);
+        e.Size = new Vector2(0.12f, 0.25f);
+        e.SizeOverLifetime = new Vector2(1f, 0f);
+        e.Drag = 3f;
+        e.StartColor = color;
+        e.ColorOverLifetime = FadeOut();
+        e.Space = ParticleSpace.World;
+        e.Blend = ParticleBlend.Additive;
+        e.MaxParticles = count * 4;
+    }
+
+    /// <summary>A smaller, slower burst for a near miss.</summary>
+    public static void NearMiss(ParticleEffect e, Color color)
+    {
+        HitBurst(e, color, 12);
+        e.Speed = new Vector2(1.2f, 2.5f);
+        e.Size = new Vector2(0.1f, 0.18f);
+    }
+
+    /// <summary>A dull puff that sinks: the failure of a tap or a hold.</summary>
+    public static void FailurePuff(ParticleEffect e, Color? color = null)
+    {
+        e.Loop = false;
+        e.Duration = 0.1f;
+        e.Bursts.Clear();
+        e.Bursts.Add(new ParticleBurst(0, 18));
+        e.Shape = ParticleShape.Sphere;
+        e.ShapeRadius = 0.2f;
+        e.Lifetime = new Vector2(0.5f, 0.8f);
+        e.Speed = new Vector2(0.4f, 1.2f);
+        e.Size = new Vector2(0.3f, 0.5f);
+        e.SizeOverLifetime = new Vector2(0.6f, 1.6f);
+        e.Gravity = new Vector3(0, -1.5f, 0);
+        e.Drag = 1.5f;
+        e.StartColor = color ?? new Color(0.55f, 0.5f, 0.55f, 0.8f);
+        e.ColorOverLifetime = FadeOut();
+        e.Space = ParticleSpace.World;
+        e.Blend = ParticleBlend.Alpha;
+        e.MaxParticles = 72;
+    }
+
+    /// <summary>Sparks rising around the avatar while a hold is kept.</summary>
+    public static void HoldSparks(ParticleEffect e, Color color)
+    {
+        e.Loop = true;
+        e.Duration = 1;
+        e.RateOverTime = 40;
+        e.Shape = ParticleShape.Hemisphere;
+        e.ShapeRadius = 0.35f;
+        e.Lifetime = new Vector2(0.35f, 0.6f);
+        e.Speed = new Vector2(1f, 2.2f);
+        e.Size = new Vector2(0.1f, 0.18f);
+        e.SizeOverLifetime = new Vector2(1f, 0.2f);
+        e.StartColor = color;
+        e.ColorOverLifetime = FadeOut();
+        e.Space = ParticleSpace.Local;
+        e.Blend = ParticleBlend.Additive;
+        e.MaxParticles = 64;
+    }
+
+    private static Gradient FadeOut()
+    {
+        var g = new Gradient();
+        g.ColorKeys.Add((0f, Color.White));
+        g.ColorKeys.Add((1f, Color.White));
+        g.AlphaKeys.Add((0f, 1f));
+        g.AlphaKeys.Add((0.6f, 0.7f));
+        g.AlphaKeys.Add((1f, 0f));
+        return g;
+    }
+}
