@@ -195,18 +195,18 @@ public sealed class ParticleEffect : Component
         for (var i = 0; i < count; i++) Spawn(origin);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnStart) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // A pooled object that comes back must not show the particles of its last use.
         Stop(clear: true);
     }
 
-    protected internal override void LateUpdate() => Simulate(GameTime.DeltaTime);
+    protected override void LateUpdate() => Simulate(GameTime.DeltaTime);
 
     internal void Simulate(float dt)
     {
