@@ -3,11 +3,14 @@ namespace Beatline.Platform.Audio;
 /// <summary>Tuning of <see cref="PlaybackClock"/>.</summary>
 public sealed record PlaybackClockSettings
 {
-    /// <summary>
-    /// An error past this (seconds) is not damped but jumped to at once (forward; backward the clock holds).
-    /// The clock also never runs further than this ahead of the last report.
-    /// </summary>
+    /// <summary>An error past this (seconds) is not damped but jumped to at once (forward; backward the clock holds).</summary>
     public double SnapLimit { get; init; } = 0.030;
+
+    /// <summary>
+    /// How far (seconds) the clock may run ahead of the last report. The true position leads the report by up to a
+    /// device period, two when an update comes late (periods of 18.7 ms measured), so this is a little over two.
+    /// </summary>
+    public double MaxLead { get; init; } = 0.040;
 
     /// <summary>Time constant (seconds) of the pull toward the reported position: longer is smoother, slower to follow drift.</summary>
     public double Damping { get; init; } = 0.5;
@@ -19,7 +22,7 @@ public sealed record PlaybackClockSettings
 /// Turns a coarse, jittery reported playback position into the smooth, monotonic time the game reads.
 /// The library reports the frames it has handed to the device in steps of a device period, so between
 /// reports the position runs on by frame time; the result is pulled gently toward the report, jumps when
-/// it is far ahead of us, and never steps back while playing. Reads lag the report by <see cref="Shift"/>
+/// it is far ahead of us, never runs far ahead of it and never steps back while playing. Reads lag the report by <see cref="Shift"/>
 /// (output latency plus the player's offset), so they tell what is being heard.
 /// </summary>
 public sealed class PlaybackClock
@@ -100,16 +103,24 @@ public sealed class PlaybackClock
         {
             _reportMoved = true;
             _lastReport = r;
-            _sinceReport = 0;
+            // The report moved at some moment during this frame, on average half of it ago; counting from the
+            // frame's end would leave the clock a frame-rate-dependent half frame behind.
+            _sinceReport = Math.Min(dt, _settings.MaxLead) / 2;
         }
         else if (_reportMoved)
         {
             _sinceReport += dt;
         }
+        else
+        {
+            // Nothing new since the start: the device has not begun to play.
+            return;
+        }
 
         var snap = _settings.SnapLimit;
-        var target = _lastReport + Math.Min(_sinceReport, snap);
-        var predicted = _reportMoved ? _smooth + dt : _smooth;
+        var lead = _settings.MaxLead;
+        var target = _lastReport + Math.Min(_sinceReport, lead);
+        var predicted = _smooth + dt;
         var error = target - predicted;
         double next;
         if (Math.Abs(error) > snap)
@@ -122,7 +133,7 @@ public sealed class PlaybackClock
             next = predicted + error * (1 - Math.Exp(-dt / _settings.Damping));
         }
         // A stalled report (device gone, underrun) must not let the clock run away from the sound.
-        next = Math.Min(next, r + snap);
+        next = Math.Min(next, r + lead);
         if (next > _smooth) _smooth = next;
     }
 

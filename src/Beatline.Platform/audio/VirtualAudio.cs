@@ -12,7 +12,11 @@ public sealed class VirtualAudioBackend : IAudioBackend
     {
         if (!content.TryReadBytes(name, out var bytes, out error)) return null;
         var length = ClipLength.Read(bytes, out error);
-        if (length is null) return null;
+        if (length is null)
+        {
+            error = $"{name}: {error}";
+            return null;
+        }
         error = "";
         return new AudioClip(name, length.Value);
     }
