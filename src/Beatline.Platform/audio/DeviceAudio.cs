@@ -195,8 +195,6 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         /// <summary>The library's last report while on the device.</summary>
         internal float LastReport => _lastReport;
 
-        internal bool OnDevice => _stream is not null;
-
         private VirtualAudioBackend.VirtualVoice Virtual
         {
             get

@@ -13,22 +13,9 @@ public class RealDeviceTests
     [SkippableFact]
     public void A_clip_plays_on_a_null_sink_and_its_time_moves_pauses_and_stops()
     {
-        var pulse = FindOnPath("pulseaudio");
-        Skip.If(pulse is null, "pulseaudio is not installed");
-        using var dir = new TempDir();
-        using var server = PulseServer.Start(pulse!, dir.Path, out var why);
-        Skip.If(server is null, $"pulseaudio did not start: {why}");
-        using var env = new NativeEnvironment("PULSE_SERVER", "unix:" + server!.Socket);
-
-        File.WriteAllBytes(dir.File("song.wav"), TestWav.Tone(3));
-        File.WriteAllBytes(dir.File("hit.wav"), TestWav.Tone(0.2, hz: 880));
-        var content = new ContentResources(dir.Path);
-        var log = new MemoryLog();
-        var backend = RaylibAudio.TryOpen(log, new DeviceAudioSettings(), out var reason);
-        Assert.True(backend is not null, $"a running server gave no device: {reason}");
-        using (backend)
+        WithDevice((backend, content, clock, log) =>
         {
-            var song = backend!.LoadClip(content, "song.wav", out var error);
+            var song = backend.LoadClip(content, "song.wav", out var error);
             Assert.True(song is not null, error);
             Assert.NotNull(song!.Handle);
             Assert.Equal(3f, song.Length, 3);
@@ -37,7 +24,6 @@ public class RealDeviceTests
             var voice = backend.CreateVoice();
             voice.Clip = song;
             voice.Play();
-            var clock = Stopwatch.StartNew();
             // The device plays in real time, so frames are driven by the wall clock until it has been heard a while.
             RunUntil(backend, clock, () => voice.Time >= 0.5f, monotonicOf: () => voice.Time);
             Assert.True(voice.IsPlaying);
@@ -61,7 +47,66 @@ public class RealDeviceTests
             Assert.False(voice.IsPlaying);
             Assert.Equal(0f, voice.Time);
             Assert.Empty(log.Entries);
-        }
+        });
+    }
+
+    [SkippableFact]
+    public void Ogg_streams_seek_loop_and_end_on_the_device()
+    {
+        WithDevice((backend, content, clock, log) =>
+        {
+            // Seeking before play: the device itself must start there, not only our clock.
+            var song = backend.LoadClip(content, "song.wav", out _)!;
+            var seeked = (DeviceAudioBackend.DeviceVoice)backend.CreateVoice();
+            seeked.Clip = song;
+            seeked.Time = 1.5f;
+            seeked.Play();
+            RunUntil(backend, clock, () => seeked.LastReport > 0, monotonicOf: () => seeked.Time);
+            Assert.InRange(seeked.LastReport, 1.5f, 1.7f);
+            // And while playing.
+            seeked.Time = 0.5f;
+            RunUntil(backend, clock, () => seeked.LastReport < 1f && seeked.Time > 0.6f);
+            seeked.Stop();
+
+            var ogg = backend.LoadClip(content, "tone.ogg", out var error);
+            Assert.True(ogg is not null, error);
+            var looped = backend.CreateVoice();
+            looped.Loop = true;
+            looped.Clip = ogg;
+            var once = backend.CreateVoice();
+            once.Clip = ogg;
+            looped.Play();
+            once.Play();
+            var wrapped = false;
+            var highest = 0f;
+            RunUntil(backend, clock, () =>
+            {
+                highest = Math.Max(highest, looped.Time);
+                if (highest > 0.6f && looped.Time < 0.3f) wrapped = true;
+                return wrapped && !once.IsPlaying;
+            });
+            Assert.True(looped.IsPlaying);
+            Assert.Equal(0f, once.Time);
+            Assert.Empty(log.Entries);
+        });
+    }
+
+    private static void WithDevice(Action<IAudioBackend, ContentResources, Stopwatch, MemoryLog> body)
+    {
+        var pulse = FindOnPath("pulseaudio");
+        Skip.If(pulse is null, "pulseaudio is not installed");
+        using var dir = new TempDir();
+        using var server = PulseServer.Start(pulse!, dir.Path, out var why);
+        Skip.If(server is null, $"pulseaudio did not start: {why}");
+        using var env = new NativeEnvironment("PULSE_SERVER", "unix:" + server!.Socket);
+
+        File.WriteAllBytes(dir.File("song.wav"), TestWav.Tone(3));
+        File.WriteAllBytes(dir.File("hit.wav"), TestWav.Tone(0.2, hz: 880));
+        File.Copy(Path.Combine(RepoPaths.Root, "tests", "Beatline.Tests", "Audio", "Fixtures", "tone-0.8s-22050.ogg"), dir.File("tone.ogg"));
+        var log = new MemoryLog();
+        var backend = RaylibAudio.TryOpen(log, new DeviceAudioSettings(), out var reason);
+        Assert.True(backend is not null, $"a running server gave no device: {reason}");
+        using (backend) body(backend!, new ContentResources(dir.Path), Stopwatch.StartNew(), log);
     }
 
     private static void RunUntil(IAudioBackend backend, Stopwatch clock, Func<bool> done, Func<float>? monotonicOf = null)
