@@ -253,7 +253,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfigSdk
     internal void JoinWorkers() => _workers.JoinAll();
 }
 
-/// <summary>Turns a JSON error into a reason without the location suffix the reader adds.</summary>
+/// <summary>Turns a JSON error into one readable clause: where the reader stopped and why.</summary>
 public static class JsonErrors
 {
     public static string Reason(JsonException e)
@@ -261,10 +261,16 @@ public static class JsonErrors
         var m = e.Message;
         var cut = m.IndexOf(" Path: ", StringComparison.Ordinal);
         if (cut < 0) cut = m.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-        return (cut >= 0 ? m[..cut] : m).Trim();
+        if (cut >= 0) m = m[..cut];
+        // The reader's advice is about its own options, not about the file.
+        m = m.Replace(" Change the reader options.", "", StringComparison.Ordinal).Trim();
+        return m.TrimEnd('.');
     }
 
-    /// <summary>"line L, position P", both counted from 1.</summary>
-    public static string Where(JsonException e) => string.Create(CultureInfo.InvariantCulture,
-        $"line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}");
+    /// <summary>"line L, position P", both counted from 1, and the member when the reader knows it.</summary>
+    public static string Where(JsonException e)
+    {
+        var at = string.Create(CultureInfo.InvariantCulture, $"line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}");
+        return string.IsNullOrEmpty(e.Path) || e.Path == "$" ? at : $"{at} ({e.Path})";
+    }
 }

@@ -122,7 +122,7 @@ public sealed class DesktopPushMessaging : IPushMessagingSdk, IDisposable
             info = new FileInfo(file);
             if (!info.Exists) return;
             // Still being written: wait for the next look.
-            if (DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(Math.Max(0f, _settings.InboxSettleSeconds))) return;
+            if (_settings.InboxSettleSeconds > 0 && DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(_settings.InboxSettleSeconds)) return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -249,8 +249,9 @@ public sealed class HouseAdMediation : IAdMediationSdk
         {
             BannerAdClicked?.Invoke();
             BannerAdScreenPresented?.Invoke();
+            // The house page closes on the next frame.
+            Later(() => BannerAdScreenDismissed?.Invoke());
         });
-        After(0f, () => BannerAdScreenDismissed?.Invoke());
     }
 
     private void Begin(HouseAdSession session)

@@ -6,8 +6,8 @@ namespace Beatline.Platform.Sdk;
 
 /// <summary>
 /// Draws house ads with the UI toolkit: a full-screen overlay with a countdown, a progress bar and a close button,
-/// and a banner strip. The objects live in the persistent scene and are built on first use.
-/// Esc closes an ad as the close button does.
+/// and a banner strip. The objects live in the persistent scene and are built on first use. The overlay's canvas sits
+/// above every other, so while an ad shows no press reaches the game. Esc closes an ad as the close button does.
 /// </summary>
 public sealed class UiHouseAdPresenter : IHouseAdPresenter
 {
@@ -35,6 +35,7 @@ public sealed class UiHouseAdPresenter : IHouseAdPresenter
     public GameObject? Overlay => _overlay;
 
     public UIButton? CloseButton => _close;
+    public UIButton? AdBody => _body;
     public UIText? Countdown => _countdown;
     public UIImage? ProgressFill => _fill;
     public GameObject? Banner => _banner;
@@ -92,7 +93,12 @@ public sealed class UiHouseAdPresenter : IHouseAdPresenter
         var backdrop = Child(root, "Backdrop", r => r.Stretch());
         backdrop.AddComponent<UIImage>(i => i.Color = Backdrop);
         // A press anywhere on the ad counts as a click on it; the close button sits above and takes its own.
-        _body = backdrop.AddComponent<UIButton>();
+        _body = backdrop.AddComponent<UIButton>(b =>
+        {
+            b.Navigable = false;
+            b.PressedScale = 1f;
+            b.HoverTint = b.PressedTint = Color.White;
+        });
         _body.Clicked += () => _current?.RequestClick();
 
         _title = Text(root, "Title", new Vector2(0, -200), new Vector2(900, 60), 44, bold: true);

@@ -34,7 +34,8 @@ public sealed class KitHarness : IDisposable
         IPreferences? preferences = null,
         bool fakes = true,
         bool headless = true,
-        IReadOnlyDictionary<string, string>? extraConfig = null)
+        IReadOnlyDictionary<string, string>? extraConfig = null,
+        string? contentRoot = null)
     {
         Directory.CreateDirectory(Path.Combine(_content.Path, "config"));
         Write("ServiceConfigurations", switches);
@@ -47,7 +48,7 @@ public sealed class KitHarness : IDisposable
         Engine = new Engine(new EngineSettings
         {
             Log = Log,
-            Content = new ContentResources(_content.Path),
+            Content = new ContentResources(contentRoot ?? _content.Path),
             Preferences = preferences ?? new MemoryPreferences(),
             App = new ApplicationInfo(platform, dev, _data.Path, headless),
         });

@@ -41,7 +41,7 @@ public static class KitResources
         }
         catch (JsonException e)
         {
-            engine.Log.Error($"{what} \"{resourceName}\" ({path}) is not valid JSON at {JsonErrors.Where(e)}: {JsonErrors.Reason(e)}{consequence}");
+            engine.Log.Error($"{what} \"{resourceName}\" ({path}) could not be parsed at {JsonErrors.Where(e)}: {JsonErrors.Reason(e)}{consequence}");
             return ReadResult.Invalid;
         }
     }

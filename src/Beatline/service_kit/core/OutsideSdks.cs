@@ -49,7 +49,7 @@ public static class OutsideSdks
         }
         catch (JsonException e)
         {
-            engine.Log.Error($"SDK stand-in settings ({path}) are not valid at {JsonErrors.Where(e)}: {JsonErrors.Reason(e)}; using the defaults");
+            engine.Log.Error($"SDK stand-in settings ({path}) could not be parsed at {JsonErrors.Where(e)}: {JsonErrors.Reason(e)}; using the defaults");
             return new DesktopSdkSettings();
         }
     }
