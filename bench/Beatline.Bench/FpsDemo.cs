@@ -8,7 +8,7 @@ namespace Beatline.Bench;
 /// <summary>
 /// Frame-rate bench: runs the UI demo scene in the real window without vsync for a number of seconds and prints
 /// frames per second, frame time percentiles and managed allocations per frame.
-/// Usage: fps-demo [--seconds N] [--warmup S] [--width W --height H] [--screenshot FILE --frames N]
+/// Usage: fps-demo [--seconds N] [--warmup S] [--no-menu] [--tab N] [--screenshot FILE --frames N]
 /// </summary>
 public static class FpsDemo
 {
@@ -16,6 +16,8 @@ public static class FpsDemo
     {
         var seconds = 10.0;
         var warmup = 1.0;
+        var noMenu = false;
+        var tabs = 0;
         var host = new List<string> { "--no-vsync" };
         for (var i = 0; i < args.Length; i++)
         {
@@ -23,6 +25,8 @@ public static class FpsDemo
             {
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--no-menu": noMenu = true; break;
+                case "--tab" when i + 1 < args.Length: tabs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: host.Add(args[i]); break;
             }
         }
@@ -41,9 +45,11 @@ public static class FpsDemo
                 UiDemo.Register(engine);
                 var error = engine.Scenes.LoadNow(UiDemo.SceneName);
                 if (error is not null) throw new GameSetupException(error);
+                if (noMenu) engine.FindFirst<Beatline.Platform.UI.Canvas>()?.GameObject.SetActive(false);
                 var go = new GameObject(engine, "FpsMeter");
                 engine.DontDestroyOnLoad(go);
                 go.AddComponent<MeterComponent>(c => c.Meter = meter);
+                if (tabs > 0) go.AddComponent<TabPresser>(c => c.Count = tabs);
             },
         };
         var code = GameHost.Run(host, game);
@@ -84,6 +90,25 @@ public static class FpsDemo
         public int Spheres;
         public int LinePoints;
         public int Particles;
+    }
+
+    /// <summary>Moves keyboard focus a few steps once the menu is up, to show the focus ring.</summary>
+    private sealed class TabPresser : Component
+    {
+        public int Count;
+        private int _frame;
+
+        protected internal override void Update()
+        {
+            _frame++;
+            if (Count <= 0 || _frame < 40 || _frame % 2 != 0) return;
+            if (Engine.Input.IsKeyDown(Key.Tab)) Engine.Input.KeyUp(Key.Tab);
+            else
+            {
+                Engine.Input.KeyDown(Key.Tab);
+                Count--;
+            }
+        }
     }
 
     private sealed class MeterComponent : Component

@@ -112,7 +112,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         // Spheres by size on screen: vertex work, not pixels, is what small spheres cost.
         _sphere = Raylib_cs.Raylib.GenMeshSphere(0.5f, 24, 32);
         _sphereMid = Raylib_cs.Raylib.GenMeshSphere(0.5f, 14, 20);
-        _sphereLow = Raylib_cs.Raylib.GenMeshSphere(0.5f, 8, 12);
+        _sphereLow = Raylib_cs.Raylib.GenMeshSphere(0.5f, 10, 14);
         _box = Raylib_cs.Raylib.GenMeshCube(1, 1, 1);
         _plane = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
@@ -273,7 +273,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     private Mesh SphereFor(float radius, float z)
     {
         var px = z <= radius ? float.MaxValue : radius / z * _view.PixelsPerUnitAtOne;
-        return px > 90 ? _sphere : px > 28 ? _sphereMid : _sphereLow;
+        return px > 60 ? _sphere : px > 18 ? _sphereMid : _sphereLow;
     }
 
     /// <summary>

@@ -42,8 +42,8 @@ public static class UiDemo
             c.FogStart = 18;
             c.FogEnd = 60;
         });
-        camera.Transform.Position = new Vector3(0, 5.5f, -15f);
-        camera.Transform.LocalEulerAngles = new Vector3(16f, 0, 0);
+        camera.Transform.Position = new Vector3(0, 3.4f, -8f);
+        camera.Transform.LocalEulerAngles = new Vector3(13f, 0, 0);
 
         var ground = new GameObject(engine, "Ground");
         ground.AddComponent<MeshRenderer>(m =>
@@ -71,11 +71,11 @@ public static class UiDemo
             });
             ball.AddComponent<Orbiter>(o =>
             {
-                o.Radius = 4f + (i % 5) * 1.6f;
+                o.Radius = 3f + (i % 5) * 1.5f;
                 o.Speed = 0.25f + (i % 3) * 0.12f;
                 o.Phase = i * 0.7f;
-                o.Height = (i % 4) * 0.6f;
-                o.Depth = 10 + (i / 10) * 3f;
+                o.Height = (i % 4) * 0.55f;
+                o.Depth = 6 + (i / 10) * 3f;
             });
             ball.Transform.LocalScale = new Vector3(0.5f + (i % 4) * 0.18f);
             if (i == 0)
@@ -108,7 +108,7 @@ public static class UiDemo
         path.AddComponent<WavingPath>();
 
         var fountain = new GameObject(engine, "Fountain");
-        fountain.Transform.Position = new Vector3(0, -1f, 9);
+        fountain.Transform.Position = new Vector3(0, -1f, 7);
         fountain.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
         fountain.AddComponent<ParticleEffect>(e =>
         {
@@ -135,7 +135,7 @@ public static class UiDemo
         });
 
         var bursts = new GameObject(engine, "Bursts");
-        bursts.Transform.Position = new Vector3(0, 1.5f, 12);
+        bursts.Transform.Position = new Vector3(0, 1.5f, 8);
         bursts.AddComponent<ParticleEffect>(e => ParticlePresets.HitBurst(e, Accent, 30));
         bursts.AddComponent<Burster>();
     }
@@ -455,7 +455,7 @@ public static class UiDemo
             for (var i = 0; i < n; i++)
             {
                 var s = i / (float)(n - 1);
-                var z = -4 + s * 70;
+                var z = -2 + s * 60;
                 _line.SetPosition(i, new Vector3(MathF.Sin(s * 18 + t) * 2.5f, -0.6f + MathF.Sin(s * 7 - t * 0.7f) * 0.5f, z));
             }
         }
@@ -470,7 +470,7 @@ public static class UiDemo
             if (GameTime.Time < _next) return;
             _next = (float)GameTime.Time + 0.5f;
             var t = (float)GameTime.Time;
-            Transform.Position = new Vector3(MathF.Sin(t * 1.7f) * 4, 1.5f + MathF.Cos(t) * 0.8f, 12);
+            Transform.Position = new Vector3(MathF.Sin(t * 1.7f) * 3, 1.2f + MathF.Cos(t) * 0.8f, 8);
             GetComponent<ParticleEffect>()!.Play();
         }
     }
