@@ -376,6 +376,9 @@ public sealed class UISlider : UISelectable
 {
     private float _value;
 
+    // A slider that only shows a value (a progress bar) is not greyed out for being read-only.
+    public UISlider() => DisabledTint = Color.White;
+
     public event Action<float>? ValueChanged;
 
     public float Value
