@@ -36,11 +36,11 @@ public partial class Game : Component
     internal List<int> _starsForReward = new() { 5 };
     internal PanelBackground? _background;
     internal UIPanelMessage? _messagePanel;
-    internal UIPanel? _selectTrackPanel;
-    internal UIPanel? _resultsPanel;
+    internal UIPanelSelectTrack? _selectTrackPanel;
+    internal UIPanelResults? _resultsPanel;
     internal UIPanelHud? _panelHud;
     internal UIPanelLoading? _loadingPanel;
-    internal UIPanel? _skinSelectPanel;
+    internal UIPanelSkinSelect? _skinSelectPanel;
     internal UIPanelReward? _rewardPanel;
     internal UIPanelPause? _pausePanel;
     internal bool _showTrackSelection = true;
@@ -51,7 +51,7 @@ public partial class Game : Component
     private TrackPathViewer? _trackPathViewer;
     private BezierCurve? _bezierCurve;
     private MusicTheme? _musicTheme;
-    private StorageController? _storageController;
+    internal StorageController? _storageController;
     private ScoreController? _scoreController;
     private List<GameNoteData>? _notes;
     private List<Vector3> _notePositions = new();
@@ -64,7 +64,7 @@ public partial class Game : Component
     private LevelInfo? _levelInfo;
     private int _selectedLevelIndex;
     private PlayerInteractionResultType _lastInteractionResultType;
-    private UIController? _uiController;
+    internal UIController? _uiController;
     private readonly float _correctionDifference = 0.1f;
     private float _preciseMusicPosition = -2f;
     private float _musicTotalTime;
@@ -127,8 +127,17 @@ public partial class Game : Component
         }
     }
 
-    /// <summary>One mediator per panel, in the order the panels expect.</summary>
-    partial void RegisterPanels(UIController controller);
+    /// <summary>One mediator per panel, in this order.</summary>
+    private void RegisterPanels(UIController controller)
+    {
+        if (_selectTrackPanel is not null) controller.Register<UIPanelSelectTrackMediator>(_selectTrackPanel);
+        if (_loadingPanel is not null) controller.Register<UIPanelLoadingMediator>(_loadingPanel);
+        if (_skinSelectPanel is not null) controller.Register<UIPanelSkinSelectMediator>(_skinSelectPanel);
+        if (_resultsPanel is not null) controller.Register<UIPanelResultsMediator>(_resultsPanel);
+        if (_rewardPanel is not null) controller.Register<UIPanelRewardMediator>(_rewardPanel);
+        if (_panelHud is not null) controller.Register<UIPanelHudMediator>(_panelHud);
+        if (_pausePanel is not null) controller.Register<UIPanelPauseMediator>(_pausePanel);
+    }
 
     public void LoadGame(LevelData levelData) => StartRoutine(LoadLevel(levelData));
 
@@ -165,7 +174,7 @@ public partial class Game : Component
 
     public void RestartGame()
     {
-        if (_levelInfo is null || _trackPathViewer is null || _cameraDirector is null) return;
+        if (_levelInfo is null || _trackPathViewer?.TrackData is not { } trackData || _cameraDirector is null) return;
         CreatePlayer();
         _isGamePaused = false;
         IsGameStarted = true;
@@ -179,9 +188,9 @@ public partial class Game : Component
         {
             _musicTheme.UnPause();
             _musicTheme.Reset();
-            _musicTheme.SelectTrackNumber(_trackPathViewer.TrackData.MusicTrackIndex);
+            _musicTheme.SelectTrackNumber(trackData.MusicTrackIndex);
         }
-        _notes = _trackPathViewer.TrackData.NoteDatas;
+        _notes = trackData.NoteDatas;
         _preciseMusicPosition = -_levelInfo.NoteTimeOffset;
         _inputSource?.ResetInput();
         _cameraDirector.Reset();
@@ -331,8 +340,8 @@ public partial class Game : Component
         for (var k = 1; k < points.Count; k++)
         {
             waypoints.Add(points[k].Position);
-            waypoints.Add(points[k - 1].SecondHandle);
-            waypoints.Add(points[k].FirstHandle);
+            waypoints.Add(points[k - 1].Handle2);
+            waypoints.Add(points[k].Handle1);
         }
         // The tween is never played: it is the avatar's path, sampled by fraction each frame.
         _playerMoveTween?.Kill(); // a replaced path would otherwise stay in the tween system for good

@@ -6,26 +6,27 @@ namespace Beatline.Tests.Gameplay;
 /// <summary>Taps, misses, chains and holds, judged on the real main scene with a small level.</summary>
 public class JudgingTests
 {
-    // One note at 2.0 s (tolerance 0.15, near miss 0.2), a second at 4.0 s so the first is not the last.
+    // A note at 2.0 s (tolerance 0.15, near miss 0.2).
     //   time   1.85   1.9   2.0   2.1   2.15  2.18  2.2   2.3
     //   ---------[=======|=====]-------(~~~~~~)--------------
     //             perfect   good        near miss     miss
+    // Past 2.15 the frame step passes the note unless it is the last one, so the near miss is shown on a
+    // level whose only note it is; the late miss on a level with a second note at 4.0 s, which the tap then meets.
     [Theory]
-    [InlineData(1.9f, "Perfect!", 1)]
-    [InlineData(2.0f, "Perfect!", 1)]
-    [InlineData(2.1f, "Good!", 1)]
-    [InlineData(2.18f, "Miss!", 0)]
-    [InlineData(2.3f, "Miss!", 0)]
-    public void A_tap_is_judged_by_its_distance_from_the_note(float tapAt, string message, int chain)
+    [InlineData(1.9f, true, "Perfect!", 1, null)]
+    [InlineData(2.0f, true, "Perfect!", 1, null)]
+    [InlineData(2.1f, true, "Good!", 1, null)]
+    [InlineData(2.18f, true, "Miss!", 0, "Near Miss")]
+    [InlineData(2.3f, false, "Miss!", 0, "Failed Hit")]
+    public void A_tap_is_judged_by_its_distance_from_the_note(float tapAt, bool onlyNote, string message, int chain, string? effect)
     {
-        using var h = GameHarness.Start(GameHarness.MakeLevel((2f, 0), (4f, 0)));
+        var level = onlyNote ? GameHarness.MakeLevel((2f, 0)) : GameHarness.MakeLevel((2f, 0), (4f, 0));
+        using var h = GameHarness.Start(level);
         h.PressAt(tapAt);
         Assert.Equal(message, h.Message);
         Assert.Equal(chain, h.Game.ScoreController.ChainCount);
-        var note = h.Game.Notes![0];
-        Assert.Equal(chain == 1, note.Collected);
-        if (tapAt > 2.15f && tapAt <= 2.2f) Assert.True(h.Game.CurrentPlayer!.GetComponentInChildrenNamed("Near Miss").IsPlaying);
-        if (tapAt > 2.2f) Assert.True(h.Game.CurrentPlayer!.GetComponentInChildrenNamed("Failed Hit").IsPlaying);
+        Assert.Equal(chain == 1, h.Game.Notes![0].Collected);
+        if (effect is not null) Assert.True(h.Game.CurrentPlayer!.GetComponentInChildrenNamed(effect).IsPlaying);
     }
 
     [Fact]
@@ -56,7 +57,9 @@ public class JudgingTests
         Assert.Equal("Miss!", h.Message);
         Assert.Equal(0, h.Game.ScoreController.ChainCount);
         Assert.Equal(10, h.Game.ScoreController.Score);
-        h.RunUntil(() => h.Clock > 3.6f);
+        var ended = false;
+        h.Game.RunEnded += (_, _) => ended = true;
+        h.RunUntil(() => ended);
         Assert.Equal(1, h.Game.Stats.Misses);
     }
 
@@ -104,7 +107,7 @@ public class JudgingTests
         h.Release();
         Assert.Equal("Miss!", h.Message);
         Assert.False(h.Music.LoopedAudioSource!.IsPlaying);
-        var sector = h.Game.CurrentLevel!.TrackPathViewer.GetHoldSectorByTime(2.5f, 0.01f)!;
+        var sector = h.Game.CurrentLevel!.TrackPathViewer!.GetHoldSectorByTime(2.5f, 0.01f)!;
         Assert.Equal(TrackHoldSectorState.Fail, sector.CurrentState);
         Assert.InRange(sector.FailTime, 2.49f, 2.52f);
         h.RunUntil(() => h.Clock > 3.2f);

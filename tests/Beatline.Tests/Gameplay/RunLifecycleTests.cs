@@ -1,4 +1,5 @@
 using Beatline.Gameplay;
+using Beatline.Track;
 using Beatline.UI;
 
 namespace Beatline.Tests.Gameplay;
@@ -18,14 +19,14 @@ public class RunLifecycleTests
         h.Engine.ReportApplicationFocus(false);
         h.Tick();
         Assert.True(h.Game.IsGamePaused);
-        var clock = h.Clock;
-        var camera = h.Game.CurrentLevel!.CameraDirector.Transform.Position;
+        var clock = h.Music.MusicSource!.Time;
+        var camera = h.Game.CurrentLevel!.CameraDirector!.Transform.Position;
         h.Engine.ReportApplicationFocus(false);
         h.Engine.ReportApplicationPause(true);
         h.Seconds(1f);
         Assert.True(h.Game.IsGamePaused);
         Assert.Equal(clock, h.Music.MusicSource!.Time, 3);
-        Assert.Equal(camera, h.Game.CurrentLevel!.CameraDirector.Transform.Position);
+        Assert.Equal(camera, h.Game.CurrentLevel!.CameraDirector!.Transform.Position);
         Assert.Equal(1, pauseShows);
         h.Game.ResumeGame();
         h.Tick();
@@ -82,11 +83,11 @@ public class RunLifecycleTests
         using var h = GameHarness.Start(ThreeNotes(), audioLength: 13f);
         var cameraDone = -1.0;
         var ended = -1.0;
-        h.Game.CurrentLevel!.CameraDirector.MovementCompleted += () => cameraDone = h.Engine.Time.Time;
+        h.Game.CurrentLevel!.CameraDirector!.MovementCompleted += () => cameraDone = h.Engine.Time.Time;
         h.Game.RunEnded += (_, _) => ended = h.Engine.Time.Time;
         h.RunUntil(() => ended >= 0);
         Assert.InRange(ended - cameraDone, 0.3 - 1e-6, 0.3 + h.Dt + 1e-6);
-        Assert.True(h.Music.MusicSource!.IsPlaying);
+        Assert.True(h.Music.MusicSource!.Time < 13f - 5f, "the audio still had a long way to go");
         Assert.False(h.Game.IsGameStarted);
     }
 

@@ -22,7 +22,7 @@ public sealed class GameBot
         _game = game;
         _trackPathViewer = trackPathViewer;
         _noteTimeTolerance = noteTimeTolerance;
-        _notes = trackPathViewer.TrackData.NoteDatas;
+        _notes = trackPathViewer.TrackData?.NoteDatas;
     }
 
     public void Update()

@@ -1,4 +1,5 @@
 using Beatline.Gameplay;
+using Beatline.Platform;
 using Tavimor.Lumenkit.Core;
 
 namespace Beatline.UI;
