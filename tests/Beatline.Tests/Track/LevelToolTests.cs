@@ -270,4 +270,23 @@ public class LevelToolTests
         Assert.Equal(1, info.TrackPathViewer!.TrackData!.MusicTrackIndex);
         Assert.Empty(LevelCheck.Problems(LevelFile.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "Level02.json")), "Level02.json")));
     }
+
+    [Fact]
+    public void Create_track_data_fills_the_level_with_the_notes_of_a_catalogue_track()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("level.json");
+        var level = LevelFileTests.SmallLevel();
+        System.IO.File.WriteAllText(file, level.Serialize());
+        var output = new StringWriter();
+        Assert.Equal(0, CreateTrackDataCommand.Run(new[] { "--track", "2", "--level", file, "--content", RepoPaths.Content }, output));
+        var back = LevelFile.Parse(System.IO.File.ReadAllText(file), file);
+        var tracks = Beatline.Music.TrackCatalogue.Parse(System.IO.File.ReadAllText(Path.Combine(RepoPaths.Content, "tracks", "tracks.json")));
+        var expected = Beatline.Music.NoteGeneration.Generate(System.IO.File.ReadAllBytes(Path.Combine(RepoPaths.Content, tracks[2].NotesFile)), Beatline.Music.NoteTab.SupperEasy).Notes!;
+        Assert.Equal(2, back.TrackData!.MusicTrackIndex);
+        Assert.Equal(expected.Select(n => (n.timeAppear, n.stringIndex, n.duration)), back.TrackData.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)));
+        Assert.Contains($"NotesCacheCompleted, NotesCount = {expected.Count}", output.ToString(), StringComparison.Ordinal);
+        // The old sector no longer matches a held note of the new notes.
+        Assert.DoesNotContain(back.HoldSectors!, s => s.NoteIndex == 1 && s.FromTime == 2);
+    }
 }
