@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
 using Beatline.Gameplay;
+using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Track;
 
@@ -9,8 +9,6 @@ namespace Beatline.Content;
 /// <summary>Generates the level of a catalogue track and records it at the same position in the level catalogue.</summary>
 internal static class LevelCatalogueWriter
 {
-    public const string TrackCatalogue = "tracks/tracks.json";
-
     public static string SceneNameFor(int track) => string.Create(CultureInfo.InvariantCulture, $"Level{track + 1:00}");
 
     /// <summary>Returns the scene name, the level name and the file written.</summary>
@@ -19,9 +17,9 @@ internal static class LevelCatalogueWriter
         var content = new ContentResources(contentRoot);
         var entries = ReadTracks(content);
         if (track < 0 || track >= entries.Count)
-            throw new ToolException($"--track {track}: the catalogue {TrackCatalogue} has {entries.Count} tracks (0 to {entries.Count - 1})");
+            throw new ToolException($"--track {track}: the catalogue {TrackCatalogue.FileName} has {entries.Count} tracks (0 to {entries.Count - 1})");
         var entry = entries[track];
-        var midi = Read(content, entry.NotesFile, $"{TrackCatalogue}: track {track} notes file");
+        var midi = Read(content, entry.NotesFile, $"{TrackCatalogue.FileName}: track {track} notes file");
         string audioPath;
         try
         {
@@ -29,7 +27,7 @@ internal static class LevelCatalogueWriter
         }
         catch (ContentNameException e)
         {
-            throw new ToolException($"{TrackCatalogue}: track {track} audio file: {e.Message}");
+            throw new ToolException($"{TrackCatalogue.FileName}: track {track} audio file: {e.Message}");
         }
         var length = GenerateLevelCommand.AudioLength(audioPath);
         var level = GenerateLevelCommand.FromMidi(midi, length, track, entry.NotesFile);
@@ -67,46 +65,19 @@ internal static class LevelCatalogueWriter
         }
     }
 
-    internal sealed record TrackEntry(string Title, string Author, string NotesFile, string AudioFile);
-
-    /// <summary>The entries of the track catalogue, with their notes and audio as content names.</summary>
-    internal static List<TrackEntry> ReadTracks(ContentResources content)
+    /// <summary>The entries of the track catalogue, read as the game reads them.</summary>
+    internal static List<CatalogueEntry> ReadTracks(ContentResources content)
     {
-        if (!content.TryReadText(TrackCatalogue, out var text, out var error)) throw new ToolException($"{TrackCatalogue}: {error}");
-        JsonDocument doc;
+        if (!content.TryReadText(TrackCatalogue.FileName, out var text, out var error)) throw new ToolException($"{TrackCatalogue.FileName}: {error}");
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            return TrackCatalogue.Parse(text);
         }
-        catch (JsonException e)
+        catch (CatalogueException e)
         {
-            throw new ToolException($"{TrackCatalogue}: not valid JSON: {e.Message}");
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            var list = root.ValueKind == JsonValueKind.Array ? root
-                : root.TryGetProperty("Tracks", out var t) ? t
-                : throw new ToolException($"{TrackCatalogue}: Tracks: missing");
-            var entries = new List<TrackEntry>();
-            var i = 0;
-            foreach (var e in list.EnumerateArray())
-            {
-                string Text(params string[] names)
-                {
-                    foreach (var n in names)
-                        if (e.TryGetProperty(n, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString()!;
-                    throw new ToolException($"{TrackCatalogue}: Tracks[{i}].{names[0]}: missing");
-                }
-                entries.Add(new TrackEntry(Text("Title"), Text("Author"), ContentName(Text("NotesFile", "NotesData", "Notes")), ContentName(Text("AudioFile", "AudioClip", "Audio"))));
-                i++;
-            }
-            return entries;
+            throw new ToolException(e.Message);
         }
     }
-
-    /// <summary>Catalogue files are named relative to the tracks folder unless they already name a folder.</summary>
-    private static string ContentName(string name) => name.Contains('/', StringComparison.Ordinal) ? name : "tracks/" + name;
 
     private static byte[] Read(ContentResources content, string name, string what)
     {

@@ -208,4 +208,85 @@ public class LevelToolTests
         Assert.Throws<ToolException>(() => Run("add", "--note", "1", "--position", "0,0"));
         Assert.Throws<ToolException>(() => Run("spin"));
     }
+
+    /// <summary>A silent 8 kHz, 8-bit mono WAV of the given length.</summary>
+    private static byte[] SilentWav(float seconds)
+    {
+        var samples = (int)(8000 * seconds);
+        var b = new List<byte>();
+        void U32(int v) => b.AddRange(BitConverter.GetBytes(v));
+        void U16(short v) => b.AddRange(BitConverter.GetBytes(v));
+        b.AddRange("RIFF"u8.ToArray());
+        U32(36 + samples);
+        b.AddRange("WAVEfmt "u8.ToArray());
+        U32(16);
+        U16(1);
+        U16(1);
+        U32(8000);
+        U32(8000);
+        U16(1);
+        U16(8);
+        b.AddRange("data"u8.ToArray());
+        U32(samples);
+        b.AddRange(Enumerable.Repeat((byte)128, samples));
+        return b.ToArray();
+    }
+
+    [Fact]
+    public void A_song_of_your_own_becomes_a_playable_level_in_two_commands()
+    {
+        using var dir = new TempDir();
+        var content = dir.File("content");
+        Directory.CreateDirectory(Path.Combine(content, "tracks"));
+        System.IO.File.Copy(Path.Combine(RepoPaths.Content, "tracks", "ode_to_joy.mid"), Path.Combine(content, "tracks", "ode_to_joy.mid"));
+        System.IO.File.Copy(Path.Combine(RepoPaths.Content, "tracks", "ode_to_joy.ogg"), Path.Combine(content, "tracks", "ode_to_joy.ogg"));
+        System.IO.File.WriteAllText(Path.Combine(content, "tracks", "tracks.json"), Beatline.Music.TrackCatalogue.Serialize(new[]
+        {
+            new Beatline.Music.CatalogueEntry("ode_to_joy", false, "Ode to Joy", "Ludwig van Beethoven", "tracks/ode_to_joy.mid", "tracks/ode_to_joy.ogg"),
+        }));
+        System.IO.File.WriteAllBytes(dir.File("mine.mid"), Song());
+        System.IO.File.WriteAllBytes(dir.File("mine.wav"), SilentWav(130));
+        var output = new StringWriter();
+
+        Assert.Equal(0, AddTrackCommand.Run(new[] { "--midi", dir.File("mine.mid"), "--audio", dir.File("mine.wav"), "--title", "My Song!", "--author", "Me", "--content", content }, output));
+        Assert.Contains("track 1: My Song! - Me", output.ToString(), StringComparison.Ordinal);
+        Assert.True(System.IO.File.Exists(Path.Combine(content, "tracks", "my_song.mid")));
+        // The catalogue keeps position i for level i: the new track's level cannot come first.
+        var early = Assert.Throws<ToolException>(() => GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, output));
+        Assert.Contains("generate track 0 first", early.Message, StringComparison.Ordinal);
+        Assert.Throws<ToolException>(() => AddTrackCommand.Run(new[] { "--midi", dir.File("mine.mid"), "--audio", dir.File("mine.wav"), "--title", "x", "--author", "y", "--key", "../up", "--content", content }, output));
+
+        Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "0", "--content", content }, output));
+        Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, output));
+        var levels = Beatline.Gameplay.GameLevelsData.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "levels.json")), "levels.json");
+        Assert.Equal(new[] { ("Level01", "Ode to Joy - Ludwig van Beethoven"), ("Level02", "My Song! - Me") }, levels.Levels.Select(l => (l.SceneName, l.LevelName)));
+
+        var t = new TestEngine(content);
+        Beatline.Scenes.LevelScene.Register(t.Engine);
+        var load = t.Engine.Scenes.LoadAsync("Level02", Beatline.Platform.LoadSceneMode.Additive);
+        t.Tick();
+        Assert.Null(load.Error);
+        var info = t.Engine.FindFirst<Beatline.Gameplay.LevelInfo>()!;
+        Assert.Equal(1, info.TrackPathViewer!.TrackData!.MusicTrackIndex);
+        Assert.Empty(LevelCheck.Problems(LevelFile.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "Level02.json")), "Level02.json")));
+    }
+
+    [Fact]
+    public void Create_track_data_fills_the_level_with_the_notes_of_a_catalogue_track()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("level.json");
+        var level = LevelFileTests.SmallLevel();
+        System.IO.File.WriteAllText(file, level.Serialize());
+        var output = new StringWriter();
+        Assert.Equal(0, CreateTrackDataCommand.Run(new[] { "--track", "2", "--level", file, "--content", RepoPaths.Content }, output));
+        var back = LevelFile.Parse(System.IO.File.ReadAllText(file), file);
+        var tracks = Beatline.Music.TrackCatalogue.Parse(System.IO.File.ReadAllText(Path.Combine(RepoPaths.Content, "tracks", "tracks.json")));
+        var expected = Beatline.Music.NoteGeneration.Generate(System.IO.File.ReadAllBytes(Path.Combine(RepoPaths.Content, tracks[2].NotesFile)), Beatline.Music.NoteTab.SupperEasy).Notes!;
+        Assert.Equal(2, back.TrackData!.MusicTrackIndex);
+        Assert.Equal(expected.Select(n => (n.timeAppear, n.stringIndex, n.duration)), back.TrackData.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)));
+        Assert.Contains($"NotesCacheCompleted, NotesCount = {expected.Count}", output.ToString(), StringComparison.Ordinal);
+        // The old sector no longer matches a held note of the new notes.
+        Assert.DoesNotContain(back.HoldSectors!, s => s.NoteIndex == 1 && s.FromTime == 2);
+    }
 }
