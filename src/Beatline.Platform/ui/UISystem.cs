@@ -71,6 +71,12 @@ public sealed class UISystem : EngineSystem
     /// <summary>The control with keyboard focus, if any.</summary>
     public UISelectable? FocusedControl => _focused is { IsAlive: true } ? _focused : null;
 
+    /// <summary>
+    /// True while a press that began on the UI (a control, a scrolling list) is still held, or a tap key pressed a
+    /// control: gameplay reading "pointer pressed" for holds should ignore the pointer meanwhile.
+    /// </summary>
+    public bool PressHeldByUI => (_pressConsumed && Engine.Input.ScreenPointerPressed) || _tapKeyConsumed;
+
     /// <summary>Whether the focus was set by the keyboard (it shows a ring and answers Enter).</summary>
     public bool FocusVisible => _focusVisible && FocusedControl is not null;
 

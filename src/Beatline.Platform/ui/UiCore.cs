@@ -376,8 +376,13 @@ public sealed class UISlider : UISelectable
 {
     private float _value;
 
-    // A slider that only shows a value (a progress bar) is not greyed out for being read-only.
-    public UISlider() => DisabledTint = Color.White;
+    public UISlider()
+    {
+        // A slider that only shows a value (a progress bar) is not greyed out for being read-only,
+        // and one being dragged keeps its size so the value stays under the finger.
+        DisabledTint = Color.White;
+        PressedScale = 1;
+    }
 
     public event Action<float>? ValueChanged;
 
