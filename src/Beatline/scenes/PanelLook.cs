@@ -34,8 +34,17 @@ internal static class PanelLook
     public static Animator ResultsShow(GameObject panel, GameObject rewardPicture)
     {
         var animator = panel.AddComponent<Animator>();
-        AnimatorPresets.ShowHide(animator, "Show", ShowHideStyle.Pop).Fade(1, 0.2f, target: rewardPicture.Name);
-        AnimatorPresets.ShowHide(animator, "ShowNoSkin", ShowHideStyle.Pop).Fade(0, 0.01f, target: rewardPicture.Name);
+        var path = PathFrom(panel, rewardPicture);
+        if (rewardPicture.GetComponent<UIGroup>() is null) rewardPicture.AddComponent<UIGroup>();
+        AnimatorPresets.ShowHide(animator, "Show", ShowHideStyle.Pop).Fade(1, 0.2f, target: path);
+        AnimatorPresets.ShowHide(animator, "ShowNoSkin", ShowHideStyle.Pop).Fade(0, 0.01f, target: path);
         return animator;
+    }
+
+    private static string PathFrom(GameObject root, GameObject descendant)
+    {
+        var parts = new List<string>();
+        for (var go = descendant; go is not null && go != root; go = go.Parent) parts.Insert(0, go.Name);
+        return string.Join('/', parts);
     }
 }
