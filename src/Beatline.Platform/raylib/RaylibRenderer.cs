@@ -216,7 +216,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
                 var m = _transparent[i].Mesh;
                 _transparent[i] = (Vector3.DistanceSquared(m.Transform.Position, pos), m);
             }
-            _transparent.Sort(FarFirst.Instance);
+            SortFarFirst(_transparent);
             foreach (var (_, m) in _transparent) DrawMesh(m);
         }
 
@@ -236,11 +236,20 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    private sealed class FarFirst : IComparer<(float Distance, MeshRenderer Mesh)>
+    /// <summary>Insertion sort: transparent meshes are few, and List.Sort would allocate a comparison delegate each frame.</summary>
+    private static void SortFarFirst(List<(float Distance, MeshRenderer Mesh)> list)
     {
-        public static readonly FarFirst Instance = new();
-
-        public int Compare((float Distance, MeshRenderer Mesh) a, (float Distance, MeshRenderer Mesh) b) => b.Distance.CompareTo(a.Distance);
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].Distance < item.Distance)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     private void DrawMesh(MeshRenderer m)
