@@ -48,10 +48,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             vec3 sky = vec3(0.62, 0.68, 0.85);
             vec3 ground = vec3(0.22, 0.2, 0.24);
             vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
-            float spec = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * 0.5 : 0.0;
+            float specular = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * 0.5 : 0.0;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 2.5) * 0.55;
             vec3 base = colDiffuse.rgb;
-            vec3 c = base * (ambient * 0.5 + diff * 0.75) + vec3(spec) + rimColor * rim;
+            vec3 c = base * (ambient * 0.5 + diff * 0.75) + vec3(specular) + rimColor * rim;
             c = mix(c, base, emission);
             if (fogRange.y > fogRange.x) {
                 float f = clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
