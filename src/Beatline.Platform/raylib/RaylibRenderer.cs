@@ -48,10 +48,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             vec3 sky = vec3(0.62, 0.68, 0.85);
             vec3 ground = vec3(0.22, 0.2, 0.24);
             vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
-            float spec = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * 0.5 : 0.0;
+            float specular = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * 0.5 : 0.0;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 2.5) * 0.55;
             vec3 base = colDiffuse.rgb;
-            vec3 c = base * (ambient * 0.5 + diff * 0.75) + vec3(spec) + rimColor * rim;
+            vec3 c = base * (ambient * 0.5 + diff * 0.75) + vec3(specular) + rimColor * rim;
             c = mix(c, base, emission);
             if (fogRange.y > fogRange.x) {
                 float f = clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
@@ -216,7 +216,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
                 var m = _transparent[i].Mesh;
                 _transparent[i] = (Vector3.DistanceSquared(m.Transform.Position, pos), m);
             }
-            _transparent.Sort(FarFirst.Instance);
+            SortFarFirst(_transparent);
             foreach (var (_, m) in _transparent) DrawMesh(m);
         }
 
@@ -236,11 +236,20 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    private sealed class FarFirst : IComparer<(float Distance, MeshRenderer Mesh)>
+    /// <summary>Insertion sort: transparent meshes are few, and List.Sort would allocate a comparison delegate each frame.</summary>
+    private static void SortFarFirst(List<(float Distance, MeshRenderer Mesh)> list)
     {
-        public static readonly FarFirst Instance = new();
-
-        public int Compare((float Distance, MeshRenderer Mesh) a, (float Distance, MeshRenderer Mesh) b) => b.Distance.CompareTo(a.Distance);
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].Distance < item.Distance)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     private void DrawMesh(MeshRenderer m)

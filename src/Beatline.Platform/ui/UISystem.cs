@@ -64,6 +64,12 @@ public sealed class UISystem : EngineSystem
 
     public override int Order => -50;
 
+    /// <summary>
+    /// Whether Enter and Space also press a control that has focus only because the mouse is over it.
+    /// Off by default: a pointer resting on a HUD button must not turn the tap keys into presses of it.
+    /// </summary>
+    public bool HoverFocusTakesKeys { get; set; }
+
     internal IReadOnlyList<UINode> Nodes => _nodes;
 
     internal IReadOnlyList<Canvas> SortedCanvases => _sorted;
@@ -528,7 +534,7 @@ public sealed class UISystem : EngineSystem
         Navigate(input, Key.Left, new Vector2(-1, 0));
         Navigate(input, Key.Right, new Vector2(1, 0));
 
-        if (!FocusVisible) return;
+        if (FocusedControl is null || (!_focusVisible && !HoverFocusTakesKeys)) return;
         var focused = _focused!;
         foreach (var key in SubmitKeys)
         {

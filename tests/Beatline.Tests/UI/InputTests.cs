@@ -285,6 +285,14 @@ public class KeyboardTests
         Assert.Equal(0, clicks[2]);
         Assert.Equal(1, probe.Seen);
 
+        // Hosts that want it can let the hovered control take Enter too.
+        f.Ui.HoverFocusTakesKeys = true;
+        f.Key(Key.Enter);
+        f.Release(Key.Enter);
+        Assert.Equal(1, clicks[2]);
+        Assert.Equal(1, probe.Seen);
+        f.Ui.HoverFocusTakesKeys = false;
+
         // Arrows continue from where the mouse left the focus.
         f.Key(Key.Up);
         f.Release(Key.Up);

@@ -117,7 +117,7 @@ public static class UiDemo
             e.Shape = ParticleShape.Cone;
             e.ConeAngle = 18;
             e.ShapeRadius = 0.3f;
-            e.RateOverTime = 220;
+            e.RateOverTime = 290;
             e.Lifetime = new Vector2(1.3f, 1.8f);
             e.Speed = new Vector2(5f, 7f);
             e.Gravity = new Vector3(0, -6f, 0);
@@ -131,7 +131,7 @@ public static class UiDemo
             g.AlphaKeys.Add((0.1f, 1f));
             g.AlphaKeys.Add((1f, 0f));
             e.ColorOverLifetime = g;
-            e.MaxParticles = 500;
+            e.MaxParticles = 600;
         });
 
         var bursts = new GameObject(engine, "Bursts");
