@@ -58,7 +58,7 @@ public class ComposeTests
     {
         var song = Songs.All().Single(s => s.Song.Key == key).Song;
         Assert.InRange(song.Seconds(song.Cursor), 60, 150);
-        Assert.InRange(song.Tempos[0].Bpm, 90 - 2, 160);
+        Assert.InRange(song.Tempos[0].Bpm, 90, 160);
         var chosen = SongWriter.GameNotes(song);
         var generated = NoteGeneration.Generate(SongWriter.Write(song), NoteTab.SupperEasy).Notes!;
         // The easiest tab keeps every chosen note, at the time the song's own tempo map gives it.

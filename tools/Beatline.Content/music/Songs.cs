@@ -370,7 +370,7 @@ public static class Songs
 
     public static Song MountainKing()
     {
-        var s = new Song("mountain_king", "In the Hall of the Mountain King", "Edvard Grieg", 88, 4);
+        var s = new Song("mountain_king", "In the Hall of the Mountain King", "Edvard Grieg", 90, 4);
         var bassoon = s.Part("Bassoon", 70, 100, 50, 50);
         var pizz = s.Part("Pizzicato", 45, 96, 76, 50);
         var strings = s.Part("Strings", 48, 94, 60, 60);
@@ -386,9 +386,9 @@ public static class Songs
         const int cycles = 6;
         const int accelerateBars = 40;
 
-        // The famous accelerando: a faster tempo every bar, 88 to 160 bpm over forty bars.
+        // The famous accelerando: a faster tempo every bar, 90 to 160 bpm over forty bars.
         for (var bar = 1; bar <= accelerateBars; bar++)
-            s.Tempo(bar * 4, 88 + (160 - 88) * bar / (double)accelerateBars);
+            s.Tempo(bar * 4, 90 + (160 - 90) * bar / (double)accelerateBars);
 
         for (var c = 0; c < cycles; c++)
         {
