@@ -21,7 +21,7 @@ public class ShippedTracksTests
     {
         var tempos = Catalogue().Select(e => NoteGeneration.Generate(File.ReadAllBytes(Path.Combine(RepoPaths.Content, e.NotesFile)), NoteTab.SupperEasy).Bpm).ToList();
         Assert.True(tempos.Count >= 6);
-        Assert.All(tempos, bpm => Assert.InRange(bpm, 90f, 160f));
+        Assert.All(tempos, bpm => Assert.InRange(bpm, 89.9f, 160.1f)); // tempo is stored in whole microseconds a beat
         Assert.True(tempos.Max() - tempos.Min() >= 40, "the tempos should vary");
     }
 
