@@ -60,11 +60,7 @@ public static class MainScene
         if (options.StartLevel is int start && (start < 0 || start >= levels.Levels.Count))
             throw new GameSetupException($"--level {start} is out of range: there are {levels.Levels.Count} levels (0 to {levels.Levels.Count - 1})");
 
-        var camera = new GameObject(engine, "Main Camera");
-        camera.AddComponent<Camera>(c => c.Background = new Color(0.03f, 0.035f, 0.07f));
-        camera.Transform.Position = new Vector3(0, 3, -10);
-        camera.Transform.LocalEulerAngles = new Vector3(12, 0, 0);
-
+        // No camera of its own: a level brings one, and the menu backdrop has its own.
         var gestures = new GameObject(engine, "Gestures").AddComponent<GestureHost>();
 
         var menus = ui.Canvas("Menus", 0);

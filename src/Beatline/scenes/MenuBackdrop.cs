@@ -24,6 +24,7 @@ internal static class MenuBackdrop
             c.Depth = 0;
             c.CullingLayer = BackdropLayer;
             c.FieldOfView = 55;
+            c.Background = new Color(0.02f, 0.02f, 0.05f);
         });
         cameraObject.Transform.Position = new Vector3(0, 0, -12);
 
@@ -38,9 +39,10 @@ internal static class MenuBackdrop
             m.Material = material;
             m.Layer = BackdropLayer;
         });
-        field.Transform.LocalScale = new Vector3(3.2f);
+        // The root's own cube sits far back and small: its material is the one every cube shares.
+        field.Transform.LocalScale = new Vector3(1f);
         var rng = new Random(7);
-        for (var i = 0; i < 38; i++)
+        for (var i = 0; i < 70; i++)
         {
             var cube = new GameObject(engine, $"Cube{i}", field.Transform);
             cube.AddComponent<MeshRenderer>(m =>
@@ -50,9 +52,9 @@ internal static class MenuBackdrop
                 m.Layer = BackdropLayer;
             });
             var angle = rng.NextSingle() * MathF.Tau;
-            var radius = 2.2f + rng.NextSingle() * 4.5f;
-            cube.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius * 0.6f, rng.NextSingle() * 4 - 1);
-            cube.Transform.LocalScale = new Vector3(0.15f + rng.NextSingle() * 0.35f);
+            var radius = 4f + rng.NextSingle() * 16f;
+            cube.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius * 0.6f, rng.NextSingle() * 14 - 4);
+            cube.Transform.LocalScale = new Vector3(0.5f + rng.NextSingle() * 1.3f);
             cube.Transform.LocalEulerAngles = new Vector3(rng.NextSingle() * 360, rng.NextSingle() * 360, 0);
         }
         field.AddComponent<BackdropMotion>();
