@@ -9,6 +9,13 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1000f;
     public Color Background { get; set; } = new(0.06f, 0.07f, 0.12f);
+
+    /// <summary>Distance where fog begins to blend things into the background; fog is off while FogEnd is not beyond it.</summary>
+    public float FogStart { get; set; }
+    public float FogEnd { get; set; }
+
+    /// <summary>Direction the key light shines in (world space).</summary>
+    public Vector3 LightDirection { get; set; } = new(-0.4f, -1f, 0.6f);
 }
 
 /// <summary>Colours under names ("_Color", "_Outline_Color", "_FrontFace_Color"), read by the backend.</summary>
@@ -136,6 +143,12 @@ public sealed class LineRenderer : Component
 
     public float Width { get; set; } = 0.2f;
     public Gradient ColorGradient { get; set; } = Gradient.Solid(Color.White);
+
+    /// <summary>Strength of a soft additive halo around the line (0 for none, 1 for full colour at its centre).</summary>
+    public float Glow { get; set; } = 0.35f;
+
+    /// <summary>Width of the halo as a multiple of the line's width.</summary>
+    public float GlowWidth { get; set; } = 3f;
 
     public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, Count);
 
