@@ -98,7 +98,7 @@ public static class FpsDemo
         public int Count;
         private int _frame;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             _frame++;
             if (Count <= 0 || _frame < 40 || _frame % 2 != 0) return;
@@ -119,7 +119,7 @@ public static class FpsDemo
         private double _last;
         private long _allocStart;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (!Meter.Enabled) return;
             var now = _clock.Elapsed.TotalSeconds;

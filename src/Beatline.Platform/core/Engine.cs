@@ -22,6 +22,7 @@ public sealed class Engine
     private readonly List<Component> _pendingCreation = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<EngineSystem> _systems = new();
+    private EngineSystem[] _systemsSnapshot = Array.Empty<EngineSystem>();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<bool> _pendingPause = new();
     private readonly List<bool> _pendingFocus = new();
@@ -84,6 +85,7 @@ public sealed class Engine
         var created = new T { Engine = this };
         _systems.Add(created);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemsSnapshot = _systems.ToArray();
         return created;
     }
 
@@ -102,22 +104,36 @@ public sealed class Engine
         Input.BeginFrame();
         DeliverApplicationEvents();
         MainThread.Drain(Log);
-        foreach (var s in _systems.ToArray()) Guard(s.EarlyTick, s);
+        var systems = _systemsSnapshot;
+        foreach (var s in systems)
+        {
+            try { s.EarlyTick(); }
+            catch (Exception e) { Failed(s, e); }
+        }
         Scenes.ProcessPending();
         RunStarts();
+        // Indexed loops over the live list: components added this frame are past the count and wait for next frame.
         var count = _components.Count;
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c.CallUpdate, c);
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.CallUpdate(); }
+            catch (Exception e) { Failed(c, e); }
         }
         Routines.Advance();
-        foreach (var s in _systems.ToArray()) Guard(s.LateTick, s);
+        foreach (var s in systems)
+        {
+            try { s.LateTick(); }
+            catch (Exception e) { Failed(s, e); }
+        }
         count = _components.Count;
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled) Guard(c.CallLateUpdate, c);
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.CallLateUpdate(); }
+            catch (Exception e) { Failed(c, e); }
         }
         FlushDestroyed();
     }
@@ -130,13 +146,16 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            // One failing component must not take the frame loop down with it.
-            Log.Error($"{who} failed: {e}");
+            Failed(who, e);
         }
     }
 
+    // One failing component must not take the frame loop down with it.
+    private void Failed(object who, Exception e) => Log.Error($"{who} failed: {e}");
+
     private void DeliverApplicationEvents()
     {
+        if (_pendingPause.Count == 0 && _pendingFocus.Count == 0) return;
         foreach (var paused in _pendingPause.ToArray())
         {
             IsApplicationPaused = paused;

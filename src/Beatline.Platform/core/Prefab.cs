@@ -24,7 +24,7 @@ public class Prefab
 }
 
 /// <summary>A template whose root carries a component of type T.</summary>
-public sealed class Prefab<T> : Prefab where T : class
+public class Prefab<T> : Prefab where T : class
 {
     public Prefab(string name, Action<GameObject> build) : base(name, build) { }
 }

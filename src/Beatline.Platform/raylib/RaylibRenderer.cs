@@ -78,6 +78,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     private readonly RaylibUiRenderer _ui;
     private readonly RaylibParticles _particles = new();
 
+    private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _opaque = new();
     private readonly List<(float Distance, MeshRenderer Mesh)> _transparent = new();
     private readonly List<LineRenderer> _lines = new();
@@ -131,19 +132,32 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     public void Draw()
     {
         Raylib_cs.Raylib.BeginDrawing();
-        Collect(out var cam);
-        Raylib_cs.Raylib.ClearBackground(ToRl(cam?.Background ?? new Color(0.05f, 0.05f, 0.08f)));
-        if (cam is not null) Draw3D(cam);
-        _ui.Draw();
+        Collect();
+        Raylib_cs.Raylib.ClearBackground(ToRl(_cameras.Count > 0 ? _cameras[0].Background : new Color(0.05f, 0.05f, 0.08f)));
+        _ui.Layout();
+        // Cameras and canvases interleave by depth and sort order: the level, the menu backdrop's fade,
+        // the backdrop's own camera, then the menus.
+        var drawnBelow = int.MinValue;
+        MeshesDrawn = 0;
+        LineVerticesDrawn = 0;
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            _ui.Draw(drawnBelow, cam.Depth);
+            drawnBelow = cam.Depth;
+            if (i > 0) ClearDepth();
+            Draw3D(cam);
+        }
+        _ui.Draw(drawnBelow, int.MaxValue);
         foreach (var s in _texts) _ui.Text.DrawAt(s.Text, s.Position, s.Size, s.Color);
         Raylib_cs.Raylib.EndDrawing();
         FramesDrawn++;
     }
 
     /// <summary>One pass over the live components sorts out what to draw.</summary>
-    private void Collect(out Camera? cam)
+    private void Collect()
     {
-        cam = null;
+        _cameras.Clear();
         _opaque.Clear();
         _transparent.Clear();
         _lines.Clear();
@@ -168,11 +182,37 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
                 case ScreenText s when s.IsActiveAndEnabled && s.Text.Length > 0:
                     _texts.Add(s);
                     break;
-                case Camera k when cam is null && k.IsActiveAndEnabled:
-                    cam = k;
+                case Camera k when k.IsActiveAndEnabled:
+                    _cameras.Add(k);
                     break;
             }
         }
+        // Stable by depth: equal depths keep creation order.
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            GlClear(0x00000100); // depth buffer bit
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 
     private void Draw3D(Camera cam)
@@ -203,8 +243,9 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             Eye = pos, Forward = t.Forward, Right = t.Right, Up = t.Up, TanY = tanY, TanX = tanY * aspect,
             PixelsPerUnitAtOne = Raylib_cs.Raylib.GetScreenHeight() / (2f * tanY),
         };
-        MeshesDrawn = 0;
-        foreach (var m in _opaque) DrawMesh(m);
+        var layer = cam.CullingLayer;
+        foreach (var m in _opaque)
+            if (m.Layer == layer) DrawMesh(m);
 
         // Transparent things after every opaque one, far to near, without writing depth.
         Rlgl.DrawRenderBatchActive();
@@ -217,19 +258,20 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
                 _transparent[i] = (Vector3.DistanceSquared(m.Transform.Position, pos), m);
             }
             SortFarFirst(_transparent);
-            foreach (var (_, m) in _transparent) DrawMesh(m);
+            foreach (var (_, m) in _transparent)
+                if (m.Layer == layer) DrawMesh(m);
         }
 
         Rlgl.DisableBackfaceCulling();
-        LineVerticesDrawn = 0;
-        foreach (var l in _lines) DrawLine(l, pos, glow: false);
+        foreach (var l in _lines)
+            if (l.Layer == layer) DrawLine(l, pos, glow: false);
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var l in _lines)
-            if (l.Glow > 0) DrawLine(l, pos, glow: true);
+            if (l.Glow > 0 && l.Layer == layer) DrawLine(l, pos, glow: true);
         Raylib_cs.Raylib.EndBlendMode();
 
-        _particles.Draw(_effects, t.Right, t.Up);
+        if (layer == 0) _particles.Draw(_effects, t.Right, t.Up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

@@ -22,15 +22,21 @@ internal sealed class RaylibUiRenderer : IDisposable
     /// <summary>Elements drawn in the last frame (cost follows what is visible).</summary>
     public int DrawnElements { get; private set; }
 
-    public void Draw()
+    /// <summary>Fresh layout: updates after the frame's early pass moved things. Once per drawn frame.</summary>
+    public void Layout()
     {
-        // Fresh layout: updates after the frame's early pass moved things.
         _ui.Layout();
-        var nodes = _ui.Nodes;
         DrawnElements = 0;
-        if (nodes.Count == 0) return;
         _shapes.BeginFrame();
         _textures.BeginFrame();
+    }
+
+    /// <summary>Draws the canvases whose sort order is at least min and below max.</summary>
+    public void Draw(int minSortOrder, int maxSortOrder)
+    {
+        var nodes = _ui.Nodes;
+        var canvases = _ui.SortedCanvases;
+        if (nodes.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -39,6 +45,8 @@ internal sealed class RaylibUiRenderer : IDisposable
         for (var i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
+            var order = canvases[n.Canvas].SortOrder;
+            if (order < minSortOrder || order >= maxSortOrder) continue;
             if (n.Alpha <= 0.002f) continue;
             if (!n.Clip.Overlaps(n.Screen) && n.Screen.Width > 0) continue;
             if (n.Clip != scissor)

@@ -31,10 +31,12 @@ internal static class RaylibWindow
         try
         {
             engine.SetService<IRenderStats>(renderer);
+            RaylibAudio.Attach(engine, options);
             game.Setup(engine, options);
             var focused = true;
             var minimized = false;
             long frame = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!engine.QuitRequested && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 frame++;
@@ -57,10 +59,14 @@ internal static class RaylibWindow
                 }
                 if (options.Screenshot is null && options.Frames is long m && frame >= m) break;
             }
+            var seconds = clock.Elapsed.TotalSeconds;
+            engine.Log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"window: {frame} frames in {seconds:0.00} s, {(seconds > 0 ? frame / seconds : 0):0.0} frames per second"));
             engine.Shutdown();
         }
         finally
         {
+            engine.System<Audio.AudioSystem>().Shutdown();
             renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }

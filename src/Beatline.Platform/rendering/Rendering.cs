@@ -5,6 +5,12 @@ namespace Beatline.Platform;
 /// <summary>The view into the 3D world; the first enabled camera draws.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Cameras draw in ascending depth, interleaved with canvases by their sort order; the lowest clears the screen.</summary>
+    public int Depth { get; set; } = -10;
+
+    /// <summary>The layer of renderers this camera draws.</summary>
+    public int CullingLayer { get; set; }
+
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1000f;
@@ -63,6 +69,9 @@ public enum MeshKind
 /// <summary>A lit mesh at its object's transform (unit size, scaled by the transform).</summary>
 public sealed class MeshRenderer : Component
 {
+    /// <summary>Which cameras draw it: those whose culling layer matches.</summary>
+    public int Layer { get; set; }
+
     public MeshKind Mesh { get; set; } = MeshKind.Sphere;
     public Material Material { get; set; } = new();
 }
@@ -127,6 +136,9 @@ public sealed class Gradient
 /// <summary>A polyline in world space with a width and a colour gradient along its length.</summary>
 public sealed class LineRenderer : Component
 {
+    /// <summary>Which cameras draw it: those whose culling layer matches.</summary>
+    public int Layer { get; set; }
+
     private Vector3[] _positions = Array.Empty<Vector3>();
 
     public int PositionCount

@@ -435,7 +435,7 @@ public static class UiDemo
         public float Height;
         public float Depth = 12;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var t = (float)GameTime.Time * Speed + Phase;
             Transform.Position = new Vector3(MathF.Cos(t) * Radius, Height + MathF.Sin(t * 2.3f) * 0.4f, Depth + MathF.Sin(t) * Radius * 0.5f);
@@ -446,9 +446,9 @@ public static class UiDemo
     {
         private LineRenderer _line = null!;
 
-        protected internal override void Awake() => _line = GetComponent<LineRenderer>()!;
+        protected override void Awake() => _line = GetComponent<LineRenderer>()!;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var t = (float)GameTime.Time;
             var n = _line.PositionCount;
@@ -465,7 +465,7 @@ public static class UiDemo
     {
         private float _next;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (GameTime.Time < _next) return;
             _next = (float)GameTime.Time + 0.5f;
@@ -477,7 +477,7 @@ public static class UiDemo
 
     private sealed class ProgressLoop : Component
     {
-        protected internal override void Update()
+        protected override void Update()
         {
             var s = GetComponent<UISlider>()!;
             s.Value = (float)(GameTime.Time * 0.15 % 1.0);
@@ -487,7 +487,7 @@ public static class UiDemo
     private sealed class ScoreCounter : Component
     {
         // A HUD's score changes a few times a second, not every frame.
-        protected internal override void Update() => GetComponent<UIText>()!.SetNumber((long)Math.Floor(GameTime.Time * 4) * 3087);
+        protected override void Update() => GetComponent<UIText>()!.SetNumber((long)Math.Floor(GameTime.Time * 4) * 3087);
     }
 
     private sealed class DemoDirector : Component
@@ -496,7 +496,7 @@ public static class UiDemo
         public Animator? Message;
         private int _step;
 
-        protected internal override void Start() => After(0.15f, ShowAll);
+        protected override void Start() => After(0.15f, ShowAll);
 
         private void ShowAll()
         {
