@@ -96,7 +96,7 @@ public static class KillTest
                     < 8 => Launch(dll, root, dir, level, t.ExitMs * 3, (t.LineMs * 0.7, random.NextDouble() * 60)),
                     _ => Launch(dll, root, dir, level, t.ExitMs * 3, null), // no kill: a clean run moves the progress on
                 };
-                var killAt = run.KillMs ?? 0;
+                var killAt = run.KillMs;
                 var problems = new List<string>();
                 var after = Check(dir, problems);
                 if (after is not null) rules.Compare(before, after, run, level, t.Stars, problems);
@@ -327,7 +327,7 @@ public static class KillTest
             }
         }
 
-        public void Add(RunResult run, Snapshot before, Snapshot? after, List<string> problems, string dir, int level, double killAt)
+        public void Add(RunResult run, Snapshot before, Snapshot? after, List<string> problems, string dir, int level, double? killAt)
         {
             lock (_gate)
             {
@@ -343,7 +343,7 @@ public static class KillTest
                     else _killedBeforeResults++;
                 }
                 foreach (var p in problems)
-                    _failures.Add($"{Path.GetFileName(dir)} level {level} kill at {killAt:F0} ms: {p}");
+                    _failures.Add($"{Path.GetFileName(dir)} level {level} {(killAt is double k ? $"killed at {k:F0} ms" : "clean run")}: {p}");
                 if (_runs % 50 == 0) Console.WriteLine($"  {_runs} runs, {_kills} kills, {_failures.Count} problems");
             }
         }
