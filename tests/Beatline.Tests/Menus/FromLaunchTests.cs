@@ -60,7 +60,7 @@ public class FromLaunchTests
     }
 
     [Fact]
-    public void A_new_player_picks_the_first_track_the_bot_plays_it_twice_and_the_progress_is_on_disk()
+    public void A_new_player_picks_the_first_track_the_bot_plays_it_twice_a_video_doubles_the_stars_and_the_progress_is_on_disk()
     {
         using var data = new TempDir();
         int score;
@@ -109,6 +109,15 @@ public class FromLaunchTests
                 s.WaitShown<UIPanelResults>();
                 Assert.Equal(UIPanelHud.FormatScore(score), results._bestScoreCountText!.Text);
 
+                // The desktop house ad finishes at once without a window and pays the run's stars again:
+                // XP 10 -> 15 crosses the second threshold.
+                Assert.True(Bootstrap.GetService<IVideoAds>()!.RewardedVideoAvailability);
+                s.Click(results._adsButton!);
+                s.RunUntil(() => !results.IsAdsButtonVisible);
+                Assert.Equal(3 * stars, engine.Preferences.GetInt("xp"));
+                s.RunUntil(() => reward.GameObject.ActiveSelf);
+                s.RunUntil(() => !reward.GameObject.ActiveSelf);
+
                 s.Click(results._mainMenuButton!);
                 s.WaitShown<UIPanelSelectTrack>();
                 var first = menu.TrackButtons[0];
@@ -121,8 +130,8 @@ public class FromLaunchTests
             using var reopened = SqlitePreferences.Open(data.Path, new MemoryLog());
             Assert.Equal(score, reopened.GetInt("best_score_0"));
             Assert.Equal(stars, reopened.GetInt("stars_0"));
-            Assert.Equal(2 * stars, reopened.GetInt("xp"));
-            Assert.Equal(1, reopened.GetInt("skin_1"));
+            Assert.Equal(3 * stars, reopened.GetInt("xp"));
+            Assert.Equal((1, 1, false), (reopened.GetInt("skin_1"), reopened.GetInt("skin_2"), reopened.HasKey("skin_3")));
             Assert.False(reopened.HasKey("best_score_1"));
         }
         finally

@@ -94,6 +94,23 @@ public class TrackSelectTests
     }
 
     [Fact]
+    public void A_level_started_without_the_menu_is_not_taken_for_a_choice_and_a_later_choice_is_answered_once()
+    {
+        using var m = MenuHarness.Start(tracks: 2, direct: true, rewardSteps: new[] { 100 });
+        var results = m.PlayToResults(3);
+        Assert.Empty(m.EventsOf(UIPanelKey.Loading));
+        m.Click(results._mainMenuButton!);
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Click(m.Panel<UIPanelSelectTrack>().TrackButtons[1]._button!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        m.WaitHidden<UIPanelLoading>();
+        m.Seconds(1f);
+        Assert.Equal(new[] { "show", "shown", "hide", "hidden" }, m.EventsOf(UIPanelKey.Loading));
+        Assert.False(m.Engine.Scenes.IsLoadedScene("TestLevel0"));
+        Assert.True(m.Engine.Scenes.IsLoadedScene("TestLevel1"));
+    }
+
+    [Fact]
     public void A_switch_flipped_here_is_stored_applied_to_the_music_and_shown_by_the_skin_panel()
     {
         using var m = MenuHarness.Start();
