@@ -25,23 +25,82 @@ internal sealed class AvSyncResult
     public int Steps;
     public double FrameRate;
     public double Duration;
+    public double SampleClockPpm;
+    public double RenderBlock;
 }
 
 public static partial class AvSyncBench
 {
     private const short Threshold = 1000;
 
-    private static AvSyncResult Analyse(short[] left, short[] right, double anchor, AvSyncProbe probe)
+    /// <summary>
+    /// The monitor's sample clock on the stopwatch: wall = (A + s / rate) / (1 - B). The sink's clock runs a few
+    /// hundred ppm off the stopwatch, so one offset for the whole run would read as drift. Each read bounds it: its
+    /// data was rendered no later than it arrived. Fitted to the lower envelope of those bounds.
+    /// </summary>
+    internal readonly record struct SampleClock(double A, double B)
+    {
+        public double Wall(double sample) => (A + sample / Rate) / (1 - B);
+        public double Sample(double wall) => (wall * (1 - B) - A) * Rate;
+        public double Ppm => B * 1e6;
+
+        /// <summary>
+        /// <paramref name="deliveryStart"/>: bound by the first sample of each delivery (the sink plays a rendered block
+        /// from its first sample on), else by the last (the block's end: the earliest the whole block can be heard).
+        /// </summary>
+        public static SampleClock Fit(List<(double Wall, int Count)> reads, bool deliveryStart)
+        {
+            var lowest = new SortedDictionary<int, (double Wall, double V)>();
+            for (var i = 1; i < reads.Count; i++)
+            {
+                var (wall, count) = reads[i];
+                double v;
+                if (deliveryStart)
+                {
+                    // Pieces of one delivery arrive back to back; only the first one tells when it was rendered.
+                    if (wall - reads[i - 1].Wall < 0.001) continue;
+                    v = wall - reads[i - 1].Count / (double)Rate;
+                }
+                else
+                {
+                    v = wall - count / (double)Rate;
+                }
+                var k = (int)Math.Floor(wall / 2);
+                if (!lowest.TryGetValue(k, out var m) || v < m.V) lowest[k] = (wall, v);
+            }
+            var pts = lowest.Values.ToList();
+            if (pts.Count < 3) return new SampleClock(pts.Count > 0 ? pts.Min(p => p.V) : 0, 0);
+            double n = pts.Count, sx = 0, sy = 0, sxx = 0, sxy = 0;
+            foreach (var (x, y) in pts)
+            {
+                sx += x;
+                sy += y;
+                sxx += x * x;
+                sxy += x * y;
+            }
+            var b = (n * sxy - sx * sy) / (n * sxx - sx * sx);
+            var a = (sy - b * sx) / n;
+            a += pts.Min(p => p.V - (a + b * p.Wall));
+            return new SampleClock(a, b);
+        }
+    }
+
+    private static AvSyncResult Analyse(short[] left, short[] right, List<(double Wall, int Count)> reads, AvSyncProbe probe)
     {
         var r = new AvSyncResult();
+        var sampleClock = SampleClock.Fit(reads, deliveryStart: true);
+        var blockEnd = SampleClock.Fit(reads, deliveryStart: false);
+        r.SampleClockPpm = sampleClock.Ppm;
+        var mid = reads.Count > 0 ? reads[reads.Count / 2].Count : 0;
+        r.RenderBlock = sampleClock.Wall(mid) - blockEnd.Wall(mid);
         var n = Math.Min(left.Length, right.Length);
         var music = Onsets(i => left[i] - right[i], n, (int)(0.1 * Rate));
         var notes = Onsets(i => right[i], n, (int)(0.015 * Rate));
         r.MusicOnsets = music.Count;
         r.NoteOnsets = notes.Count;
         var frames = probe.Frames;
-        double Wall(double sample) => anchor + sample / Rate;
-        double Sample(double wall) => (wall - anchor) * Rate;
+        double Wall(double sample) => sampleClock.Wall(sample);
+        double Sample(double wall) => sampleClock.Sample(wall);
 
         // Which click each onset is: the game's clock near it tells, as clicks are far apart against its error.
         var byIndex = new Dictionary<int, int>();
@@ -201,6 +260,7 @@ public static partial class AvSyncBench
         void Line(FormattableString s) => Console.WriteLine(s.ToString(inv));
         Line($"av-sync: level {level}, {probe.NoteTimes.Length} notes, clip {probe.ClipLength:0.0} s, {probe.PausesDone} of {probe.Pauses} pause/resume cycles, {r.FrameRate:0} frames/s over {r.Duration:0.0} s");
         Line($"  recording: {r.MusicOnsets} music clicks, {r.NoteOnsets} note sounds; {r.CleanIntervals} clean {ClickEvery * 1000:0} ms stretches");
+        Line($"  monitor clock: {r.SampleClockPpm:0} ppm off the stopwatch (fitted); a rendered block spans {r.RenderBlock * 1000:0.0} ms, the bound on when its samples were heard");
         Line($"  music start: heard {(r.MusicStartWall - r.PlayFrameWall) * 1000:0.0} ms after the play frame; the clock read {r.ClockAtMusicStart * 1000:0.0} ms when it was heard");
         var ok = true;
 

@@ -95,7 +95,7 @@ public static partial class AvSyncBench
                 Console.Error.WriteLine("av-sync: nothing was recorded (is the sink's monitor there?)");
                 return 1;
             }
-            var result = Analyse(left, right, anchor, probe);
+            var result = Analyse(left, right, reads, probe);
             if (csv is not null) WriteCsv(csv, result);
             return Report(result, level, probe) ? 0 : 1;
         }

@@ -18,7 +18,7 @@ public static class AudioSettings
     /// From the library's reported position to the sound leaving the speakers, as measured under a
     /// PulseAudio sink (bench audio-clock): what the player hears lags the reports by this much.
     /// </summary>
-    public const float DefaultOutputLatencyMs = 32f;
+    public const float DefaultOutputLatencyMs = 36f;
 
     public const float MaxMagnitudeMs = 1000f;
 
