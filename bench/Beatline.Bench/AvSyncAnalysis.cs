@@ -21,6 +21,8 @@ internal sealed class AvSyncResult
     public List<(double Wall, double Heard, double Error)> Clock = new();
 
     public double LargestStep;
+    public double LargestStepAt;
+    public bool LargestStepAfterStart;
     public int BackwardSteps;
     public int Steps;
     public double FrameRate;
@@ -170,7 +172,14 @@ public static partial class AvSyncBench
             var d = b.Position - a.Position;
             if (d < 0) r.BackwardSteps++;
             r.Steps++;
-            r.LargestStep = Math.Max(r.LargestStep, Math.Abs(d - (b.Wall - a.Wall)));
+            var off = Math.Abs(d - (b.Wall - a.Wall));
+            if (off > r.LargestStep)
+            {
+                r.LargestStep = off;
+                r.LargestStepAt = b.Position;
+                // Within a few frames of the run starting or resuming.
+                r.LargestStepAfterStart = i < 5 || frames.Skip(i - 5).Take(5).Any(f => !f.Running || f.Position <= 0);
+            }
         }
         var running = frames.Where(f => f.Running).ToList();
         if (running.Count > 1)
@@ -292,7 +301,7 @@ public static partial class AvSyncBench
             var p99 = Percentile(abs, 0.99);
             Line($"  game clock (MusicTheme.Position) vs heard music over {r.Clock.Count} frames:");
             Line($"    |clock - heard|: median {median:0.00} ms, p99 {p99:0.00} ms, max {abs[^1]:0.00} ms; signed median {Median(r.Clock.Select(x => x.Error * 1000)):0.00} ms");
-            Line($"    largest step off the frame time {r.LargestStep * 1000:0.00} ms; backward steps {r.BackwardSteps} of {r.Steps}");
+            Line($"    largest step off the frame time {r.LargestStep * 1000:0.00} ms (at {r.LargestStepAt:0.000} s{(r.LargestStepAfterStart ? ", just after a start or resume" : "")}); backward steps {r.BackwardSteps} of {r.Steps}");
             Line($"    drift, first minute to last minute: {firstMin:0.00} -> {lastMin:0.00} ms; before the pauses {before:0.00} ms, after them {after:0.00} ms");
             var drift = Math.Abs(after - before);
             Line($"  goal: median <= 2 ms {(median <= 2 ? "met" : "NOT met")}, p99 <= 5 ms {(p99 <= 5 ? "met" : "NOT met")}, no backward step {(r.BackwardSteps == 0 ? "met" : "NOT met")}, no drift after the pauses (<= 1 ms) {(drift <= 1 ? "met" : "NOT met")}");
