@@ -12,7 +12,8 @@ namespace Beatline.Bench;
 /// The level's music is swapped, in a temporary copy of the content, for a click track of the same length whose
 /// clicks (every <see cref="ClickEvery"/> s from 0) sit on the left channel only, and the note sounds for a click on
 /// both channels: left minus right is then the music alone and right the note sounds alone.
-/// Options: --level N (0), --pauses N (20), --csv FILE (per-frame log), --no-vsync, --monitor DEVICE (nullsink.monitor).
+/// Options: --level N (0), --pauses N (20), --csv FILE (per-frame log), --no-vsync, --monitor DEVICE (nullsink.monitor);
+/// AV_SYNC_READS=FILE writes the recorder's arrivals (stopwatch, samples so far) for a look at the monitor clock.
 /// </summary>
 public static partial class AvSyncBench
 {
