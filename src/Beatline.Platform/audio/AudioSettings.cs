@@ -15,10 +15,10 @@ public static class AudioSettings
     public const string LatencyVariable = "BEATLINE_AUDIO_LATENCY_MS";
 
     /// <summary>
-    /// From the library's reported position to the sound leaving the speakers, as measured under a
-    /// PulseAudio sink (bench audio-clock): what the player hears lags the reports by this much.
+    /// From the library's reported position to the sound leaving the speakers: what the player hears lags the
+    /// smoothed reports by this much. Measured under a PulseAudio null sink against its monitor (bench av-sync).
     /// </summary>
-    public const float DefaultOutputLatencyMs = 32f;
+    public const float DefaultOutputLatencyMs = 36f;
 
     public const float MaxMagnitudeMs = 1000f;
 

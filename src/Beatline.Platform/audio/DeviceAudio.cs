@@ -64,6 +64,12 @@ internal sealed record DeviceAudioSettings
 
     /// <summary>Seconds of frame time a stream that was moving may stand still before the device counts as gone.</summary>
     public float FreezeLimit { get; init; } = 0.5f;
+
+    /// <summary>
+    /// Monotonic seconds, read beside each report. A window's frame time is the previous frame's length, so on
+    /// uneven frames it puts the clock off by the difference; null lets the frame time stand in (fixed-step tests).
+    /// </summary>
+    public Func<double>? Now { get; init; }
 }
 
 /// <summary>
@@ -77,6 +83,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     private readonly List<DeviceVoice> _voices = new();
     private float _offsetMs;
     private bool _disposed;
+    private double _lastNow = double.NaN;
 
     public DeviceAudioBackend(IAudioDevice device, ILog log, DeviceAudioSettings? settings = null)
     {
@@ -137,8 +144,16 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     {
         if (!Lost && !_disposed)
         {
+            var step = (double)dt;
+            if (Settings.Now is { } now)
+            {
+                var t = now();
+                // A stall (window dragged) is held to the frame time's own limit of one giant step.
+                if (!double.IsNaN(_lastNow)) step = Math.Clamp(t - _lastNow, 0, 0.1);
+                _lastNow = t;
+            }
             var stalled = false;
-            foreach (var v in _voices) stalled |= v.UpdateStream(dt);
+            foreach (var v in _voices) stalled |= v.UpdateStream(dt, step);
             if (stalled) DeviceLost();
         }
         Virtual.Update(dt);
@@ -381,8 +396,11 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             Virtual.PlayOneShot(clip, volumeScale);
         }
 
-        /// <summary>Refills the stream and moves the clock; true when the stream has stopped making progress for too long.</summary>
-        internal bool UpdateStream(float dt)
+        /// <summary>
+        /// Refills the stream and moves the clock by <paramref name="step"/> (time since the last report was read);
+        /// true when the stream has stopped making progress for too long.
+        /// </summary>
+        internal bool UpdateStream(float dt, double step)
         {
             if (_stream is null || !_playing) return false;
             _stream.Update();
@@ -403,7 +421,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             {
                 _sinceProgress += dt;
             }
-            _clock.Update(dt, report);
+            _clock.Update(step, report);
             return _sinceProgress > (_progressed ? _owner.Settings.FreezeLimit : _owner.Settings.StartLimit);
         }
 

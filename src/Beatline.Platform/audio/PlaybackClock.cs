@@ -12,8 +12,14 @@ public sealed record PlaybackClockSettings
     /// </summary>
     public double MaxLead { get; init; } = 0.040;
 
-    /// <summary>Time constant (seconds) of the pull toward the reported position: longer is smoother, slower to follow drift.</summary>
-    public double Damping { get; init; } = 0.5;
+    /// <summary>
+    /// Time constant (seconds) of the pull toward the reported position. The offset from report to sound shifts
+    /// with every resume and wanders by milliseconds over seconds (measured with the av-sync bench), so the pull is quick.
+    /// </summary>
+    public double Damping { get; init; } = 0.125;
+
+    /// <summary>The most the pull may add to or take from a frame's step, as a fraction of the frame time.</summary>
+    public double MaxSlew { get; init; } = 0.05;
 
     public static PlaybackClockSettings Default { get; } = new();
 }
@@ -34,6 +40,7 @@ public sealed class PlaybackClock
     private double _sinceReport;
     private int _wraps;
     private bool _reportMoved;
+    private bool _settle;
 
     public PlaybackClock(PlaybackClockSettings? settings = null)
     {
@@ -89,6 +96,7 @@ public sealed class PlaybackClock
         // A start or a resume reaches the device late; run on frame time only once the reports move.
         _reportMoved = false;
         _sinceReport = 0;
+        _settle = true;
     }
 
     /// <summary>Holds the position where it stands.</summary>
@@ -123,14 +131,22 @@ public sealed class PlaybackClock
         var predicted = _smooth + dt;
         var error = target - predicted;
         double next;
-        if (Math.Abs(error) > snap)
+        if (_settle)
+        {
+            // The first move after a start or resume: the device refilled at once, so damping toward it would
+            // leave the clock behind what is heard for the next tenth of a second.
+            _settle = false;
+            next = target;
+        }
+        else if (Math.Abs(error) > snap)
         {
             next = target;
             if (next > _smooth) Snaps++;
         }
         else
         {
-            next = predicted + error * (1 - Math.Exp(-dt / _settings.Damping));
+            var pull = error * (1 - Math.Exp(-dt / _settings.Damping));
+            next = predicted + Math.Clamp(pull, -_settings.MaxSlew * dt, _settings.MaxSlew * dt);
         }
         // A stalled report (device gone, underrun) must not let the clock run away from the sound.
         next = Math.Min(next, r + lead);

@@ -19,7 +19,7 @@ internal static class RaylibAudio
             return;
         }
         var latency = AudioSettings.ResolveLatencyMs(Environment.GetEnvironmentVariable(AudioSettings.LatencyVariable), engine.Log);
-        var backend = TryOpen(engine.Log, new DeviceAudioSettings { OutputLatencyMs = latency }, out var reason);
+        var backend = TryOpen(engine.Log, new DeviceAudioSettings { OutputLatencyMs = latency, Now = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency }, out var reason);
         if (backend is null)
         {
             engine.Log.Warning($"audio: {reason}; using the virtual clock");
