@@ -1,4 +1,5 @@
 using Beatline.Gameplay;
+using Beatline.Track;
 using Beatline.UI;
 
 namespace Beatline.Tests.Gameplay;
@@ -78,5 +79,34 @@ public class HudTests
         h.Game.UiController.ShowRewardPopup(null);
         h.RunUntil(() => hiddenAt >= 0);
         Assert.InRange(hiddenAt - shownAt, 2.1 + 0.33 - 1e-6, 2.1 + 0.33 + 2 * h.Dt);
+    }
+}
+
+public class PointEffectTests
+{
+    [Fact]
+    public void Every_hit_plays_a_live_success_effect_also_on_reused_point_objects()
+    {
+        // 40 notes half a second apart: the 15 pooled points are each reused, and their effect from an earlier hit
+        // has long finished when the next note lands on them.
+        var notes = Enumerable.Range(0, 40).Select(i => (1f + 0.5f * i, 0f)).ToArray();
+        using var h = GameHarness.Start(GameHarness.MakeLevel(notes), bot: true);
+        var viewer = h.Game.CurrentLevel!.TrackPathViewer!;
+        var reused = 0;
+        var seen = new HashSet<PointView>();
+        var hits = 0;
+        var ended = false;
+        h.Game.RunEnded += (_, _) => ended = true;
+        while (!ended)
+        {
+            h.Tick();
+            if (h.Game.Stats.Hits == hits) continue;
+            hits = h.Game.Stats.Hits;
+            var view = viewer.PointsDatas.Last(r => h.Game.Notes![r.NoteIndex].Collected && r.AttachedView is not null).AttachedView!;
+            if (!seen.Add(view)) reused++;
+            Assert.True(view.SuccessFx is { IsAlive: true, IsPlaying: true }, $"hit {hits}: no live success effect");
+        }
+        Assert.Equal(40, hits);
+        Assert.True(reused > 0);
     }
 }
