@@ -150,6 +150,19 @@ public sealed class Engine
         }
     }
 
+    // For the lifecycle calls, with static lambdas: a method group would make a delegate on every activation.
+    private void Guard(Component c, Action<Component> step)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception e)
+        {
+            Failed(c, e);
+        }
+    }
+
     // One failing component must not take the frame loop down with it.
     private void Failed(object who, Exception e) => Log.Error($"{who} failed: {e}");
 
@@ -184,7 +197,7 @@ public sealed class Engine
             if (c.Started || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
             c.Started = true;
-            Guard(c.CallStart, c);
+            Guard(c, static x => x.CallStart());
         }
     }
 
@@ -232,14 +245,14 @@ public sealed class Engine
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Guard(c.CallAwake, c);
+        Guard(c, static x => x.CallAwake());
     }
 
     private void Enable(Component c)
     {
         if (c.EnabledCalled || c.IsDestroyed) return;
         c.EnabledCalled = true;
-        Guard(c.CallOnEnable, c);
+        Guard(c, static x => x.CallOnEnable());
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -251,7 +264,7 @@ public sealed class Engine
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c.CallOnDisable, c);
+        Guard(c, static x => x.CallOnDisable());
     }
 
     internal void ComponentEnabledChanged(Component c)
@@ -264,7 +277,8 @@ public sealed class Engine
     internal void ObjectActivated(GameObject go)
     {
         if (_buildDepth > 0) return; // the pending creation pass handles it
-        foreach (var c in go.Components.ToArray())
+        using var components = new PooledCopy<Component>(go.ComponentList);
+        foreach (var c in components.Items)
         {
             if (c.IsDestroyed) continue;
             Awaken(c);
@@ -275,7 +289,8 @@ public sealed class Engine
     internal void ObjectDeactivated(GameObject go)
     {
         Routines.DropFor(go);
-        foreach (var c in go.Components.ToArray())
+        using var components = new PooledCopy<Component>(go.ComponentList);
+        foreach (var c in components.Items)
             if (c.Awoken) Disable(c);
     }
 
@@ -293,7 +308,7 @@ public sealed class Engine
         if (c.Awoken) Disable(c);
         Routines.StopAll(c);
         c.IsDestroyed = true;
-        Guard(c.CallOnDestroy, c);
+        Guard(c, static x => x.CallOnDestroy());
         _componentsDirty = true;
     }
 
@@ -314,7 +329,7 @@ public sealed class Engine
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
-                if (c.Awoken) Guard(c.CallOnDestroy, c);
+                if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
             }
             d.IsDestroyed = true;
         }

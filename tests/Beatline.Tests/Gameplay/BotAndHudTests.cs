@@ -61,6 +61,21 @@ public class HudTests
         Assert.Equal(2000, hud.DisplayedScore);
     }
 
+    [Fact]
+    public void The_counter_shows_the_displayed_score_on_every_frame_of_the_count_up()
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((5f, 0)));
+        var hud = h.Engine.FindFirst<UIPanelHud>()!;
+        h.Seconds(0.5f);
+        hud.SetScore(1_234_567, animated: true);
+        for (var i = 0; i < 30; i++)
+        {
+            h.Tick();
+            Assert.Equal(UIPanelHud.FormatScore(hud.DisplayedScore), hud._scoreCounter!.Text);
+        }
+        Assert.Equal("1,234,567", hud._scoreCounter!.Text);
+    }
+
     [Theory]
     [InlineData(1234567, "1,234,567")]
     [InlineData(0, "0")]
