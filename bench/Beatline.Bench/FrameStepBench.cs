@@ -14,7 +14,8 @@ namespace Beatline.Bench;
 /// the level generator, played by the bot on the real main scene. "Game step" is the gameplay component's frame
 /// alone (bot, clocks, avatar, path window, hold judging, note walk) with the music clock it reads; "whole frame"
 /// is the engine's frame around it (UI, tweens with the camera sequence, particles). Each iteration restarts the
-/// run, moves it to its place in the level (the start, or nine tenths in), lets it settle and then plays
+/// run, moves it to its place in the level (the start, or nine tenths in but a good minute before the end), lets it
+/// settle and then plays
 /// <see cref="FramesPerIteration"/> frames.
 /// </summary>
 [MemoryDiagnoser]
@@ -57,7 +58,8 @@ public class FrameStepBench
     {
         var level = MakeLevel(Notes);
         var length = level.TrackData!.NoteDatas![^1].TimeAppear + 2f;
-        _lateTime = 0.9f * length;
+        // Late, but with a whole iteration of play still ahead before the run ends.
+        _lateTime = MathF.Max(10f, MathF.Min(0.9f * length, length - 2 * FramesPerIteration * Dt));
         _engine = new Engine(new EngineSettings
         {
             Content = new ContentResources(Path.Combine(FindRoot(), "content")),

@@ -17,7 +17,7 @@ namespace Beatline.Bench;
 /// frame, and the managed allocations of steady play (every frame from 2 s after the run starts until the camera
 /// finishes). The first play includes what the level makes on first use (the effects of the pooled note points);
 /// the replay is the warm steady state.
-/// Usage: play [--level N|all] [--runs K] [--probe]
+/// Usage: play [--level N|all] [--runs K] [--probe]; play --window ... measures the real window (see PlayWindow).
 /// Without --level it plays the longest shipped level. --probe adds one run that books steady play's allocations
 /// to the engine phase, system or component that made them.
 /// </summary>
@@ -29,6 +29,7 @@ public static class PlayBench
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--window")) return PlayWindow.Run(args.Where(a => a != "--window").ToArray(), Path.Combine(FindRoot(), "content"));
         string? levelArg = null;
         var runs = 3;
         var probe = false;
