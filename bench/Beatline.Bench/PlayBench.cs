@@ -17,7 +17,8 @@ namespace Beatline.Bench;
 /// frame, and the managed allocations of steady play (every frame from 2 s after the run starts until the camera
 /// finishes). The first play includes what the level makes on first use (the effects of the pooled note points);
 /// the replay is the warm steady state.
-/// Usage: play [--level N|all] [--runs K] [--probe]; play --window ... measures the real window (see PlayWindow).
+/// Usage: play [--level N|all] [--runs K] [--probe] [--taps]; play --window ... measures the real window (see PlayWindow).
+/// --taps plays with pointer presses through the gesture layer, as a player does, instead of the bot.
 /// Without --level it plays the longest shipped level. --probe adds one run that books steady play's allocations
 /// to the engine phase, system or component that made them.
 /// </summary>
@@ -33,6 +34,7 @@ public static class PlayBench
         string? levelArg = null;
         var runs = 3;
         var probe = false;
+        var taps = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,8 +42,9 @@ public static class PlayBench
                 case "--level" when i + 1 < args.Length: levelArg = args[++i]; break;
                 case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--probe": probe = true; break;
+                case "--taps": taps = true; break;
                 default:
-                    Console.Error.WriteLine($"play: unknown option {args[i]}; usage: play [--level N|all] [--runs K] [--probe]");
+                    Console.Error.WriteLine($"play: unknown option {args[i]}; usage: play [--level N|all] [--runs K] [--probe] [--taps]");
                     return 2;
             }
         }
@@ -64,7 +67,7 @@ public static class PlayBench
             var replays = new List<RunResult>();
             for (var r = 0; r < runs; r++)
             {
-                var result = PlayOnce(content, level, false);
+                var result = PlayOnce(content, level, false, taps);
                 if (result is not { } pair) return 1;
                 firsts.Add(pair.First);
                 replays.Add(pair.Replay);
@@ -79,7 +82,7 @@ public static class PlayBench
             if (probe)
             {
                 Console.WriteLine($"probe of level {level.Index}, first play then replay:");
-                if (PlayOnce(content, level, true) is null) return 1;
+                if (PlayOnce(content, level, true, taps) is null) return 1;
             }
         }
         return 0;
@@ -118,7 +121,7 @@ public static class PlayBench
     }
 
     /// <summary>A fresh engine plays the level, then plays it again from the results panel's restart button.</summary>
-    private static (RunResult First, RunResult Replay)? PlayOnce(string content, LevelSummary level, bool probe)
+    private static (RunResult First, RunResult Replay)? PlayOnce(string content, LevelSummary level, bool probe, bool taps)
     {
         var data = Path.Combine(Path.GetTempPath(), "beatline-play-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(data);
@@ -131,8 +134,14 @@ public static class PlayBench
             App = new ApplicationInfo(ApplicationInfo.LinuxDesktop, false, data, isHeadless: true),
         });
         AudioSystem.UseVirtual(engine, "bench");
-        engine.SetService(new MainSceneOptions { StartLevel = level.Index, Bot = true });
+        engine.SetService(new MainSceneOptions { StartLevel = level.Index, Bot = !taps });
         BeatlineGame.RegisterScenes(engine);
+        if (taps)
+        {
+            var finger = new GameObject(engine, "Finger");
+            engine.DontDestroyOnLoad(finger);
+            finger.AddComponent<Finger>();
+        }
         var error = engine.Scenes.LoadNow(PreloadScene.Name);
         if (error is not null)
         {
@@ -272,6 +281,49 @@ public static class PlayBench
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Beatline.sln"))) return dir.FullName;
         return Directory.GetCurrentDirectory();
+    }
+
+    /// <summary>
+    /// Presses the pointer in the frame before each note is reached and lets go a frame later, or at the end of the
+    /// hold sector the note starts: the real input path (input, UI hit-testing, gestures) instead of the bot.
+    /// </summary>
+    private sealed class Finger : Component
+    {
+        private static readonly System.Numerics.Vector2 Spot = new(640, 520);
+        private int _next;
+        private bool _down;
+        private float _releaseAt;
+        private Game? _game;
+
+        protected override void Update()
+        {
+            _game ??= Engine.FindFirst<Game>();
+            if (_game is not { IsGameStarted: true, Notes: { } notes, CurrentLevel.TrackPathViewer: { } viewer }) return;
+            var music = _game.MusicTheme.Position;
+            // A press lands on the next frame; a little earlier still, since a hold is judged from 0.01 s before it starts.
+            var next = music + GameTime.DeltaTime + 0.012f;
+            if (music < -1.5f)
+            {
+                // A new run: start from its first note with the pointer up.
+                _next = 0;
+                _releaseAt = float.MinValue;
+            }
+            if (_down && next > _releaseAt)
+            {
+                // Released and, when a note is due, pressed again in the same frame.
+                Engine.Input.PointerUp(Spot);
+                _down = false;
+            }
+            while (_next < notes.Count && notes[_next].TimeAppear < next - 0.1f) _next++;
+            if (_next >= notes.Count || notes[_next].TimeAppear > next) return;
+            var at = notes[_next].TimeAppear;
+            _next++;
+            if (_down) return; // inside a hold: its notes need no tap
+            Engine.Input.PointerDown(Spot);
+            _down = true;
+            // Past the sector and the game's small tolerance around it.
+            _releaseAt = viewer.GetHoldSectorByTime(at, 0.01f) is { } sector ? sector.ToTime + 0.02f : next;
+        }
     }
 
     private sealed class ErrorLog : ILog
