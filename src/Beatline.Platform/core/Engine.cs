@@ -18,6 +18,11 @@ public sealed class EngineSettings
 public sealed class Engine
 {
     private readonly List<Component> _components = new();
+
+    // The components whose type has an Update (LateUpdate) of its own, in creation order: a frame calls only
+    // these, so objects that merely hold data (a level's hold sector lines) cost nothing per frame.
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _pendingCreation = new();
     private readonly List<GameObject> _pendingDestroy = new();
@@ -113,10 +118,10 @@ public sealed class Engine
         Scenes.ProcessPending();
         RunStarts();
         // Indexed loops over the live list: components added this frame are past the count and wait for next frame.
-        var count = _components.Count;
+        var count = _updaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _updaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.CallUpdate(); }
             catch (Exception e) { Failed(c, e); }
@@ -127,10 +132,10 @@ public sealed class Engine
             try { s.LateTick(); }
             catch (Exception e) { Failed(s, e); }
         }
-        count = _components.Count;
+        count = _lateUpdaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _lateUpdaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.CallLateUpdate(); }
             catch (Exception e) { Failed(c, e); }
@@ -147,6 +152,19 @@ public sealed class Engine
         catch (Exception e)
         {
             Failed(who, e);
+        }
+    }
+
+    // For the lifecycle calls, with static lambdas: a method group would make a delegate on every activation.
+    private void Guard(Component c, Action<Component> step)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception e)
+        {
+            Failed(c, e);
         }
     }
 
@@ -184,7 +202,7 @@ public sealed class Engine
             if (c.Started || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
             c.Started = true;
-            Guard(c.CallStart, c);
+            Guard(c, static x => x.CallStart());
         }
     }
 
@@ -217,6 +235,9 @@ public sealed class Engine
     {
         c.Serial = ++_nextSerial;
         _components.Add(c);
+        var steps = FrameSteps.Of(c.GetType());
+        if (steps.Update) _updaters.Add(c);
+        if (steps.LateUpdate) _lateUpdaters.Add(c);
         if (_buildDepth > 0) _pendingCreation.Add(c);
         else Create(c);
     }
@@ -232,14 +253,14 @@ public sealed class Engine
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Guard(c.CallAwake, c);
+        Guard(c, static x => x.CallAwake());
     }
 
     private void Enable(Component c)
     {
         if (c.EnabledCalled || c.IsDestroyed) return;
         c.EnabledCalled = true;
-        Guard(c.CallOnEnable, c);
+        Guard(c, static x => x.CallOnEnable());
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -251,7 +272,7 @@ public sealed class Engine
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c.CallOnDisable, c);
+        Guard(c, static x => x.CallOnDisable());
     }
 
     internal void ComponentEnabledChanged(Component c)
@@ -264,7 +285,8 @@ public sealed class Engine
     internal void ObjectActivated(GameObject go)
     {
         if (_buildDepth > 0) return; // the pending creation pass handles it
-        foreach (var c in go.Components.ToArray())
+        using var components = new PooledCopy<Component>(go.ComponentList);
+        foreach (var c in components.Items)
         {
             if (c.IsDestroyed) continue;
             Awaken(c);
@@ -275,7 +297,8 @@ public sealed class Engine
     internal void ObjectDeactivated(GameObject go)
     {
         Routines.DropFor(go);
-        foreach (var c in go.Components.ToArray())
+        using var components = new PooledCopy<Component>(go.ComponentList);
+        foreach (var c in components.Items)
             if (c.Awoken) Disable(c);
     }
 
@@ -293,7 +316,8 @@ public sealed class Engine
         if (c.Awoken) Disable(c);
         Routines.StopAll(c);
         c.IsDestroyed = true;
-        Guard(c.CallOnDestroy, c);
+        TargetEpoch.Advance();
+        Guard(c, static x => x.CallOnDestroy());
         _componentsDirty = true;
     }
 
@@ -301,6 +325,7 @@ public sealed class Engine
     public void DestroyImmediate(GameObject go)
     {
         if (go.IsDestroyed) return;
+        TargetEpoch.Advance();
         var all = go.SelfAndDescendants().ToList();
         foreach (var d in all)
         {
@@ -314,7 +339,7 @@ public sealed class Engine
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
-                if (c.Awoken) Guard(c.CallOnDestroy, c);
+                if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
             }
             d.IsDestroyed = true;
         }
@@ -335,6 +360,8 @@ public sealed class Engine
         {
             _componentsDirty = false;
             _components.RemoveAll(c => c.IsDestroyed);
+            _updaters.RemoveAll(c => c.IsDestroyed);
+            _lateUpdaters.RemoveAll(c => c.IsDestroyed);
             foreach (var go in _components.Select(c => c.GameObject).Distinct()) go.RemoveDestroyedComponents();
         }
     }

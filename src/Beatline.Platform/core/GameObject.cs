@@ -166,8 +166,11 @@ public sealed class GameObject
             if (now) Engine.ObjectActivated(this);
             else Engine.ObjectDeactivated(this);
         }
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
+        using var children = new PooledCopy<Transform>(Transform.ChildList);
+        foreach (var child in children.Items) child.GameObject.RefreshActive();
     }
+
+    internal List<Component> ComponentList => _components;
 
     internal void RemoveDestroyedComponents() => _components.RemoveAll(c => c.IsDestroyed);
 

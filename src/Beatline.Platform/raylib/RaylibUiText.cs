@@ -109,7 +109,7 @@ internal sealed unsafe class RaylibUiText : IDisposable
     }
 
     /// <summary>Width of text[start..end) at a pixel size.</summary>
-    public float Measure(Face f, string text, int start, int end, float px, float spacing)
+    public float Measure(Face f, ReadOnlySpan<char> text, int start, int end, float px, float spacing)
     {
         var scale = px / f.Font.BaseSize;
         var w = 0f;
@@ -123,7 +123,7 @@ internal sealed unsafe class RaylibUiText : IDisposable
     }
 
     /// <summary>Splits into lines at newlines and, when wrapping, at spaces that keep each line within maxWidth.</summary>
-    private void BreakLines(Face f, string text, float px, float spacing, bool wrap, float maxWidth)
+    private void BreakLines(Face f, ReadOnlySpan<char> text, float px, float spacing, bool wrap, float maxWidth)
     {
         _lines.Clear();
         var lineStart = 0;
@@ -157,8 +157,8 @@ internal sealed unsafe class RaylibUiText : IDisposable
 
     public void Draw(UIText t, Rect r, float pixelScale, Color color)
     {
-        var text = t.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        var text = t.Chars;
+        if (text.IsEmpty) return;
         var px = t.FontSize * pixelScale;
         if (px < 2) return;
         var spacing = t.LetterSpacing * pixelScale;
@@ -227,7 +227,7 @@ internal sealed unsafe class RaylibUiText : IDisposable
         }
     }
 
-    private static void DrawRun(Face f, string text, int start, int end, float x, float y, float px, float spacing, Color color)
+    private static void DrawRun(Face f, ReadOnlySpan<char> text, int start, int end, float x, float y, float px, float spacing, Color color)
     {
         var font = f.Font;
         var scale = px / font.BaseSize;

@@ -195,6 +195,15 @@ public sealed class ParticleEffect : Component
         for (var i = 0; i < count; i++) Spawn(origin);
     }
 
+    // Room made when the effect is created, so its first bursts in play do not grow the buffer.
+    private const int InitialCapacity = 256;
+
+    protected override void Awake()
+    {
+        var capacity = Math.Clamp(MaxParticles, 0, InitialCapacity);
+        if (_particles.Length < capacity) Array.Resize(ref _particles, capacity);
+    }
+
     protected override void Start()
     {
         if (PlayOnStart) Play();

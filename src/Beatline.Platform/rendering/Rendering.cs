@@ -164,6 +164,12 @@ public sealed class LineRenderer : Component
 
     public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, Count);
 
+    /// <summary>Room for this many positions, so a line that grows while it is shown does not reallocate.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity > _positions.Length) Array.Resize(ref _positions, capacity);
+    }
+
     public void SetPosition(int index, Vector3 p) => _positions[index] = p;
 
     public Vector3 GetPosition(int index) => _positions[index];

@@ -364,14 +364,15 @@ public sealed class HouseAdMediation : IAdMediationSdk
 /// <summary>Drives the house ads from the frame loop, before the frame's updates.</summary>
 public sealed class HouseAdTicker : EngineSystem
 {
-    private readonly List<HouseAdMediation> _mediations = new();
+    // Copied on attach, not per frame: a mediation attached during a tick waits for the next one.
+    private HouseAdMediation[] _mediations = Array.Empty<HouseAdMediation>();
 
     public override int Order => -100;
 
-    internal void Attach(HouseAdMediation mediation) => _mediations.Add(mediation);
+    internal void Attach(HouseAdMediation mediation) => _mediations = [.. _mediations, mediation];
 
     protected internal override void EarlyTick()
     {
-        foreach (var m in _mediations.ToArray()) m.Tick();
+        foreach (var m in _mediations) m.Tick();
     }
 }

@@ -12,6 +12,12 @@ public sealed class Sequence : Tween
     private double _end;
     private double _lastStart;
 
+    // Entries before this one are over (fired, completed or killed), so a frame starts its pass here.
+    private int _firstOpen;
+
+    // The target epoch at which no open entry's target was gone; the check is repeated only after it moves.
+    private long _targetsCheckedAt = -1;
+
     internal Sequence(TweenSystem system)
         : base(system)
     {
@@ -55,8 +61,11 @@ public sealed class Sequence : Tween
         get
         {
             if (base.TargetGone) return true;
+            var epoch = TargetEpoch.Current;
+            if (epoch == _targetsCheckedAt) return false;
             foreach (var e in _entries)
                 if (e.Tween is { IsKilled: false, IsComplete: false } t && t.TargetGone) return true;
+            _targetsCheckedAt = epoch;
             return false;
         }
     }
@@ -76,6 +85,7 @@ public sealed class Sequence : Tween
     private void Place(double start, Tween? tween, Action? callback)
     {
         _entries.Add(new Entry { Start = start, Tween = tween, Callback = callback });
+        TargetEpoch.Advance();
         if (tween is not null) _end = Math.Max(_end, start + tween.Delay + tween.Duration);
     }
 
@@ -86,7 +96,9 @@ public sealed class Sequence : Tween
         // Items are placed in order of their start, so one pass in that order keeps cause before effect
         // even when a long frame crosses several of them.
         var entries = _entries;
-        for (var i = 0; i < entries.Count; i++)
+        // Skipping the finished prefix changes nothing: the pass would pass over those entries anyway.
+        while (_firstOpen < entries.Count && entries[_firstOpen].IsOver) _firstOpen++;
+        for (var i = _firstOpen; i < entries.Count; i++)
         {
             if (IsKilled) return;
             var e = entries[i];
@@ -112,6 +124,8 @@ public sealed class Sequence : Tween
     internal override void Rewind()
     {
         base.Rewind();
+        _firstOpen = 0;
+        TargetEpoch.Advance();
         foreach (var e in _entries)
         {
             e.Fired = false;
@@ -125,5 +139,7 @@ public sealed class Sequence : Tween
         public Tween? Tween;
         public Action? Callback;
         public bool Fired;
+
+        public bool IsOver => Callback is not null ? Fired : Tween is null || Tween.IsKilled || Tween.IsComplete;
     }
 }

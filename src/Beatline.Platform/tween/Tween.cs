@@ -69,10 +69,18 @@ public abstract class Tween
     public event Action? Completed;
 
     /// <summary>Stops the tween quietly once this object is destroyed.</summary>
-    public void SetOwner(GameObject owner) => _ownerObject = owner;
+    public void SetOwner(GameObject owner)
+    {
+        _ownerObject = owner;
+        TargetEpoch.Advance();
+    }
 
     /// <summary>Stops the tween quietly once this component (or its object) is destroyed.</summary>
-    public void SetOwner(Component owner) => _ownerComponent = owner;
+    public void SetOwner(Component owner)
+    {
+        _ownerComponent = owner;
+        TargetEpoch.Advance();
+    }
 
     public void Play()
     {

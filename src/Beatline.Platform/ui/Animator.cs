@@ -167,8 +167,10 @@ public sealed class Animator : Component
         _current = state;
         _elapsed = 0;
         _active.Clear();
-        foreach (var track in state.Tracks)
+        var tracks = state.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = Resolve(track.Target);
             if (target is null) continue;
             if (!TryBind(track, target, out var bound)) continue;

@@ -226,7 +226,45 @@ public sealed class UIText : UIGraphic
 
     public UIText() => RaycastTarget = false;
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private char[] _chars = Array.Empty<char>();
+
+    // While not negative, the text is the first _charCount of _chars and _text is out of date.
+    private int _charCount = -1;
+
+    public string Text
+    {
+        get
+        {
+            if (_charCount >= 0)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _charCount = -1;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _charCount = -1;
+        }
+    }
+
+    /// <summary>The text as characters; unlike <see cref="Text"/> it never builds a string.</summary>
+    public ReadOnlySpan<char> Chars => _charCount >= 0 ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters, for text that changes every frame (counters): the same text again changes
+    /// nothing, and no string is made unless <see cref="Text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(16, text.Length)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+    }
+
     public float FontSize { get; set; } = 24;
     public bool Bold { get; set; }
     public TextAlign Align { get; set; } = TextAlign.Center;
@@ -249,7 +287,7 @@ public sealed class UIText : UIGraphic
     /// <summary>Shows a number through a composite format ("{0:n0}"); a repeat of the same value builds no new text.</summary>
     public void SetNumber(double value, string format = "{0:n0}")
     {
-        if (value.Equals(_lastNumber) && ReferenceEquals(format, _lastFormat) && Text.Length > 0) return;
+        if (value.Equals(_lastNumber) && ReferenceEquals(format, _lastFormat) && Chars.Length > 0) return;
         _lastNumber = value;
         _lastFormat = format;
         Text = string.Format(CultureInfo.InvariantCulture, format, value);
@@ -258,7 +296,7 @@ public sealed class UIText : UIGraphic
     /// <summary>Shows a whole number through a composite format ("{0:n0}").</summary>
     public void SetNumber(long value, string format = "{0:n0}")
     {
-        if (value == _lastNumber && ReferenceEquals(format, _lastFormat) && Text.Length > 0) return;
+        if (value == _lastNumber && ReferenceEquals(format, _lastFormat) && Chars.Length > 0) return;
         _lastNumber = value;
         _lastFormat = format;
         Text = string.Format(CultureInfo.InvariantCulture, format, value);

@@ -173,8 +173,20 @@ public partial class Game
             _ => "",
         };
         ScoreController.IncreaseChain();
-        if (ScoreController.ChainCount >= 2) text = text + " x" + ScoreController.ChainCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _messagePanel?.ShowText(text);
+        var chain = ScoreController.ChainCount;
+        if (chain < 2)
+        {
+            _messagePanel?.ShowText(text);
+            return;
+        }
+        // Composed in place: a new string on every hit would be the only allocation of steady play.
+        Span<char> message = stackalloc char[32];
+        text.AsSpan().CopyTo(message);
+        var length = text.Length;
+        message[length++] = ' ';
+        message[length++] = 'x';
+        chain.TryFormat(message[length..], out var digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        _messagePanel?.ShowText(message[..(length + digits)]);
     }
 
     private void ResetChain(bool showMissText)

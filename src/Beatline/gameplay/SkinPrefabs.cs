@@ -12,7 +12,8 @@ public static class SkinPrefabs
         var pointFx = new Prefab<ParticleEffect>($"{skin.Name} Point Fx", go => go.AddComponent<ParticleEffect>(e =>
         {
             ParticlePresets.HitBurst(e, skin.Accent, 30);
-            e.StopAction = ParticleStopAction.Destroy;
+            // The point keeps this instance and plays it again on its next hit, so it must outlive its burst.
+            e.StopAction = ParticleStopAction.Deactivate;
             e.PlayOnStart = true;
         }));
         return new PlayerPrefab($"Player {skin.Name}", portrait, go =>

@@ -245,13 +245,23 @@ internal sealed class NoteDelivery : EngineSystem
         else _held.Add((requestedFrame, action));
     }
 
+    // Reused: a query with a lambda over the frame count would make its closure on every frame, even with nothing held.
+    private readonly List<(long Frame, Action Action)> _due = new();
+
     protected override void EarlyTick()
     {
         if (_held.Count == 0) return;
         var now = Engine.Time.FrameCount;
-        var due = _held.Where(h => h.Frame < now).ToList();
-        _held.RemoveAll(h => h.Frame < now);
-        foreach (var h in due)
+        _due.Clear();
+        var kept = 0;
+        for (var i = 0; i < _held.Count; i++)
+        {
+            var h = _held[i];
+            if (h.Frame < now) _due.Add(h);
+            else _held[kept++] = h;
+        }
+        _held.RemoveRange(kept, _held.Count - kept);
+        foreach (var h in _due)
         {
             try
             {
@@ -262,5 +272,6 @@ internal sealed class NoteDelivery : EngineSystem
                 Engine.Log.Error($"note generator callback failed: {e}");
             }
         }
+        _due.Clear();
     }
 }

@@ -116,7 +116,8 @@ internal static class HudLayout
         protected override void LateUpdate()
         {
             if (Text is null || Theme is null) return;
-            var t = Text.Text;
+            // The characters, not Text: reading Text would build a string of each new message.
+            var t = Text.Chars;
             Text.Color = t.StartsWith("Miss", StringComparison.Ordinal) ? Theme.Miss
                 : t.StartsWith("Good", StringComparison.Ordinal) ? Theme.Good
                 : Theme.Perfect;

@@ -91,7 +91,10 @@ public sealed partial class TrackPathViewer
             for (var i = 0; i < points.Length; i++) points[i] = _bezierCurve!.GetPointAtDistance(start + step * i);
 
             var renderer = CreateSectorLine();
+            // The window reveals a sector point by point; room for all of them up front keeps play allocation-free.
+            renderer.EnsureCapacity(points.Length);
             sector.AllPoints = points;
+            _ = sector.PointTimes(_speed); // cached now rather than at the sector's first reveal
             sector.VisiblePointCount = -1;
             sector.Renderer = renderer;
             _holdSectorRenderers.Add(renderer);

@@ -1,4 +1,5 @@
 using Beatline.Gameplay;
+using Beatline.Track;
 using Beatline.UI;
 
 namespace Beatline.Tests.Gameplay;
@@ -60,6 +61,21 @@ public class HudTests
         Assert.Equal(2000, hud.DisplayedScore);
     }
 
+    [Fact]
+    public void The_counter_shows_the_displayed_score_on_every_frame_of_the_count_up()
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((5f, 0)));
+        var hud = h.Engine.FindFirst<UIPanelHud>()!;
+        h.Seconds(0.5f);
+        hud.SetScore(1_234_567, animated: true);
+        for (var i = 0; i < 30; i++)
+        {
+            h.Tick();
+            Assert.Equal(UIPanelHud.FormatScore(hud.DisplayedScore), hud._scoreCounter!.Text);
+        }
+        Assert.Equal("1,234,567", hud._scoreCounter!.Text);
+    }
+
     [Theory]
     [InlineData(1234567, "1,234,567")]
     [InlineData(0, "0")]
@@ -78,5 +94,34 @@ public class HudTests
         h.Game.UiController.ShowRewardPopup(null);
         h.RunUntil(() => hiddenAt >= 0);
         Assert.InRange(hiddenAt - shownAt, 2.1 + 0.33 - 1e-6, 2.1 + 0.33 + 2 * h.Dt);
+    }
+}
+
+public class PointEffectTests
+{
+    [Fact]
+    public void Every_hit_plays_a_live_success_effect_also_on_reused_point_objects()
+    {
+        // 40 notes half a second apart: the 15 pooled points are each reused, and their effect from an earlier hit
+        // has long finished when the next note lands on them.
+        var notes = Enumerable.Range(0, 40).Select(i => (1f + 0.5f * i, 0f)).ToArray();
+        using var h = GameHarness.Start(GameHarness.MakeLevel(notes), bot: true);
+        var viewer = h.Game.CurrentLevel!.TrackPathViewer!;
+        var reused = 0;
+        var seen = new HashSet<PointView>();
+        var hits = 0;
+        var ended = false;
+        h.Game.RunEnded += (_, _) => ended = true;
+        while (!ended)
+        {
+            h.Tick();
+            if (h.Game.Stats.Hits == hits) continue;
+            hits = h.Game.Stats.Hits;
+            var view = viewer.PointsDatas.Last(r => h.Game.Notes![r.NoteIndex].Collected && r.AttachedView is not null).AttachedView!;
+            if (!seen.Add(view)) reused++;
+            Assert.True(view.SuccessFx is { IsAlive: true, IsPlaying: true }, $"hit {hits}: no live success effect");
+        }
+        Assert.Equal(40, hits);
+        Assert.True(reused > 0);
     }
 }

@@ -182,6 +182,58 @@ public class SequenceTests
         rig.AssertNoErrors();
     }
 
+    public static TheoryData<string> WaysALaterTargetGoes => new() { "destroyed", "destroyed at once", "owner set to a gone object", "gone step appended" };
+
+    [Theory]
+    [MemberData(nameof(WaysALaterTargetGoes))]
+    public void A_target_of_a_step_still_to_come_that_goes_mid_run_stops_the_sequence(string how)
+    {
+        // The first step moves the camera; the second, not yet begun, moves another object.
+        var rig = new MotionRig();
+        var camera = rig.NewObject("camera");
+        var later = rig.NewObject("later");
+        var first = rig.Tweens.Move(camera, new Vector3(10, 0, 0), 2f);
+        first.Ease = Ease.Linear;
+        var seq = rig.Tweens.Sequence().Append(first).Append(rig.Tweens.Move(later, Vector3.One, 2f));
+        rig.Seconds(0.5);
+        var gone = rig.NewObject("gone");
+        rig.Engine.DestroyImmediate(gone.GameObject);
+        switch (how)
+        {
+            case "destroyed": rig.Engine.Destroy(later.GameObject); break;
+            case "destroyed at once": rig.Engine.DestroyImmediate(later.GameObject); break;
+            case "owner set to a gone object": seq.SetOwner(gone.GameObject); break;
+            case "gone step appended": seq.Append(rig.Tweens.Move(gone, Vector3.One, 1f)); break;
+        }
+        rig.Frames(2);
+        var stoppedAt = camera.Position;
+        Assert.False(seq.IsActive);
+        rig.Seconds(0.5);
+        Assert.Equal(stoppedAt, camera.Position);
+        Assert.InRange(stoppedAt.X, 2.4f, 2.7f);
+    }
+
+    [Fact]
+    public void A_kept_sequence_restarted_after_completion_plays_every_step_and_callback_again()
+    {
+        var rig = new MotionRig();
+        var (seq, camera, turns) = CameraSteps(rig, (new Vector3(4, 0, 0), 0.5f), (new Vector3(4, 4, 0), 0.5f));
+        var calls = 0;
+        seq.AppendCallback(() => calls++);
+        seq.AutoKill = false;
+        rig.Seconds(1.5);
+        Assert.True(seq.IsComplete);
+        Assert.Equal((1, new Vector3(4, 4, 0)), (calls, camera.Position));
+
+        camera.Position = Vector3.Zero;
+        seq.Restart();
+        rig.Seconds(0.25);
+        Assert.Equal(new Vector3(2, 0, 0), camera.Position);
+        Assert.Equal(0.5f, turns[^1]);
+        rig.Seconds(1);
+        Assert.Equal((2, new Vector3(4, 4, 0)), (calls, camera.Position));
+    }
+
     [Fact]
     public void A_tween_can_belong_to_one_sequence_only_and_its_playback_is_the_sequence()
     {

@@ -101,6 +101,46 @@ public class LifecycleTests
         Assert.Equal(new[] { "d.start", "b.update", "d.update" }, j);
     }
 
+    private class Stepper : Component
+    {
+        public List<string> Journal = null!;
+        protected override void Update() => Journal.Add($"{Name}.update");
+    }
+
+    private sealed class InheritsStep : Stepper;
+
+    private sealed class LateStepper : Component
+    {
+        public List<string> Journal = null!;
+        protected override void LateUpdate() => Journal.Add($"{Name}.late");
+    }
+
+    private sealed class HidesStep : Component
+    {
+        public List<string> Journal = null!;
+        public new void Update() => Journal.Add($"{Name}.hidden");
+    }
+
+    private sealed class DataOnly : Component;
+
+    [Fact]
+    public void Frame_steps_reach_every_component_that_defines_them_anywhere_in_its_class_chain_in_creation_order()
+    {
+        var t = new TestEngine();
+        var j = new List<string>();
+        new GameObject(t.Engine, "inherited").AddComponent<InheritsStep>(c => c.Journal = j);
+        new GameObject(t.Engine, "late").AddComponent<LateStepper>(c => c.Journal = j);
+        new GameObject(t.Engine, "data").AddComponent<DataOnly>();
+        new GameObject(t.Engine, "hider").AddComponent<HidesStep>(c => c.Journal = j);
+        var own = new GameObject(t.Engine, "own");
+        own.AddComponent<Stepper>(c => c.Journal = j);
+        own.AddComponent<LateStepper>(c => c.Journal = j);
+        t.Tick();
+        t.Tick();
+        var frame = new[] { "inherited.update", "own.update", "late.late", "own.late" };
+        Assert.Equal(frame.Concat(frame), j);
+    }
+
     [Fact]
     public void Deactivating_a_parent_disables_the_subtree_and_a_never_active_child_awakes_on_first_activation()
     {

@@ -43,6 +43,27 @@ public class CameraDirectorTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_run_start_key_lookups_answer_as_the_walks_over_every_key(int seed)
+    {
+        // Unsorted keys with repeated notes and gaps, some on negative notes.
+        var random = new Random(seed);
+        var keys = Enumerable.Range(0, 60)
+            .Select(i => (random.Next(-3, 80), Vector3.Zero, new Vector3(i, random.Next(360), 0))).ToArray();
+        var rig = new Rig(keys);
+        var index = new CameraKeyIndex(rig.Director.InputDatas);
+        for (var note = -5; note < 90; note++)
+        {
+            Assert.Same(rig.Director.FindInputData(note), index.Find(note));
+            Assert.Equal(rig.Director.GetPrevRotation(note), index.PrevRotation(note, rig.Director.DefaultRotation));
+        }
+        Assert.Equal(rig.Director.GetPrevRotation(int.MinValue), index.PrevRotation(int.MinValue, rig.Director.DefaultRotation));
+        Assert.Equal(new CameraKeyIndex(null).PrevRotation(5, Vector3.One), Vector3.One);
+    }
+
     private static readonly Vector3 A = new(0, 5, 20);
     private static readonly Vector3 B = new(10, 6, 40);
     private static readonly Vector3 C = new(10, 8, 70);

@@ -102,6 +102,42 @@ public class WindowEquivalenceTests
         Assert.True(full.Viewer.PointsPool!.Instances.Count > 0);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Sector_lookups_answer_as_the_plain_scan_on_a_random_level(int seed)
+    {
+        var notes = RandomNotes(new Random(seed), 400);
+        var curve = Winding(new Random(seed + 100), 60);
+        var plain = Level(seed, true, notes, curve);
+        var fast = Level(seed, false, notes, curve);
+        Assert.True(plain.Viewer.HoldSectors.Count > 20);
+        var end = notes[^1].Item1 + 4;
+        var probes = new Random(seed + 300);
+        // Every sector limit and its neighbours, and random times, at the tolerances the game uses.
+        var times = plain.Viewer.HoldSectors.SelectMany(h => new[] { h.FromTime, h.ToTime })
+            .SelectMany(t => new[] { t - 0.15f, t - 0.01f, t - 0.005f, t, t + 0.005f, t + 0.01f, t + 0.15f })
+            .Concat(Enumerable.Range(0, 3000).Select(_ => -3f + (float)probes.NextDouble() * (end + 3)));
+        foreach (var time in times)
+        {
+            foreach (var tolerance in new[] { 0f, 0.01f, 0.15f, 0.2f })
+            {
+                var expected = Position(plain.Viewer, plain.Viewer.GetHoldSectorByTime(time, tolerance));
+                Assert.True(expected == Position(fast.Viewer, fast.Viewer.GetHoldSectorByTime(time, tolerance)), $"time {time}, tolerance {tolerance}");
+                Assert.Equal(plain.Viewer.IsInHoldSector(time, tolerance), fast.Viewer.IsInHoldSector(time, tolerance));
+            }
+        }
+        Assert.Equal(plain.Viewer.CalculateMaxChain(), fast.Viewer.CalculateMaxChain());
+    }
+
+    /// <summary>Where a sector stands in its view's list; -1 for none.</summary>
+    private static int Position(TrackPathViewer viewer, TrackHoldSector? sector)
+    {
+        for (var i = 0; i < viewer.HoldSectors.Count; i++)
+            if (ReferenceEquals(viewer.HoldSectors[i], sector)) return i;
+        return -1;
+    }
+
     [Fact]
     public void Unordered_content_falls_back_to_the_full_walk()
     {

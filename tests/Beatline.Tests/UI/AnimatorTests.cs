@@ -202,6 +202,32 @@ public class TextTests
     }
 
     [Fact]
+    public void Text_set_from_characters_reads_back_like_text_set_as_a_string()
+    {
+        var text = new UiFixture().Element("Message", null, _ => { }).AddComponent<UIText>();
+        // Each step: set as characters (true) or as a string, then both views must show exactly this.
+        (bool AsChars, string Value)[] steps =
+        {
+            (true, "Perfect! x2"),
+            (false, "Miss!"),
+            (true, "Perfect! x1234567890 and more"), // longer than the first buffer
+            (true, "Good!"), // shorter: nothing of the longer text may remain
+            (false, ""),
+            (true, "1,234"),
+        };
+        foreach (var (asChars, value) in steps)
+        {
+            if (asChars) text.SetText(value.AsSpan());
+            else text.Text = value;
+            Assert.Equal(value, text.Chars.ToString());
+            Assert.Equal(value, text.Text);
+        }
+        var shown = text.Text;
+        text.SetText("1,234".AsSpan());
+        Assert.Same(shown, text.Text);
+    }
+
+    [Fact]
     public void A_fractional_number_rounds_to_whole_units()
     {
         var text = new UiFixture().Element("Score", null, _ => { }).AddComponent<UIText>();

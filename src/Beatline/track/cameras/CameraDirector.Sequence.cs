@@ -13,6 +13,7 @@ public sealed partial class CameraDirector
     private void SetupTween()
     {
         var tweens = Engine.Tweens();
+        var keys = _keyIndex ?? new CameraKeyIndex(_inputDatas);
         _sequence = tweens.Sequence();
         _sequence.SetOwner(this);
         foreach (var key in _runtimeInputDataList)
@@ -20,7 +21,7 @@ public sealed partial class CameraDirector
             var move = tweens.Move(Transform, key.Position, key.Duration);
             move.Ease = Ease.Linear;
             var turn = new RotationTween(Transform);
-            turn.Setup(GetPrevRotation(key.NoteIndex), key.Rotation);
+            turn.Setup(keys.PrevRotation(key.NoteIndex, _defaultRotation), key.Rotation);
             var progress = tweens.Value(0f, 1f, key.Duration, turn.UpdateProgress);
             progress.Ease = Ease.Linear;
             _sequence.Append(move).Join(progress);

@@ -17,6 +17,7 @@ public sealed partial class CameraDirector : Component
     private List<CameraInputData> _runtimeInputDataList = new();
     private float _noteTimeOffset;
     private bool _isInitialized;
+    private CameraKeyIndex? _keyIndex;
 
     /// <summary>Raised when the camera sequence has finished.</summary>
     public event Action? MovementCompleted;
@@ -36,10 +37,11 @@ public sealed partial class CameraDirector : Component
     public void Initialize(List<GameNoteData> notes, float noteTimeOffset)
     {
         _noteTimeOffset = noteTimeOffset;
+        _keyIndex = new CameraKeyIndex(_inputDatas);
         var previous = 0f;
         for (var i = 0; i < notes.Count; i++)
         {
-            var key = FindInputData(i);
+            var key = _keyIndex.Find(i);
             if (key is null) continue;
             var arrival = notes[i].TimeAppear + _noteTimeOffset;
             key.SetDuration(arrival - previous);

@@ -63,7 +63,11 @@ public sealed class UIPanelHud : UIPanel
 
     private void UpdateScoreText()
     {
-        if (_scoreCounter is not null) _scoreCounter.Text = FormatScore(_score);
+        if (_scoreCounter is null) return;
+        // Rebuilt on every frame of the count-up, so formatted in place rather than as a new string.
+        Span<char> chars = stackalloc char[16];
+        if (_score.TryFormat(chars, out var length, "n0", CultureInfo.InvariantCulture)) _scoreCounter.SetText(chars[..length]);
+        else _scoreCounter.Text = FormatScore(_score);
     }
 
     /// <summary>"{0:n0}" in the invariant culture: comma grouping, no decimals.</summary>

@@ -20,5 +20,13 @@ public sealed class UIPanelMessage : Component
         _animator?.SetTrigger(DodgeTrigger);
     }
 
+    /// <summary>The same, for a message composed per tap ("Perfect! x3"): no string is made for it.</summary>
+    public void ShowText(ReadOnlySpan<char> message)
+    {
+        GameObject.SetActive(true);
+        _text?.SetText(message);
+        _animator?.SetTrigger(DodgeTrigger);
+    }
+
     public void HideText() => GameObject.SetActive(false);
 }

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using Beatline.Gameplay;
+using Beatline.Platform;
+using Beatline.Scenes;
+
+namespace Beatline.Bench;
+
+/// <summary>
+/// play --window: the same run in the real window without vsync, measured frame to frame (update and drawing):
+/// frames per second, frame time percentiles and managed allocations per frame of steady play (from 2 s after the
+/// run starts, for --seconds or until the camera finishes). With --bare the window shows a scene with only a
+/// camera for the same time: the cost of the loop and of clearing the screen, to set the game against.
+/// Usage: play --window [--level N] [--seconds S] [--bare] [other host options, e.g. --frame-time]
+/// </summary>
+public static class PlayWindow
+{
+    private const string BareScene = "Bare";
+
+    public static int Run(string[] args, string content)
+    {
+        var seconds = 30.0;
+        var bare = false;
+        var level = "0";
+        var host = new List<string> { "--no-vsync", "--content", content };
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--level" when i + 1 < args.Length: level = args[++i]; break;
+                case "--bare": bare = true; break;
+                default: host.Add(args[i]); break;
+            }
+        }
+        var data = Path.Combine(Path.GetTempPath(), "beatline-play-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        host.AddRange(new[] { "--data-dir", data });
+        if (!bare) host.AddRange(new[] { "--level", level, "--bot" });
+
+        var meter = new Meter { Seconds = seconds, Bare = bare };
+        var definition = new GameDefinition
+        {
+            Name = "play-window",
+            Switches = BeatlineGame.Definition.Switches,
+            ValuedOptions = BeatlineGame.Definition.ValuedOptions,
+            Setup = (engine, options) =>
+            {
+                if (bare)
+                {
+                    engine.Scenes.Register(BareScene, e => new GameObject(e, "Camera").AddComponent<Camera>());
+                    var error = engine.Scenes.LoadNow(BareScene);
+                    if (error is not null) throw new GameSetupException(error);
+                }
+                else
+                {
+                    BeatlineGame.Setup(engine, options);
+                }
+                var go = new GameObject(engine, "PlayMeter");
+                engine.DontDestroyOnLoad(go);
+                go.AddComponent<MeterComponent>(c => c.Meter = meter);
+            },
+        };
+        var code = GameHost.Run(host, definition);
+        if (code != 0) return code;
+        if (meter.Frames == 0)
+        {
+            Console.Error.WriteLine("play --window: no frames measured");
+            return 1;
+        }
+        var sorted = meter.FrameTimes.Take(meter.Frames).Order().ToArray();
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1000;
+        var what = bare ? "bare loop (camera only)" : $"level {level} played by the bot";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"play --window, {what}: {meter.Frames} frames in {meter.Elapsed:0.00} s = {meter.Frames / meter.Elapsed:0.0} fps; " +
+            $"frame ms p50 {P(0.5):0.000}, p95 {P(0.95):0.000}, p99 {P(0.99):0.000}, max {sorted[^1] * 1000:0.000}; " +
+            $"{meter.Allocated / (double)meter.Frames:0.0} bytes allocated per frame ({meter.Allocated} B, {meter.AllocatingFrames} frames allocated), " +
+            $"{meter.Gen0} gen0 collections; window {meter.Width}x{meter.Height}"));
+        return 0;
+    }
+
+    private sealed class Meter
+    {
+        public double Seconds;
+        public bool Bare;
+        public int Frames;
+        public double Elapsed;
+        public long Allocated;
+        public int AllocatingFrames;
+        public int Gen0;
+        public double[] FrameTimes = new double[1 << 21];
+        public int Width;
+        public int Height;
+    }
+
+    /// <summary>Measures from one of its updates to the next, so a frame's drawing is inside the measurement.</summary>
+    private sealed class MeterComponent : Component
+    {
+        public Meter Meter = null!;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private Game? _game;
+        private double _runStart = -1;
+        private double _measureStart = -1;
+        private double _last;
+        private long _lastBytes;
+        private int _gen0;
+        private bool _cameraDone;
+
+        protected override void Update()
+        {
+            var now = _clock.Elapsed.TotalSeconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (!Ready(now))
+            {
+                _last = now;
+                _lastBytes = bytes;
+                return;
+            }
+            if (_measureStart < 0)
+            {
+                _measureStart = now;
+                _gen0 = GC.CollectionCount(0);
+            }
+            else
+            {
+                var m = Meter;
+                if (m.Frames < m.FrameTimes.Length) m.FrameTimes[m.Frames] = now - _last;
+                m.Frames++;
+                var allocated = bytes - _lastBytes;
+                m.Allocated += allocated;
+                if (allocated > 0) m.AllocatingFrames++;
+                if (now - _measureStart >= m.Seconds || _cameraDone) Finish(now);
+            }
+            _last = now;
+            // The meter's own reading above allocates nothing; take the count after it.
+            _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        private bool Ready(double now)
+        {
+            if (Meter.Bare) return now >= 2.0;
+            if (_game is null)
+            {
+                _game = Engine.FindFirst<Game>();
+                if (_game is null) return false;
+            }
+            if (!_game.IsGameStarted || _game.CurrentLevel?.CameraDirector is not { } camera) return false;
+            if (_runStart < 0)
+            {
+                _runStart = now;
+                camera.MovementCompleted += () => _cameraDone = true;
+            }
+            return now - _runStart >= 2.0;
+        }
+
+        private void Finish(double now)
+        {
+            var m = Meter;
+            m.Elapsed = now - _measureStart;
+            m.Gen0 = GC.CollectionCount(0) - _gen0;
+            m.Width = Engine.Screen.Width;
+            m.Height = Engine.Screen.Height;
+            Engine.RequestQuit();
+        }
+    }
+}
