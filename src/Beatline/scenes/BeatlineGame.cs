@@ -5,7 +5,7 @@ namespace Beatline.Scenes;
 /// <summary>How the game sets itself up in a fresh engine: its options, its scenes and the first scene.</summary>
 public static class BeatlineGame
 {
-    public const string FirstScene = PlaceholderScene.Name;
+    public const string FirstScene = PreloadScene.Name;
 
     public static readonly GameDefinition Definition = new()
     {
@@ -25,6 +25,8 @@ public static class BeatlineGame
 
     public static void RegisterScenes(Engine engine)
     {
+        engine.Scenes.Register(PreloadScene.Name, PreloadScene.Build);
+        engine.Scenes.Register(MainScene.Name, MainScene.Build);
         engine.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
     }
 }

@@ -1,0 +1,43 @@
+using Beatline.Platform.Audio;
+
+namespace Beatline.Music;
+
+/// <summary>Bytes of a content file, with the name it was read under.</summary>
+public sealed class BytesAsset
+{
+    public BytesAsset(string name, byte[] bytes)
+    {
+        Name = name;
+        Bytes = bytes;
+    }
+
+    public string Name { get; }
+    public byte[] Bytes { get; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// One entry of the track catalogue. A value: the note cache writes into the catalogue array element itself,
+/// and the entry's position in the catalogue is the track's and the level's index everywhere.
+/// </summary>
+public struct MusicTrack
+{
+    /// <summary>Position label set from content; nothing reads it.</summary>
+    public int Index;
+
+    /// <summary>Notes generated at boot; null until the walk has reached the entry, and after a failure.</summary>
+    public List<NoteData>? Notes;
+
+    public string Key;
+    public bool Locked;
+    public string Title;
+    public string Author;
+
+    /// <summary>The Standard MIDI File the notes come from.</summary>
+    public BytesAsset? NotesData;
+
+    public AudioClip? AudioClip;
+
+    public override readonly string ToString() => $"{Title} - {Author}";
+}

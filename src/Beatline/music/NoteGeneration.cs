@@ -1,0 +1,266 @@
+using Beatline.Platform;
+
+namespace Beatline.Music;
+
+/// <summary>Notes of one tab, or the reason there are none.</summary>
+public sealed class NoteGenerationResult
+{
+    private NoteGenerationResult(List<NoteData>? notes, float bpm, string? error, string source)
+    {
+        Notes = notes;
+        Bpm = bpm;
+        Error = error;
+        Source = source;
+    }
+
+    /// <summary>Ordered by ascending time; null when <see cref="Error"/> is set.</summary>
+    public List<NoteData>? Notes { get; }
+
+    public float Bpm { get; }
+    public string? Error { get; }
+
+    /// <summary>Which track the notes came from, for tools.</summary>
+    public string Source { get; }
+
+    public bool Succeeded => Error is null;
+
+    internal static NoteGenerationResult Success(List<NoteData> notes, float bpm, string source) => new(notes, bpm, null, source);
+    internal static NoteGenerationResult Failure(string error) => new(null, 0, error, "");
+}
+
+/// <summary>
+/// Turns a Standard MIDI File into the notes of a tab. Notes come from the track named "notes", else from the
+/// non-percussion track with the most notes. Every tab is playable on its own: taps never closer than the tab's gap,
+/// holds only where the player can let go and be ready for the next note.
+/// </summary>
+public static class NoteGeneration
+{
+    /// <summary>Notes closer together than this sound as one chord.</summary>
+    public const double ChordWindow = 0.03;
+
+    /// <summary>A note this long or longer is held.</summary>
+    public const double MinHold = 0.5;
+
+    /// <summary>A hold ends, and starts, at least this far from its neighbours: taps near a hold sector are not judged.</summary>
+    public const double HoldClearance = 0.3;
+
+    public const string NotesTrackName = "notes";
+
+    private const int PercussionChannel = 10;
+
+    /// <summary>Smallest gap between notes kept in a tab, by tab.</summary>
+    public static double MinGap(NoteTab tab) => tab switch
+    {
+        NoteTab.SupperEasy => 0.30,
+        NoteTab.Easy => 0.22,
+        NoteTab.Medium => 0.15,
+        NoteTab.Hard => 0.10,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// Calls exactly one of the two callbacks, once. Without an engine the work and the callback happen before this returns;
+    /// with one, the file is read on a worker thread and the callback comes on the engine's main thread on a later frame.
+    /// Never throws for bad input.
+    /// </summary>
+    public static void GetNotes(byte[] data, NoteTab tab, Action<List<NoteData>, float> callbackNoteData, Action<string> errorLog, Engine? engine = null)
+    {
+        if (engine is null)
+        {
+            Deliver(Generate(data, tab), callbackNoteData, errorLog);
+            return;
+        }
+        var relay = engine.System<NoteDelivery>();
+        var requested = engine.Time.FrameCount;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            var result = Generate(data, tab);
+            engine.MainThread.Post(() => relay.Deliver(requested, () => Deliver(result, callbackNoteData, errorLog)));
+        });
+    }
+
+    private static void Deliver(NoteGenerationResult result, Action<List<NoteData>, float> callbackNoteData, Action<string> errorLog)
+    {
+        if (result.Notes is not null) callbackNoteData?.Invoke(result.Notes, result.Bpm);
+        else errorLog?.Invoke(result.Error!);
+    }
+
+    /// <summary>The whole generation on the calling thread; never throws.</summary>
+    public static NoteGenerationResult Generate(byte[]? data, NoteTab tab)
+    {
+        if (data is null) return NoteGenerationResult.Failure("no notes file");
+        try
+        {
+            var song = MidiSong.Read(data);
+            return Build(song, tab);
+        }
+        catch (MidiFormatException e)
+        {
+            return NoteGenerationResult.Failure(e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever slipped past the checks is still a bad file, not a crash.
+            return NoteGenerationResult.Failure($"cannot read the notes file: {e.Message}");
+        }
+    }
+
+    private static NoteGenerationResult Build(MidiSong song, NoteTab tab)
+    {
+        var (track, notes) = PickTrack(song);
+        if (track is null)
+            return NoteGenerationResult.Failure("no notes: the file has no track named \"notes\" and no other track with notes outside channel 10");
+        if (notes.Count == 0)
+            return NoteGenerationResult.Failure($"no notes: track {track.Number} \"{track.Name}\" is empty");
+
+        var lowest = notes.Min(n => n.Pitch);
+        var highest = notes.Max(n => n.Pitch);
+        var all = Collapse(song, notes);
+        var kept = Thin(all, MinGap(tab));
+        var list = new List<NoteData>(kept.Count);
+        for (var i = 0; i < kept.Count; i++)
+        {
+            var e = kept[i];
+            list.Add(new NoteData
+            {
+                timeAppear = (float)e.Time,
+                nodeID = i,
+                duration = (float)HoldLength(kept, i),
+                stringIndex = Lane(e.Pitch, lowest, highest),
+                noteOrder = i,
+                type = e.Voices > 1 ? NoteDataType.Multi : NoteDataType.Single,
+                numberNoteID = e.Source,
+            });
+        }
+        var name = track.Name is null ? "" : $" \"{track.Name}\"";
+        return NoteGenerationResult.Success(list, (float)song.FirstBpm, $"track {track.Number}{name}");
+    }
+
+    private static (MidiTrackNotes? Track, List<MidiNote> Notes) PickTrack(MidiSong song)
+    {
+        foreach (var t in song.Tracks)
+            if (t.Name is not null && string.Equals(t.Name.Trim(), NotesTrackName, StringComparison.OrdinalIgnoreCase))
+                return (t, t.Notes.ToList());
+        MidiTrackNotes? best = null;
+        List<MidiNote> bestNotes = new();
+        foreach (var t in song.Tracks)
+        {
+            var melodic = t.Notes.Where(n => n.Channel != PercussionChannel).ToList();
+            if (melodic.Count > bestNotes.Count)
+            {
+                best = t;
+                bestNotes = melodic;
+            }
+        }
+        return (best, bestNotes);
+    }
+
+    /// <summary>A played moment: one note or a chord, with its top pitch and its longest length.</summary>
+    private readonly record struct Onset(double Time, double Length, int Pitch, int Velocity, int Voices, int Source);
+
+    private static List<Onset> Collapse(MidiSong song, List<MidiNote> notes)
+    {
+        var timed = notes
+            .Select(n => (Time: song.Seconds(n.OnTick), Length: song.Seconds(n.OffTick) - song.Seconds(n.OnTick), n.Pitch, n.Velocity))
+            .OrderBy(n => n.Time).ThenByDescending(n => n.Pitch)
+            .ToList();
+        var onsets = new List<Onset>();
+        var i = 0;
+        while (i < timed.Count)
+        {
+            var first = timed[i];
+            double length = first.Length;
+            int pitch = first.Pitch, velocity = first.Velocity, voices = 1;
+            var j = i + 1;
+            while (j < timed.Count && timed[j].Time - first.Time <= ChordWindow)
+            {
+                length = Math.Max(length, timed[j].Length);
+                pitch = Math.Max(pitch, timed[j].Pitch);
+                velocity = Math.Max(velocity, timed[j].Velocity);
+                // the same pitch struck twice is still one voice
+                if (timed[j].Pitch != timed[j - 1].Pitch) voices++;
+                j++;
+            }
+            onsets.Add(new Onset(first.Time, length, pitch, velocity, voices, onsets.Count));
+            i = j;
+        }
+        return onsets;
+    }
+
+    /// <summary>
+    /// Keeps notes at least <paramref name="gap"/> apart. When two collide the stronger one stays (a hold before a tap,
+    /// then the louder), as long as that keeps the gap to the note before.
+    /// </summary>
+    private static List<Onset> Thin(List<Onset> all, double gap)
+    {
+        if (gap <= 0) return all;
+        var kept = new List<Onset>();
+        foreach (var n in all)
+        {
+            if (kept.Count == 0 || n.Time - kept[^1].Time >= gap - 1e-9)
+            {
+                kept.Add(n);
+                continue;
+            }
+            var fitsBefore = kept.Count < 2 || n.Time - kept[^2].Time >= gap - 1e-9;
+            if (fitsBefore && Strength(n) > Strength(kept[^1])) kept[^1] = n;
+        }
+        return kept;
+    }
+
+    private static double Strength(Onset n) => (n.Length >= MinHold ? 1000 : 0) + n.Velocity + n.Voices * 0.5;
+
+    /// <summary>The hold of note i, clipped so it ends well before the next note; 0 when that leaves too little to hold.</summary>
+    private static double HoldLength(List<Onset> notes, int i)
+    {
+        var n = notes[i];
+        if (n.Length < MinHold) return 0;
+        if (i > 0 && n.Time - notes[i - 1].Time < HoldClearance) return 0;
+        var length = n.Length;
+        if (i + 1 < notes.Count) length = Math.Min(length, notes[i + 1].Time - HoldClearance - n.Time);
+        return length >= MinHold ? length : 0;
+    }
+
+    /// <summary>Lane 0 to 3 by where the pitch lies in the track's range, low to high.</summary>
+    public static int Lane(int pitch, int lowest, int highest)
+    {
+        var span = highest - lowest + 1;
+        if (span <= 1) return 0;
+        return Math.Clamp((pitch - lowest) * 4 / span, 0, 3);
+    }
+}
+
+/// <summary>Hands results from worker threads to the main thread no earlier than the frame after they were asked for.</summary>
+internal sealed class NoteDelivery : EngineSystem
+{
+    private readonly List<(long Frame, Action Action)> _held = new();
+
+    public override int Order => -90;
+
+    // Posted actions drain at the start of a frame and keep draining while more arrive, so a request made inside one
+    // delivery could otherwise be answered within the same frame and the preload screen would never draw.
+    internal void Deliver(long requestedFrame, Action action)
+    {
+        if (Engine.Time.FrameCount > requestedFrame && _held.Count == 0) action();
+        else _held.Add((requestedFrame, action));
+    }
+
+    protected override void EarlyTick()
+    {
+        if (_held.Count == 0) return;
+        var now = Engine.Time.FrameCount;
+        var due = _held.Where(h => h.Frame < now).ToList();
+        _held.RemoveAll(h => h.Frame < now);
+        foreach (var h in due)
+        {
+            try
+            {
+                h.Action();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Error($"note generator callback failed: {e}");
+            }
+        }
+    }
+}

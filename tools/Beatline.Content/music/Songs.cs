@@ -1,0 +1,452 @@
+namespace Beatline.Content.Music;
+
+/// <summary>
+/// The shipped music: our own arrangements of public-domain pieces and one original, in catalogue order.
+/// Melodies are written out by hand; bass, harmony and drums come from each bar's chord through patterns.
+/// </summary>
+public static class Songs
+{
+    // General MIDI drum keys
+    private const int Kick = 36, Stick = 37, Snare = 38, Clap = 39, Hat = 42, PedalHat = 44, OpenHat = 46, Crash = 49, Ride = 51, Tambourine = 54, LowTom = 45, Shaker = 70;
+
+    public static IReadOnlyList<(Song Song, bool Locked)> All() => new[]
+    {
+        (OdeToJoy(), false),
+        (MinuetInG(), false),
+        (TheEntertainer(), false),
+        (DrunkenSailor(), true),
+        (NeonSkyline(), true),
+        (MountainKing(), true),
+    };
+
+    public static Song OdeToJoy()
+    {
+        var s = new Song("ode_to_joy", "Ode to Joy", "Ludwig van Beethoven", 120, 4);
+        var piano = s.Part("Piano", 0, 104, 60);
+        var brass = s.Part("Brass", 61, 96, 70, 50);
+        var strings = s.Part("Strings", 48, 84, 58, 70);
+        var guitar = s.Part("Guitar", 29, 62, 40, 30);
+        var keys = s.Part("Keys", 4, 70, 80);
+        var bass = s.Part("Bass", 33, 100, 64, 20);
+        var drums = s.Drums(96);
+
+        const string a = "F#5q F#5q G5q A5q | A5q G5q F#5q E5q | D5q D5q E5q F#5q | F#5q. E5e E5h";
+        const string a2 = "F#5q F#5q G5q A5q | A5q G5q F#5q E5q | D5q D5q E5q F#5q | E5q. D5e D5h";
+        const string b = "E5q E5q F#5q D5q | E5q F#5e G5e F#5q D5q | E5q F#5e G5e F#5q E5q | D5q E5q A4h";
+        const string theme = a + " | " + a2 + " | " + b + " | " + a2;
+        const string chords = "D | A | D G | A | D | A | D G | A D | A D | A D | A Bm | E7 A | D | A | D G | A D";
+
+        s.Section("D | G | A | A", x => x
+            .Pattern(bass, "R-R-R-R-R-R-5-8-", 0.25, Pick.Bass(26), 92)
+            .Pattern(keys, "x-------x-------", 0.25, Pick.Stack(57), 60)
+            .Drum(drums, Kick, "x.......x.x.....", 90)
+            .Drum(drums, Hat, "x.x.x.x.x.x.x.x.", 48)
+            .Drum(drums, Snare, "............x.xx", 80, fromBar: 3));
+
+        s.Section(chords, x => x
+            .Melody(piano, theme, velocity: 100, game: true)
+            .Pattern(keys, "..x-..x-..x-..x-", 0.25, Pick.Stack(57), 58)
+            .Pattern(bass, "R-------5---R---", 0.25, Pick.Bass(26), 96)
+            .Drum(drums, Kick, "x.......x.......", 88)
+            .Drum(drums, Stick, "....x.......x...", 70)
+            .Drum(drums, Hat, "x.x.x.x.x.x.x.x.", 44));
+
+        s.Section(chords, x => x
+            .Melody(brass, theme, velocity: 100, game: true)
+            .Melody(piano, theme, octave: 1, velocity: 70)
+            .Pattern(strings, "x---------------", 0.25, Pick.Stack(55), 70)
+            .Pattern(guitar, "x-x-x-x-x-x-x-x-", 0.25, Pick.Power(40), 80)
+            .Pattern(bass, "R-R-R-R-R-R-R-R-", 0.25, Pick.Bass(26), 98)
+            .Drum(drums, Crash, "x...............", 100, toBar: 1)
+            .Drum(drums, Kick, "x.....x.x.......", 96)
+            .Drum(drums, Snare, "....x.......x...", 100)
+            .Drum(drums, Hat, "x.x.x.x.x.x.x.x.", 56)
+            .Drum(drums, Crash, "x...............", 95, fromBar: 8, toBar: 9));
+
+        // The last time round goes up a whole tone.
+        s.Section(chords, x => x
+            .Melody(brass, theme, velocity: 106, game: true)
+            .Melody(strings, theme, octave: 1, velocity: 92)
+            .Pattern(guitar, "x-x-x-x-x-x-x-x-", 0.25, Pick.Power(40), 84)
+            .Pattern(keys, "..x-..x-..x-..x-", 0.25, Pick.Stack(60), 62)
+            .Pattern(bass, "R-R-R-R-5-5-8-8-", 0.25, Pick.Bass(26), 100)
+            .Drum(drums, Crash, "x...............", 110, toBar: 1)
+            .Drum(drums, Kick, "x.....x.x.x.....", 100)
+            .Drum(drums, Snare, "....x.......x...", 104)
+            .Drum(drums, Tambourine, "..x...x...x...x.", 56)
+            .Drum(drums, Hat, "xxxxxxxxxxxxxxxx", 46)
+            .Drum(drums, Crash, "x...............", 100, fromBar: 8, toBar: 9), transpose: 2);
+
+        s.Section("D | D", x => x
+            .Hit(brass, 0, 5.5, 104, 64, 68, 71, 76)
+            .Hit(strings, 0, 7, 90, 52, 59, 64, 68, 76)
+            .Hit(guitar, 0, 5, 84, 40, 47, 52)
+            .Hit(bass, 0, 6, 100, 28)
+            .Hit(drums, 0, 1, 112, Crash)
+            .Hit(drums, 0, 1, 110, Kick), transpose: 2);
+        return s;
+    }
+
+    public static Song MinuetInG()
+    {
+        var s = new Song("minuet_in_g", "Minuet in G", "Christian Petzold", 112, 3);
+        var harpsichord = s.Part("Harpsichord", 6, 100, 56, 50);
+        var strings = s.Part("Strings", 48, 92, 70, 70);
+        var flute = s.Part("Flute", 73, 84, 80, 60);
+        var cello = s.Part("Cello", 45, 96, 50, 40);
+        var pad = s.Part("Pad", 49, 60, 64, 80);
+        var drums = s.Drums(80, 40);
+
+        const string a = "D5q G4e A4e B4e C5e | D5q G4q G4q | E5q C5e D5e E5e F#5e | G5q G4q G4q | C5q D5e C5e B4e A4e | B4q C5e B4e A4e G4e | F#4q G4e A4e B4e G4e | A4h. | "
+            + "D5q G4e A4e B4e C5e | D5q G4q G4q | E5q C5e D5e E5e F#5e | G5q G4q G4q | C5q D5e C5e B4e A4e | B4q C5e B4e A4e G4e | A4q B4e A4e G4e F#4e | G4h.";
+        const string aChords = "G | G | C | G | Am | G | D7 | D | G | G | C | G | Am | G | D7 | G";
+        const string b = "B5q G5e A5e B5e G5e | A5q D5e E5e F#5e D5e | G5q E5e F#5e G5e D5e | C#5q B4e C#5e A4q | A4e B4e C#5e D5e E5e F#5e | G5q F#5q E5q | F#5q A4q C#5q | D5h. | "
+            + "D5q G4e F#4e G4q | E5q G4e F#4e G4q | D5q C5q B4q | A4e G4e F#4e G4e A4q | D4e E4e F#4e G4e A4e B4e | C5q B4q A4q | B4e D5e G4q F#4q | G4h.";
+        const string bChords = "G | D | G | A7 | A7 D | Em A7 | D A7 | D | G | C | G | D7 | D G | Am | G D7 | G";
+
+        s.Section("G | D7", x => x
+            .Pattern(harpsichord, "1-2-3-4-3-2-", 0.25, Pick.Arp(55), 80)
+            .Pattern(cello, "R-----------", 0.25, Pick.Bass(31), 90));
+
+        s.Section(aChords, x => x
+            .Melody(harpsichord, a, velocity: 100, game: true)
+            .Pattern(cello, "R---5---5---", 0.25, Pick.Bass(31), 92));
+
+        s.Section(aChords, x => x
+            .Melody(strings, a, velocity: 100, game: true, gate: 1)
+            .Pattern(harpsichord, "1-2-3-4-3-2-", 0.25, Pick.Arp(55), 70)
+            .Pattern(cello, "R---5---5---", 0.25, Pick.Bass(31), 92)
+            .Drum(drums, Kick, "x...........", 70)
+            .Drum(drums, Stick, "....x...x...", 56)
+            .Drum(drums, Shaker, "x.x.x.x.x.x.", 40));
+
+        s.Section(bChords, x => x
+            .Melody(harpsichord, b, velocity: 100, game: true)
+            .Melody(flute, b, octave: 1, velocity: 70)
+            .Pattern(pad, "x-----------", 0.25, Pick.Stack(55), 60)
+            .Pattern(cello, "R---5---5---", 0.25, Pick.Bass(31), 92)
+            .Drum(drums, Kick, "x...........", 70)
+            .Drum(drums, Shaker, "x.x.x.x.x.x.", 36));
+
+        s.Section(bChords, x => x
+            .Melody(strings, b, velocity: 104, game: true, gate: 1)
+            .Melody(flute, b, octave: 1, velocity: 80)
+            .Pattern(harpsichord, "1-2-3-4-3-2-", 0.25, Pick.Arp(55), 72)
+            .Pattern(cello, "R---5---8---", 0.25, Pick.Bass(31), 94)
+            .Drum(drums, Kick, "x.....x.....", 76)
+            .Drum(drums, Stick, "....x...x...", 60)
+            .Drum(drums, Tambourine, "..x...x...x.", 40)
+            .Drum(drums, Shaker, "xxxxxxxxxxxx", 32));
+
+        s.Section("G | G", x => x
+            .Hit(strings, 0, 5, 96, 55, 59, 62, 67)
+            .Hit(harpsichord, 0, 3, 90, 43, 55, 59, 62, 67)
+            .Hit(cello, 0, 4, 96, 31)
+            .Hit(flute, 0, 4.5, 80, 79));
+        return s;
+    }
+
+    public static Song TheEntertainer()
+    {
+        var s = new Song("the_entertainer", "The Entertainer", "Scott Joplin", 96, 2);
+        var piano = s.Part("Piano", 0, 104, 64, 40);
+        var leftHand = s.Part("Piano left hand", 0, 90, 56, 40);
+        var clarinet = s.Part("Clarinet", 71, 88, 84, 50);
+        var banjo = s.Part("Banjo", 105, 72, 40, 30);
+        var tuba = s.Part("Tuba", 58, 92, 64, 30);
+        var drums = s.Drums(78, 30);
+
+        const string a1 = "E5s C6e E5s C6e E5s C6s~ | C6q rs C6s D6s D#6s | E6s C6s D6s E6e B5s D6e | C6q re D5s D#5s";
+        const string a2 = "E5s C6e E5s C6e E5s C6s~ | C6q. rs A5s | G5s F#5s A5s C6s E6e D6s C6s | A5s D6e.~ D6e D5s D#5s";
+        const string a3 = "E5s C6e E5s C6e E5s C6s~ | C6q rs C6s D6s D#6s | E6s C6s D6s E6e B5s D6e | C6q rq";
+        const string a4 = "C6s D6s E6s C6s D6s E6e C6s | D6s C6s E6s C6s D6s E6e C6s | D6s C6s E6s C6s D6s E6e B5s";
+        const string leadOn = a1 + " | " + a2 + " | " + a3 + " | " + a4 + " | D6e C6e re D5s D#5s";
+        const string final = a1 + " | " + a2 + " | " + a3 + " | " + a4 + " | D6e C6q.";
+        const string aChords = "C | C | C G7 | C | C | C | D7 | G7 | C | C | C G7 | C | C | C7 | F Fm | G7 C";
+        const string b = "E6s F6s F#6s G6e A6s G6e | E6s F6s F#6s G6e A6s G6e | E6s C6s G5s A5s B5s C6s D6s E6s | D6s C6s D6s E6s~ E6q | "
+            + "E6s F6s F#6s G6e A6s G6e | E6s F6s F#6s G6e A6s G6e | G6s A6s G6s E6s C6s D6s E6s C6s | C6q re D5s D#5s";
+        const string bChords = "C | C | C | G7 C | C | C | F G7 | C";
+        const string oomPah = "R-x-5-x-";
+
+        Func<Chord, char, IEnumerable<int>> stride = (chord, c) => c == 'x' ? chord.Voicing(55) : Pick.Bass(36)(chord, c);
+
+        s.Section("C | G7", x => x
+            .Pattern(leftHand, oomPah, 0.25, stride, 84)
+            .Melody(piano, "rq rq | rq re D5s D#5s", velocity: 96, game: true));
+
+        s.Section(aChords, x => x
+            .Melody(piano, leadOn, velocity: 100, game: true)
+            .Pattern(leftHand, oomPah, 0.25, stride, 82));
+
+        s.Section(aChords, x => x
+            .Melody(piano, leadOn, velocity: 100, game: true)
+            .Melody(clarinet, leadOn, octave: -1, velocity: 72)
+            .Pattern(leftHand, oomPah, 0.25, stride, 80)
+            .Drum(drums, Kick, "x...x...", 64)
+            .Drum(drums, Snare, "..o...o.", 70)
+            .Drum(drums, PedalHat, "..x...x.", 40));
+
+        s.Section(bChords, x => x
+            .Melody(clarinet, b, velocity: 100, game: true)
+            .Pattern(banjo, "..x-..x-", 0.25, Pick.Stack(55), 84)
+            .Pattern(tuba, "R---5---", 0.25, Pick.Bass(36), 94)
+            .Drum(drums, Kick, "x...x...", 66)
+            .Drum(drums, Snare, "..x...x.", 60));
+
+        s.Section(bChords, x => x
+            .Melody(piano, b, velocity: 102, game: true)
+            .Melody(clarinet, b, octave: -1, velocity: 76)
+            .Pattern(banjo, "..x-..x-", 0.25, Pick.Stack(55), 80)
+            .Pattern(tuba, "R---5---", 0.25, Pick.Bass(36), 94)
+            .Drum(drums, Kick, "x...x...", 70)
+            .Drum(drums, Snare, "..x...xo", 66)
+            .Drum(drums, PedalHat, "x.x.x.x.", 36));
+
+        s.Section(aChords, x => x
+            .Melody(piano, final, velocity: 104, game: true)
+            .Melody(clarinet, final, velocity: 78)
+            .Pattern(leftHand, oomPah, 0.25, stride, 78)
+            .Pattern(banjo, "..x-..x-", 0.25, Pick.Stack(55), 72)
+            .Pattern(tuba, "R---5---", 0.25, Pick.Bass(36), 96)
+            .Drum(drums, Kick, "x...x...", 72)
+            .Drum(drums, Snare, "..x...x.", 70)
+            .Drum(drums, PedalHat, "x.x.x.x.", 40)
+            .Drum(drums, Crash, "x.......", 90, toBar: 1));
+
+        s.Section("C | C", x => x
+            .Melody(piano, "G5s A5s B5s C6s rq | [C5,E5,G5,C6]e rq.", velocity: 100)
+            .Hit(leftHand, 2, 1.5, 96, 36, 48)
+            .Hit(clarinet, 2, 1.5, 90, 72)
+            .Hit(tuba, 2, 1.5, 96, 36)
+            .Hit(banjo, 2, 0.5, 90, 60, 64, 67)
+            .Hit(drums, 2, 1, 100, Crash)
+            .Hit(drums, 2, 1, 96, Kick));
+        return s;
+    }
+
+    public static Song DrunkenSailor()
+    {
+        var s = new Song("drunken_sailor", "Drunken Sailor", "Traditional", 152, 4);
+        var fiddle = s.Part("Fiddle", 110, 100, 70, 50);
+        var whistle = s.Part("Whistle", 78, 86, 84, 50);
+        var accordion = s.Part("Accordion", 21, 80, 44, 40);
+        var banjo = s.Part("Banjo", 105, 70, 94, 30);
+        var bass = s.Part("Bass", 32, 100, 64, 20);
+        var drums = s.Drums(96, 30);
+
+        const string verse = "A4q A4e A4e A4q A4e A4e | A4q D4q F4q A4q | G4q G4e G4e G4q G4e G4e | G4q C4q E4q G4q | "
+            + "A4q A4e A4e A4q A4e A4e | A4q B4q C5q D5q | C5q A4q G4q E4q | D4h D4h";
+        const string chorus = "A4h. A4q | A4q D4q F4q A4q | G4h. G4q | G4q C4q E4q G4q | A4h. A4q | A4q B4q C5q D5q | C5q A4q G4q E4q | D4h D4h";
+        const string chords = "Dm | Dm | C | C | Dm | Dm | C Am | Dm";
+        const string offbeats = "..x-..x-..x-..x-";
+
+        s.Section("Dm | C | Dm | Dm", x => x
+            .Pattern(accordion, offbeats, 0.25, Pick.Stack(57), 80)
+            .Drum(drums, Kick, "x.......x.......", 96)
+            .Drum(drums, Clap, "....x.......x...", 80));
+
+        void Sparse(Section x) => x
+            .Pattern(accordion, offbeats, 0.25, Pick.Stack(57), 76)
+            .Pattern(bass, "R-------5-------", 0.25, Pick.Bass(26), 96)
+            .Drum(drums, Kick, "x.......x.......", 92)
+            .Drum(drums, Clap, "....x.......x...", 78);
+
+        void Full(Section x, int lift = 0) => x
+            .Pattern(accordion, offbeats, 0.25, Pick.Stack(57), 74)
+            .Pattern(banjo, "x-x-x-x-x-x-x-x-", 0.25, Pick.Stack(55), 70)
+            .Pattern(bass, "R---5---R---5---", 0.25, Pick.Bass(26), 100)
+            .Drum(drums, Crash, "x...............", 96 + lift, toBar: 1)
+            .Drum(drums, Kick, "x.......x.x.....", 98)
+            .Drum(drums, Snare, "....x.......x...", 96 + lift)
+            .Drum(drums, Tambourine, "x.x.x.x.x.x.x.x.", 52);
+
+        s.Section(chords, x => { x.Melody(fiddle, verse, octave: 1, velocity: 100, game: true); Sparse(x); });
+        s.Section(chords, x => { x.Melody(fiddle, chorus, octave: 1, velocity: 104, game: true).Melody(whistle, chorus, octave: 1, velocity: 70); Full(x); });
+        s.Section(chords, x => { x.Melody(whistle, verse, octave: 1, velocity: 100, game: true).Pattern(fiddle, "x-x-x-x-x-x-x-x-", 0.25, Pick.Stack(62), 56); Full(x); });
+        s.Section(chords, x => { x.Melody(fiddle, chorus, octave: 1, velocity: 104, game: true).Melody(whistle, chorus, octave: 2, velocity: 66); Full(x); });
+        // Up a tone for the last three.
+        s.Section(chords, x => { x.Melody(fiddle, verse, octave: 1, velocity: 104, game: true).Melody(whistle, verse, octave: 1, velocity: 74); Full(x, 10); }, transpose: 2);
+        s.Section(chords, x =>
+        {
+            x.Melody(fiddle, chorus, octave: 1, velocity: 106, game: true).Melody(accordion, chorus, velocity: 80);
+            Sparse(x);
+        }, transpose: 2);
+        s.Section(chords, x => { x.Melody(fiddle, chorus, octave: 1, velocity: 108, game: true).Melody(whistle, chorus, octave: 2, velocity: 76); Full(x, 14); }, transpose: 2);
+        s.Section("Dm | Dm", x => x
+            .Melody(fiddle, "D5q rq D5q rq | D5e re rq rh", velocity: 104)
+            .Hit(accordion, 0, 0.8, 90, 57, 62, 65).Hit(accordion, 2, 0.8, 90, 57, 62, 65).Hit(accordion, 4, 0.5, 96, 57, 62, 65, 69)
+            .Hit(bass, 0, 0.8, 100, 38).Hit(bass, 2, 0.8, 100, 38).Hit(bass, 4, 0.5, 104, 26)
+            .Hit(drums, 0, 1, 100, Kick).Hit(drums, 2, 1, 100, Kick).Hit(drums, 4, 1, 110, Crash).Hit(drums, 4, 1, 104, Kick), transpose: 2);
+        return s;
+    }
+
+    public static Song NeonSkyline()
+    {
+        var s = new Song("neon_skyline", "Neon Skyline", "Beatline (original)", 128, 4);
+        var lead = s.Part("Lead", 81, 92, 64, 60);
+        var lead2 = s.Part("Lead echo", 80, 60, 90, 80);
+        var arp = s.Part("Arp", 87, 66, 40, 50);
+        var pad = s.Part("Pad", 89, 78, 64, 90);
+        var bass = s.Part("Bass", 38, 100, 64, 20);
+        var drums = s.Drums(100, 25);
+
+        const string hook = "A4e C5e E5e A5q G5e E5e D5e | C5q. D5e C5q A4q | G4e C5e E5e G5q F5e E5e D5e | D5h. rq | "
+            + "A4e C5e E5e A5q G5e E5e D5e | C5q. D5e C5q A4q | G4e C5e E5e G5q A5e B5e C6e | B5h. rq";
+        const string hookChords = "Am | F | C | G | Am | F | C | G";
+        const string breakdown = "C5h. B4q | D5h. C5q | B4h G4h | A4w | C5h. B4q | D5h. E5q | G#5w | E5h. rq";
+        const string breakdownChords = "F | G | Em | Am | F | G | E | E";
+        const string drop = "A5e E5e C5e E5e A5e E5e C5e E5e | F5e C5e A4e C5e F5e C5e A4e C5e | G5e E5e C5e E5e G5e E5e C5e E5e | G5e D5e B4e D5e G5e D5e B4e D5e | "
+            + "A5e E5e C5e E5e A5e E5e C5e E5e | F5e C5e A4e C5e F5e C5e A4e C5e | G5e E5e C5e E5e G5e E5e C5e E5e | B5q G5q D5q B4q";
+        const string arpeggio = "1-2-3-4-3-2-1-2-";
+
+        void Groove(Section x, int hats = 60) => x
+            .Drum(drums, Kick, "x...x...x...x...", 104)
+            .Drum(drums, Clap, "....x.......x...", 92)
+            .Drum(drums, OpenHat, "..x...x...x...x.", hats)
+            .Drum(drums, Hat, "x.x.x.x.x.x.x.x.", hats - 10);
+
+        s.Section("Am | F | C | G", x => x
+            .Pattern(pad, "x---------------", 0.25, Pick.Stack(57), 70)
+            .Pattern(arp, arpeggio, 0.25, Pick.Arp(57), 70)
+            .Drum(drums, Kick, "x...............", 90, fromBar: 2)
+            .Drum(drums, Snare, "........x.x.xxxx", 70, fromBar: 3));
+
+        s.Section(hookChords, x =>
+        {
+            x.Melody(lead, hook, velocity: 100, game: true)
+                .Pattern(pad, "x---------------", 0.25, Pick.Stack(57), 64)
+                .Pattern(bass, "R.R.R.R.R.R.R.R.", 0.25, Pick.Bass(28), 96)
+                .Drum(drums, Crash, "x...............", 100, toBar: 1);
+            Groove(x, 56);
+        });
+
+        s.Section(hookChords, x =>
+        {
+            x.Melody(lead, hook, velocity: 102, game: true)
+                .Melody(lead2, hook, octave: 1, velocity: 60)
+                .Pattern(arp, arpeggio, 0.25, Pick.Arp(57), 66)
+                .Pattern(pad, "x---------------", 0.25, Pick.Stack(57), 60)
+                .Pattern(bass, "R.RRR.RRR.RRR.RR", 0.25, Pick.Bass(28), 98)
+                .Drum(drums, Crash, "x...............", 100, toBar: 1);
+            Groove(x, 64);
+        });
+
+        s.Section(breakdownChords, x => x
+            .Melody(lead, breakdown, velocity: 96, game: true, gate: 1)
+            .Pattern(pad, "x---------------", 0.25, Pick.Stack(57), 72)
+            .Pattern(bass, "R---------------", 0.25, Pick.Bass(28), 90)
+            .Drum(drums, Kick, "x.......x.......", 92)
+            .Drum(drums, Snare, "........x.x.xxxx", 74, fromBar: 7));
+
+        s.Section(hookChords, x =>
+        {
+            x.Melody(arp, drop, velocity: 100, game: true)
+                .Pattern(pad, "x---------------", 0.25, Pick.Stack(57), 66)
+                .Pattern(bass, "R.RRR.RRR.RRR.RR", 0.25, Pick.Bass(28), 100)
+                .Drum(drums, Crash, "x...............", 106, toBar: 1);
+            Groove(x, 70);
+        });
+
+        s.Section(hookChords, x =>
+        {
+            x.Melody(lead, hook, octave: 1, velocity: 100, game: true)
+                .Melody(lead2, hook, velocity: 70)
+                .Pattern(arp, arpeggio, 0.25, Pick.Arp(57), 66)
+                .Pattern(pad, "x---------------", 0.25, Pick.Stack(57), 62)
+                .Pattern(bass, "R.RRR.RRR.RRR.RR", 0.25, Pick.Bass(28), 100)
+                .Drum(drums, Crash, "x...............", 106, toBar: 1);
+            Groove(x, 70);
+        });
+
+        s.Section("Am | F | C | Am", x => x
+            .Pattern(pad, "x---------------", 0.25, Pick.Stack(57), 64, toBar: 3)
+            .Pattern(arp, arpeggio, 0.25, Pick.Arp(57), 54, toBar: 3)
+            .Drum(drums, Kick, "x...x...x...x...", 90, toBar: 2)
+            .Hit(pad, 12, 4, 70, 57, 60, 64, 69)
+            .Hit(bass, 12, 3, 96, 33)
+            .Hit(drums, 12, 1, 96, Crash));
+        return s;
+    }
+
+    public static Song MountainKing()
+    {
+        var s = new Song("mountain_king", "In the Hall of the Mountain King", "Edvard Grieg", 88, 4);
+        var bassoon = s.Part("Bassoon", 70, 100, 50, 50);
+        var pizz = s.Part("Pizzicato", 45, 96, 76, 50);
+        var strings = s.Part("Strings", 48, 94, 60, 60);
+        var brass = s.Part("Brass", 61, 92, 70, 50);
+        var flute = s.Part("Flute", 73, 80, 84, 50);
+        var low = s.Part("Contrabass", 43, 96, 64, 40);
+        var timpani = s.Part("Timpani", 47, 96, 64, 50);
+        var drums = s.Drums(92, 50);
+
+        const string phrase = "B3e C#4e D4e E4e F#4e D4e F#4q | F4e C#4e F4q E4e C4e E4q | B3e C#4e D4e E4e F#4e D4e F#4e B4e | A4e F#4e D4e F#4e A4h | "
+            + "B3e C#4e D4e E4e F#4e D4e F#4q | F4e C#4e F4q E4e C4e E4q | B3e C#4e D4e E4e F#4e D4e F#4e B4e | A4e F#4e D4e F#4e B4h";
+        const string chords = "Bm | C# C | Bm | D | Bm | C# C | Bm | D Bm";
+        const int cycles = 6;
+        const int accelerateBars = 40;
+
+        // The famous accelerando: a faster tempo every bar, 88 to 160 bpm over forty bars.
+        for (var bar = 1; bar <= accelerateBars; bar++)
+            s.Tempo(bar * 4, 88 + (160 - 88) * bar / (double)accelerateBars);
+
+        for (var c = 0; c < cycles; c++)
+        {
+            var cycle = c;
+            s.Section(chords, x =>
+            {
+                switch (cycle)
+                {
+                    case 0:
+                        x.Melody(bassoon, phrase, velocity: 96, game: true)
+                            .Pattern(pizz, "R...5...R...5...", 0.25, Pick.Bass(35), 84);
+                        break;
+                    case 1:
+                        x.Melody(pizz, phrase, octave: 1, velocity: 96, game: true)
+                            .Melody(bassoon, phrase, velocity: 80)
+                            .Pattern(low, "R...5...R...5...", 0.25, Pick.Bass(28), 86)
+                            .Pattern(timpani, "R.......R.......", 0.25, Pick.Bass(40), 80);
+                        break;
+                    case 2:
+                        x.Melody(strings, phrase, octave: 1, velocity: 98, game: true)
+                            .Melody(bassoon, phrase, velocity: 84)
+                            .Pattern(brass, "x...x...x...x...", 0.25, Pick.Stack(50), 70)
+                            .Pattern(low, "R...5...R...5...", 0.25, Pick.Bass(28), 92)
+                            .Pattern(timpani, "R...R...R...R...", 0.25, Pick.Bass(40), 84)
+                            .Drum(drums, 35, "x.......x.......", 84);
+                        break;
+                    case 3:
+                        x.Melody(strings, phrase, octave: 1, velocity: 100, game: true)
+                            .Melody(brass, phrase, velocity: 92)
+                            .Pattern(low, "R.5.R.5.R.5.R.5.", 0.25, Pick.Bass(28), 94)
+                            .Pattern(timpani, "R...R...R...R...", 0.25, Pick.Bass(40), 90)
+                            .Drum(drums, 35, "x...x...x...x...", 88)
+                            .Drum(drums, Snare, "..o...o...o...o.", 76);
+                        break;
+                    default:
+                        x.Melody(strings, phrase, octave: 1, velocity: 104, game: true)
+                            .Melody(brass, phrase, velocity: 100)
+                            .Melody(flute, phrase, octave: 2, velocity: 78)
+                            .Pattern(low, "R.5.R.5.R.5.R.5.", 0.25, Pick.Bass(28), 98)
+                            .Pattern(timpani, "R.R.R.R.R.R.R.R.", 0.25, Pick.Bass(40), 92)
+                            .Drum(drums, 35, "x...x...x...x...", 94)
+                            .Drum(drums, Snare, "..x...x...x...x.", 86)
+                            .Drum(drums, Crash, "x...............", 104, toBar: 1)
+                            .Drum(drums, Crash, "x...............", 100, fromBar: 4, toBar: 5);
+                        if (cycle == cycles - 1) x.Drum(drums, Ride, "x.x.x.x.x.x.x.x.", 70);
+                        break;
+                }
+            });
+        }
+
+        s.Section("Bm | Bm", x => x
+            .Hit(strings, 0, 0.5, 110, 59, 62, 66, 71).Hit(strings, 2, 0.5, 110, 59, 62, 66, 71).Hit(strings, 4, 3.5, 112, 47, 59, 62, 66, 71)
+            .Hit(brass, 0, 0.5, 110, 47, 54, 59).Hit(brass, 2, 0.5, 110, 47, 54, 59).Hit(brass, 4, 3.5, 112, 47, 54, 59, 62)
+            .Hit(low, 0, 0.5, 104, 35).Hit(low, 2, 0.5, 104, 35).Hit(low, 4, 3.5, 110, 23)
+            .Pattern(timpani, "R.......R.......", 0.25, Pick.Bass(40), 100, toBar: 1)
+            .Hit(timpani, 4, 3, 110, 47)
+            .Hit(drums, 0, 1, 110, Crash).Hit(drums, 2, 1, 110, Crash).Hit(drums, 4, 1, 120, Crash)
+            .Hit(drums, 0, 1, 104, 35).Hit(drums, 2, 1, 104, 35).Hit(drums, 4, 1, 116, 35));
+        return s;
+    }
+}
