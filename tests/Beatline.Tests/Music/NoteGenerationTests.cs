@@ -36,7 +36,7 @@ public class NoteGenerationTests
     public void A_tempo_change_in_the_middle_of_a_note_stretches_only_the_part_after_it()
     {
         // 480 ticks a quarter. 120 bpm for the first 960 ticks (1.0 s), then 240 bpm: 960 more ticks are 0.5 s.
-        var file = File(0, 480, Track(
+        var file = File(0, 480, Smf.Track(
             Tempo(0, 500_000), On(0, 60), Tempo(960, 250_000), Off(960, 60),
             On(480, 64), Off(480, 64), End()));
         var notes = Notes(file);
@@ -57,7 +57,7 @@ public class NoteGenerationTests
     [MemberData(nameof(SmpteCases))]
     public void An_SMPTE_division_times_ticks_in_frames_and_ignores_tempo_events(int division, long ticks, double seconds)
     {
-        var file = File(0, division, Track(
+        var file = File(0, division, Smf.Track(
             Tempo(0, 600_000), On(ticks, 60), Tempo(0, 300_000), Off(ticks / 10, 60), On(ticks, 62), Off(ticks / 10, 62), End()));
         var r = NoteGeneration.Generate(file, NoteTab.Expert);
         Assert.True(r.Succeeded, r.Error);
@@ -71,9 +71,9 @@ public class NoteGenerationTests
     {
         // 150 bpm (1/1200 s a tick) until tick 1920 = 1.6 s, then 100 bpm (1/800 s a tick).
         var format1 = File(1, 480,
-            Track(Name(0, "conductor"), Tempo(0, 400_000), Tempo(1920, 600_000), End()),
-            Track(Name(0, "lead"), On(0, 60), Off(480, 60), On(1440, 62), Off(480, 62), On(0, 64), Off(240, 64), End()));
-        var format0 = File(0, 480, Track(
+            Smf.Track(Name(0, "conductor"), Tempo(0, 400_000), Tempo(1920, 600_000), End()),
+            Smf.Track(Name(0, "lead"), On(0, 60), Off(480, 60), On(1440, 62), Off(480, 62), On(0, 64), Off(240, 64), End()));
+        var format0 = File(0, 480, Smf.Track(
             Tempo(0, 400_000), On(0, 60), Off(480, 60), Tempo(1440, 600_000), On(0, 62), Off(480, 62), On(0, 64), Off(240, 64), End()));
         var expected = new[] { (0.0, 0.0), (1.6, 0.0), (2.2, 0.0) };
         AssertNotes(expected, Notes(format1));
@@ -84,7 +84,7 @@ public class NoteGenerationTests
     [Fact]
     public void Running_status_and_velocity_0_note_offs_pair_up_even_across_a_meta_event()
     {
-        var file = File(0, 96, Track(
+        var file = File(0, 96, Smf.Track(
             Ev(0, 0x90, 60, 100),   // note on 60
             Ev(48, 62, 100),        // running status: note on 62
             Ev(48, 60, 0),          // velocity 0: note off 60
@@ -103,7 +103,7 @@ public class NoteGenerationTests
     [Fact]
     public void Overlapping_notes_of_one_pitch_pair_first_in_first_out_and_unreleased_notes_end_with_the_track()
     {
-        var file = File(0, 480, Track(
+        var file = File(0, 480, Smf.Track(
             On(0, 60), On(480, 60), Off(480, 60), Off(480, 60),
             On(0, 67, channel: 2), Off(0, 67, channel: 1), // an off on another channel releases nothing
             End(960)));
@@ -114,29 +114,29 @@ public class NoteGenerationTests
 
     public static TheoryData<string, byte[], string> BadFiles()
     {
-        var good = File(1, 480, Track(Tempo(0, 500_000), End()), Track(On(0, 60), Off(480, 60), End()));
+        var good = File(1, 480, Smf.Track(Tempo(0, 500_000), End()), Smf.Track(On(0, 60), Off(480, 60), End()));
         var data = new TheoryData<string, byte[], string>
         {
             { "empty", Array.Empty<byte>(), "not a Standard MIDI File: the file is empty" },
             { "other format", "RIFF\x10\0\0\0WAVEfmt "u8.ToArray(), "not a Standard MIDI File: header chunk missing" },
             { "header cut", good[..9], "truncated header chunk at byte 9" },
             { "second track cut", good[..^3], $"truncated track 2 at byte {good.Length - 3}: its chunk declares" },
-            { "missing track", File(1, 3, 480, new[] { Track(On(0, 60), Off(480, 60), End()) }), "the header declares 3 tracks but the file ends after 1" },
-            { "event cut", File(0, 480, Track(Ev(0, 0x90, 60))), "truncated track 1 at byte 25: an event at byte 22 is cut short" },
-            { "running status first", File(0, 480, Track(Ev(0, 60, 100), End())), "bad event in track 1 at byte 22: running status with no earlier channel event" },
-            { "long number", File(0, 480, Track(new byte[] { 0x81, 0x81, 0x81, 0x81, 0x00, 0x90, 60, 100 })), "bad event in track 1 at byte 22: a variable-length number longer than 4 bytes" },
-            { "system common", File(0, 480, Track(Ev(0, 0xF4), End())), "status byte 0xF4 does not belong" },
-            { "data byte", File(0, 480, Track(Ev(0, 0x90, 0xC0, 100), End())), "data byte 0xC0 is out of range" },
-            { "meta too long", File(0, 480, Track(Ev(0, 0xFF, 0x03, 0x20, 0x41))), "meta event at byte 22 declares 32 bytes" },
-            { "zero tempo", File(0, 480, Track(Tempo(0, 0), On(0, 60), Off(10, 60), End())), "a tempo of 0 microseconds" },
-            { "format 2", File(2, 480, Track(End())), "format 2" },
-            { "format 0 with two tracks", File(0, 480, Track(End()), Track(End())), "a format 0 file must have one track" },
-            { "division 0", File(0, 0, Track(End())), "division of 0 ticks per quarter note" },
-            { "frame rate", File(0, 0xE928, Track(End())), "unknown SMPTE frame rate 23" },
-            { "no notes at all", File(0, 480, Track(Tempo(0, 500_000), End())), "no notes" },
-            { "drums only", File(0, 480, Track(On(0, 36, channel: 10), Off(240, 36, channel: 10), End())), "no other track with notes outside channel 10" },
-            { "empty notes track", File(1, 480, Track(Name(0, "notes"), End()), Track(On(0, 60), Off(1, 60), End())), "track 1 \"notes\" is empty" },
-            { "chunk garbage", File(1, 2, 480, new[] { Track(End()) }).Concat(new byte[] { 1, 2, 3, 4, 0, 0, 0, 1, 9 }).ToArray(), "expected track 2 at byte 26, found no chunk there" },
+            { "missing track", File(1, 3, 480, new[] { Smf.Track(On(0, 60), Off(480, 60), End()) }), "the header declares 3 tracks but the file ends after 1" },
+            { "event cut", File(0, 480, Smf.Track(Ev(0, 0x90, 60))), "truncated track 1 at byte 25: an event at byte 22 is cut short" },
+            { "running status first", File(0, 480, Smf.Track(Ev(0, 60, 100), End())), "bad event in track 1 at byte 22: running status with no earlier channel event" },
+            { "long number", File(0, 480, Smf.Track(new byte[] { 0x81, 0x81, 0x81, 0x81, 0x00, 0x90, 60, 100 })), "bad event in track 1 at byte 22: a variable-length number longer than 4 bytes" },
+            { "system common", File(0, 480, Smf.Track(Ev(0, 0xF4), End())), "status byte 0xF4 does not belong" },
+            { "data byte", File(0, 480, Smf.Track(Ev(0, 0x90, 0xC0, 100), End())), "data byte 0xC0 is out of range" },
+            { "meta too long", File(0, 480, Smf.Track(Ev(0, 0xFF, 0x03, 0x20, 0x41))), "meta event at byte 22 declares 32 bytes" },
+            { "zero tempo", File(0, 480, Smf.Track(Tempo(0, 0), On(0, 60), Off(10, 60), End())), "a tempo of 0 microseconds" },
+            { "format 2", File(2, 480, Smf.Track(End())), "format 2" },
+            { "format 0 with two tracks", File(0, 480, Smf.Track(End()), Smf.Track(End())), "a format 0 file must have one track" },
+            { "division 0", File(0, 0, Smf.Track(End())), "division of 0 ticks per quarter note" },
+            { "frame rate", File(0, 0xE928, Smf.Track(End())), "unknown SMPTE frame rate 23" },
+            { "no notes at all", File(0, 480, Smf.Track(Tempo(0, 500_000), End())), "no notes" },
+            { "drums only", File(0, 480, Smf.Track(On(0, 36, channel: 10), Off(240, 36, channel: 10), End())), "no other track with notes outside channel 10" },
+            { "empty notes track", File(1, 480, Smf.Track(Name(0, "notes"), End()), Smf.Track(On(0, 60), Off(1, 60), End())), "track 1 \"notes\" is empty" },
+            { "chunk garbage", File(1, 2, 480, new[] { Smf.Track(End()) }).Concat(new byte[] { 1, 2, 3, 4, 0, 0, 0, 1, 9 }).ToArray(), "expected track 2 at byte 26, found no chunk there" },
         };
         return data;
     }
@@ -153,8 +153,8 @@ public class NoteGenerationTests
     public void Unknown_chunks_and_unneeded_meta_and_sysex_events_are_skipped()
     {
         var file = File(1, 480,
-            Track(Ev(0, 0xFF, 0x58, 0x04, 4, 2, 24, 8), Ev(0, 0xFF, 0x7F, 0x02, 1, 2), Tempo(0, 500_000), End()),
-            Track(Ev(0, 0xF0, 0x03, 0x43, 0x12, 0xF7), On(0, 60), Ev(240, 0xF7, 0x01, 0x00), Off(240, 60), End()));
+            Smf.Track(Ev(0, 0xFF, 0x58, 0x04, 4, 2, 24, 8), Ev(0, 0xFF, 0x7F, 0x02, 1, 2), Tempo(0, 500_000), End()),
+            Smf.Track(Ev(0, 0xF0, 0x03, 0x43, 0x12, 0xF7), On(0, 60), Ev(240, 0xF7, 0x01, 0x00), Off(240, 60), End()));
         var withChunk = file[..14].Concat(Chunk(new byte[] { 1, 2, 3 }, "XFIH")).Concat(file[14..]).ToArray();
         foreach (var f in new[] { file, withChunk })
             AssertNotes(new[] { (0.0, 0.5) }, Notes(f)); // 480 ticks at 120 bpm: exactly long enough to hold
@@ -172,16 +172,16 @@ public class NoteGenerationTests
                 ev.Add(Off(240, pitch, channel: channel));
             }
             ev.Add(End());
-            return Track(ev.ToArray());
+            return Smf.Track(ev.ToArray());
         }
         byte[] Named(string name, byte[] track) => Name(0, name).Concat(track).ToArray();
 
-        var withNotes = File(1, 480, Track(Tempo(0, 500_000), End()), Named("Melody", Run(10, 72)), Named(" NoTeS ", Run(3, 60)));
+        var withNotes = File(1, 480, Smf.Track(Tempo(0, 500_000), End()), Named("Melody", Run(10, 72)), Named(" NoTeS ", Run(3, 60)));
         var r = NoteGeneration.Generate(withNotes, NoteTab.Expert);
         Assert.Equal(3, r.Notes!.Count);
         Assert.Equal("track 3 \" NoTeS \"", r.Source);
 
-        var without = File(1, 480, Track(End()), Named("Drums", Run(20, 36, channel: 10)), Named("Bass", Run(5, 40)), Named("Lead", Run(8, 76)));
+        var without = File(1, 480, Smf.Track(End()), Named("Drums", Run(20, 36, channel: 10)), Named("Bass", Run(5, 40)), Named("Lead", Run(8, 76)));
         r = NoteGeneration.Generate(without, NoteTab.Expert);
         Assert.Equal(8, r.Notes!.Count);
         Assert.Equal("track 4 \"Lead\"", r.Source);
@@ -190,7 +190,7 @@ public class NoteGenerationTests
     [Fact]
     public void A_chord_becomes_one_multi_note_and_lanes_follow_pitch_within_the_track_range()
     {
-        var file = File(0, 480, Track(
+        var file = File(0, 480, Smf.Track(
             On(0, 48), Off(240, 48),
             On(240, 55), Off(240, 55),
             On(240, 62), Off(240, 62),
@@ -217,7 +217,7 @@ public class NoteGenerationTests
             gap = 120 - len < 0 ? 0 : 120 - len;
         }
         ev.Add(End());
-        return File(0, 480, Track(ev.ToArray()));
+        return File(0, 480, Smf.Track(ev.ToArray()));
     }
 
     [Fact]
@@ -257,7 +257,7 @@ public class NoteGenerationTests
     [Fact]
     public void Thinning_keeps_a_long_note_over_the_short_one_just_before_it()
     {
-        var file = File(0, 480, Track(Name(0, "notes"), On(0, 60), Off(96, 60), On(96, 62), Off(960, 62), On(480, 64), Off(96, 64), End()));
+        var file = File(0, 480, Smf.Track(Name(0, "notes"), On(0, 60), Off(96, 60), On(96, 62), Off(960, 62), On(480, 64), Off(96, 64), End()));
         // 0 s short, 0.2 s long (1.0 s), 1.7 s short: the easiest tab drops the short one that crowds the hold
         AssertNotes(new[] { (0.2, 1.0), (1.7, 0.0) }, Notes(file, NoteTab.SupperEasy));
         AssertNotes(new[] { (0.0, 0.0), (0.2, 0.0), (1.7, 0.0) }, Notes(file, NoteTab.Expert));
@@ -294,7 +294,7 @@ public class NoteGenerationTests
     {
         var garbage = new byte[16 << 20];
         new Random(7).NextBytes(garbage);
-        var file = File(0, 480, Track())[..^8].Concat(Chunk(garbage)).ToArray();
+        var file = File(0, 480, Smf.Track())[..^8].Concat(Chunk(garbage)).ToArray();
         Assert.Contains(" track 1 at byte ", Error(file), StringComparison.Ordinal);
         new Random(8).NextBytes(garbage);
         Assert.Equal("not a Standard MIDI File: header chunk missing", Error(garbage));

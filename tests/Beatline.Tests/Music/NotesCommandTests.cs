@@ -20,7 +20,7 @@ public class NotesCommandTests
     {
         using var dir = new TempDir();
         var path = dir.File("song.mid");
-        System.IO.File.WriteAllBytes(path, File(0, 480, Track(On(0, 60), Off(960, 60), On(0, 64), On(0, 67), Off(96, 64), Off(0, 67), End())));
+        System.IO.File.WriteAllBytes(path, File(0, 480, Smf.Track(On(0, 60), Off(960, 60), On(0, 64), On(0, 67), Off(96, 64), Off(0, 67), End())));
         var (code, output, errors) = Run(path, "--tab", "expert");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -1,0 +1,46 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Beatline.Platform;
+using Beatline.Track;
+
+namespace Beatline.Gameplay;
+
+/// <summary>The level catalogue: position i is the level of track i.</summary>
+public sealed class GameLevelsData
+{
+    public const string ContentName = "levels/levels.json";
+
+    [JsonRequired]
+    public List<LevelData> Levels { get; set; } = new();
+
+    /// <summary>Reads content/levels/levels.json; a problem throws with the file and the field named.</summary>
+    public static GameLevelsData Load(ContentResources content)
+    {
+        if (!content.TryReadText(ContentName, out var text, out var error))
+            throw new LevelFormatException($"{ContentName}: {error}");
+        return Parse(text, ContentName);
+    }
+
+    public static GameLevelsData Parse(string json, string fileName)
+    {
+        GameLevelsData? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<GameLevelsData>(json, LevelFile.JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new LevelFormatException($"{fileName}: {LevelFile.DescribeJsonError(e)}");
+        }
+        if (data?.Levels is null) throw new LevelFormatException($"{fileName}: Levels: missing");
+        for (var i = 0; i < data.Levels.Count; i++)
+        {
+            var level = data.Levels[i] ?? throw new LevelFormatException($"{fileName}: Levels[{i}]: missing");
+            if (!SceneManager.IsValidName(level.SceneName))
+                throw new LevelFormatException($"{fileName}: Levels[{i}].SceneName: '{level.SceneName}' is not a scene name (letters, digits, '_' and '-')");
+        }
+        return data;
+    }
+
+    public string Serialize() => JsonSerializer.Serialize(this, LevelFile.JsonOptions) + "\n";
+}

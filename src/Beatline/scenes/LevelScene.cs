@@ -1,0 +1,155 @@
+using System.Numerics;
+using Beatline.Gameplay;
+using Beatline.Platform;
+using Beatline.Platform.Bezier;
+using Beatline.Track;
+using Beatline.Track.Cameras;
+
+namespace Beatline.Scenes;
+
+/// <summary>Builds level scenes from content/levels: one file per level, listed in levels.json.</summary>
+public static class LevelScene
+{
+    /// <summary>Lets the scene manager load the levels of the catalogue by their scene names.</summary>
+    public static void Register(Engine engine)
+    {
+        var previous = engine.Scenes.Resolver;
+        engine.Scenes.Resolver = name => Resolve(engine, name) ?? previous?.Invoke(name);
+    }
+
+    public static string ContentNameOf(string sceneName) => $"levels/{sceneName}.json";
+
+    private static Action<Engine>? Resolve(Engine engine, string name)
+    {
+        if (!SceneManager.IsValidName(name)) return null;
+        GameLevelsData catalogue;
+        try
+        {
+            catalogue = GameLevelsData.Load(engine.Content);
+        }
+        catch (LevelFormatException e)
+        {
+            var message = e.Message;
+            return _ => throw new LevelFormatException(message);
+        }
+        if (!catalogue.Levels.Any(l => l.SceneName == name)) return null;
+        return e => BuildFromContent(e, name);
+    }
+
+    /// <summary>Reads and builds a level; bad content throws before any object is made.</summary>
+    public static LevelInfo BuildFromContent(Engine engine, string sceneName)
+    {
+        if (!SceneManager.IsValidName(sceneName))
+            throw new LevelFormatException($"'{sceneName}' is not a scene name (letters, digits, '_' and '-')");
+        var file = ContentNameOf(sceneName);
+        if (!engine.Content.TryReadText(file, out var text, out var error)) throw new LevelFormatException($"{file}: {error}");
+        return Build(engine, LevelFile.Parse(text, file));
+    }
+
+    /// <summary>Makes the level's objects in the scene being built: curve, camera with its director, path view, level description.</summary>
+    public static LevelInfo Build(Engine engine, LevelFile level)
+    {
+        LevelInfo? info = null;
+        engine.BuildGroup(() => info = BuildObjects(engine, level));
+        return info!;
+    }
+
+    private static LevelInfo BuildObjects(Engine engine, LevelFile level)
+    {
+        var curveContent = level.Curve!;
+        var curveObject = new GameObject(engine, "Curve");
+        var curve = curveObject.AddComponent<BezierCurve>(c =>
+        {
+            c.Resolution = curveContent.Resolution;
+            c.SetPoints(curveContent.Points!.Select(p => new BezierPoint(p!.Position!.Value, p.Handle1!.Value, p.Handle2!.Value)));
+        });
+
+        var cameraContent = level.Camera!;
+        var cameraObject = new GameObject(engine, "Camera");
+        cameraObject.Transform.Position = cameraContent.DefaultPosition;
+        cameraObject.Transform.LocalEulerAngles = cameraContent.DefaultRotation;
+        var camera = cameraObject.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = cameraContent.FieldOfView;
+            c.Background = cameraContent.Background;
+        });
+        // The sequence moves the director's own object and the start position is set on the camera's: one object serves both.
+        var director = cameraObject.AddComponent<CameraDirector>(d =>
+        {
+            d._camera = camera;
+            d._defaultPosition = cameraContent.DefaultPosition;
+            d._defaultRotation = cameraContent.DefaultRotation;
+            d._inputDatas = cameraContent.Keys ?? new List<CameraInputData>();
+            d.EditorNoteIndex = cameraContent.EditorNoteIndex;
+        });
+
+        var view = level.PathView!;
+        var viewObject = new GameObject(engine, "TrackPathViewer");
+        var line = viewObject.AddComponent<LineRenderer>(l =>
+        {
+            l.Width = view.LineWidth;
+            l.ColorGradient = view.LineGradient?.ToGradient() ?? new Gradient(new Color(0.35f, 0.75f, 1f, 0.25f), new Color(0.55f, 0.9f, 1f, 0.9f));
+        });
+        var viewer = viewObject.AddComponent<TrackPathViewer>(v =>
+        {
+            v._trackData = level.TrackData;
+            v._bezierCurve = curve;
+            v._lineRenderer = line;
+            v._pointPrefab = PointPrefab(view.Point ?? new PointContent());
+            v._speed = view.Speed;
+            v._noteTimeOffset = view.NoteTimeOffset;
+            v._lineBehindDistance = view.LineBehindDistance;
+            v._lineFrontDistance = view.LineFrontDistance;
+            v._noteAvailabilities = view.NoteAvailabilities?.Select(a => a!).ToList() ?? new List<NoteAvailability>();
+            v._holdSectorRendererPrefab = HoldSectorPrefab(view.HoldLineWidth);
+            v._defaultHoldGradient = view.DefaultHoldGradient?.ToGradient() ?? Gradient.Solid(new Color(0.95f, 0.95f, 1f, 0.9f));
+            v._successHoldGradient = view.SuccessHoldGradient?.ToGradient() ?? Gradient.Solid(new Color(0.3f, 1f, 0.5f, 1f));
+            v._failHoldGradient = view.FailHoldGradient?.ToGradient() ?? Gradient.Solid(new Color(1f, 0.3f, 0.3f, 0.9f));
+            v._holdSectors = level.HoldSectors ?? new List<TrackHoldSector>();
+        });
+
+        var infoContent = level.LevelInfo!;
+        var infoObject = new GameObject(engine, "LevelInfo");
+        return infoObject.AddComponent<LevelInfo>(i =>
+        {
+            i._cameraDirector = director;
+            i._bezierCurve = curve;
+            i._trackPathViewer = viewer;
+            i._speed = infoContent.Speed;
+            i._noteTimeOffset = infoContent.NoteTimeOffset;
+            i._noteTimeTolerance = infoContent.NoteTimeTolerance;
+            i._almostSuccessTolerance = infoContent.AlmostSuccessTolerance;
+        });
+    }
+
+    internal static Prefab<PointView> PointPrefab(PointContent look)
+    {
+        var mesh = Enum.Parse<MeshKind>(look.Mesh);
+        return new Prefab<PointView>("NotePoint", go =>
+        {
+            var marker = new GameObject(go.Engine, "Marker", go.Transform);
+            marker.Transform.LocalPosition = new Vector3(0, look.Lift, 0);
+            marker.Transform.LocalScale = new Vector3(look.Size);
+            if (mesh == MeshKind.Box) marker.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
+            var material = new Material(look.Color) { Emission = look.Emission };
+            material.SetColor(Material.OutlineColor, look.OutlineColor);
+            marker.AddComponent<MeshRenderer>(m =>
+            {
+                m.Mesh = mesh;
+                m.Material = material;
+            });
+            // The effect is not under the marker, so hiding a reached marker leaves its effect playing.
+            var failed = new GameObject(go.Engine, "FailedFx", go.Transform);
+            failed.Transform.LocalPosition = new Vector3(0, look.Lift, 0);
+            var failedFx = failed.AddComponent<ParticleEffect>(e => ParticlePresets.FailurePuff(e, look.FailedColor));
+            go.AddComponent<PointView>(p =>
+            {
+                p._pointObject = marker;
+                p._failedFx = failedFx;
+            });
+        });
+    }
+
+    private static Prefab<LineRenderer> HoldSectorPrefab(float width) =>
+        new("HoldSector", go => go.AddComponent<LineRenderer>(l => l.Width = width));
+}

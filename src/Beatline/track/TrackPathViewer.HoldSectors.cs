@@ -1,0 +1,107 @@
+using System.Numerics;
+using Beatline.Platform;
+
+namespace Beatline.Track;
+
+// Hold sectors: authoring, their lines, and the lookup by time.
+public sealed partial class TrackPathViewer
+{
+    // Running maximum of ToTime over the sector list; with FromTime ascending it turns the
+    // "first sector containing t" search into two binary searches with the same answer.
+    private float[] _sectorMaxTo = Array.Empty<float>();
+    private bool _sectorsOrdered;
+
+    /// <summary>The first sector, in list order, with FromTime - tolerance ≤ time ≤ ToTime + tolerance; none if there is none.</summary>
+    public TrackHoldSector? GetHoldSectorByTime(float time, float tolerance)
+    {
+        if (UseFullWalk || !SectorIndexValid()) return FindHoldSectorLinear(time, tolerance);
+        var sectors = _holdSectors;
+        var maxTo = _sectorMaxTo;
+        // First k whose running maximum reaches the time: the first sector that does not end too early.
+        int lo = 0, hi = sectors.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (time <= maxTo[mid] + tolerance) hi = mid;
+            else lo = mid + 1;
+        }
+        if (lo == sectors.Count) return null;
+        var candidate = sectors[lo];
+        return candidate.FromTime - tolerance <= time ? candidate : null;
+    }
+
+    public bool IsInHoldSector(float time, float tolerance) => GetHoldSectorByTime(time, tolerance) is not null;
+
+    private TrackHoldSector? FindHoldSectorLinear(float time, float tolerance)
+    {
+        foreach (var sector in _holdSectors)
+            if (sector.FromTime - tolerance <= time && time <= sector.ToTime + tolerance) return sector;
+        return null;
+    }
+
+    private bool SectorIndexValid() => _sectorsOrdered && _sectorMaxTo.Length == _holdSectors.Count;
+
+    private void RebuildSectorIndex()
+    {
+        var n = _holdSectors.Count;
+        _sectorMaxTo = new float[n];
+        _sectorsOrdered = true;
+        var max = float.NegativeInfinity;
+        for (var i = 0; i < n; i++)
+        {
+            var s = _holdSectors[i];
+            if (!(s.FromTime <= s.ToTime) || (i > 0 && !(_holdSectors[i - 1].FromTime <= s.FromTime))) _sectorsOrdered = false;
+            if (s.ToTime > max) max = s.ToTime;
+            _sectorMaxTo[i] = max;
+        }
+    }
+
+    /// <summary>Rebuilds the sector list from the notes: one per available note with a positive hold length.</summary>
+    public void CreateHoldSectors()
+    {
+        _holdSectors.Clear();
+        var notes = _trackData?.NoteDatas;
+        if (notes is not null)
+        {
+            for (var i = 0; i < notes.Count; i++)
+            {
+                var note = notes[i];
+                if (note.Available && note.Duration > 0)
+                    _holdSectors.Add(new TrackHoldSector { NoteIndex = i, FromTime = note.TimeAppear, ToTime = note.TimeAppear + note.Duration });
+            }
+        }
+        RebuildSectorIndex();
+        if (_started) RebuildWindowCaches();
+    }
+
+    internal void DrawHoldSectors()
+    {
+        RebuildSectorIndex();
+        if (_holdSectors.Count == 0) return;
+        var n = _bezierCurve?.Resolution ?? 0;
+        foreach (var sector in _holdSectors)
+        {
+            sector.DefaultGradient = _defaultHoldGradient;
+            sector.SuccessGradient = _successHoldGradient;
+            sector.FailGradient = _failHoldGradient;
+
+            var start = (sector.FromTime + _noteTimeOffset) * _speed;
+            var step = (sector.ToTime - sector.FromTime) * _speed / n;
+            var points = new Vector3[Math.Max(0, n)];
+            for (var i = 0; i < points.Length; i++) points[i] = _bezierCurve!.GetPointAtDistance(start + step * i);
+
+            var renderer = CreateSectorLine();
+            sector.AllPoints = points;
+            sector.VisiblePointCount = -1;
+            sector.Renderer = renderer;
+            _holdSectorRenderers.Add(renderer);
+        }
+    }
+
+    /// <summary>Sector lines live at the top level of the scene, not under the view, so the release removes them itself.</summary>
+    private LineRenderer CreateSectorLine()
+    {
+        if (_holdSectorRendererPrefab is not null) return Engine.Instantiate(_holdSectorRendererPrefab);
+        return new GameObject(Engine, "HoldSector").AddComponent<LineRenderer>();
+    }
+}
