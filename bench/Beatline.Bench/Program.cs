@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "audio-clock") return Beatline.Bench.AudioClockBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Beatline.Bench.BenchMarker).Assembly).Run(args);
+return 0;
 
 namespace Beatline.Bench
 {

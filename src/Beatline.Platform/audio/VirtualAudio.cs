@@ -12,12 +12,18 @@ public sealed class VirtualAudioBackend : IAudioBackend
     {
         if (!content.TryReadBytes(name, out var bytes, out error)) return null;
         var length = ClipLength.Read(bytes, out error);
-        if (length is null) return null;
+        if (length is null)
+        {
+            error = $"{name}: {error}";
+            return null;
+        }
         error = "";
         return new AudioClip(name, length.Value);
     }
 
-    public IAudioVoice CreateVoice()
+    public IAudioVoice CreateVoice() => NewVoice();
+
+    internal VirtualVoice NewVoice()
     {
         var v = new VirtualVoice(this);
         _voices.Add(v);
@@ -53,7 +59,14 @@ public sealed class VirtualAudioBackend : IAudioBackend
             }
         }
 
-        public float Time { get; set; }
+        private float _time;
+
+        public float Time
+        {
+            get => _time;
+            set => _time = ClampTime(_clip, value);
+        }
+
         public bool IsPlaying { get; private set; }
         public float Volume { get; set; } = 1f;
         public bool Loop { get; set; }
@@ -89,9 +102,30 @@ public sealed class VirtualAudioBackend : IAudioBackend
             IsPlaying = false;
             _paused = false;
             Time = 0;
+            _oneShots.Clear();
         }
 
-        public void PlayOneShot(AudioClip clip, float volumeScale) => _oneShots.Add(clip.Length);
+        public void PlayOneShot(AudioClip clip, float volumeScale)
+        {
+            ArgumentNullException.ThrowIfNull(clip);
+            _oneShots.Add(clip.Length);
+        }
+
+        /// <summary>Takes over a voice's state, so a real voice whose device went away carries on here.</summary>
+        internal void Restore(AudioClip? clip, float time, bool playing, bool paused)
+        {
+            _clip = clip;
+            _time = ClampTime(clip, time);
+            IsPlaying = playing && clip is not null;
+            _paused = paused && clip is not null;
+        }
+
+        /// <summary>A time on the clip's line: never negative, never past its end, 0 for nonsense.</summary>
+        internal static float ClampTime(AudioClip? clip, float t)
+        {
+            if (!float.IsFinite(t) || t < 0) return 0;
+            return clip is null ? t : Math.Min(t, clip.Length);
+        }
 
         internal void Advance(float dt)
         {
@@ -101,16 +135,16 @@ public sealed class VirtualAudioBackend : IAudioBackend
                 if (_oneShots[i] <= 0) _oneShots.RemoveAt(i);
             }
             if (!IsPlaying || _clip is null) return;
-            Time += dt;
-            if (Time < _clip.Length) return;
+            _time += dt;
+            if (_time < _clip.Length) return;
             if (Loop && _clip.Length > 0)
             {
-                Time %= _clip.Length;
+                _time %= _clip.Length;
             }
             else
             {
                 IsPlaying = false;
-                Time = 0;
+                _time = 0;
             }
         }
 
@@ -133,18 +167,25 @@ public static class ClipLength
     private static float? ReadWav(byte[] b, out string error)
     {
         error = "";
-        int pos = 12, byteRate = 0;
+        if (b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E')
+        {
+            error = "RIFF file that is not a WAV file";
+            return null;
+        }
+        long pos = 12;
+        var byteRate = 0;
         while (pos + 8 <= b.Length)
         {
-            var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
-            var size = BitConverter.ToInt32(b, pos + 4);
-            if (size < 0) break;
-            if (id == "fmt " && pos + 8 + 12 <= b.Length) byteRate = BitConverter.ToInt32(b, pos + 8 + 8);
-            if (id == "data")
+            var p = (int)pos;
+            // Sizes are unsigned; streaming writers leave 0xFFFFFFFF in the data chunk, meaning "to the end".
+            long size = BitConverter.ToUInt32(b, p + 4);
+            if (b[p] == 'f' && b[p + 1] == 'm' && b[p + 2] == 't' && b[p + 3] == ' ' && p + 8 + 12 <= b.Length)
+                byteRate = BitConverter.ToInt32(b, p + 8 + 8);
+            if (b[p] == 'd' && b[p + 1] == 'a' && b[p + 2] == 't' && b[p + 3] == 'a')
             {
                 if (byteRate <= 0) break;
                 var dataLen = Math.Min(size, b.Length - pos - 8);
-                return dataLen / (float)byteRate;
+                return (float)(dataLen / (double)byteRate);
             }
             pos += 8 + size + (size & 1);
         }

@@ -31,6 +31,7 @@ internal static class RaylibWindow
         try
         {
             engine.SetService<IRenderStats>(renderer);
+            RaylibAudio.Attach(engine, options);
             game.Setup(engine, options);
             var focused = true;
             var minimized = false;
@@ -65,6 +66,7 @@ internal static class RaylibWindow
         }
         finally
         {
+            engine.System<Audio.AudioSystem>().Shutdown();
             renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
