@@ -1,0 +1,282 @@
+using System.Text;
+using System.Text.Json;
+using Beatline.Gameplay;
+using Beatline.Music;
+using Beatline.Platform;
+using Beatline.Platform.Audio;
+using Beatline.Platform.Sdk;
+using Beatline.Scenes;
+using Beatline.Track;
+using Tavimor.Lumenkit.Attribution;
+using Tavimor.Lumenkit.Core;
+using Tavimor.Lumenkit.Core.Configuration;
+using Tavimor.Lumenkit.Mediation;
+
+namespace Beatline.Fuzz;
+
+/// <summary>A loader gave a wrong result without throwing: a result the game would trip over later.</summary>
+public sealed class FuzzFindingException : Exception
+{
+    public FuzzFindingException(string message) : base(message) { }
+}
+
+/// <summary>
+/// One entry per loader. Each feeds the input the way the game does and returns what the loader made of it;
+/// the loader's own error path is a normal outcome, anything that escapes is a finding.
+/// </summary>
+public static class Targets
+{
+    public static IReadOnlyDictionary<string, Func<byte[], string>> All { get; } = new Dictionary<string, Func<byte[], string>>(StringComparer.Ordinal)
+    {
+        ["notes"] = Notes,
+        ["catalogue"] = Catalogue,
+        ["level"] = Level,
+        ["levels"] = Levels,
+        ["kit"] = Kit,
+        ["sdk"] = Sdk,
+        ["remote"] = Remote,
+        ["push"] = Push,
+        ["clip"] = Clip,
+    };
+
+    // run.sh points this into the target's own output folder, so parallel fuzzers never share files.
+    private static readonly string Scratch = Environment.GetEnvironmentVariable("BEATLINE_FUZZ_SCRATCH")
+        ?? Path.Combine(Path.GetTempPath(), $"beatline-fuzz-{Environment.ProcessId}");
+
+    // The game reads content with File.ReadAllText: BOM detection, invalid bytes replaced.
+    private static string Text(byte[] input)
+    {
+        using var reader = new StreamReader(new MemoryStream(input), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    private static Engine NewEngine(string contentRoot, ILog log) => new(new EngineSettings
+    {
+        Log = log,
+        Content = new ContentResources(contentRoot),
+        App = new ApplicationInfo(ApplicationInfo.LinuxDesktop, false, Path.Combine(Scratch, "data"), isHeadless: true),
+    });
+
+    private static string ContentFolder(string name)
+    {
+        var dir = Path.Combine(Scratch, name);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static void Put(string root, string name, byte[] bytes)
+    {
+        var path = Path.Combine(root, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static string NameOf(MemoryLog log) => log.Entries.Count == 0 ? "" : $" [{log.Entries[^1].Text}]";
+
+    public static string Notes(byte[] input)
+    {
+        var outcomes = new List<string>();
+        foreach (var tab in Enum.GetValues<NoteTab>())
+        {
+            var result = NoteGeneration.Generate(input, tab);
+            if (result.Error is { } error)
+            {
+                // The generator's last-resort catch turns an unexpected exception into this text: still a finding.
+                if (error.StartsWith("cannot read the notes file:", StringComparison.Ordinal)) throw new FuzzFindingException(error);
+                outcomes.Add("error: " + error);
+                continue;
+            }
+            var notes = result.Notes!;
+            for (var i = 0; i < notes.Count; i++)
+            {
+                var n = notes[i];
+                if (!float.IsFinite(n.timeAppear) || n.timeAppear < 0) throw new FuzzFindingException($"{tab}: note {i} at time {n.timeAppear}");
+                if (i > 0 && notes[i - 1].timeAppear > n.timeAppear) throw new FuzzFindingException($"{tab}: note {i} before note {i - 1}");
+                if (!float.IsFinite(n.duration) || n.duration < 0) throw new FuzzFindingException($"{tab}: note {i} lasts {n.duration}");
+                if (n.stringIndex is < 0 or > 3) throw new FuzzFindingException($"{tab}: note {i} in lane {n.stringIndex}");
+            }
+            if (!float.IsFinite(result.Bpm) || result.Bpm <= 0) throw new FuzzFindingException($"{tab}: {result.Bpm} bpm");
+            outcomes.Add($"{notes.Count} notes");
+        }
+        return string.Join("; ", outcomes.Distinct());
+    }
+
+    private static readonly Lazy<string> CatalogueRoot = new(() =>
+    {
+        var root = ContentFolder("catalogue");
+        Put(root, "tracks/a.mid", Seeds.SmallMidi);
+        Put(root, "tracks/a.wav", Seeds.SmallWav);
+        return root;
+    });
+
+    /// <summary>The whole boot read: the catalogue, then every notes file and audio clip it names.</summary>
+    public static string Catalogue(byte[] input)
+    {
+        var root = CatalogueRoot.Value;
+        Put(root, TrackCatalogue.FileName, input);
+        var engine = NewEngine(root, NullLog.Instance);
+        try
+        {
+            return $"{TrackCatalogue.Load(engine).Length} tracks";
+        }
+        catch (CatalogueException e)
+        {
+            return "error: " + e.Message;
+        }
+    }
+
+    /// <summary>Reads a level and, when it is accepted, builds its scene and runs its first frames.</summary>
+    public static string Level(byte[] input)
+    {
+        LevelFile level;
+        try
+        {
+            level = LevelFile.Parse(Text(input), "levels/fuzz.json");
+        }
+        catch (LevelFormatException e)
+        {
+            return "error: " + e.Message;
+        }
+        var engine = NewEngine(ContentFolder("level"), NullLog.Instance);
+        engine.System<AudioSystem>().SetBackend(new VirtualAudioBackend());
+        LevelScene.Build(engine, level);
+        for (var i = 0; i < 3; i++) engine.Tick(1f / 60f);
+        return $"built, {level.TrackData!.NoteDatas.Count} notes";
+    }
+
+    public static string Levels(byte[] input)
+    {
+        try
+        {
+            return $"{GameLevelsData.Parse(Text(input), GameLevelsData.ContentName).Levels.Count} levels";
+        }
+        catch (LevelFormatException e)
+        {
+            return "error: " + e.Message;
+        }
+    }
+
+    /// <summary>The package switches and the two configuration assets, all read through the kit's resource reader.</summary>
+    public static string Kit(byte[] input)
+    {
+        var root = ContentFolder("kit");
+        Put(root, KitResources.PathOf(Bootstrap.ConfigurationResource), input);
+        Put(root, KitResources.PathOf("admediation"), input);
+        Put(root, KitResources.PathOf("installtracker"), input);
+        var log = new MemoryLog();
+        var engine = NewEngine(root, log);
+        var outcomes = new List<string>();
+        var switches = KitResources.TryRead<ServiceConfigurations>(engine, Bootstrap.ConfigurationResource, "Service configuration", out var read);
+        if (switches == KitResources.ReadResult.Read)
+        {
+            foreach (var c in read?.configs ?? Array.Empty<ServiceConfiguration?>())
+                _ = c is not null && string.Equals(c.name, "TavimorCloud", StringComparison.OrdinalIgnoreCase) && c.enable;
+        }
+        outcomes.Add($"{switches}{NameOf(log)}");
+        outcomes.Add($"{KitResources.TryRead<AdMediationConfiguration>(engine, "admediation", "Configuration asset", out var ads)}{NameOf(log)}");
+        _ = ads?.GetKey();
+        outcomes.Add($"{KitResources.TryRead<AttributionConfiguration>(engine, "installtracker", "Configuration asset", out _)}{NameOf(log)}");
+        return string.Join("; ", outcomes.Distinct());
+    }
+
+    /// <summary>The stand-ins' settings, then the stand-ins that turn its numbers into waits and periods.</summary>
+    public static string Sdk(byte[] input)
+    {
+        DesktopSdkSettings settings;
+        try
+        {
+            settings = DesktopSdkSettings.Parse(Text(input));
+        }
+        catch (JsonException e)
+        {
+            return "error: " + JsonErrors.Reason(e);
+        }
+        var log = new MemoryLog();
+        // Wall-clock waits are the tester's knob; they are cut to nothing so a run stays fast, everything else is kept.
+        settings.RemoteConfig.FetchSeconds = 0;
+        settings.Cloud.DependencyCheckSeconds = 0;
+
+        var remote = new DesktopRemoteConfig(new ContentResources(ContentFolder("sdk")), settings.RemoteConfig, log);
+        var fetched = 0;
+        remote.Fetch(TimeSpan.Zero, _ => Interlocked.Increment(ref fetched));
+        remote.JoinWorkers();
+        if (fetched != 1) throw new FuzzFindingException($"a remote configuration fetch completed {fetched} times{NameOf(log)}");
+
+        var cloud = new DesktopCloudSdk(settings.Cloud, log);
+        var checkedDeps = 0;
+        cloud.CheckAndFixDependencies(_ => Interlocked.Increment(ref checkedDeps));
+        cloud.JoinWorkers();
+        if (checkedDeps != 1) throw new FuzzFindingException($"a dependency check completed {checkedDeps} times{NameOf(log)}");
+
+        var data = ContentFolder("sdk-data");
+        using var push = new DesktopPushMessaging(data, settings.Push, log);
+        Put(data, Path.Combine(DesktopPushMessaging.InboxFolder, "m.json"), Encoding.UTF8.GetBytes("{\"data\":{\"k\":\"v\"}}"));
+        File.SetLastWriteTimeUtc(Path.Combine(data, DesktopPushMessaging.InboxFolder, "m.json"), DateTime.UtcNow.AddHours(-1));
+        var received = 0;
+        push.MessageReceived += (_, _) => received++;
+        push.PollOnce();
+
+        // House ads: placements looked up by name, a rewarded video shown and its first frames run.
+        var engine = NewEngine(ContentFolder("sdk"), log);
+        var ads = new HouseAdMediation(engine, settings.Ads, null);
+        ads.Init("fuzz", new[] { AdUnitKind.RewardedVideo, AdUnitKind.Interstitial });
+        foreach (var p in settings.Ads.Placements) _ = ads.GetPlacementInfo(p?.Name ?? "DefaultRewardedVideo");
+        _ = ads.GetPlacementInfo("missing");
+        for (var i = 0; i < 3; i++) engine.Tick(1f);
+        ads.ShowRewardedVideo();
+        ads.LoadInterstitial();
+        for (var i = 0; i < 3; i++) engine.Tick(1f);
+        return $"ok, {settings.Ads.Placements.Count} placements, push {received}";
+    }
+
+    public static string Remote(byte[] input)
+    {
+        var root = ContentFolder("remote");
+        Put(root, DesktopRemoteConfig.ValuesResource, input);
+        var log = new MemoryLog();
+        var remote = new DesktopRemoteConfig(new ContentResources(root), new RemoteConfigSettings { FetchSeconds = 0 }, log);
+        FetchOutcome? outcome = null;
+        remote.Fetch(TimeSpan.Zero, o => outcome = o);
+        remote.JoinWorkers();
+        if (outcome is null) throw new FuzzFindingException($"the fetch never completed{NameOf(log)}");
+        remote.ActivateFetched();
+        // The game reads its values with every typed getter.
+        foreach (var key in remote.Keys)
+        {
+            var v = remote.GetValue(key);
+            _ = (v.StringValue, v.BooleanValue, v.LongValue, v.DoubleValue);
+        }
+        return $"{outcome}, {remote.Keys.Count} values{NameOf(log)}";
+    }
+
+    /// <summary>One message file in the inbox and one look, as the poll timer does.</summary>
+    public static string Push(byte[] input)
+    {
+        var data = ContentFolder("push");
+        var inbox = Path.Combine(data, DesktopPushMessaging.InboxFolder);
+        if (Directory.Exists(inbox)) Directory.Delete(inbox, recursive: true);
+        Put(data, Path.Combine(DesktopPushMessaging.InboxFolder, "m.json"), input);
+        var log = new MemoryLog();
+        using var push = new DesktopPushMessaging(data, new PushSettings { InboxSettleSeconds = 0, InboxPollSeconds = 3600 }, log);
+        PushMessage? message = null;
+        push.MessageReceived += (_, e) => message = e.Message;
+        push.PollOnce();
+        if (message is not null) return $"delivered, {message.Data.Count} data";
+        if (File.Exists(Path.Combine(inbox, DesktopPushMessaging.RejectedFolder, "m.json"))) return "rejected" + NameOf(log);
+        // A message for a topic this device has not subscribed to waits in the inbox.
+        if (File.Exists(Path.Combine(inbox, "m.json")) && log.Entries.Count == 0) return "held for its topic";
+        throw new FuzzFindingException($"neither delivered, rejected nor held{NameOf(log)}");
+    }
+
+    public static string Clip(byte[] input)
+    {
+        var length = ClipLength.Read(input, out var error);
+        if (length is null)
+        {
+            if (string.IsNullOrEmpty(error)) throw new FuzzFindingException("no length and no error");
+            return "error: " + error;
+        }
+        if (!float.IsFinite(length.Value) || length.Value < 0) throw new FuzzFindingException($"a clip of {length} s");
+        return $"{length} s";
+    }
+}
