@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 
 if (args.Length > 0 && args[0] == "audio-clock") return Beatline.Bench.AudioClockBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "fps-demo") return Beatline.Bench.FpsDemo.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Beatline.Bench.BenchMarker).Assembly).Run(args);
 return 0;
 

@@ -49,7 +49,7 @@ public interface IAudioBackend : IDisposable
 {
     string Name { get; }
 
-    /// <summary>True when sound reaches a device; false for the virtual backend.</summary>
+    /// <summary>True when sound reaches a device; false for the virtual backend and once a device has gone away.</summary>
     bool IsReal { get; }
 
     /// <summary>Loads a clip by content name (Ogg Vorbis or WAV), or gives the reason it could not.</summary>

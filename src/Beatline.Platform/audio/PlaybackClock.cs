@@ -22,8 +22,8 @@ public sealed record PlaybackClockSettings
 /// Turns a coarse, jittery reported playback position into the smooth, monotonic time the game reads.
 /// The library reports the frames it has handed to the device in steps of a device period, so between
 /// reports the position runs on by frame time; the result is pulled gently toward the report, jumps when
-/// it is far ahead of us, never runs far ahead of it and never steps back while playing. Reads lag the report by <see cref="Shift"/>
-/// (output latency plus the player's offset), so they tell what is being heard.
+/// the report is far ahead, never runs far ahead of it and never steps back while playing. Reads lag by
+/// <see cref="Shift"/> (output latency plus the player's offset), so they tell what is being heard.
 /// </summary>
 public sealed class PlaybackClock
 {

@@ -4,7 +4,10 @@ using RlColor = Raylib_cs.Color;
 
 namespace Beatline.Platform.Raylib;
 
-/// <summary>Draws the engine's render components: the camera's view of lit meshes and lines, then screen text.</summary>
+/// <summary>
+/// Draws the engine's render components: the camera's view (opaque meshes, then transparent meshes back to front,
+/// lines with their glow and particles), then the UI canvases, then screen text.
+/// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
 {
     private const string LitVertex = """
@@ -31,17 +34,29 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         uniform vec3 lightDir;
         uniform vec3 viewPos;
         uniform float emission;
+        uniform vec3 rimColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
             vec3 l = normalize(-lightDir);
             vec3 v = normalize(viewPos - fragPos);
-            float diff = max(dot(n, l), 0.0);
-            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.35;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.3;
+            float ndl = dot(n, l);
+            float diff = max((ndl + 0.2) / 1.2, 0.0);
+            vec3 sky = vec3(0.62, 0.68, 0.85);
+            vec3 ground = vec3(0.22, 0.2, 0.24);
+            vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
+            float specular = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * 0.5 : 0.0;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 2.5) * 0.55;
             vec3 base = colDiffuse.rgb;
-            vec3 c = base * (0.3 + 0.7 * diff) + vec3(spec) + base * rim;
+            vec3 c = base * (ambient * 0.5 + diff * 0.75) + vec3(specular) + rimColor * rim;
             c = mix(c, base, emission);
+            if (fogRange.y > fogRange.x) {
+                float f = clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
+            }
             finalColor = vec4(c, colDiffuse.a);
         }
         """;
@@ -51,12 +66,39 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     private readonly int _locLight;
     private readonly int _locView;
     private readonly int _locEmission;
+    private readonly int _locRim;
+    private readonly int _locFogColor;
+    private readonly int _locFogRange;
     private readonly Mesh _sphere;
+    private readonly Mesh _sphereMid;
+    private readonly Mesh _sphereLow;
     private readonly Mesh _box;
     private readonly Mesh _plane;
     private Raylib_cs.Material _material;
-    private readonly Font _font;
-    private readonly bool _ownFont;
+    private readonly RaylibUiRenderer _ui;
+    private readonly RaylibParticles _particles = new();
+
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _opaque = new();
+    private readonly List<(float Distance, MeshRenderer Mesh)> _transparent = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private readonly List<ScreenText> _texts = new();
+    private Vector3[] _sides = new Vector3[256];
+    private View _view;
+
+    /// <summary>What culling and level of detail need of the camera this frame.</summary>
+    private struct View
+    {
+        public Vector3 Eye;
+        public Vector3 Forward;
+        public Vector3 Right;
+        public Vector3 Up;
+        public float TanY;
+        public float TanX;
+        public float PixelsPerUnitAtOne;
+    }
+    private RlColor[] _colors = new RlColor[256];
 
     public RaylibRenderer(Engine engine)
     {
@@ -65,38 +107,112 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         _locLight = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightDir");
         _locView = Raylib_cs.Raylib.GetShaderLocation(_lit, "viewPos");
         _locEmission = Raylib_cs.Raylib.GetShaderLocation(_lit, "emission");
+        _locRim = Raylib_cs.Raylib.GetShaderLocation(_lit, "rimColor");
+        _locFogColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogRange");
+        // Spheres by size on screen: vertex work, not pixels, is what small spheres cost.
         _sphere = Raylib_cs.Raylib.GenMeshSphere(0.5f, 24, 32);
+        _sphereMid = Raylib_cs.Raylib.GenMeshSphere(0.5f, 14, 20);
+        _sphereLow = Raylib_cs.Raylib.GenMeshSphere(0.5f, 10, 14);
         _box = Raylib_cs.Raylib.GenMeshCube(1, 1, 1);
         _plane = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
-        var fontPath = Path.Combine(engine.Content.Root, "fonts", "DejaVuSans.ttf");
-        if (File.Exists(fontPath))
-        {
-            _font = Raylib_cs.Raylib.LoadFontEx(fontPath, 64, null!, 0);
-            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-            _ownFont = true;
-        }
-        else
-        {
-            engine.Log.Warning($"font not found at {fontPath}; using the built-in one");
-            _font = Raylib_cs.Raylib.GetFontDefault();
-        }
+        _ui = new RaylibUiRenderer(engine);
     }
 
     public long FramesDrawn { get; private set; }
 
-    public Font Font => _font;
+    /// <summary>What the last frame drew, for benches and checks.</summary>
+    public int MeshesDrawn { get; private set; }
+    public int LineVerticesDrawn { get; private set; }
+    public int ParticlesDrawn => _particles.Drawn;
+    public int UiElementsDrawn => _ui.DrawnElements;
 
     public void Draw()
     {
         Raylib_cs.Raylib.BeginDrawing();
-        var cam = _engine.FindFirst<Camera>();
-        Raylib_cs.Raylib.ClearBackground(ToRl(cam?.Background ?? new Color(0.05f, 0.05f, 0.08f)));
-        if (cam is not null) Draw3D(cam);
-        DrawScreenText();
+        Collect();
+        Raylib_cs.Raylib.ClearBackground(ToRl(_cameras.Count > 0 ? _cameras[0].Background : new Color(0.05f, 0.05f, 0.08f)));
+        _ui.Layout();
+        // Cameras and canvases interleave by depth and sort order: the level, the menu backdrop's fade,
+        // the backdrop's own camera, then the menus.
+        var drawnBelow = int.MinValue;
+        MeshesDrawn = 0;
+        LineVerticesDrawn = 0;
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            _ui.Draw(drawnBelow, cam.Depth);
+            drawnBelow = cam.Depth;
+            if (i > 0) ClearDepth();
+            Draw3D(cam);
+        }
+        _ui.Draw(drawnBelow, int.MaxValue);
+        foreach (var s in _texts) _ui.Text.DrawAt(s.Text, s.Position, s.Size, s.Color);
         Raylib_cs.Raylib.EndDrawing();
         FramesDrawn++;
+    }
+
+    /// <summary>One pass over the live components sorts out what to draw.</summary>
+    private void Collect()
+    {
+        _cameras.Clear();
+        _opaque.Clear();
+        _transparent.Clear();
+        _lines.Clear();
+        _effects.Clear();
+        _texts.Clear();
+        var all = _engine.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            switch (c)
+            {
+                case MeshRenderer m when m.IsActiveAndEnabled:
+                    if (m.Material.Color.A < 0.999f) _transparent.Add((0, m));
+                    else _opaque.Add(m);
+                    break;
+                case LineRenderer l when l.IsActiveAndEnabled && l.PositionCount >= 2:
+                    _lines.Add(l);
+                    break;
+                case ParticleEffect p when p.ParticleCount > 0 && p.IsActiveAndEnabled:
+                    _effects.Add(p);
+                    break;
+                case ScreenText s when s.IsActiveAndEnabled && s.Text.Length > 0:
+                    _texts.Add(s);
+                    break;
+                case Camera k when k.IsActiveAndEnabled:
+                    _cameras.Add(k);
+                    break;
+            }
+        }
+        // Stable by depth: equal depths keep creation order.
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            GlClear(0x00000100); // depth buffer bit
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 
     private void Draw3D(Camera cam)
@@ -112,67 +228,167 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             Projection = CameraProjection.Perspective,
         };
         Raylib_cs.Raylib.BeginMode3D(view);
-        var light = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+        var light = cam.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(cam.LightDirection) : -Vector3.UnitY;
         Raylib_cs.Raylib.SetShaderValue(_lit, _locLight, &light, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_lit, _locView, &pos, ShaderUniformDataType.Vec3);
-        foreach (var c in _engine.AllComponents)
+        var fogColor = new Vector3(cam.Background.R, cam.Background.G, cam.Background.B);
+        var fogRange = new Vector2(cam.FogStart, cam.FogEnd);
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locFogColor, &fogColor, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+
+        var tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var aspect = Raylib_cs.Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
+        _view = new View
         {
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
+            Eye = pos, Forward = t.Forward, Right = t.Right, Up = t.Up, TanY = tanY, TanX = tanY * aspect,
+            PixelsPerUnitAtOne = Raylib_cs.Raylib.GetScreenHeight() / (2f * tanY),
+        };
+        var layer = cam.CullingLayer;
+        foreach (var m in _opaque)
+            if (m.Layer == layer) DrawMesh(m);
+
+        // Transparent things after every opaque one, far to near, without writing depth.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        if (_transparent.Count > 0)
+        {
+            for (var i = 0; i < _transparent.Count; i++)
             {
-                case MeshRenderer m: DrawMesh(m); break;
-                case LineRenderer l: DrawLine(l, pos); break;
+                var m = _transparent[i].Mesh;
+                _transparent[i] = (Vector3.DistanceSquared(m.Transform.Position, pos), m);
             }
+            SortFarFirst(_transparent);
+            foreach (var (_, m) in _transparent)
+                if (m.Layer == layer) DrawMesh(m);
         }
+
+        Rlgl.DisableBackfaceCulling();
+        foreach (var l in _lines)
+            if (l.Layer == layer) DrawLine(l, pos, glow: false);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var l in _lines)
+            if (l.Glow > 0 && l.Layer == layer) DrawLine(l, pos, glow: true);
+        Raylib_cs.Raylib.EndBlendMode();
+
+        if (layer == 0) _particles.Draw(_effects, t.Right, t.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         Raylib_cs.Raylib.EndMode3D();
+    }
+
+    /// <summary>Insertion sort: transparent meshes are few, and List.Sort would allocate a comparison delegate each frame.</summary>
+    private static void SortFarFirst(List<(float Distance, MeshRenderer Mesh)> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].Distance < item.Distance)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     private void DrawMesh(MeshRenderer m)
     {
-        var emission = m.Material.Emission;
+        var world = m.Transform.LocalToWorld;
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        // Unit meshes fit in a sphere of radius 0.87 (the box's corners).
+        var radius = scale * (m.Mesh == MeshKind.Sphere ? 0.5f : 0.87f);
+        var d = world.Translation - _view.Eye;
+        var z = Vector3.Dot(d, _view.Forward);
+        if (z < -radius) return;
+        var slack = radius * 1.5f;
+        if (MathF.Abs(Vector3.Dot(d, _view.Right)) > z * _view.TanX + slack) return;
+        if (MathF.Abs(Vector3.Dot(d, _view.Up)) > z * _view.TanY + slack) return;
+        var mat = m.Material;
+        var emission = mat.Emission;
         Raylib_cs.Raylib.SetShaderValue(_lit, _locEmission, &emission, ShaderUniformDataType.Float);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Material.Color);
-        var mesh = m.Mesh switch { MeshKind.Box => _box, MeshKind.Plane => _plane, _ => _sphere };
+        var baseColor = mat.HasColor(Material.FrontFaceColor) ? mat.GetColor(Material.FrontFaceColor) with { A = mat.Color.A } : mat.Color;
+        var rimSource = mat.HasColor(Material.OutlineColor) ? mat.GetColor(Material.OutlineColor) : baseColor;
+        var rim = new Vector3(rimSource.R, rimSource.G, rimSource.B);
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locRim, &rim, ShaderUniformDataType.Vec3);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(baseColor);
+        var mesh = m.Mesh switch { MeshKind.Box => _box, MeshKind.Plane => _plane, _ => SphereFor(radius, z) };
         // raylib multiplies column vectors; System.Numerics rows: hand it the transpose.
-        Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m.Transform.LocalToWorld));
+        Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        MeshesDrawn++;
     }
 
-    private static void DrawLine(LineRenderer l, Vector3 eye)
+    private Mesh SphereFor(float radius, float z)
+    {
+        var px = z <= radius ? float.MaxValue : radius / z * _view.PixelsPerUnitAtOne;
+        return px > 60 ? _sphere : px > 18 ? _sphereMid : _sphereLow;
+    }
+
+    /// <summary>
+    /// A ribbon facing the eye with one pair of vertices per point (joints share them, so there are no gaps),
+    /// coloured along its length; the glow pass adds a wider halo fading to nothing at its edges.
+    /// </summary>
+    private void DrawLine(LineRenderer l, Vector3 eye, bool glow)
     {
         var pts = l.Positions;
-        if (pts.Length < 2) return;
-        var half = l.Width * 0.5f;
-        Rlgl.Begin(4); // triangles
-        for (var i = 0; i < pts.Length - 1; i++)
+        var n = pts.Length;
+        if (_sides.Length < n)
         {
-            var a = pts[i];
-            var b = pts[i + 1];
-            var dir = b - a;
-            if (dir.LengthSquared() < 1e-12f) continue;
-            var side = Vector3.Cross(dir, eye - a);
-            if (side.LengthSquared() < 1e-12f) continue;
-            side = Vector3.Normalize(side) * half;
-            var ca = l.ColorGradient.Evaluate(i / (float)(pts.Length - 1));
-            var cb = l.ColorGradient.Evaluate((i + 1) / (float)(pts.Length - 1));
-            Vertex(a - side, ca); Vertex(b - side, cb); Vertex(b + side, cb);
-            Vertex(a - side, ca); Vertex(b + side, cb); Vertex(a + side, ca);
-            Vertex(a - side, ca); Vertex(b + side, cb); Vertex(b - side, cb);
-            Vertex(a - side, ca); Vertex(a + side, ca); Vertex(b + side, cb);
+            _sides = new Vector3[Math.Max(n, _sides.Length * 2)];
+            _colors = new RlColor[_sides.Length];
+        }
+        var half = l.Width * 0.5f * (glow ? MathF.Max(1f, l.GlowWidth) : 1f);
+        var last = Vector3.UnitX;
+        for (var i = 0; i < n; i++)
+        {
+            var tangent = pts[Math.Min(i + 1, n - 1)] - pts[Math.Max(i - 1, 0)];
+            var side = Vector3.Cross(tangent, eye - pts[i]);
+            var len = side.Length();
+            if (len > 1e-6f) last = side / len;
+            _sides[i] = last * half;
+            var c = l.ColorGradient.Evaluate(n > 1 ? i / (float)(n - 1) : 0);
+            if (glow) c = c with { A = c.A * Math.Clamp(l.Glow, 0f, 1f) };
+            _colors[i] = ToRl(c);
+        }
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RaylibUiShapes.Quads);
+        for (var i = 0; i < n - 1; i++)
+        {
+            Vector3 a = pts[i], b = pts[i + 1];
+            if ((b - a).LengthSquared() < 1e-12f) continue;
+            RlColor ca = _colors[i], cb = _colors[i + 1];
+            if (glow)
+            {
+                // Two halves, bright along the line and clear at the edges.
+                RlColor ea = ca with { A = 0 }, eb = cb with { A = 0 };
+                Quad(a, ca, a + _sides[i], ea, b + _sides[i + 1], eb, b, cb);
+                Quad(a - _sides[i], ea, a, ca, b, cb, b - _sides[i + 1], eb);
+            }
+            else
+            {
+                Quad(a - _sides[i], ca, a + _sides[i], ca, b + _sides[i + 1], cb, b - _sides[i + 1], cb);
+            }
         }
         Rlgl.End();
+        LineVerticesDrawn += n;
     }
 
-    private static void Vertex(Vector3 p, Color c)
+    private static void Quad(Vector3 p0, RlColor c0, Vector3 p1, RlColor c1, Vector3 p2, RlColor c2, Vector3 p3, RlColor c3)
     {
-        Rlgl.Color4f(c.R, c.G, c.B, c.A);
+        V(p0, c0);
+        V(p1, c1);
+        V(p2, c2);
+        V(p3, c3);
+    }
+
+    private static void V(Vector3 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private void DrawScreenText()
-    {
-        foreach (var c in _engine.AllComponents)
-            if (c is ScreenText s && s.IsActiveAndEnabled && s.Text.Length > 0)
-                Raylib_cs.Raylib.DrawTextEx(_font, s.Text, s.Position, s.Size, 1f, ToRl(s.Color));
     }
 
     public void SaveScreenshot(string path)
@@ -191,8 +407,11 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
 
     public void Dispose()
     {
-        if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
+        _ui.Dispose();
+        _particles.Dispose();
         Raylib_cs.Raylib.UnloadMesh(_sphere);
+        Raylib_cs.Raylib.UnloadMesh(_sphereMid);
+        Raylib_cs.Raylib.UnloadMesh(_sphereLow);
         Raylib_cs.Raylib.UnloadMesh(_box);
         Raylib_cs.Raylib.UnloadMesh(_plane);
         Raylib_cs.Raylib.UnloadShader(_lit);

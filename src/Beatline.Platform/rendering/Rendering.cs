@@ -5,10 +5,23 @@ namespace Beatline.Platform;
 /// <summary>The view into the 3D world; the first enabled camera draws.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Cameras draw in ascending depth, interleaved with canvases by their sort order; the lowest clears the screen.</summary>
+    public int Depth { get; set; } = -10;
+
+    /// <summary>The layer of renderers this camera draws.</summary>
+    public int CullingLayer { get; set; }
+
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1000f;
     public Color Background { get; set; } = new(0.06f, 0.07f, 0.12f);
+
+    /// <summary>Distance where fog begins to blend things into the background; fog is off while FogEnd is not beyond it.</summary>
+    public float FogStart { get; set; }
+    public float FogEnd { get; set; }
+
+    /// <summary>Direction the key light shines in (world space).</summary>
+    public Vector3 LightDirection { get; set; } = new(-0.4f, -1f, 0.6f);
 }
 
 /// <summary>Colours under names ("_Color", "_Outline_Color", "_FrontFace_Color"), read by the backend.</summary>
@@ -56,6 +69,9 @@ public enum MeshKind
 /// <summary>A lit mesh at its object's transform (unit size, scaled by the transform).</summary>
 public sealed class MeshRenderer : Component
 {
+    /// <summary>Which cameras draw it: those whose culling layer matches.</summary>
+    public int Layer { get; set; }
+
     public MeshKind Mesh { get; set; } = MeshKind.Sphere;
     public Material Material { get; set; } = new();
 }
@@ -120,6 +136,9 @@ public sealed class Gradient
 /// <summary>A polyline in world space with a width and a colour gradient along its length.</summary>
 public sealed class LineRenderer : Component
 {
+    /// <summary>Which cameras draw it: those whose culling layer matches.</summary>
+    public int Layer { get; set; }
+
     private Vector3[] _positions = Array.Empty<Vector3>();
 
     public int PositionCount
@@ -136,6 +155,12 @@ public sealed class LineRenderer : Component
 
     public float Width { get; set; } = 0.2f;
     public Gradient ColorGradient { get; set; } = Gradient.Solid(Color.White);
+
+    /// <summary>Strength of a soft additive halo around the line (0 for none, 1 for full colour at its centre).</summary>
+    public float Glow { get; set; } = 0.35f;
+
+    /// <summary>Width of the halo as a multiple of the line's width.</summary>
+    public float GlowWidth { get; set; } = 3f;
 
     public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, Count);
 

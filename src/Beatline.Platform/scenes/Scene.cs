@@ -187,6 +187,13 @@ public sealed partial class SceneManager
         {
             _engine.Build(() => builder(_engine));
         }
+        catch (GameSetupException)
+        {
+            // Content the game cannot run without: the host reports it and exits.
+            _building = previous;
+            Unload(newScene);
+            throw;
+        }
         catch (Exception e)
         {
             _building = previous;

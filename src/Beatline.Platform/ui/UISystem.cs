@@ -64,12 +64,24 @@ public sealed class UISystem : EngineSystem
 
     public override int Order => -50;
 
+    /// <summary>
+    /// Whether Enter and Space also press a control that has focus only because the mouse is over it.
+    /// Off by default: a pointer resting on a HUD button must not turn the tap keys into presses of it.
+    /// </summary>
+    public bool HoverFocusTakesKeys { get; set; }
+
     internal IReadOnlyList<UINode> Nodes => _nodes;
 
     internal IReadOnlyList<Canvas> SortedCanvases => _sorted;
 
     /// <summary>The control with keyboard focus, if any.</summary>
     public UISelectable? FocusedControl => _focused is { IsAlive: true } ? _focused : null;
+
+    /// <summary>
+    /// True while a press that began on the UI (a control, a scrolling list) is still held, or a tap key pressed a
+    /// control: gameplay reading "pointer pressed" for holds should ignore the pointer meanwhile.
+    /// </summary>
+    public bool PressHeldByUI => (_pressConsumed && Engine.Input.ScreenPointerPressed) || _tapKeyConsumed;
 
     /// <summary>Whether the focus was set by the keyboard (it shows a ring and answers Enter).</summary>
     public bool FocusVisible => _focusVisible && FocusedControl is not null;
@@ -522,7 +534,7 @@ public sealed class UISystem : EngineSystem
         Navigate(input, Key.Left, new Vector2(-1, 0));
         Navigate(input, Key.Right, new Vector2(1, 0));
 
-        if (!FocusVisible) return;
+        if (FocusedControl is null || (!_focusVisible && !HoverFocusTakesKeys)) return;
         var focused = _focused!;
         foreach (var key in SubmitKeys)
         {

@@ -376,6 +376,14 @@ public sealed class UISlider : UISelectable
 {
     private float _value;
 
+    public UISlider()
+    {
+        // A slider that only shows a value (a progress bar) is not greyed out for being read-only,
+        // and one being dragged keeps its size so the value stays under the finger.
+        DisabledTint = Color.White;
+        PressedScale = 1;
+    }
+
     public event Action<float>? ValueChanged;
 
     public float Value

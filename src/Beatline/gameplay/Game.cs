@@ -1,18 +1,366 @@
+using System.Collections;
+using System.Numerics;
+using Beatline.Gameplay.Controls;
+using Beatline.Music;
 using Beatline.Platform;
+using Beatline.Platform.Bezier;
+using Beatline.Platform.Gestures;
+using Beatline.Platform.Tweening;
+using Beatline.Platform.UI;
+using Beatline.Storage;
+using Beatline.Track;
+using Beatline.Track.Cameras;
+using Beatline.UI;
 
 namespace Beatline.Gameplay;
 
 /// <summary>
-/// The central gameplay component. For now only what the music clock and the panels ask of it;
-/// the run lifecycle and the frame step grow here.
+/// The central gameplay component: owns the run from start-up to results. This file is the run lifecycle
+/// (start-up, level loading, restart, pause, resume, end, level changes, reward thresholds); the frame step and
+/// the judging of taps and holds are in Game.FrameStep.cs.
 /// </summary>
 public partial class Game : Component
 {
-    /// <summary>The run is started: the clocks run and notes are judged.</summary>
+    public const float GAME_OVER_DELAY = 0.3f;
+
+    public event Action? GameLoaded;
+    public event Action<bool>? ScoreUpdated;
+
+    // Content: set by the main scene's builder.
+    internal GestureHost? _gestureHost;
+    internal List<PlayerPrefab> _playerSkinPrefabs = new();
+    internal GameInputSource? _inputSource;
+    internal GameLevelsData _levels = new();
+    internal int _startLevelIndex;
+    internal int _successPoints = 10;
+    internal List<int> _starsForReward = new() { 5 };
+    internal PanelBackground? _background;
+    internal UIPanelMessage? _messagePanel;
+    internal UIPanelSelectTrack? _selectTrackPanel;
+    internal UIPanelResults? _resultsPanel;
+    internal UIPanelHud? _panelHud;
+    internal UIPanelLoading? _loadingPanel;
+    internal UIPanelSkinSelect? _skinSelectPanel;
+    internal UIPanelReward? _rewardPanel;
+    internal UIPanelPause? _pausePanel;
+    internal bool _showTrackSelection = true;
+    internal bool _botEnabled;
+
+    private Player? _player;
+    private CameraDirector? _cameraDirector;
+    private TrackPathViewer? _trackPathViewer;
+    private BezierCurve? _bezierCurve;
+    private MusicTheme? _musicTheme;
+    internal StorageController? _storageController;
+    private ScoreController? _scoreController;
+    private List<GameNoteData>? _notes;
+    private List<Vector3> _notePositions = new();
+    private float _prevSpeed;
+    private int _currentNote;
+    private GameNoteData? _prevNoteData;
+    private GameNoteData? _nextNoteData;
+    private PathTween? _playerMoveTween;
+    private TrackHoldSector? _currentHoldSector;
+    private LevelInfo? _levelInfo;
+    private int _selectedLevelIndex;
+    private PlayerInteractionResultType _lastInteractionResultType;
+    internal UIController? _uiController;
+    private readonly float _correctionDifference = 0.1f;
+    private float _preciseMusicPosition = -2f;
+    private float _musicTotalTime;
+    private bool _isGamePaused;
+
     public bool IsGameStarted { get; set; }
+    public bool IsHolded { get; set; }
+
+    public MusicTheme MusicTheme => _musicTheme ?? throw NotStarted();
+    public StorageController StorageController => _storageController ?? throw NotStarted();
+    public UIController UiController => _uiController ?? throw NotStarted();
+    public IReadOnlyList<PlayerPrefab> PlayerSkinPrefabs => _playerSkinPrefabs;
+    public ScoreController ScoreController => _scoreController ?? throw NotStarted();
+
+    // Read by tests, the bot wiring and the command-line results line.
+    public bool IsGamePaused => _isGamePaused;
+    public int SelectedLevelIndex => _selectedLevelIndex;
+    public LevelInfo? CurrentLevel => _levelInfo;
+    public Player? CurrentPlayer => _player;
+    public float PreciseMusicPosition => _preciseMusicPosition;
+    public GameLevelsData Levels => _levels;
+    public IReadOnlyList<GameNoteData>? Notes => _notes;
+    public PlayerInteractionResultType LastInteractionResultType => _lastInteractionResultType;
+
+    private static InvalidOperationException NotStarted() => new("the game component has not started yet");
+
+    protected override void Start() => Initialize();
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused && IsGameStarted) PauseGame();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && IsGameStarted) PauseGame();
+    }
+
+    public void Initialize()
+    {
+        Log.Message("Initialize");
+        _notePositions = new List<Vector3>();
+        _storageController = new StorageController(Engine.Preferences);
+        _scoreController = new ScoreController();
+        _musicTheme = MusicTheme.Instance;
+        if (_musicTheme is not null) _musicTheme.Game = this;
+        UpdateMuteState();
+        _uiController = new UIController();
+        _uiController.Initialize(this);
+        RegisterPanels(_uiController);
+        if (_showTrackSelection)
+        {
+            ShowBackground();
+            _uiController.ShowSelectTrackPopup();
+        }
+        else
+        {
+            _selectedLevelIndex = _startLevelIndex;
+            LoadGame(_levels.Levels[_startLevelIndex]);
+        }
+    }
+
+    /// <summary>One mediator per panel, in this order.</summary>
+    private void RegisterPanels(UIController controller)
+    {
+        if (_selectTrackPanel is not null) controller.Register<UIPanelSelectTrackMediator>(_selectTrackPanel);
+        if (_loadingPanel is not null) controller.Register<UIPanelLoadingMediator>(_loadingPanel);
+        if (_skinSelectPanel is not null) controller.Register<UIPanelSkinSelectMediator>(_skinSelectPanel);
+        if (_resultsPanel is not null) controller.Register<UIPanelResultsMediator>(_resultsPanel);
+        if (_rewardPanel is not null) controller.Register<UIPanelRewardMediator>(_rewardPanel);
+        if (_panelHud is not null) controller.Register<UIPanelHudMediator>(_panelHud);
+        if (_pausePanel is not null) controller.Register<UIPanelPauseMediator>(_pausePanel);
+    }
+
+    public void LoadGame(LevelData levelData) => StartRoutine(LoadLevel(levelData));
+
+    private IEnumerator LoadLevel(LevelData levelData)
+    {
+        var op = Engine.Scenes.LoadAsync(levelData.SceneName, LoadSceneMode.Additive);
+        while (!op.IsDone) yield return null;
+        var levelInfo = Engine.FindFirst<LevelInfo>();
+        if (levelInfo is not null)
+        {
+            SetupLevel(levelInfo);
+            InitializeGame();
+            RestartGame();
+        }
+        GameLoaded?.Invoke();
+    }
+
+    private void SetupLevel(LevelInfo levelInfo)
+    {
+        _cameraDirector = levelInfo.CameraDirector;
+        _trackPathViewer = levelInfo.TrackPathViewer;
+        _bezierCurve = levelInfo.Curve;
+        _levelInfo = levelInfo;
+    }
+
+    private void InitializeGame()
+    {
+        InitializeInput();
+        if (_cameraDirector is not null) _cameraDirector.MovementCompleted += CameraDirector_MovementCompleted;
+        LevelLoadedForBot();
+    }
+
+    private void InitializeInput() => _inputSource?.Initialize(_gestureHost, this);
+
+    public void RestartGame()
+    {
+        if (_levelInfo is null || _trackPathViewer?.TrackData is not { } trackData || _cameraDirector is null) return;
+        CreatePlayer();
+        _isGamePaused = false;
+        IsGameStarted = true;
+        if (_player is not null) _player.Transform.Position = Vector3.Zero;
+        ScoreController.Reset();
+        _stats = new RunStats();
+        _currentHoldSector = null;
+        _currentNote = 0;
+        UiController.ShowHud();
+        if (_musicTheme is not null)
+        {
+            _musicTheme.UnPause();
+            _musicTheme.Reset();
+            _musicTheme.SelectTrackNumber(trackData.MusicTrackIndex);
+        }
+        _notes = trackData.NoteDatas;
+        _preciseMusicPosition = -_levelInfo.NoteTimeOffset;
+        _inputSource?.ResetInput();
+        _cameraDirector.Reset();
+        _cameraDirector.Initialize(_notes, _levelInfo.NoteTimeOffset);
+        _cameraDirector.Play();
+        _trackPathViewer.Reset();
+        ScoreController.Setup(_trackPathViewer.CalculateMaxChain(), _successPoints);
+        ResetChain(false);
+        StartPlayerMoving();
+        _musicTotalTime = _playerMoveTween is null ? 0 : _playerMoveTween.Length / _levelInfo.Speed;
+        RunRestartedForBot();
+    }
+
+    public void PauseGame()
+    {
+        if (_isGamePaused) return;
+        _isGamePaused = true;
+        StopGame();
+        UiController.HideHud();
+        UiController.ShowPausePopup();
+    }
+
+    public void StopGame()
+    {
+        IsGameStarted = false;
+        _cameraDirector?.Pause();
+        _player?.PauseTrailFx();
+        _musicTheme?.Pause();
+    }
+
+    public void ResumeGame()
+    {
+        if (!_isGamePaused) return;
+        _isGamePaused = false;
+        IsGameStarted = true;
+        _cameraDirector?.Play();
+        _player?.PlayTrailFx();
+        _musicTheme?.UnPause();
+    }
 
     /// <summary>Called by the music component when the audio has run out. The run ends on the camera, not here.</summary>
     public void PlayerTrackCompleted()
     {
     }
+
+    private void CameraDirector_MovementCompleted() => StartRoutine(GameOverDalayed(GAME_OVER_DELAY));
+
+    private IEnumerator GameOverDalayed(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        OnGameOver();
+    }
+
+    /// <summary>Raised when a run has ended and its results are shown (the score and the level).</summary>
+    public event Action<int, int>? RunEnded;
+
+    private void OnGameOver()
+    {
+        ResetChain(false);
+        var score = ScoreController.Score;
+        ShowBackground();
+        UiController.HideHud();
+        UiController.ShowResultsPopop(score, _selectedLevelIndex);
+        StopGame();
+        RunEnded?.Invoke(score, _selectedLevelIndex);
+    }
+
+    public void StartLoadingGame(int nextLevelIndex)
+    {
+        UnloadCurrentLevel();
+        _selectedLevelIndex = Math.Clamp(nextLevelIndex, 0, Math.Max(0, _levels.Levels.Count - 1));
+        LoadGame(_levels.Levels[_selectedLevelIndex]);
+    }
+
+    public void UnloadCurrentLevel()
+    {
+        if (_levelInfo is null) return;
+        LevelUnloadingForBot();
+        _levelInfo.Release();
+        _levelInfo = null;
+        ReleasePlayer();
+        Engine.Scenes.UnloadAsync(_levels.Levels[_selectedLevelIndex].SceneName);
+    }
+
+    public void ShowBackground() => _background?.Show(0.15f, 0.15f);
+
+    public void HideBackground() => _background?.Hide(0.15f, 0.15f);
+
+    public void ChangeBackgroundColor(Color outlineColor, Color frontFaceColor, float duration) =>
+        _background?.ChangeColor(outlineColor, frontFaceColor, duration);
+
+    public Sprite? GetSkinSprite(int index) => _playerSkinPrefabs[index].SkinSprite;
+
+    public void UpdateMuteState()
+    {
+        if (_musicTheme is null || _storageController is null) return;
+        _musicTheme.MuteMusic(_storageController.GetMusicMute());
+        _musicTheme.MuteSound(_storageController.GetSoundMute());
+    }
+
+    /// <summary>Stars still needed from this experience to the next reward threshold.</summary>
+    public int GetStarsToNextReward(int currentXp)
+    {
+        var threshold = 0;
+        for (var i = 0; ; i++)
+        {
+            threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
+            if (threshold > currentXp) return threshold - currentXp;
+        }
+    }
+
+    /// <summary>The greatest threshold not above this experience, or 0 below the first.</summary>
+    public int GetStarsBeforeReward(int currentXp)
+    {
+        var before = 0;
+        var threshold = 0;
+        for (var i = 0; ; i++)
+        {
+            threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
+            if (threshold > currentXp) return before;
+            before = threshold;
+        }
+    }
+
+    // The avatar.
+
+    private void CreatePlayer()
+    {
+        ReleasePlayer();
+        if (_playerSkinPrefabs.Count == 0) return;
+        var index = Math.Clamp(StorageController.GetSelectedSkinIndex(), 0, _playerSkinPrefabs.Count - 1);
+        _player = Engine.Instantiate(_playerSkinPrefabs[index]);
+    }
+
+    private void ReleasePlayer()
+    {
+        if (_player is null) return;
+        Engine.Destroy(_player.GameObject);
+        _player = null;
+    }
+
+    private void StartPlayerMoving()
+    {
+        if (_bezierCurve is null || _player is null || _levelInfo is null) return;
+        var points = _bezierCurve.Points;
+        var waypoints = new List<Vector3>(3 * Math.Max(0, points.Count - 1));
+        for (var k = 1; k < points.Count; k++)
+        {
+            waypoints.Add(points[k].Position);
+            waypoints.Add(points[k - 1].Handle2);
+            waypoints.Add(points[k].Handle1);
+        }
+        // The tween is never played: it is the avatar's path, sampled by fraction each frame.
+        _playerMoveTween?.Kill(); // a replaced path would otherwise stay in the tween system for good
+        var tween = Engine.Tweens().Path(_player.Transform, waypoints, _levelInfo.Speed, 30);
+        tween.SpeedBased = true;
+        tween.Delay = 0.05f;
+        tween.Ease = Ease.Linear;
+        tween.Completed += PlayerMoveTween_OnComplete;
+        tween.Pause();
+        tween.ForceInit();
+        _playerMoveTween = tween;
+    }
+
+    private void PlayerMoveTween_OnComplete()
+    {
+        _playerMoveTween = null;
+        Log.Message("PlayerMoveTween_OnComplete");
+    }
+
+    public Vector3 GetPointAtDistance(float distance) =>
+        _playerMoveTween is null || _playerMoveTween.Length <= 0 ? Vector3.Zero : _playerMoveTween.PointAtFraction(distance / _playerMoveTween.Length);
 }

@@ -18,6 +18,12 @@ public static class BeatlineGame
 
     public static void Setup(Engine engine, HostOptions options)
     {
+        engine.SetService(new MainSceneOptions
+        {
+            StartLevel = options.GetInt("--level"),
+            Bot = options.Has("--bot"),
+            ExitAfterResults = options.Has("--exit-after-results"),
+        });
         RegisterScenes(engine);
         var error = engine.Scenes.LoadNow(FirstScene);
         if (error is not null) throw new GameSetupException(error);
@@ -28,5 +34,6 @@ public static class BeatlineGame
         engine.Scenes.Register(PreloadScene.Name, PreloadScene.Build);
         engine.Scenes.Register(MainScene.Name, MainScene.Build);
         engine.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        LevelScene.Register(engine);
     }
 }

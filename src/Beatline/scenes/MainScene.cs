@@ -1,24 +1,101 @@
 using System.Numerics;
+using Beatline.Gameplay;
+using Beatline.Gameplay.Controls;
 using Beatline.Platform;
+using Beatline.Platform.Gestures;
+using Beatline.Platform.UI;
+using Beatline.Track;
+using Beatline.UI;
 
 namespace Beatline.Scenes;
 
-/// <summary>The main scene. For now it proves the handover from the preload scene; the gameplay fills it.</summary>
+/// <summary>What the command line asks of the main scene (start a level directly, auto-play).</summary>
+public sealed class MainSceneOptions
+{
+    public int? StartLevel { get; init; }
+    public bool Bot { get; init; }
+
+    /// <summary>A level catalogue to use instead of content/levels/levels.json (tests).</summary>
+    public GameLevelsData? Levels { get; init; }
+
+    /// <summary>Print the run's outcome as one JSON line and quit when the results show.</summary>
+    public bool ExitAfterResults { get; init; }
+}
+
+/// <summary>
+/// The main scene: the camera and the 3D backdrop, the gesture host, the gameplay component with its content
+/// (skins, level catalogue, reward steps) and every panel's layout.
+/// </summary>
 public static class MainScene
 {
     public const string Name = "Main";
 
+    /// <summary>Stars needed for each successive skin reward; the last step repeats.</summary>
+    public static readonly int[] StarsForReward = { 5, 10, 15 };
+
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0, 0);
+    private static readonly Vector2 TopRight = new(1, 0);
+    private static readonly Vector2 Top = new(0.5f, 0);
+    private static readonly Vector2 Bottom = new(0.5f, 1);
+
     public static void Build(Engine engine)
     {
-        var camera = new GameObject(engine, "Camera");
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        new GameObject(engine, "Title").AddComponent<ScreenText>(t =>
+        var options = engine.GetService<MainSceneOptions>() ?? new MainSceneOptions();
+        var theme = Theme.Load(engine.Content, engine.Log);
+        var ui = new UiFactory(engine, theme);
+
+        var skins = SkinCatalog.Load(engine.Content, out var skinError);
+        if (skinError is not null) throw new GameSetupException(skinError);
+        GameLevelsData levels;
+        try
         {
-            t.Text = "Main";
-            t.Size = 56;
-            t.Position = new Vector2(80, 170);
+            levels = options.Levels ?? GameLevelsData.Load(engine.Content);
+        }
+        catch (LevelFormatException e)
+        {
+            throw new GameSetupException(e.Message);
+        }
+        if (levels.Levels.Count == 0) throw new GameSetupException($"{GameLevelsData.ContentName}: the level catalogue is empty");
+        if (options.StartLevel is int start && (start < 0 || start >= levels.Levels.Count))
+            throw new GameSetupException($"--level {start} is out of range: there are {levels.Levels.Count} levels (0 to {levels.Levels.Count - 1})");
+
+        // No camera of its own: a level brings one, and the menu backdrop has its own.
+        var gestures = new GameObject(engine, "Gestures").AddComponent<GestureHost>();
+
+        var menus = ui.Canvas("Menus", 0);
+        var background = MenuBackdrop.Build(engine, ui, menus);
+        var hud = HudLayout.Build(ui, menus);
+        var message = HudLayout.BuildMessage(ui, menus);
+        var selectTrack = MenuLayouts.TrackSelect(ui, menus);
+        var skinSelect = MenuLayouts.SkinSelect(ui, menus);
+        var results = MenuLayouts.Results(ui, menus);
+        var overlays = ui.Canvas("Overlays", 10);
+        var pause = HudLayout.Pause(ui, overlays);
+        var loading = HudLayout.Loading(ui, overlays);
+        var reward = HudLayout.Reward(ui, overlays);
+
+        var gameObject = new GameObject(engine, "Game");
+        var game = gameObject.AddComponent<Game>(g =>
+        {
+            g._gestureHost = gestures;
+            g._playerSkinPrefabs = skins.Select(SkinPrefabs.Build).ToList();
+            g._inputSource = new TapInputSource();
+            g._levels = levels;
+            g._startLevelIndex = options.StartLevel ?? 0;
+            g._showTrackSelection = options.StartLevel is null;
+            g._botEnabled = options.Bot;
+            g._starsForReward = StarsForReward.ToList();
+            g._background = background;
+            g._messagePanel = message;
+            g._selectTrackPanel = selectTrack;
+            g._resultsPanel = results;
+            g._panelHud = hud;
+            g._loadingPanel = loading;
+            g._skinSelectPanel = skinSelect;
+            g._rewardPanel = reward;
+            g._pausePanel = pause;
         });
-        engine.Log.Message("scene Main loaded");
+        if (options.ExitAfterResults) gameObject.AddComponent<ResultsLine>(r => r._game = game);
     }
 }

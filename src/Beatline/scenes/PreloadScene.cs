@@ -28,6 +28,7 @@ public static class PreloadScene
     {
         CreateMusicTheme(engine);
         CreateScreen(engine);
+        Tavimor.Lumenkit.Core.Bootstrap.CreateContainerObject(engine);
         CreatePreloader(engine);
     }
 

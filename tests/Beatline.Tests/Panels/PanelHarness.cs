@@ -65,7 +65,8 @@ public sealed class PanelHarness
     public PanelHarness()
     {
         Test = new TestEngine();
-        Game = new GameObject(Test.Engine, "Game").AddComponent<Game>();
+        // A game that never starts: the harness hands it its own controller.
+        Game = new GameObject(Test.Engine, "Game").AddComponent<Game>(g => g.Enabled = false);
         Controller = new UIController();
         Controller.Initialize(Game);
         Game._uiController = Controller;

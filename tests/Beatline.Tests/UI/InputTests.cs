@@ -19,10 +19,19 @@ public class HitTestingTests
         Assert.True(up.Consumed);
         Assert.Equal(1, clicks);
 
+        f.Engine.Input.PointerDown(f.CenterOf(button));
+        f.T.Tick();
+        Assert.True(f.Ui.PressHeldByUI);
+        f.Engine.Input.PointerUp(f.CenterOf(button));
+        f.T.Tick();
+        Assert.False(f.Ui.PressHeldByUI);
+        Assert.Equal(2, clicks);
+
         var (down2, up2) = f.Click(new Vector2(900, 600));
+        Assert.False(f.Ui.PressHeldByUI);
         Assert.False(down2.Consumed);
         Assert.False(up2.Consumed);
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
@@ -276,6 +285,14 @@ public class KeyboardTests
         Assert.Equal(0, clicks[2]);
         Assert.Equal(1, probe.Seen);
 
+        // Hosts that want it can let the hovered control take Enter too.
+        f.Ui.HoverFocusTakesKeys = true;
+        f.Key(Key.Enter);
+        f.Release(Key.Enter);
+        Assert.Equal(1, clicks[2]);
+        Assert.Equal(1, probe.Seen);
+        f.Ui.HoverFocusTakesKeys = false;
+
         // Arrows continue from where the mouse left the focus.
         f.Key(Key.Up);
         f.Release(Key.Up);
@@ -346,5 +363,63 @@ public class KeyboardTests
         var item = f.Ui.ScreenRectOf(items[5].GetComponent<UIRect>()!);
         Assert.True(item.Bottom <= view.Bottom + 0.01f, $"{item} should be inside {view}");
         Assert.Equal(list.MaxScroll, list.ScrollOffset, 3);
+    }
+}
+
+public class ControlTests
+{
+    [Fact]
+    public void A_slider_follows_the_pointer_while_held_and_a_read_only_one_does_not()
+    {
+        var f = new UiFixture();
+        var go = f.Element("Volume", null, r => r.Place(Vector2.Zero, new Vector2(400, 40), new Vector2(100, 100)));
+        var fill = f.Element("Fill", go.Transform, r => r.Stretch()).AddComponent<UIImage>();
+        var slider = go.AddComponent<UISlider>(s => s.Fill = fill);
+        f.T.Tick();
+        var input = f.Engine.Input;
+        input.MovePointer(new Vector2(200, 120));
+        input.PointerDown(new Vector2(200, 120));
+        f.T.Tick();
+        Assert.Equal(0.25f, slider.Value, 3);
+        input.MovePointer(new Vector2(400, 130));
+        f.T.Tick();
+        Assert.Equal(0.75f, slider.Value, 3);
+        input.MovePointer(new Vector2(900, 130));
+        f.T.Tick();
+        Assert.Equal(1f, slider.Value, 3);
+        input.PointerUp(new Vector2(900, 130));
+        f.T.Tick();
+        Assert.Equal(1f, fill.FillAmount, 3);
+
+        slider.Interactable = false;
+        slider.Value = 0.5f;
+        f.Click(new Vector2(120, 120));
+        Assert.Equal(0.5f, slider.Value, 3);
+        Assert.Equal(0.5f, fill.FillAmount, 3);
+    }
+
+    [Fact]
+    public void A_toggle_shows_its_on_or_off_look()
+    {
+        var f = new UiFixture();
+        var go = f.Element("Mute", null, r => r.Place(Vector2.Zero, new Vector2(80, 40), new Vector2(100, 100)));
+        var on = f.Element("On", go.Transform, r => r.Stretch()).AddComponent<UIImage>();
+        var off = f.Element("Off", go.Transform, r => r.Stretch()).AddComponent<UIImage>();
+        var toggle = go.AddComponent<UIToggle>(t =>
+        {
+            t.OnGraphic = on;
+            t.OffGraphic = off;
+        });
+        f.T.Tick();
+        Assert.True(on.HiddenByControl);
+        Assert.False(off.HiddenByControl);
+        f.Click(f.CenterOf(toggle));
+        Assert.True(toggle.IsOn);
+        f.T.Tick();
+        Assert.False(on.HiddenByControl);
+        Assert.True(off.HiddenByControl);
+        toggle.SetIsOnWithoutNotify(false);
+        f.T.Tick();
+        Assert.True(on.HiddenByControl);
     }
 }

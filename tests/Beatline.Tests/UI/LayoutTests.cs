@@ -37,6 +37,21 @@ public class LayoutTests
         AssertRect(new Rect(x, y, w, h), f.Ui.ScreenRectOf(elements[name]));
     }
 
+    [Theory]
+    [InlineData(CanvasScaleMode.Expand, 960, 720, 0.75f, 1280, 960)]
+    [InlineData(CanvasScaleMode.Expand, 2520, 1080, 1.5f, 1680, 720)]
+    [InlineData(CanvasScaleMode.MatchHeight, 960, 720, 1f, 960, 720)]
+    [InlineData(CanvasScaleMode.ConstantPixelSize, 960, 720, 1f, 960, 720)]
+    public void Scale_modes_map_the_reference_size_onto_the_window(CanvasScaleMode mode, int w, int h, float scale, float refW, float refH)
+    {
+        var f = new UiFixture(w, h);
+        f.Canvas.ScaleMode = mode;
+        f.T.Tick();
+        Assert.Equal(scale, f.Canvas.ScaleFactor, 4);
+        Assert.Equal(refW, f.Canvas.Size.X, 2);
+        Assert.Equal(refH, f.Canvas.Size.Y, 2);
+    }
+
     [Fact]
     public void Window_resize_moves_elements_on_the_next_layout()
     {

@@ -182,7 +182,8 @@ public sealed class Section
     // Small velocity movement so repeated patterns breathe; timing stays on the grid so notes and audio agree.
     private static ScoreNote Humanize(ScoreNote n)
     {
-        var wobble = (int)((uint)HashCode.Combine(n.Beat, n.Pitch) % 9) - 4;
+        // Not HashCode: it is seeded per process, and compose must write the same bytes every time.
+        var wobble = (int)((SongWriter.Tick(n.Beat) * 31 + n.Pitch * 17) % 9) - 4;
         return n with { Velocity = Math.Clamp(n.Velocity + wobble, 1, 127) };
     }
 }

@@ -22,13 +22,13 @@ public static class Songs
     public static Song OdeToJoy()
     {
         var s = new Song("ode_to_joy", "Ode to Joy", "Ludwig van Beethoven", 120, 4);
-        var piano = s.Part("Piano", 0, 104, 60);
+        var piano = s.Part("Piano", 0, 120, 60);
         var brass = s.Part("Brass", 61, 96, 70, 50);
         var strings = s.Part("Strings", 48, 84, 58, 70);
         var guitar = s.Part("Guitar", 29, 62, 40, 30);
         var keys = s.Part("Keys", 4, 70, 80);
-        var bass = s.Part("Bass", 33, 100, 64, 20);
-        var drums = s.Drums(96);
+        var bass = s.Part("Bass", 33, 78, 64, 20);
+        var drums = s.Drums(100);
 
         const string a = "F#5q F#5q G5q A5q | A5q G5q F#5q E5q | D5q D5q E5q F#5q | F#5q. E5e E5h";
         const string a2 = "F#5q F#5q G5q A5q | A5q G5q F#5q E5q | D5q D5q E5q F#5q | E5q. D5e D5h";
@@ -93,7 +93,7 @@ public static class Songs
         var harpsichord = s.Part("Harpsichord", 6, 100, 56, 50);
         var strings = s.Part("Strings", 48, 92, 70, 70);
         var flute = s.Part("Flute", 73, 84, 80, 60);
-        var cello = s.Part("Cello", 45, 96, 50, 40);
+        var cello = s.Part("Cello", 45, 80, 50, 40);
         var pad = s.Part("Pad", 49, 60, 64, 80);
         var drums = s.Drums(80, 40);
 
@@ -149,11 +149,11 @@ public static class Songs
     public static Song TheEntertainer()
     {
         var s = new Song("the_entertainer", "The Entertainer", "Scott Joplin", 96, 2);
-        var piano = s.Part("Piano", 0, 104, 64, 40);
-        var leftHand = s.Part("Piano left hand", 0, 90, 56, 40);
+        var piano = s.Part("Piano", 0, 118, 64, 40);
+        var leftHand = s.Part("Piano left hand", 0, 80, 56, 40);
         var clarinet = s.Part("Clarinet", 71, 88, 84, 50);
         var banjo = s.Part("Banjo", 105, 72, 40, 30);
-        var tuba = s.Part("Tuba", 58, 92, 64, 30);
+        var tuba = s.Part("Tuba", 58, 80, 64, 30);
         var drums = s.Drums(78, 30);
 
         const string a1 = "E5s C6e E5s C6e E5s C6s~ | C6q rs C6s D6s D#6s | E6s C6s D6s E6e B5s D6e | C6q re D5s D#5s";
@@ -231,7 +231,7 @@ public static class Songs
         var whistle = s.Part("Whistle", 78, 86, 84, 50);
         var accordion = s.Part("Accordion", 21, 80, 44, 40);
         var banjo = s.Part("Banjo", 105, 70, 94, 30);
-        var bass = s.Part("Bass", 32, 100, 64, 20);
+        var bass = s.Part("Bass", 32, 76, 64, 20);
         var drums = s.Drums(96, 30);
 
         const string verse = "A4q A4e A4e A4q A4e A4e | A4q D4q F4q A4q | G4q G4e G4e G4q G4e G4e | G4q C4q E4q G4q | "
@@ -287,8 +287,8 @@ public static class Songs
         var lead2 = s.Part("Lead echo", 80, 60, 90, 80);
         var arp = s.Part("Arp", 87, 66, 40, 50);
         var pad = s.Part("Pad", 89, 78, 64, 90);
-        var bass = s.Part("Bass", 38, 100, 64, 20);
-        var drums = s.Drums(100, 25);
+        var bass = s.Part("Bass", 38, 86, 64, 20);
+        var drums = s.Drums(112, 25);
 
         const string hook = "A4e C5e E5e A5q G5e E5e D5e | C5q. D5e C5q A4q | G4e C5e E5e G5q F5e E5e D5e | D5h. rq | "
             + "A4e C5e E5e A5q G5e E5e D5e | C5q. D5e C5q A4q | G4e C5e E5e G5q A5e B5e C6e | B5h. rq";
@@ -370,7 +370,7 @@ public static class Songs
 
     public static Song MountainKing()
     {
-        var s = new Song("mountain_king", "In the Hall of the Mountain King", "Edvard Grieg", 88, 4);
+        var s = new Song("mountain_king", "In the Hall of the Mountain King", "Edvard Grieg", 90, 4);
         var bassoon = s.Part("Bassoon", 70, 100, 50, 50);
         var pizz = s.Part("Pizzicato", 45, 96, 76, 50);
         var strings = s.Part("Strings", 48, 94, 60, 60);
@@ -386,9 +386,9 @@ public static class Songs
         const int cycles = 6;
         const int accelerateBars = 40;
 
-        // The famous accelerando: a faster tempo every bar, 88 to 160 bpm over forty bars.
+        // The famous accelerando: a faster tempo every bar, 90 to 160 bpm over forty bars.
         for (var bar = 1; bar <= accelerateBars; bar++)
-            s.Tempo(bar * 4, 88 + (160 - 88) * bar / (double)accelerateBars);
+            s.Tempo(bar * 4, 90 + (160 - 90) * bar / (double)accelerateBars);
 
         for (var c = 0; c < cycles; c++)
         {

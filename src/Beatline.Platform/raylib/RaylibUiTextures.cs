@@ -1,0 +1,144 @@
+using Beatline.Platform.UI;
+using Raylib_cs;
+
+namespace Beatline.Platform.Raylib;
+
+/// <summary>
+/// GPU copies of sprites: pixels made in code are uploaded again when their Version changes, content PNGs are
+/// loaded once. Textures not drawn for a while are released, so memory follows what is on screen.
+/// </summary>
+internal sealed unsafe class RaylibUiTextures : IDisposable
+{
+    private const long ReleaseAfterFrames = 600;
+
+    private readonly Engine _engine;
+    private readonly Dictionary<Sprite, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> _stale = new();
+    private long _frame;
+
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public bool Failed;
+        public long LastUsed;
+    }
+
+    public RaylibUiTextures(Engine engine) => _engine = engine;
+
+    public int Count => _entries.Count;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        _stale.Clear();
+        foreach (var (sprite, e) in _entries)
+            if (_frame - e.LastUsed > ReleaseAfterFrames) _stale.Add(sprite);
+        foreach (var s in _stale)
+        {
+            var e = _entries[s];
+            if (!e.Failed && e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
+            _entries.Remove(s);
+        }
+    }
+
+    /// <summary>The sprite's texture, or null when it cannot be had (reported once).</summary>
+    public Texture2D? Get(Sprite sprite)
+    {
+        if (_entries.TryGetValue(sprite, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Failed) return null;
+            if (sprite.ContentPath is not null || e.Version == sprite.Version) return e.Texture;
+            Upload(sprite, e);
+            return e.Failed ? null : e.Texture;
+        }
+        e = new Entry { LastUsed = _frame };
+        _entries[sprite] = e;
+        if (sprite.ContentPath is not null) LoadContent(sprite, e);
+        else Upload(sprite, e);
+        return e.Failed ? null : e.Texture;
+    }
+
+    private void LoadContent(Sprite sprite, Entry e)
+    {
+        string path;
+        try
+        {
+            path = _engine.Content.ResolvePath(sprite.ContentPath!);
+        }
+        catch (ContentNameException ex)
+        {
+            Fail(e, $"sprite '{sprite.Name}': {ex.Message}");
+            return;
+        }
+        if (!File.Exists(path))
+        {
+            Fail(e, $"sprite '{sprite.Name}': content file not found: {sprite.ContentPath}");
+            return;
+        }
+        var tex = Raylib_cs.Raylib.LoadTexture(path);
+        if (tex.Id == 0)
+        {
+            Fail(e, $"sprite '{sprite.Name}': {sprite.ContentPath} is not a readable image");
+            return;
+        }
+        Finish(ref tex);
+        e.Texture = tex;
+    }
+
+    private void Upload(Sprite sprite, Entry e)
+    {
+        fixed (byte* p = sprite.Rgba)
+        {
+            if (e.Texture.Id != 0 && e.Texture.Width == sprite.Width && e.Texture.Height == sprite.Height)
+            {
+                Raylib_cs.Raylib.UpdateTexture(e.Texture, p);
+                Raylib_cs.Raylib.GenTextureMipmaps(ref e.Texture);
+            }
+            else
+            {
+                if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
+                var image = new Image
+                {
+                    Data = p,
+                    Width = sprite.Width,
+                    Height = sprite.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                if (tex.Id == 0)
+                {
+                    Fail(e, $"sprite '{sprite.Name}': the texture could not be created");
+                    return;
+                }
+                Finish(ref tex);
+                e.Texture = tex;
+            }
+        }
+        e.Version = sprite.Version;
+    }
+
+    private static void Finish(ref Texture2D tex)
+    {
+        // Mipmaps keep portraits smooth when drawn smaller than their pixels.
+        Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
+    private void Fail(Entry e, string message)
+    {
+        e.Failed = true;
+        _engine.Log.Warning(message);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+            if (!e.Failed && e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
+        _entries.Clear();
+    }
+}

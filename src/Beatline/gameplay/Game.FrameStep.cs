@@ -1,0 +1,241 @@
+using System.Numerics;
+using Beatline.Gameplay.Bot;
+using Beatline.Track;
+
+namespace Beatline.Gameplay;
+
+public enum PlayerInteractionResultType
+{
+    None = 0,
+    Miss = 1,
+    Good = 2,
+    Perfect = 3,
+}
+
+/// <summary>The frame step of a run: clocks, avatar, path window, hold judging, the note walk; and taps.</summary>
+public partial class Game
+{
+    private const float HoldLookupTolerance = 0.01f;
+
+    private GameBot? _bot;
+    private RunStats _stats = new();
+
+    /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
+    public RunStats Stats => _stats;
+
+    /// <summary>The bot of this run, when auto-play is on.</summary>
+    public GameBot? Bot => _bot;
+
+    private float MusicPosition => _musicTheme?.Position ?? float.MinValue;
+
+    protected override void Update()
+    {
+        // The bot plays like a finger would: before the frame step judges the frame.
+        _bot?.Update();
+        FrameStep();
+    }
+
+    private void FrameStep()
+    {
+        if (_notes is null || !IsGameStarted || _levelInfo is null || _trackPathViewer is null) return;
+        if (_levelInfo.Speed != _prevSpeed)
+        {
+            CalculateNotePositions();
+            _prevSpeed = _levelInfo.Speed;
+        }
+
+        var music = MusicPosition;
+        _preciseMusicPosition += GameTime.DeltaTime;
+        if (music > _preciseMusicPosition + _correctionDifference) _preciseMusicPosition = music;
+
+        if (_playerMoveTween is not null && _player is not null && _musicTotalTime > 0)
+            _player.Transform.Position = _playerMoveTween.PointAtFraction((_preciseMusicPosition + _levelInfo.NoteTimeOffset) / _musicTotalTime);
+
+        _trackPathViewer.DrawPathWithDistance(music);
+        JudgeHoldSector(music);
+        WalkNotes(music);
+    }
+
+    private void JudgeHoldSector(float music)
+    {
+        _currentHoldSector = _trackPathViewer!.GetHoldSectorByTime(music, HoldLookupTolerance);
+        if (_currentHoldSector is null)
+        {
+            _player?.StopSuccessHoldFx();
+            _player?.StopFailedHoldFx();
+            _musicTheme?.StopHoldSound();
+            return;
+        }
+        if (IsFingerDown())
+        {
+            if (_currentHoldSector.SetState(TrackHoldSectorState.Success))
+            {
+                _stats.HoldSuccesses++;
+                _lastInteractionResultType = PlayerInteractionResultType.Perfect;
+                IncreaseChain();
+                _musicTheme?.PlayHoldSound();
+                _player?.PlaySuccessHoldFx();
+            }
+        }
+        else if (_currentHoldSector.SetState(TrackHoldSectorState.Fail))
+        {
+            _stats.HoldFailures++;
+            _currentHoldSector.FailTime = music;
+            ResetChain(true);
+            _player?.StopSuccessHoldFx();
+            _player?.PlayFailedHoldFx();
+            _musicTheme?.StopHoldSound();
+        }
+    }
+
+    // Auto-play holds too: without this every sector would fail under the bot.
+    private bool IsFingerDown() => Engine.Input.PointerPressed || (_bot is not null && _bot.IsHolding);
+
+    private void WalkNotes(float music)
+    {
+        var notes = _notes!;
+        var tolerance = _levelInfo!.NoteTimeTolerance;
+        for (var i = _currentNote; i < notes.Count; i++)
+        {
+            var note = notes[i];
+            _nextNoteData = note;
+            if (note.TimeAppear <= music && _trackPathViewer!.ProcessPoint(i))
+            {
+                _trackPathViewer.HidePoint(i);
+                var sector = _trackPathViewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance);
+                if (sector is not null && sector.IsSuccessful) _lastInteractionResultType = PlayerInteractionResultType.Perfect;
+                PlayNoteSound();
+            }
+            if (i == notes.Count - 1 || note.TimeAppear > music - tolerance) break;
+            _prevNoteData = note;
+            _nextNoteData = _currentNote + 1 < notes.Count ? notes[_currentNote + 1] : null;
+            _currentNote++;
+            if (!note.Collected && !_trackPathViewer!.IsInHoldSector(note.TimeAppear, HoldLookupTolerance))
+            {
+                _trackPathViewer.ShowPointFailedFx(i);
+                _stats.Misses++;
+                ResetChain(true);
+            }
+            UpdateScoreUi();
+        }
+    }
+
+    /// <summary>A tap, from the input source or the bot.</summary>
+    public void OnTouched()
+    {
+        // No level, no avatar: nothing to judge and nothing to show it on.
+        if (_levelInfo is null || _trackPathViewer is null || _scoreController is null) return;
+        var music = MusicPosition;
+        _currentHoldSector = _trackPathViewer.GetHoldSectorByTime(music, _levelInfo.NoteTimeTolerance);
+        if (_currentHoldSector is not null) return;
+        var note = _nextNoteData;
+        if (note is not null && !note.Collected)
+        {
+            var d = note.TimeAppear - music;
+            if (MathF.Abs(d) <= _levelInfo.NoteTimeTolerance)
+            {
+                _lastInteractionResultType = d >= 0 ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good;
+                note.Collected = true;
+                _stats.Hits++;
+                var index = IndexOfNote(note);
+                if (index >= 0 && _player is not null) _trackPathViewer.ShowPointSuccessFx(index, _player.PointSuccessFxPrefab);
+                _player?.PlaySuccessHitFx();
+                IncreaseChain();
+                return;
+            }
+        }
+        if (note is not null && !note.Collected && MathF.Abs(note.TimeAppear - music) <= _levelInfo.AlmostSuccessTolerance)
+            _player?.PlayAlmostSuccessHitFx();
+        else
+            _player?.PlayFailedHitFx();
+        _stats.Misses++;
+        ResetChain(true);
+        UpdateScoreUi();
+    }
+
+    private int IndexOfNote(GameNoteData note)
+    {
+        var notes = _notes!;
+        // The note a tap judges is the current one or right after it; search from there first.
+        for (var i = Math.Max(0, _currentNote - 1); i < notes.Count; i++)
+            if (ReferenceEquals(notes[i], note)) return i;
+        for (var i = 0; i < Math.Min(_currentNote, notes.Count); i++)
+            if (ReferenceEquals(notes[i], note)) return i;
+        return -1;
+    }
+
+    private void IncreaseChain()
+    {
+        var text = _lastInteractionResultType switch
+        {
+            PlayerInteractionResultType.Good => "Good!",
+            PlayerInteractionResultType.Perfect => "Perfect!",
+            _ => "",
+        };
+        ScoreController.IncreaseChain();
+        if (ScoreController.ChainCount >= 2) text = text + " x" + ScoreController.ChainCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _messagePanel?.ShowText(text);
+    }
+
+    private void ResetChain(bool showMissText)
+    {
+        ScoreController.ResetChain();
+        if (showMissText)
+        {
+            _lastInteractionResultType = PlayerInteractionResultType.Miss;
+            _messagePanel?.ShowText("Miss!");
+        }
+        else
+        {
+            _messagePanel?.HideText();
+        }
+    }
+
+    private void PlayNoteSound()
+    {
+        if (_lastInteractionResultType == PlayerInteractionResultType.Perfect) _musicTheme?.PlayPerfectNoteSound();
+        else _musicTheme?.PlayNoteSound();
+        _lastInteractionResultType = PlayerInteractionResultType.None;
+    }
+
+    private void UpdateScoreUi() => ScoreUpdated?.Invoke(true);
+
+    private void CalculateNotePositions()
+    {
+        _notePositions.Clear();
+        var offset = _levelInfo!.NoteTimeOffset;
+        var speed = _levelInfo.Speed;
+        foreach (var n in _notes!) _notePositions.Add(new Vector3(0, 0, (n.TimeAppear + offset) * speed));
+    }
+
+    // Bot wiring: created after each level load, reset at each run start, released at unload.
+
+    private void LevelLoadedForBot()
+    {
+        if (!_botEnabled || _trackPathViewer is null || _levelInfo is null) return;
+        _bot = new GameBot();
+        _bot.Initialize(this, _trackPathViewer, _levelInfo.NoteTimeTolerance);
+    }
+
+    private void RunRestartedForBot()
+    {
+        if (_bot is null || _trackPathViewer is null || _levelInfo is null) return;
+        _bot.Release();
+        _bot.Initialize(this, _trackPathViewer, _levelInfo.NoteTimeTolerance);
+    }
+
+    private void LevelUnloadingForBot()
+    {
+        _bot?.Release();
+        _bot = null;
+    }
+}
+
+/// <summary>What happened in a run, counted as it is judged.</summary>
+public sealed class RunStats
+{
+    public int Hits { get; set; }
+    public int Misses { get; set; }
+    public int HoldSuccesses { get; set; }
+    public int HoldFailures { get; set; }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Beatline.Platform;
+using Beatline.Platform.UI;
+using Beatline.UI;
+
+namespace Beatline.Scenes;
+
+/// <summary>Layouts of the in-run panels: HUD, message strip, pause, loading and reward.</summary>
+internal static class HudLayout
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static UIPanelHud Build(UiFactory ui, GameObject canvas)
+    {
+        var root = ui.Fill("Hud", canvas);
+        var scoreCard = ui.Rect("ScoreCard", root, new Vector2(0, 0), new Vector2(24, 20), new Vector2(300, 76));
+        ui.Image(scoreCard, ui.Theme.Card, 18);
+        ui.Label("Caption", scoreCard, new Vector2(0, 0), new Vector2(20, 8), new Vector2(260, 22), "SCORE", 16, ui.Theme.TextDim, TextAlign.Left, bold: true);
+        var score = ui.Label("Score", scoreCard, new Vector2(0, 0), new Vector2(20, 28), new Vector2(260, 44), "0", 36, ui.Theme.Text, TextAlign.Left, bold: true);
+        var home = ui.Button("Home", root, new Vector2(1, 0), new Vector2(-24, 20), new Vector2(76, 76), "II", 30);
+        var panel = root.AddComponent<UIPanelHud>(p =>
+        {
+            p._scoreCounter = score;
+            p.HomeButton = home;
+        });
+        PanelLook.Slide(root, new Vector2(0, -30));
+        root.AddComponent<KeyShortcut>(k =>
+        {
+            k.Key = Key.Escape;
+            k.Target = home;
+        });
+        root.SetActive(false);
+        return panel;
+    }
+
+    public static UIPanelMessage BuildMessage(UiFactory ui, GameObject canvas)
+    {
+        var strip = ui.Rect("Message", canvas, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(700, 80), new Vector2(0.5f, 0.5f));
+        var text = ui.Text(strip, "", 54, ui.Theme.Perfect, bold: true);
+        text.OutlineColor = new Color(0, 0, 0, 0.6f);
+        text.OutlineWidth = 3;
+        var animator = strip.AddComponent<Animator>();
+        PanelLook.Pop(animator, UIPanelMessage.DodgeTrigger);
+        var message = strip.AddComponent<UIPanelMessage>(m =>
+        {
+            m._animator = animator;
+            m._text = text;
+        });
+        strip.AddComponent<MessageColor>(c =>
+        {
+            c.Text = text;
+            c.Theme = ui.Theme;
+        });
+        strip.SetActive(false);
+        return message;
+    }
+
+    public static UIPanelPause Pause(UiFactory ui, GameObject canvas)
+    {
+        var root = ui.Fill("Pause", canvas);
+        ui.Image(root, ui.Theme.Overlay, raycast: true);
+        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(440, 400));
+        ui.Label("Title", card, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(400, 60), "Paused", 48, bold: true);
+        var resume = ui.Button("Resume", card, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(320, 64), "Resume", 28, ui.Theme.ButtonAccent);
+        var restart = ui.Button("Restart", card, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(320, 64), "Restart");
+        var menu = ui.Button("MainMenu", card, new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(320, 64), "Main menu");
+        var panel = root.AddComponent<UIPanelPause>(p =>
+        {
+            p.ResumeButton = resume;
+            p.RestartButton = restart;
+            p.MainMenuButton = menu;
+        });
+        PanelLook.Fade(root);
+        root.AddComponent<KeyShortcut>(k =>
+        {
+            k.Key = Key.Escape;
+            k.Target = resume;
+        });
+        root.SetActive(false);
+        return panel;
+    }
+
+    public static UIPanelLoading Loading(UiFactory ui, GameObject canvas)
+    {
+        var root = ui.Fill("Loading", canvas);
+        ui.Image(root, new Color(0.02f, 0.02f, 0.05f, 0.92f), raycast: true);
+        ui.Label("Text", root, Center, new Vector2(0, -10), new Vector2(600, 60), "Loading", 40, bold: true);
+        var dots = ui.Label("Dots", root, Center, new Vector2(0, 40), new Vector2(200, 40), "", 40, ui.Theme.ButtonAccent, bold: true);
+        root.AddComponent<LoadingDots>(d => d.Text = dots);
+        var panel = root.AddComponent<UIPanelLoading>();
+        PanelLook.Fade(root);
+        root.SetActive(false);
+        return panel;
+    }
+
+    public static UIPanelReward Reward(UiFactory ui, GameObject canvas)
+    {
+        var root = ui.Fill("Reward", canvas);
+        ui.Image(root, ui.Theme.Overlay, raycast: true);
+        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(460, 420));
+        ui.Label("Title", card, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(420, 50), "New skin unlocked!", 36, ui.Theme.Perfect, bold: true);
+        var image = ui.Image(ui.Rect("Skin", card, Center, new Vector2(0, 30), new Vector2(240, 240), Center), Color.White, sprite: null);
+        image.PreserveAspect = true;
+        var panel = root.AddComponent<UIPanelReward>(p => p._rewardImage = image);
+        PanelLook.Zoom(root);
+        root.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>Colours the judgement: gold for perfect, green for good, red for a miss.</summary>
+    private sealed class MessageColor : Component
+    {
+        public UIText? Text;
+        public Theme? Theme;
+
+        protected override void LateUpdate()
+        {
+            if (Text is null || Theme is null) return;
+            var t = Text.Text;
+            Text.Color = t.StartsWith("Miss", StringComparison.Ordinal) ? Theme.Miss
+                : t.StartsWith("Good", StringComparison.Ordinal) ? Theme.Good
+                : Theme.Perfect;
+        }
+    }
+
+    private sealed class LoadingDots : Component
+    {
+        public UIText? Text;
+
+        protected override void Update()
+        {
+            if (Text is null) return;
+            var n = (int)(GameTime.Time * 3) % 4;
+            Text.Text = new string('.', n);
+        }
+    }
+}
+
+/// <summary>A key that presses a control while its panel is up (Esc for the HUD's pause and the pause panel's resume).</summary>
+internal sealed class KeyShortcut : Component
+{
+    public Key Key;
+    public UISelectable? Target;
+
+    protected override void Update()
+    {
+        if (Target is null || !Target.IsActiveAndEnabled) return;
+        if (Engine.Input.ConsumeKeyPress(Key)) Target.Press();
+    }
+}

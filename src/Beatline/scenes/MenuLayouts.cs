@@ -1,0 +1,259 @@
+using System.Numerics;
+using Beatline.Platform;
+using Beatline.Platform.UI;
+using Beatline.UI;
+
+namespace Beatline.Scenes;
+
+/// <summary>Layouts of the three menus: track selection, skin selection and results.</summary>
+internal static class MenuLayouts
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Vector2 TopCenter = new(0.5f, 0);
+
+    public static UIPanelSelectTrack TrackSelect(UiFactory ui, GameObject canvas)
+    {
+        var root = ui.Fill("TrackSelect", canvas);
+        var colors = ui.Theme.PanelColors("TrackSelect", (new Color(0.3f, 0.5f, 1f), new Color(0.06f, 0.08f, 0.2f)));
+
+        // Left column: title, the selected skin, the skins button.
+        var left = ui.Rect("Left", root, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(380, 600), new Vector2(0, 0.5f));
+        ui.Label("Title", left, TopCenter, new Vector2(0, 0), new Vector2(380, 90), "Beatline", 72, bold: true);
+        ui.Label("Tagline", left, TopCenter, new Vector2(0, 90), new Vector2(380, 30), "tap on the beat, hold through the line", 20, ui.Theme.TextDim);
+        var skinImage = ui.Image(ui.Rect("Skin", left, TopCenter, new Vector2(0, 150), new Vector2(260, 260), TopCenter), Color.White);
+        var skins = ui.Button("Skins", left, TopCenter, new Vector2(0, 430), new Vector2(260, 64), "Skins", 28, ui.Theme.ButtonAccent);
+        var music = ui.Switch("Music", left, TopCenter, new Vector2(-92, 520), "Music");
+        var sound = ui.Switch("Sound", left, TopCenter, new Vector2(92, 520), "Sound");
+
+        // Right column: the scrolling list of tracks.
+        var listFrame = ui.Card("Tracks", root, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(700, 640));
+        ui.Label("Header", listFrame, TopCenter, new Vector2(0, 14), new Vector2(640, 40), "Choose a track", 28, ui.Theme.TextDim, bold: true);
+        var list = ui.Rect("List", listFrame, TopCenter, new Vector2(0, 64), new Vector2(660, 560), TopCenter);
+        list.AddComponent<UIVerticalList>(l =>
+        {
+            l.Spacing = 10;
+            l.Padding = 6;
+        });
+
+        var panel = root.AddComponent<UIPanelSelectTrack>(p =>
+        {
+            p._outlineColor = colors.Outline;
+            p._frontFaceColor = colors.FrontFace;
+            p._buttonPrefab = TrackButtonPrefab(ui);
+            p._container = list.Transform;
+            p._currentSkinImage = skinImage;
+            p._musicToggle = music;
+            p._soundToggle = sound;
+            p._skinButton = skins;
+        });
+        PanelLook.Slide(root, new Vector2(60, 0));
+        root.SetActive(false);
+        return panel;
+    }
+
+    private static Prefab<UITrackButton> TrackButtonPrefab(UiFactory ui) => new("TrackButton", go =>
+    {
+        go.AddComponent<UIRect>(r =>
+        {
+            r.AnchorMin = new Vector2(0, 0);
+            r.AnchorMax = new Vector2(1, 0);
+            r.Pivot = new Vector2(0.5f, 0);
+            r.SizeDelta = new Vector2(-12, 88);
+        });
+        ui.Image(go, ui.Theme.Button with { A = 0.85f }, 16, raycast: true);
+        var button = go.AddComponent<UIButton>();
+        var badge = ui.Rect("Badge", go, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
+        ui.Image(badge, ui.Theme.ButtonAccent, 28);
+        var number = ui.Text(ui.Fill("Number", badge), "1", 26, Color.White, bold: true);
+        var title = ui.Label("Title", go, new Vector2(0, 0), new Vector2(90, 12), new Vector2(360, 36), "", 28, ui.Theme.Text, TextAlign.Left, bold: true);
+        ui.Label("BestCaption", go, new Vector2(0, 0), new Vector2(90, 50), new Vector2(60, 26), "best", 18, ui.Theme.TextDim, TextAlign.Left);
+        var points = ui.Label("Best", go, new Vector2(0, 0), new Vector2(140, 48), new Vector2(240, 28), "0", 22, ui.Theme.Text, TextAlign.Left);
+        var starsRow = ui.Rect("Stars", go, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, 34), new Vector2(1, 0.5f));
+        var stars = starsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(starsRow, 30));
+        go.AddComponent<UITrackButton>(b =>
+        {
+            b._button = button;
+            b._trackIndexText = number;
+            b._trackName = title;
+            b._trackPoints = points;
+            b._starsControl = stars;
+        });
+    });
+
+    public static UIPanelSkinSelect SkinSelect(UiFactory ui, GameObject canvas)
+    {
+        var root = ui.Fill("SkinSelect", canvas);
+        var colors = ui.Theme.PanelColors("SkinSelect", (new Color(1f, 0.55f, 0.3f), new Color(0.16f, 0.06f, 0.13f)));
+        ui.Label("Title", root, TopCenter, new Vector2(0, 40), new Vector2(600, 80), "Skins", 64, bold: true);
+        ui.Label("Hint", root, TopCenter, new Vector2(0, 118), new Vector2(800, 30), "earn stars to unlock more: every run adds its stars", 20, ui.Theme.TextDim);
+        var home = ui.Button("Home", root, new Vector2(0, 0), new Vector2(40, 40), new Vector2(150, 60), "< Back", 26);
+        var music = ui.Switch("Music", root, new Vector2(1, 0), new Vector2(-224, 46), "Music");
+        var sound = ui.Switch("Sound", root, new Vector2(1, 0), new Vector2(-40, 46), "Sound");
+        var gridFrame = ui.Rect("GridFrame", root, Center, new Vector2(0, 60), new Vector2(1000, 440), Center);
+        gridFrame.AddComponent<UIGrid>(g =>
+        {
+            g.CellSize = new Vector2(180, 200);
+            g.Spacing = new Vector2(24, 24);
+            g.Columns = 5;
+        });
+        var panel = root.AddComponent<UIPanelSkinSelect>(p =>
+        {
+            p._outlineColor = colors.Outline;
+            p._frontFaceColor = colors.FrontFace;
+            p._buttonPrefab = SkinItemPrefab(ui);
+            p._container = gridFrame.Transform;
+            p._musicToggle = music;
+            p._soundToggle = sound;
+            p._homeButton = home;
+        });
+        PanelLook.Slide(root, new Vector2(0, 40));
+        root.AddComponent<KeyShortcut>(k =>
+        {
+            k.Key = Key.Escape;
+            k.Target = home;
+        });
+        root.SetActive(false);
+        return panel;
+    }
+
+    private static Prefab<UIPanelSkinSelectItem> SkinItemPrefab(UiFactory ui) => new("SkinItem", go =>
+    {
+        go.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(180, 200));
+        var frame = ui.Image(go, ui.Theme.Card, 20, raycast: true);
+        var button = go.AddComponent<UIButton>();
+        var ring = ui.Image(ui.Fill("SelectedRing", go), ui.Theme.Perfect with { A = 0f }, 20);
+        var inner = ui.Image(ui.Fill("Inner", go, 4), ui.Theme.Card, 17);
+        var icon = ui.Image(ui.Rect("Icon", go, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(140, 140), new Vector2(0.5f, 0)), Color.White);
+        var label = ui.Label("State", go, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(170, 30), "", 20, ui.Theme.TextDim, bold: true);
+        var animator = go.AddComponent<Animator>();
+        go.AddComponent<SkinItemLook>(l =>
+        {
+            l.Animator = animator;
+            l.Icon = icon;
+            l.Ring = ring;
+            l.Frame = frame;
+            l.Label = label;
+            l.Theme = ui.Theme;
+        });
+        go.AddComponent<UIPanelSkinSelectItem>(i =>
+        {
+            i._animator = animator;
+            i._skinIcon = icon;
+            i._button = button;
+        });
+        _ = inner;
+    });
+
+    public static UIPanelResults Results(UiFactory ui, GameObject canvas)
+    {
+        var root = ui.Fill("Results", canvas);
+        var colors = ui.Theme.PanelColors("Results", (new Color(0.24f, 1f, 0.7f), new Color(0.04f, 0.16f, 0.15f)));
+        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(760, 620));
+        var status = ui.Label("Status", card, TopCenter, new Vector2(0, 24), new Vector2(700, 70), "", 60, ui.Theme.Perfect, bold: true);
+        var starsRow = ui.Rect("Stars", card, TopCenter, new Vector2(0, 104), new Vector2(400, 64), TopCenter);
+        var stars = starsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(starsRow, 58));
+        ui.Label("ScoreCaption", card, TopCenter, new Vector2(-170, 184), new Vector2(300, 26), "SCORE", 18, ui.Theme.TextDim, bold: true);
+        var score = ui.Label("Score", card, TopCenter, new Vector2(-170, 210), new Vector2(300, 56), "0", 48, ui.Theme.Text, bold: true);
+        ui.Label("BestCaption", card, TopCenter, new Vector2(170, 184), new Vector2(300, 26), "BEST", 18, ui.Theme.TextDim, bold: true);
+        var best = ui.Label("Best", card, TopCenter, new Vector2(170, 210), new Vector2(300, 56), "----", 48, ui.Theme.TextDim, bold: true);
+
+        // Progress toward the next skin: the current skin, the bar, the skin to win.
+        var progress = ui.Rect("Progress", card, TopCenter, new Vector2(0, 296), new Vector2(680, 110), TopCenter);
+        var currentSkin = ui.Image(ui.Rect("CurrentSkin", progress, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(96, 96), new Vector2(0, 0.5f)), Color.White);
+        var rewardGroup = ui.Rect("RewardSkin", progress, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(96, 96), new Vector2(1, 0.5f));
+        var rewardSkin = ui.Image(rewardGroup, Color.White);
+        var barBack = ui.Rect("Bar", progress, Center, Vector2.Zero, new Vector2(440, 28), Center);
+        ui.Image(barBack, new Color(1, 1, 1, 0.12f), 14);
+        var barFill = ui.Image(ui.Fill("Fill", barBack), ui.Theme.ButtonAccent, 14);
+        var slider = barBack.AddComponent<UISlider>(s => s.Interactable = false);
+        barBack.AddComponent<SliderFill>(f =>
+        {
+            f.Slider = slider;
+            f.Fill = barFill;
+        });
+        ui.Label("NextCaption", progress, Center, new Vector2(0, 34), new Vector2(440, 24), "next skin", 18, ui.Theme.TextDim);
+
+        var ads = ui.Button("Ads", card, TopCenter, new Vector2(0, 424), new Vector2(420, 58), "Watch a video: stars x2", 24, new Color(0.55f, 0.3f, 0.95f));
+        var menu = ui.Button("Menu", card, TopCenter, new Vector2(-230, 510), new Vector2(200, 64), "Menu");
+        var restart = ui.Button("Restart", card, TopCenter, new Vector2(0, 510), new Vector2(220, 64), "Play again", 26, ui.Theme.ButtonAccent);
+        var skins = ui.Button("Skins", card, TopCenter, new Vector2(230, 510), new Vector2(200, 64), "Skins");
+        var music = ui.Switch("Music", root, new Vector2(1, 0), new Vector2(-224, 30), "Music");
+        var sound = ui.Switch("Sound", root, new Vector2(1, 0), new Vector2(-40, 30), "Sound");
+
+        var panel = root.AddComponent<UIPanelResults>(p =>
+        {
+            p._outlineColor = colors.Outline;
+            p._frontFaceColor = colors.FrontFace;
+            p._statusText = status;
+            p._starsControl = stars;
+            p._scoreCountText = score;
+            p._bestScoreCountText = best;
+            p._currentSkinImage = currentSkin;
+            p._rewardImage = rewardSkin;
+            p._rewardSlider = slider;
+            p._adsButton = ads;
+            p._mainMenuButton = menu;
+            p._restartButton = restart;
+            p._skinsButton = skins;
+            p._musicToggle = music;
+            p._soundToggle = sound;
+        });
+        PanelLook.ResultsShow(root, rewardGroup);
+        root.AddComponent<KeyShortcut>(k =>
+        {
+            k.Key = Key.Escape;
+            k.Target = menu;
+        });
+        root.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>Draws the progress bar's fill from the slider's value.</summary>
+    private sealed class SliderFill : Component
+    {
+        public UISlider? Slider;
+        public UIImage? Fill;
+
+        protected override void LateUpdate()
+        {
+            if (Slider is not null && Fill is not null) Fill.FillAmount = Slider.Value;
+        }
+    }
+
+    /// <summary>The three looks of a skin item, chosen by the animation controller's "State".</summary>
+    private sealed class SkinItemLook : Component
+    {
+        public Animator? Animator;
+        public UIImage? Icon;
+        public UIImage? Ring;
+        public UIImage? Frame;
+        public UIText? Label;
+        public Theme? Theme;
+
+        protected override void LateUpdate()
+        {
+            if (Animator is null || Icon is null || Ring is null || Label is null || Theme is null) return;
+            switch ((UIPanelSkinItemState)Animator.GetInteger(UIPanelSkinSelectItem.StateParameter))
+            {
+                case UIPanelSkinItemState.Selected:
+                    Ring.Color = Theme.Perfect;
+                    Icon.Color = Color.White;
+                    Label.Text = "Selected";
+                    Label.Color = Theme.Perfect;
+                    break;
+                case UIPanelSkinItemState.Locked:
+                    Ring.Color = Theme.Perfect with { A = 0 };
+                    Icon.Color = new Color(0.1f, 0.1f, 0.14f, 0.9f);
+                    Label.Text = "Locked";
+                    Label.Color = Theme.TextDim;
+                    break;
+                default:
+                    Ring.Color = Theme.CardBorder;
+                    Icon.Color = Color.White;
+                    Label.Text = "Tap to use";
+                    Label.Color = Theme.Text;
+                    break;
+            }
+        }
+    }
+}

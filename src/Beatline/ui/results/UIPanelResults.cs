@@ -1,0 +1,113 @@
+using Beatline.Platform;
+using Beatline.Platform.Tweening;
+using Beatline.Platform.UI;
+
+namespace Beatline.UI;
+
+/// <summary>The end of a run: score, best, stars, status, progress toward the next skin, and what to do next.</summary>
+public sealed class UIPanelResults : UIPanel
+{
+    public const string ShowKey = "Show";
+    public const string ShowNoSkinKey = "ShowNoSkin";
+
+    public Color _outlineColor = new(0.4f, 1f, 0.7f);
+    public Color _frontFaceColor = new(0.05f, 0.16f, 0.14f);
+    public UIToggle? _musicToggle;
+    public UIToggle? _soundToggle;
+    public UIText? _scoreCountText;
+    public UIText? _bestScoreCountText;
+    public UIText? _statusText;
+    public UIControlStars? _starsControl;
+    public UIButton? _adsButton;
+    public UISlider? _rewardSlider;
+    public UIImage? _currentSkinImage;
+    public UIImage? _rewardImage;
+    public UIButton? _mainMenuButton;
+    public UIButton? _restartButton;
+    public UIButton? _skinsButton;
+
+    private float _rewardProgressTo;
+    private string _showAnimationKey = ShowKey;
+
+    public event Action? MusicToggled;
+    public event Action? SoundToggled;
+    public event Action? MainMenuClicked;
+    public event Action? RestartClicked;
+    public event Action? AdsClicked;
+    public event Action? SkinsClicked;
+    public event Action? RewardProgressCompleted;
+
+    public override UIPanelKey Key => UIPanelKey.Results;
+    protected override string ShowAnimationKey => _showAnimationKey;
+    public Color OutlineColor => _outlineColor;
+    public Color FrontFaceColor => _frontFaceColor;
+
+    // Read by tests and the screenshots.
+    public string CurrentShowAnimationKey => _showAnimationKey;
+    public float RewardProgressTo => _rewardProgressTo;
+    public bool IsAdsButtonVisible => _adsButton is not null && _adsButton.GameObject.ActiveSelf;
+
+    protected override void Awake()
+    {
+        if (_musicToggle is not null) _musicToggle.ValueChanged += _ => OnMusicToggle();
+        if (_soundToggle is not null) _soundToggle.ValueChanged += _ => OnSoundToggle();
+        if (_adsButton is not null) _adsButton.Clicked += OnAdsButtonClick;
+        if (_mainMenuButton is not null) _mainMenuButton.Clicked += OnMainMenuButtonClick;
+        if (_restartButton is not null) _restartButton.Clicked += OnRestartButtonClick;
+        if (_skinsButton is not null) _skinsButton.Clicked += OnSkinButtonClick;
+    }
+
+    public void Setup(int score, int bestScore, int stars, string statusMessage)
+    {
+        if (_scoreCountText is not null) _scoreCountText.Text = UIPanelHud.FormatScore(score);
+        if (_bestScoreCountText is not null) _bestScoreCountText.Text = bestScore <= 0 ? "----" : UIPanelHud.FormatScore(bestScore);
+        _starsControl?.SetStars(stars);
+        if (_statusText is not null) _statusText.Text = statusMessage;
+        SetAdsButtonVisible(true);
+    }
+
+    public void SetAdsButtonVisible(bool isVisible) => _adsButton?.GameObject.SetActive(isVisible);
+
+    public void SetCurrentSkinSprite(Sprite? sprite)
+    {
+        if (_currentSkinImage is not null) _currentSkinImage.Sprite = sprite;
+    }
+
+    public void SetRewardSprite(Sprite? sprite)
+    {
+        if (_rewardImage is not null) _rewardImage.Sprite = sprite;
+    }
+
+    public void SetRewardEnabled(bool isEnabled) => _showAnimationKey = isEnabled ? ShowKey : ShowNoSkinKey;
+
+    public void UpdateProgress(float rewardProgressFrom, float rewardProgressTo)
+    {
+        if (_rewardSlider is not null) _rewardSlider.Value = rewardProgressFrom;
+        _rewardProgressTo = rewardProgressTo;
+        PlayProgressTween();
+    }
+
+    private void PlayProgressTween()
+    {
+        var slider = _rewardSlider;
+        var tween = slider is null
+            ? Engine.Tweens().Value(0, 0, 1f, static _ => { })
+            : Engine.Tweens().To(() => slider.Value, v => slider.Value = v, _rewardProgressTo, 1f);
+        tween.Delay = 1f;
+        tween.SetOwner(GameObject);
+        tween.Completed += ProgressTween_OnComplete;
+    }
+
+    private void ProgressTween_OnComplete() => RewardProgressCompleted?.Invoke();
+
+    public void SetMusicToggle(bool isOn) => _musicToggle?.SetIsOnWithoutNotify(isOn);
+
+    public void SetSoundToggle(bool isOn) => _soundToggle?.SetIsOnWithoutNotify(isOn);
+
+    public void OnMainMenuButtonClick() => MainMenuClicked?.Invoke();
+    public void OnRestartButtonClick() => RestartClicked?.Invoke();
+    public void OnSkinButtonClick() => SkinsClicked?.Invoke();
+    public void OnAdsButtonClick() => AdsClicked?.Invoke();
+    public void OnMusicToggle() => MusicToggled?.Invoke();
+    public void OnSoundToggle() => SoundToggled?.Invoke();
+}

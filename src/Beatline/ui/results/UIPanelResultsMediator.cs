@@ -1,0 +1,189 @@
+using Beatline.Gameplay;
+using Beatline.Platform;
+using Tavimor.Lumenkit.Core;
+
+namespace Beatline.UI;
+
+/// <summary>
+/// Settles a run: best score and stars, experience, the progress bar toward the next skin, the reward,
+/// and the rewarded video that adds the run's stars once more.
+/// </summary>
+public sealed class UIPanelResultsMediator : UIMediator
+{
+    private UIPanelResults? _panel;
+    private bool _rewardEarned;
+    private int _earnedStars;
+    private IVideoAds? _videoAds;
+
+    protected override void OnPanelShowStarted()
+    {
+        _panel = GetPanel<UIPanelResults>();
+        var payload = GetPayload<UIPanelResultsPayload>();
+        if (_panel is null || payload is null) return;
+        var storage = _game.StorageController;
+        var score = payload.Score;
+        var level = payload.LevelIndex;
+        var best = storage.GetBestScore(level);
+        if (score > best) storage.SetBestScore(level, score);
+        _earnedStars = _game.ScoreController.CalculateStars(score);
+        if (storage.GetStars(level) < _earnedStars) storage.SetStars(level, _earnedStars);
+        var status = GetStatusMessage(_game.ScoreController.GetStarsMessageType(_earnedStars));
+        _panel.Setup(score, best, _earnedStars, status);
+        _panel.SetMusicToggle(storage.GetMusicMute());
+        _panel.SetSoundToggle(storage.GetSoundMute());
+        UpdateProgress(_earnedStars);
+        _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, 0.5f);
+        _panel.SetCurrentSkinSprite(_game.GetSkinSprite(storage.GetSelectedSkinIndex()));
+        var reward = GetRewardSkinIndex();
+        _panel.SetRewardEnabled(reward != -1);
+        if (reward != -1) _panel.SetRewardSprite(_game.GetSkinSprite(reward));
+    }
+
+    protected override void OnPanelShowCompleted()
+    {
+        if (_panel is null) return;
+        _panel.MainMenuClicked += ResultsPanel_MainMenuClicked;
+        _panel.RestartClicked += ResultsPanel_RestartClicked;
+        _panel.AdsClicked += ResultsPanel_AdsClicked;
+        _panel.SkinsClicked += ResultsPanel_SkinsClicked;
+        _panel.RewardProgressCompleted += ResultsPanel_RewardProgressCompleted;
+        _panel.MusicToggled += ResultsPanel_MusicToggled;
+        _panel.SoundToggled += ResultsPanel_SoundToggled;
+    }
+
+    protected override void OnPanelHideStarted()
+    {
+        if (_panel is not null)
+        {
+            _panel.MainMenuClicked -= ResultsPanel_MainMenuClicked;
+            _panel.RestartClicked -= ResultsPanel_RestartClicked;
+            _panel.AdsClicked -= ResultsPanel_AdsClicked;
+            _panel.SkinsClicked -= ResultsPanel_SkinsClicked;
+            _panel.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
+            _panel.MusicToggled -= ResultsPanel_MusicToggled;
+            _panel.SoundToggled -= ResultsPanel_SoundToggled;
+        }
+        RemoveVideoHandlers();
+    }
+
+    public static string GetStatusMessage(StarsMessageType type) => type switch
+    {
+        StarsMessageType.Fine => "Fine!",
+        StarsMessageType.Nice => "Nice!",
+        StarsMessageType.Good => "Good!",
+        StarsMessageType.Awesome => "Awesome!",
+        StarsMessageType.Perfect => "Perfect!",
+        _ => "",
+    };
+
+    private int GetRewardSkinIndex()
+    {
+        var storage = _game.StorageController;
+        for (var i = 0; i < _game.PlayerSkinPrefabs.Count; i++)
+            if (!storage.IsSkinUnlocked(i)) return i;
+        return -1;
+    }
+
+    private bool HasRewardToUnlock() => GetRewardSkinIndex() != -1;
+
+    private void UpdateProgress(int earnedStars)
+    {
+        var storage = _game.StorageController;
+        var x = storage.GetXp();
+        storage.SetXp(x + earnedStars);
+        storage.Save();
+        var b = _game.GetStarsBeforeReward(x);
+        var n = _game.GetStarsToNextReward(x);
+        var s = (float)(x - b + n);
+        var from = (x - b) / s;
+        float to;
+        if (earnedStars < n)
+        {
+            to = (x + earnedStars - b) / s;
+        }
+        else
+        {
+            to = 1f;
+            _rewardEarned = HasRewardToUnlock();
+        }
+        _panel?.UpdateProgress(from, to);
+    }
+
+    private void ResultsPanel_RewardProgressCompleted()
+    {
+        if (!_rewardEarned) return;
+        _rewardEarned = false;
+        var skin = GetRewardSkinIndex();
+        if (skin == -1) return;
+        var storage = _game.StorageController;
+        storage.SetSkinUnlocked(skin);
+        storage.Save();
+        _game.UiController.ShowRewardPopup(_game.PlayerSkinPrefabs[skin].SkinSprite, UpdateProgressToActual);
+    }
+
+    private void UpdateProgressToActual()
+    {
+        var x = _game.StorageController.GetXp();
+        var b = _game.GetStarsBeforeReward(x);
+        var n = _game.GetStarsToNextReward(x);
+        _panel?.UpdateProgress(0, (x - b) / (float)(x - b + n));
+    }
+
+    private void ResultsPanel_MainMenuClicked() => Hide(() => _game.UiController.ShowSelectTrackPopup());
+
+    private void ResultsPanel_RestartClicked()
+    {
+        _game.HideBackground();
+        Hide(() => _game.RestartGame());
+    }
+
+    private void ResultsPanel_SkinsClicked() => Hide(() => _game.UiController.ShowSkinSelectPopup());
+
+    private void ResultsPanel_MusicToggled()
+    {
+        _game.StorageController.ToggleMusicMute();
+        _game.UpdateMuteState();
+    }
+
+    private void ResultsPanel_SoundToggled()
+    {
+        _game.StorageController.ToggleSoundMute();
+        _game.UpdateMuteState();
+    }
+
+    private void ResultsPanel_AdsClicked()
+    {
+        var ads = Bootstrap.GetService<IVideoAds>();
+        if (ads is null || !ads.RewardedVideoAvailability)
+        {
+            Log.Message("VideoAds service is not available!");
+            return;
+        }
+        // One set of handlers at a time, so one reward adds the run's stars exactly once.
+        RemoveVideoHandlers();
+        _videoAds = ads;
+        ads.onVideoAdRewardedEvent += OnVideoAdRewardedEvent;
+        ads.onVideoAdsClosedEvent += OnVideoAdsClosedEvent;
+        ads.onVideoAdShowFailedEvent += OnVideoAdShowFailedEvent;
+        ads.ShowRewardedVideo();
+    }
+
+    private void RemoveVideoHandlers()
+    {
+        if (_videoAds is null) return;
+        _videoAds.onVideoAdRewardedEvent -= OnVideoAdRewardedEvent;
+        _videoAds.onVideoAdsClosedEvent -= OnVideoAdsClosedEvent;
+        _videoAds.onVideoAdShowFailedEvent -= OnVideoAdShowFailedEvent;
+        _videoAds = null;
+    }
+
+    private void OnVideoAdRewardedEvent(string placementName, string rewardName, int rewardAmount) => UpdateProgress(_earnedStars);
+
+    private void OnVideoAdsClosedEvent()
+    {
+        _panel?.SetAdsButtonVisible(false);
+        RemoveVideoHandlers();
+    }
+
+    private void OnVideoAdShowFailedEvent(string description) => RemoveVideoHandlers();
+}

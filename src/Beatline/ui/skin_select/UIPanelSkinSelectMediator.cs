@@ -1,0 +1,60 @@
+namespace Beatline.UI;
+
+/// <summary>Lists the skins and stores the pick; it never unlocks anything.</summary>
+public sealed class UIPanelSkinSelectMediator : UIMediator
+{
+    private UIPanelSkinSelect? _panel;
+
+    protected override void OnPanelShowStarted()
+    {
+        _panel = GetPanel<UIPanelSkinSelect>();
+        if (_panel is null) return;
+        var storage = _game.StorageController;
+        _panel.Setup(_game.PlayerSkinPrefabs, storage);
+        _panel.SetMusicToggle(storage.GetMusicMute());
+        _panel.SetSoundToggle(storage.GetSoundMute());
+        _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, 0.5f);
+    }
+
+    protected override void OnPanelShowCompleted()
+    {
+        if (_panel is null) return;
+        _panel.SkinSelected += Panel_SkinSelected;
+        _panel.HomeButtonClicked += Panel_HomeButtonClicked;
+        _panel.MusicToggled += Panel_MusicToggled;
+        _panel.SoundToggled += Panel_SoundToggled;
+    }
+
+    protected override void OnPanelHideStarted()
+    {
+        if (_panel is null) return;
+        _panel.SkinSelected -= Panel_SkinSelected;
+        _panel.HomeButtonClicked -= Panel_HomeButtonClicked;
+        _panel.MusicToggled -= Panel_MusicToggled;
+        _panel.SoundToggled -= Panel_SoundToggled;
+    }
+
+    protected override void OnPanelHideCompleted() => _panel?.Clear();
+
+    private void Panel_SkinSelected(int skinIndex)
+    {
+        var storage = _game.StorageController;
+        if (skinIndex == storage.GetSelectedSkinIndex() || !storage.IsSkinUnlocked(skinIndex)) return;
+        storage.SetSelectedSkinIndex(skinIndex);
+        _panel?.RefreshView();
+    }
+
+    private void Panel_HomeButtonClicked() => Hide(() => _game.UiController.ShowSelectTrackPopup());
+
+    private void Panel_MusicToggled()
+    {
+        _game.StorageController.ToggleMusicMute();
+        _game.UpdateMuteState();
+    }
+
+    private void Panel_SoundToggled()
+    {
+        _game.StorageController.ToggleSoundMute();
+        _game.UpdateMuteState();
+    }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Beatline.Platform;
+using Beatline.Platform.UI;
+
+namespace Beatline.UI;
+
+/// <summary>One track of the menu: number, title, best score and stars.</summary>
+public sealed class UITrackButton : Component
+{
+    public UIText? _trackIndexText;
+    public UIText? _trackName;
+    public UIText? _trackPoints;
+    public UIControlStars? _starsControl;
+    public UIButton? _button;
+
+    private int _trackIndex;
+
+    public event Action<int>? Clicked;
+
+    public int TrackIndex => _trackIndex;
+
+    protected override void Awake()
+    {
+        if (_button is not null) _button.Clicked += OnClick;
+    }
+
+    public void SetTrackIndex(int index)
+    {
+        _trackIndex = index;
+        if (_trackIndexText is not null) _trackIndexText.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetTrackName(string text)
+    {
+        if (_trackName is not null) _trackName.Text = text;
+    }
+
+    public void SetBestScore(int score)
+    {
+        if (_trackPoints is not null) _trackPoints.Text = UIPanelHud.FormatScore(score);
+    }
+
+    public void SetStars(int stars) => _starsControl?.SetStars(stars);
+
+    public void OnClick() => Clicked?.Invoke(_trackIndex);
+}

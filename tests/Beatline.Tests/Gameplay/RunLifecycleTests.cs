@@ -1,0 +1,108 @@
+using Beatline.Gameplay;
+using Beatline.Track;
+using Beatline.UI;
+
+namespace Beatline.Tests.Gameplay;
+
+/// <summary>Starting, pausing, resuming, restarting and ending runs; level changes; reward thresholds.</summary>
+public class RunLifecycleTests
+{
+    private static LevelFile ThreeNotes() => GameHarness.MakeLevel((1f, 0), (2f, 0), (3f, 0));
+
+    [Fact]
+    public void Losing_focus_pauses_once_and_resuming_continues_music_and_camera_where_they_stood()
+    {
+        using var h = GameHarness.Start(ThreeNotes());
+        h.RunUntil(() => h.Clock > 1.5f);
+        var pauseShows = 0;
+        h.Engine.FindAll<UIPanelPause>(includeInactive: true).Single().ShowStarted += _ => pauseShows++;
+        h.Engine.ReportApplicationFocus(false);
+        h.Tick();
+        Assert.True(h.Game.IsGamePaused);
+        var clock = h.Music.MusicSource!.Time;
+        var camera = h.Game.CurrentLevel!.CameraDirector!.Transform.Position;
+        h.Engine.ReportApplicationFocus(false);
+        h.Engine.ReportApplicationPause(true);
+        h.Seconds(1f);
+        Assert.True(h.Game.IsGamePaused);
+        Assert.Equal(clock, h.Music.MusicSource!.Time, 3);
+        Assert.Equal(camera, h.Game.CurrentLevel!.CameraDirector!.Transform.Position);
+        Assert.Equal(1, pauseShows);
+        h.Game.ResumeGame();
+        h.Tick();
+        Assert.True(h.Game.IsGameStarted);
+        Assert.InRange(h.Music.MusicSource!.Time, clock, clock + 2 * h.Dt);
+    }
+
+    [Fact]
+    public void Restart_from_pause_begins_again_with_a_new_avatar_at_the_origin()
+    {
+        using var h = GameHarness.Start(ThreeNotes());
+        h.PressAt(1f);
+        h.Release();
+        var firstAvatar = h.Game.CurrentPlayer;
+        h.Game.PauseGame();
+        h.Game.RestartGame();
+        h.Tick();
+        Assert.NotSame(firstAvatar, h.Game.CurrentPlayer);
+        Assert.False(firstAvatar!.IsAlive);
+        Assert.Equal(0, h.Game.ScoreController.Score);
+        Assert.InRange(h.Clock, -2f, -1.9f);
+        Assert.False(h.Game.Notes![0].Collected);
+        Assert.True(h.Game.CurrentPlayer!.Transform.Position.Length() < 0.5f);
+    }
+
+    [Fact]
+    public void StartLoadingGame_clamps_the_level_and_records_it()
+    {
+        using var h = GameHarness.Start(ThreeNotes(), direct: false, levelCount: 4);
+        h.Game.StartLoadingGame(99);
+        h.RunUntil(() => h.Game.IsGameStarted);
+        Assert.Equal(3, h.Game.SelectedLevelIndex);
+        Assert.True(h.Engine.Scenes.IsLoadedScene("TestLevel3"));
+    }
+
+    [Fact]
+    public void A_level_started_without_the_menu_reports_its_results_and_the_menu_unloads_it()
+    {
+        using var h = GameHarness.Start(ThreeNotes(), levelCount: 4, startLevel: 2);
+        var ended = -1;
+        h.Game.RunEnded += (_, level) => ended = level;
+        h.RunUntil(() => ended >= 0);
+        Assert.Equal(2, ended);
+        h.Game.UnloadCurrentLevel();
+        h.Tick();
+        Assert.False(h.Engine.Scenes.IsLoadedScene("TestLevel2"));
+        Assert.Null(h.Game.CurrentLevel);
+    }
+
+    [Fact]
+    public void The_run_ends_three_tenths_of_a_second_after_the_camera_not_when_the_audio_ends()
+    {
+        // Audio runs 10 s past the last note: the run must end long before it.
+        using var h = GameHarness.Start(ThreeNotes(), audioLength: 13f);
+        var cameraDone = -1.0;
+        var ended = -1.0;
+        h.Game.CurrentLevel!.CameraDirector!.MovementCompleted += () => cameraDone = h.Engine.Time.Time;
+        h.Game.RunEnded += (_, _) => ended = h.Engine.Time.Time;
+        h.RunUntil(() => ended >= 0);
+        Assert.InRange(ended - cameraDone, 0.3 - 1e-6, 0.3 + h.Dt + 1e-6);
+        Assert.True(h.Music.MusicSource!.Time < 13f - 5f, "the audio still had a long way to go");
+        Assert.False(h.Game.IsGameStarted);
+    }
+
+    [Theory]
+    [InlineData(new[] { 5, 10 }, 0, 0, 5)]
+    [InlineData(new[] { 5, 10 }, 4, 0, 1)]
+    [InlineData(new[] { 5, 10 }, 5, 5, 10)]
+    [InlineData(new[] { 5, 10 }, 12, 5, 3)]
+    [InlineData(new[] { 5, 10 }, 40, 35, 5)]
+    [InlineData(new[] { 3 }, 7, 6, 2)]
+    [InlineData(new[] { 3 }, 0, 0, 3)]
+    public void Reward_thresholds_are_running_sums_whose_last_step_repeats(int[] steps, int xp, int before, int toNext)
+    {
+        var game = new Beatline.Platform.GameObject(new Beatline.Platform.Engine(), "g").AddComponent<Game>(g => g._starsForReward = steps.ToList());
+        Assert.Equal(before, game.GetStarsBeforeReward(xp));
+        Assert.Equal(toNext, game.GetStarsToNextReward(xp));
+    }
+}

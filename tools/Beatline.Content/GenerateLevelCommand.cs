@@ -1,0 +1,82 @@
+using System.Globalization;
+using Beatline.Music;
+using Beatline.Platform.Audio;
+using Beatline.Track;
+
+namespace Beatline.Content;
+
+/// <summary>Writes a complete, playable level for a song: from a catalogue entry, or from any notes file and audio.</summary>
+public sealed class GenerateLevelCommand : IToolCommand
+{
+    public string Name => "generate-level";
+
+    public string Help =>
+        "generate-level --track N [--content DIR] | --midi FILE (--audio FILE | --length SECONDS) --out FILE [--track N]: make a level from a song";
+
+    public int Run(string[] args) => Run(args, Console.Out);
+
+    internal static int Run(string[] args, TextWriter output)
+    {
+        var options = LevelCommands.Options(args, 0, new[] { "--track", "--content", "--midi", "--audio", "--length", "--out" });
+        if (options.ContainsKey("--midi"))
+        {
+            var midi = ReadBytes(LevelCommands.Required(options, "--midi"));
+            var length = options.TryGetValue("--length", out var l)
+                ? (float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : throw new ToolException($"--length needs seconds, got '{l}'"))
+                : AudioLength(LevelCommands.Required(options, "--audio"));
+            var track = options.TryGetValue("--track", out var t) ? LevelCommands.Int("--track", t) : 0;
+            var level = FromMidi(midi, length, track, options["--midi"]);
+            var file = LevelCommands.Required(options, "--out");
+            LevelCommands.WriteLevel(file, level);
+            output.WriteLine(Summary(file, level));
+            return 0;
+        }
+        var index = LevelCommands.Int("--track", LevelCommands.Required(options, "--track"));
+        var content = LevelCommands.ContentRoot(options.GetValueOrDefault("--content"));
+        var (sceneName, levelName, written) = LevelCatalogueWriter.GenerateForTrack(content, index);
+        output.WriteLine(Summary(written, LevelCommands.ReadLevel(written)) + $"; catalogue entry {index}: {sceneName} \"{levelName}\"");
+        return 0;
+    }
+
+    /// <summary>The notes the game would generate from the file, shaped into a level; refused if it would not play through.</summary>
+    internal static LevelFile FromMidi(byte[] midi, float audioLength, int musicTrackIndex, string name)
+    {
+        var result = NoteGeneration.Generate(midi, NoteTab.SupperEasy);
+        if (!result.Succeeded) throw new ToolException($"{name}: {result.Error}");
+        var notes = result.Notes!.Select(n => new GameNoteData { TimeAppear = n.timeAppear, StringIndex = n.stringIndex, Duration = n.duration }).ToList();
+        var level = LevelGenerator.Generate(new LevelGenerator.Song(notes, audioLength, result.Bpm, musicTrackIndex));
+        // Round-trip through the reader, so a generated level is held to the same rules as a hand-made one.
+        try
+        {
+            level = LevelFile.Parse(level.Serialize(), name);
+        }
+        catch (LevelFormatException e)
+        {
+            throw new ToolException("internal: generated level is malformed: " + e.Message);
+        }
+        var problems = LevelCheck.Problems(level);
+        if (problems.Count > 0) throw new ToolException($"{name}: the level would not play through: {problems[0]}");
+        return level;
+    }
+
+    internal static float AudioLength(string file)
+    {
+        var length = ClipLength.Read(ReadBytes(file), out var error);
+        return length is > 0 ? length.Value : throw new ToolException($"{file}: {error}");
+    }
+
+    internal static byte[] ReadBytes(string file)
+    {
+        try
+        {
+            return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"{file}: {e.Message}");
+        }
+    }
+
+    private static string Summary(string file, LevelFile level) => string.Create(CultureInfo.InvariantCulture,
+        $"{file}: {level.TrackData!.NoteDatas.Count} notes, {level.HoldSectors!.Count} holds, {level.Curve!.Points!.Count} curve points, {level.Camera!.Keys!.Count} camera keys");
+}

@@ -1,0 +1,354 @@
+using System.Numerics;
+using Beatline.Platform;
+using Beatline.Platform.Bezier;
+using Beatline.Track;
+using Beatline.Track.Cameras;
+
+namespace Beatline.Content;
+
+/// <summary>
+/// Makes a complete level from a song's notes: a curve that winds, climbs and banks with the music, camera keys
+/// that follow the ball, the hold sectors and the track data.
+/// </summary>
+/// <remarks>
+/// The song is cut into sections where the density of notes changes. Busy sections sweep harder and faster,
+/// higher lanes climb and lower ones descend, held notes glide in wide banked turns, and quiet stretches run
+/// nearly straight, since the camera moves in straight lines between keys and keys only sit on notes.
+/// </remarks>
+internal static class LevelGenerator
+{
+    public const float Speed = 10f;
+    public const float NoteTimeOffset = 2f;
+    private const float Step = 0.25f;
+    private const float PointSpacing = 14f;
+    private const int Resolution = 12;
+    private const float MaxTurnPerUnit = 3.2f;
+    private const float MaxPitchPerUnit = 0.6f;
+    private const float MaxHeading = 55f;
+    private const float MaxHeight = 30f;
+    private const float CameraBack = 8f;
+    private const float CameraHeight = 4f;
+    private const float LookAhead = 9f;
+    private const float MinKeyGap = 0.9f;
+    private const float MaxBank = 12f;
+
+    public sealed record Song(IReadOnlyList<GameNoteData> Notes, float AudioLength, float Bpm, int MusicTrackIndex);
+
+    /// <summary>A stretch of the song with one character.</summary>
+    internal sealed record Section(float Start, float End, float Intensity, float LaneMean, float HoldShare);
+
+    public static LevelFile Generate(Song song)
+    {
+        if (song.Notes.Count == 0) throw new ToolException("the song has no notes to make a level of");
+        var notes = song.Notes.Select(n => new GameNoteData { TimeAppear = n.TimeAppear, StringIndex = n.StringIndex, Duration = n.Duration }).ToList();
+        var endTime = MathF.Max(song.AudioLength, notes.Max(n => n.TimeAppear + n.Duration)) + 2f;
+        var needed = (endTime + NoteTimeOffset) * Speed;
+
+        var bpm = float.IsFinite(song.Bpm) && song.Bpm >= 40 && song.Bpm <= 260 ? song.Bpm : 120f;
+        var sections = Sections(notes, endTime, 60f / bpm);
+        var path = Integrate(sections, notes, 60f / bpm, needed + 3 * PointSpacing, song.MusicTrackIndex);
+        var points = ControlPoints(path);
+
+        var engine = new Engine();
+        var curve = new GameObject(engine, "Curve").AddComponent<BezierCurve>(c =>
+        {
+            c.Resolution = Resolution;
+            c.SetPoints(points);
+        });
+        if (curve.Length < needed) throw new ToolException($"internal: the curve came out {curve.Length:0.#} long, {needed:0.#} needed");
+
+        var palette = Palette(song.MusicTrackIndex);
+        var (keys, startPosition, startRotation) = CameraKeys(curve, notes);
+        var level = new LevelFile
+        {
+            LevelInfo = new LevelInfoContent { Speed = Speed, NoteTimeOffset = NoteTimeOffset },
+            Curve = new CurveContent
+            {
+                Resolution = Resolution,
+                Points = points.Select(p => (CurvePointContent?)new CurvePointContent { Position = p.Position, Handle1 = p.Handle1, Handle2 = p.Handle2 }).ToList(),
+            },
+            PathView = new PathViewContent
+            {
+                Speed = Speed,
+                NoteTimeOffset = NoteTimeOffset,
+                NoteAvailabilities = new List<NoteAvailability?>(),
+                LineWidth = 0.45f,
+                LineGradient = GradientContent.From(palette.Path.WithAlpha(0.15f), palette.Path.WithAlpha(0.95f)),
+                HoldLineWidth = 0.8f,
+                DefaultHoldGradient = GradientContent.From(palette.Hold.WithAlpha(0.5f), palette.Hold),
+                SuccessHoldGradient = GradientContent.From(new Color(0.35f, 1f, 0.55f, 0.6f), new Color(0.55f, 1f, 0.7f)),
+                FailHoldGradient = GradientContent.From(new Color(1f, 0.25f, 0.3f, 0.5f), new Color(1f, 0.4f, 0.4f)),
+                Point = new PointContent { Color = palette.Point, OutlineColor = Color.White, Emission = 0.55f },
+            },
+            HoldSectors = HoldSectors(notes),
+            Camera = new CameraContent
+            {
+                FieldOfView = 62f,
+                Background = palette.Background,
+                DefaultPosition = startPosition,
+                DefaultRotation = startRotation,
+                Keys = keys,
+            },
+            TrackData = new GameTrackData { MusicTrackIndex = song.MusicTrackIndex, NoteDatas = notes },
+        };
+        return level;
+    }
+
+    /// <summary>Every note with a hold length starts a sector; all lanes are available in generated levels.</summary>
+    internal static List<TrackHoldSector> HoldSectors(List<GameNoteData> notes)
+    {
+        var sectors = new List<TrackHoldSector>();
+        for (var i = 0; i < notes.Count; i++)
+            if (notes[i].Duration > 0)
+                sectors.Add(new TrackHoldSector { NoteIndex = i, FromTime = notes[i].TimeAppear, ToTime = notes[i].TimeAppear + notes[i].Duration });
+        return sectors;
+    }
+
+    /// <summary>Cuts the song at the bars where the note density changes most, into sections of 4 to 16 bars.</summary>
+    internal static List<Section> Sections(List<GameNoteData> notes, float endTime, float beat)
+    {
+        var bar = 4 * beat;
+        var bars = Math.Max(1, (int)MathF.Ceiling(endTime / bar));
+        var density = new float[bars];
+        foreach (var n in notes)
+        {
+            var b = Math.Clamp((int)(n.TimeAppear / bar), 0, bars - 1);
+            density[b] += 1 + (n.Duration > 0 ? 1 : 0);
+        }
+        float Mean(int from, int to)
+        {
+            from = Math.Max(0, from);
+            to = Math.Min(bars, to);
+            if (to <= from) return 0;
+            var s = 0f;
+            for (var i = from; i < to; i++) s += density[i];
+            return s / (to - from);
+        }
+
+        // Novelty of a cut before bar k: how different the four bars on either side are.
+        var cuts = new List<int> { 0, bars };
+        var candidates = Enumerable.Range(4, Math.Max(0, bars - 7))
+            .Select(k => (k, score: MathF.Abs(Mean(k - 4, k) - Mean(k, k + 4)) + (k % 4 == 0 ? 0.25f : 0f)))
+            .OrderByDescending(c => c.score).ThenBy(c => c.k);
+        foreach (var (k, score) in candidates)
+        {
+            if (score < 0.5f) break;
+            if (cuts.All(c => Math.Abs(c - k) >= 4)) cuts.Add(k);
+        }
+        cuts.Sort();
+        // No section longer than 16 bars: long even stretches still change now and then.
+        for (var i = 0; i < cuts.Count - 1; i++)
+        {
+            if (cuts[i + 1] - cuts[i] > 16)
+            {
+                cuts.Insert(i + 1, cuts[i] + (cuts[i + 1] - cuts[i] > 20 ? 8 : (cuts[i + 1] - cuts[i]) / 2));
+            }
+        }
+
+        var raw = new List<(float Start, float End, float Density, float Lane, float Holds)>();
+        for (var i = 0; i < cuts.Count - 1; i++)
+        {
+            var start = cuts[i] * bar;
+            var end = MathF.Min(cuts[i + 1] * bar, endTime);
+            if (end <= start) continue;
+            var inside = notes.Where(n => n.TimeAppear >= start && n.TimeAppear < end).ToList();
+            var lane = inside.Count == 0 ? 1.5f : (float)inside.Average(n => n.StringIndex);
+            var holds = inside.Count == 0 ? 0f : inside.Count(n => n.Duration > 0) / (float)inside.Count;
+            raw.Add((start, end, inside.Count / (end - start), lane, holds));
+        }
+        var max = MathF.Max(0.01f, raw.Max(r => r.Density));
+        return raw.Select(r => new Section(r.Start, r.End, r.Density / max, r.Lane, r.Holds)).ToList();
+    }
+
+    internal readonly record struct PathSample(Vector3 Position, Vector3 Direction);
+
+    /// <summary>Steers a heading and a pitch along the path, section by section, and integrates the positions.</summary>
+    private static List<PathSample> Integrate(List<Section> sections, List<GameNoteData> notes, float beat, float length, int seed)
+    {
+        var samples = new List<PathSample>();
+        var position = Vector3.Zero;
+        float yaw = 0, pitch = 0, phase = 0, baseYaw = 0;
+        var firstNote = notes[0].TimeAppear;
+        var lastNote = notes[^1].TimeAppear;
+        // Each section drifts its base heading one way, alternating, by an amount that differs per song.
+        var drift = new float[sections.Count];
+        for (var i = 0; i < sections.Count; i++)
+        {
+            var jitter = Hash(seed * 31 + i);
+            drift[i] = (i % 2 == 0 ? 1 : -1) * (seed % 2 == 0 ? 1 : -1) * (12f + 28f * jitter) * (0.4f + sections[i].Intensity);
+        }
+
+        for (var s = 0f; s <= length; s += Step)
+        {
+            var t = s / Speed - NoteTimeOffset;
+            var (k, blend) = SectionAt(sections, t);
+            var a = sections[k];
+            var b = sections[Math.Min(k + 1, sections.Count - 1)];
+            float Mix(float x, float y) => x + (y - x) * blend;
+            var intensity = Mix(a.Intensity, b.Intensity);
+            var lane = Mix(a.LaneMean, b.LaneMean);
+            var holds = Mix(a.HoldShare, b.HoldShare);
+
+            // Calm before the first note and after the last one.
+            var live = Smooth(firstNote - 2.5f, firstNote, t) * (1 - Smooth(lastNote, lastNote + 2f, t));
+            var sectionLength = MathF.Max(1f, a.End - a.Start);
+            baseYaw += drift[k] / sectionLength * (Step / Speed) * live;
+            baseYaw = Math.Clamp(baseYaw, -MaxHeading, MaxHeading);
+
+            // Sweeps: busier music sweeps wider and twice as often; holds slow it into long glides.
+            var periodBeats = intensity > 0.6f ? 8f : 16f;
+            if (holds > 0.3f) periodBeats *= 1.5f;
+            phase += MathF.Tau * (Step / Speed) / (periodBeats * beat);
+            var amplitude = (6f + 28f * intensity) * live;
+            var targetYaw = baseYaw + amplitude * MathF.Sin(phase);
+
+            var climb = Math.Clamp((lane - 1.5f) * 5f, -7f, 7f) * live;
+            climb += 3f * MathF.Sin(phase * 0.5f + 1.3f) * intensity * live;
+            if (position.Y > MaxHeight) climb = MathF.Min(climb, -3f);
+            if (position.Y < -MaxHeight) climb = MathF.Max(climb, 3f);
+
+            yaw += Math.Clamp(targetYaw - yaw, -MaxTurnPerUnit * Step, MaxTurnPerUnit * Step);
+            pitch += Math.Clamp(climb - pitch, -MaxPitchPerUnit * Step, MaxPitchPerUnit * Step);
+
+            var direction = Direction(yaw, pitch);
+            samples.Add(new PathSample(position, direction));
+            position += direction * Step;
+        }
+        return samples;
+    }
+
+    /// <summary>Direction of travel for a heading (degrees from +Z towards +X) and a climb (degrees up).</summary>
+    internal static Vector3 Direction(float yawDegrees, float climbDegrees)
+    {
+        var y = yawDegrees * MathF.PI / 180f;
+        var p = climbDegrees * MathF.PI / 180f;
+        return new Vector3(MathF.Cos(p) * MathF.Sin(y), MathF.Sin(p), MathF.Cos(p) * MathF.Cos(y));
+    }
+
+    private static (int Section, float Blend) SectionAt(List<Section> sections, float t)
+    {
+        var k = 0;
+        while (k < sections.Count - 1 && t >= sections[k].End) k++;
+        // Blend into the next section over the last two seconds of this one.
+        var blend = k < sections.Count - 1 ? Smooth(sections[k].End - 2f, sections[k].End, t) : 0f;
+        return (k, blend);
+    }
+
+    private static float Smooth(float from, float to, float x)
+    {
+        var u = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return u * u * (3 - 2 * u);
+    }
+
+    /// <summary>Control points every few units with handles along the travel direction: a smooth, C1 curve.</summary>
+    private static List<BezierPoint> ControlPoints(List<PathSample> path)
+    {
+        var every = (int)(PointSpacing / Step);
+        var points = new List<BezierPoint>();
+        for (var i = 0; i < path.Count; i += every)
+        {
+            var p = path[i];
+            var span = PointSpacing / 3f;
+            points.Add(new BezierPoint(p.Position, p.Position - p.Direction * span, p.Position + p.Direction * span));
+        }
+        return points;
+    }
+
+    /// <summary>
+    /// Keys on notes at least a little apart (and always the last note), each behind and above the ball where it
+    /// will be at that note, looking ahead along the path and leaning into the turn.
+    /// </summary>
+    private static (List<CameraInputData> Keys, Vector3 Start, Vector3 StartRotation) CameraKeys(BezierCurve curve, List<GameNoteData> notes)
+    {
+        var keys = new List<CameraInputData>();
+        var lastKeyTime = float.NegativeInfinity;
+        var previousYaw = 0f;
+        var (start, startRotation) = CameraAt(curve, 0, ref previousYaw);
+        for (var i = 0; i < notes.Count; i++)
+        {
+            var isLast = i == notes.Count - 1;
+            if (!isLast && notes[i].TimeAppear - lastKeyTime < MinKeyGap) continue;
+            // Keep the last two keys apart too: drop the previous one if the last note follows closely.
+            if (isLast && keys.Count > 0 && notes[i].TimeAppear - lastKeyTime < MinKeyGap * 0.5f) keys.RemoveAt(keys.Count - 1);
+            var distance = (notes[i].TimeAppear + NoteTimeOffset) * Speed;
+            var (position, rotation) = CameraAt(curve, distance, ref previousYaw);
+            keys.Add(new CameraInputData { NoteIndex = i, Position = position, Rotation = rotation });
+            lastKeyTime = notes[i].TimeAppear;
+        }
+        return (keys, start, startRotation);
+    }
+
+    private static (Vector3 Position, Vector3 Rotation) CameraAt(BezierCurve curve, float distance, ref float previousYaw)
+    {
+        var ball = curve.GetPointAtDistance(distance);
+        var behind = curve.GetPointAtDistance(distance - 6f);
+        var ahead = curve.GetPointAtDistance(distance + 3f);
+        var heading = ahead - behind;
+        if (distance < 6f) heading = ahead - ball;
+        heading = heading.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(heading);
+        var position = ball - heading * CameraBack + new Vector3(0, CameraHeight, 0);
+
+        var target = curve.GetPointAtDistance(distance + LookAhead);
+        var look = Vector3.Normalize(target - position);
+        var yaw = MathF.Atan2(look.X, look.Z) * 180f / MathF.PI;
+        // Unwrapped against the previous key so the straight-line turn between keys takes the short way.
+        while (yaw - previousYaw > 180f) yaw -= 360f;
+        while (yaw - previousYaw < -180f) yaw += 360f;
+        previousYaw = yaw;
+        var pitch = -MathF.Asin(Math.Clamp(look.Y, -1f, 1f)) * 180f / MathF.PI;
+
+        // Bank into the turn, by how fast the heading changes over the next stretch.
+        var before = Flat(curve.GetPointAtDistance(distance) - curve.GetPointAtDistance(distance - 8f));
+        var after = Flat(curve.GetPointAtDistance(distance + 8f) - curve.GetPointAtDistance(distance));
+        var turn = MathF.Atan2(before.X * after.Z - before.Z * after.X, Vector2.Dot(new Vector2(before.X, before.Z), new Vector2(after.X, after.Z)));
+        var bank = Math.Clamp(turn * 180f / MathF.PI * 0.6f, -MaxBank, MaxBank);
+        return (position, new Vector3(pitch, yaw, bank));
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0;
+        return v.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(v);
+    }
+
+    internal readonly record struct Colors(Color Path, Color Hold, Color Point, Color Background);
+
+    /// <summary>A colour scheme per track, turning round the colour wheel.</summary>
+    internal static Colors Palette(int track)
+    {
+        var hue = (0.55f + track * 0.137f) % 1f;
+        return new Colors(
+            Hsv(hue, 0.55f, 1f),
+            Hsv((hue + 0.08f) % 1f, 0.25f, 1f),
+            Hsv((hue + 0.5f) % 1f, 0.7f, 1f),
+            Hsv(hue, 0.55f, 0.12f));
+    }
+
+    private static Color Hsv(float h, float s, float v)
+    {
+        var i = (int)(h * 6) % 6;
+        var f = h * 6 - MathF.Floor(h * 6);
+        float p = v * (1 - s), q = v * (1 - f * s), t = v * (1 - (1 - f) * s);
+        return i switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+
+    private static float Hash(int n)
+    {
+        unchecked
+        {
+            var x = (uint)n * 2654435761u;
+            x ^= x >> 15;
+            x *= 2246822519u;
+            x ^= x >> 13;
+            return (x & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+}
