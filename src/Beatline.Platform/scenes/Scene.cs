@@ -127,7 +127,17 @@ public sealed partial class SceneManager
     }
 
     /// <summary>Builds a scene at once (start-up, tests). Returns the error, or null.</summary>
-    public string? LoadNow(string name, LoadSceneMode mode = LoadSceneMode.Single) => Execute(new SceneOperation(name, true, mode));
+    public string? LoadNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        try
+        {
+            return Execute(new SceneOperation(name, true, mode));
+        }
+        catch (GameSetupException e)
+        {
+            return e.Message;
+        }
+    }
 
     internal Scene TargetSceneForNewObjects()
     {

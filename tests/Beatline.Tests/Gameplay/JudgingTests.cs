@@ -165,3 +165,32 @@ internal static class PlayerTestExtensions
     public static Beatline.Platform.ParticleEffect GetComponentInChildrenNamed(this Player player, string name) =>
         player.GameObject.SelfAndDescendants().First(o => o.Name == name).GetComponent<Beatline.Platform.ParticleEffect>()!;
 }
+
+public class UiAndTapTests
+{
+    [Fact]
+    public void A_press_on_the_home_button_pauses_and_is_never_judged_as_a_tap()
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((3f, 0), (5f, 0)));
+        h.RunUntil(() => h.Clock > 1f);
+        var hud = h.Engine.FindFirst<Beatline.UI.UIPanelHud>()!;
+        var home = hud.HomeButton!.GetComponent<Beatline.Platform.UI.UIRect>()!;
+        var at = h.Engine.System<Beatline.Platform.UI.UISystem>().ScreenCenterOf(home);
+        h.Engine.Input.PointerDown(at);
+        h.Tick();
+        h.Engine.Input.PointerUp(at);
+        h.Tick();
+        Assert.True(h.Game.IsGamePaused);
+        Assert.Equal(0, h.Game.Stats.Misses);
+        Assert.NotEqual("Miss!", h.Message);
+    }
+
+    [Fact]
+    public void A_press_elsewhere_is_a_tap()
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((3f, 0), (5f, 0)));
+        h.PressAt(1.5f);
+        Assert.Equal(1, h.Game.Stats.Misses); // nothing to hit yet: a tap in the void misses
+        Assert.False(h.Game.IsGamePaused);
+    }
+}

@@ -60,6 +60,13 @@ public class BootTests
         File.WriteAllText(dir.File("tracks/tracks.json"), catalogue);
         File.WriteAllBytes(dir.File("tracks/a.wav"), Wav(2f));
         foreach (var (name, bytes) in files) File.WriteAllBytes(dir.File(name), bytes);
+        // What the rest of boot needs besides the music: skins, colours, levels, the service kit.
+        foreach (var folder in new[] { "skins", "ui", "levels", "config" })
+        {
+            Directory.CreateDirectory(dir.File(folder));
+            foreach (var f in Directory.GetFiles(Path.Combine(RepoPaths.Content, folder)))
+                File.Copy(f, dir.File(Path.Combine(folder, Path.GetFileName(f))));
+        }
         return dir;
     }
 
@@ -138,7 +145,7 @@ public class BootTests
     [Theory]
     [InlineData("tracks/missing.mid", "tracks/a.wav", "track 0 (\"one\"): field \"NotesFile\": content file not found")]
     [InlineData("../outside.mid", "tracks/a.wav", "track 0 (\"one\"): field \"NotesFile\": content name '../outside.mid' leaves the content folder")]
-    [InlineData("tracks/one.mid", "tracks/one.mid", "track 0 (\"one\"): field \"AudioFile\": not an Ogg Vorbis or WAV file")]
+    [InlineData("tracks/one.mid", "tracks/one.mid", "track 0 (\"one\"): field \"AudioFile\": tracks/one.mid: not an Ogg Vorbis or WAV file")]
     public void A_catalogue_naming_a_missing_or_unusable_file_stops_boot_with_one_clear_line(string notes, string audio, string message)
     {
         var json = TrackCatalogue.Serialize(new[] { new CatalogueEntry("one", false, "One", "Test", notes, audio) });
