@@ -31,12 +31,15 @@ public static class Targets
         ["notes"] = Notes,
         ["catalogue"] = Catalogue,
         ["level"] = Level,
+        ["level-values"] = LevelValues,
         ["levels"] = Levels,
         ["kit"] = Kit,
         ["sdk"] = Sdk,
         ["remote"] = Remote,
         ["push"] = Push,
         ["clip"] = Clip,
+        ["skins"] = Skins,
+        ["theme"] = ThemeFile,
     };
 
     // run.sh points this into the target's own output folder, so parallel fuzzers never share files.
@@ -143,6 +146,59 @@ public static class Targets
         for (var i = 0; i < 3; i++) engine.Tick(1f / 60f);
         return $"built, {level.TrackData!.NoteDatas.Count} notes";
     }
+
+    private static readonly Lazy<string> LevelTemplate = new(() =>
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "corpus", "level", "small.json")));
+
+    /// <summary>
+    /// The raw-text target rarely gets past the JSON reader, so this one keeps a valid level's shape and lets the input
+    /// choose its numbers: four bytes per number, in document order, as a float or an integer by the field's kind.
+    /// </summary>
+    public static string LevelValues(byte[] input)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(LevelTemplate.Value)!;
+        var pos = 0;
+        void Walk(System.Text.Json.Nodes.JsonNode? node)
+        {
+            switch (node)
+            {
+                case System.Text.Json.Nodes.JsonObject o:
+                    foreach (var (key, child) in o.ToList())
+                    {
+                        if (child is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() == JsonValueKind.Number)
+                        {
+                            if (pos + 4 > input.Length) return;
+                            var bits = BitConverter.ToInt32(input, pos);
+                            pos += 4;
+                            var f = BitConverter.Int32BitsToSingle(bits);
+                            o[key] = IntegerFields.Contains(key) ? bits : float.IsFinite(f) ? f : float.MaxValue;
+                        }
+                        else Walk(child);
+                    }
+                    break;
+                case System.Text.Json.Nodes.JsonArray a:
+                    for (var i = 0; i < a.Count; i++)
+                    {
+                        if (a[i] is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() == JsonValueKind.Number)
+                        {
+                            if (pos + 4 > input.Length) return;
+                            var f = BitConverter.ToSingle(input, pos);
+                            pos += 4;
+                            a[i] = float.IsFinite(f) ? f : float.MaxValue;
+                        }
+                        else Walk(a[i]);
+                    }
+                    break;
+            }
+        }
+        Walk(root);
+        return Level(Encoding.UTF8.GetBytes(root.ToJsonString()));
+    }
+
+    private static readonly HashSet<string> IntegerFields = new(StringComparer.Ordinal)
+    {
+        "Resolution", "StringIndex", "NoteIndex", "MusicTrackIndex", "EditorNoteIndex",
+    };
 
     public static string Levels(byte[] input)
     {
@@ -266,6 +322,29 @@ public static class Targets
         // A message for a topic this device has not subscribed to waits in the inbox.
         if (File.Exists(Path.Combine(inbox, "m.json")) && log.Entries.Count == 0) return "held for its topic";
         throw new FuzzFindingException($"neither delivered, rejected nor held{NameOf(log)}");
+    }
+
+    /// <summary>The skins file, then each accepted skin made into its player template with its portrait.</summary>
+    public static string Skins(byte[] input)
+    {
+        var skins = SkinCatalog.Parse(Text(input), SkinCatalog.ContentName, out var error);
+        if (error is not null)
+        {
+            if (!error.StartsWith(SkinCatalog.ContentName, StringComparison.Ordinal)) throw new FuzzFindingException($"an error that names no file: {error}");
+            return "error: " + error;
+        }
+        foreach (var skin in skins) _ = SkinPrefabs.Build(skin);
+        return $"{skins.Count} skins";
+    }
+
+    public static string ThemeFile(byte[] input)
+    {
+        var root = ContentFolder("theme");
+        Put(root, Theme.ContentName, input);
+        var log = new MemoryLog();
+        var theme = Theme.Load(new ContentResources(root), log);
+        _ = theme.PanelColors("Results", (Color.White, Color.White));
+        return $"{theme.Panels.Count} panels{NameOf(log)}";
     }
 
     public static string Clip(byte[] input)
