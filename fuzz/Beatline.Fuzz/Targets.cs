@@ -35,6 +35,7 @@ public static class Targets
         ["levels"] = Levels,
         ["kit"] = Kit,
         ["sdk"] = Sdk,
+        ["sdk-values"] = SdkValues,
         ["remote"] = Remote,
         ["push"] = Push,
         ["clip"] = Clip,
@@ -147,17 +148,43 @@ public static class Targets
         return $"built, {level.TrackData!.NoteDatas.Count} notes";
     }
 
-    private static readonly Lazy<string> LevelTemplate = new(() =>
-        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "corpus", "level", "small.json")));
+    private static string Template(string target, string file) =>
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "corpus", target, file));
+
+    private static readonly Lazy<string> LevelTemplate = new(() => Template("level", "small.json"));
+
+    private static readonly HashSet<string> LevelIntegers = new(StringComparer.Ordinal)
+    {
+        "Resolution", "StringIndex", "NoteIndex", "MusicTrackIndex", "EditorNoteIndex",
+    };
 
     /// <summary>
-    /// The raw-text target rarely gets past the JSON reader, so this one keeps a valid level's shape and lets the input
-    /// choose its numbers: four bytes per number, in document order, as a float or an integer by the field's kind.
+    /// The raw-text target rarely gets past the JSON reader (it is not instrumented, so afl sees no progress inside it);
+    /// this one keeps a valid level's shape and lets the input choose its numbers.
     /// </summary>
-    public static string LevelValues(byte[] input)
+    public static string LevelValues(byte[] input) => Level(WithNumbers(LevelTemplate.Value, LevelIntegers, input));
+
+    private static readonly Lazy<string> SdkTemplate = new(() => Template("sdk", "throttled-full.json"));
+
+    private static readonly HashSet<string> SdkIntegers = new(StringComparer.Ordinal) { "rewardAmount", "dependencyStatus" };
+
+    public static string SdkValues(byte[] input) => Sdk(WithNumbers(SdkTemplate.Value, SdkIntegers, input));
+
+    /// <summary>The template with its numbers, in document order, replaced by four bytes of input each: a float, or an integer for the named fields.</summary>
+    private static byte[] WithNumbers(string template, HashSet<string> integers, byte[] input)
     {
-        var root = System.Text.Json.Nodes.JsonNode.Parse(LevelTemplate.Value)!;
+        var root = System.Text.Json.Nodes.JsonNode.Parse(template)!;
         var pos = 0;
+        System.Text.Json.Nodes.JsonNode? Next(string? key)
+        {
+            if (pos + 4 > input.Length) return null;
+            var bits = BitConverter.ToInt32(input, pos);
+            pos += 4;
+            if (key is not null && integers.Contains(key)) return bits;
+            var f = BitConverter.Int32BitsToSingle(bits);
+            return float.IsFinite(f) ? f : float.MaxValue;
+        }
+        static bool IsNumber(System.Text.Json.Nodes.JsonNode? n) => n is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() == JsonValueKind.Number;
         void Walk(System.Text.Json.Nodes.JsonNode? node)
         {
             switch (node)
@@ -165,40 +192,22 @@ public static class Targets
                 case System.Text.Json.Nodes.JsonObject o:
                     foreach (var (key, child) in o.ToList())
                     {
-                        if (child is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() == JsonValueKind.Number)
-                        {
-                            if (pos + 4 > input.Length) return;
-                            var bits = BitConverter.ToInt32(input, pos);
-                            pos += 4;
-                            var f = BitConverter.Int32BitsToSingle(bits);
-                            o[key] = IntegerFields.Contains(key) ? bits : float.IsFinite(f) ? f : float.MaxValue;
-                        }
-                        else Walk(child);
+                        if (!IsNumber(child)) Walk(child);
+                        else if (Next(key) is { } value) o[key] = value;
                     }
                     break;
                 case System.Text.Json.Nodes.JsonArray a:
                     for (var i = 0; i < a.Count; i++)
                     {
-                        if (a[i] is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() == JsonValueKind.Number)
-                        {
-                            if (pos + 4 > input.Length) return;
-                            var f = BitConverter.ToSingle(input, pos);
-                            pos += 4;
-                            a[i] = float.IsFinite(f) ? f : float.MaxValue;
-                        }
-                        else Walk(a[i]);
+                        if (!IsNumber(a[i])) Walk(a[i]);
+                        else if (Next(null) is { } value) a[i] = value;
                     }
                     break;
             }
         }
         Walk(root);
-        return Level(Encoding.UTF8.GetBytes(root.ToJsonString()));
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
     }
-
-    private static readonly HashSet<string> IntegerFields = new(StringComparer.Ordinal)
-    {
-        "Resolution", "StringIndex", "NoteIndex", "MusicTrackIndex", "EditorNoteIndex",
-    };
 
     public static string Levels(byte[] input)
     {
