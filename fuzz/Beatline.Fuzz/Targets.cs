@@ -143,9 +143,30 @@ public static class Targets
         }
         var engine = NewEngine(ContentFolder("level"), NullLog.Instance);
         engine.System<AudioSystem>().SetBackend(new VirtualAudioBackend());
-        LevelScene.Build(engine, level);
+        var info = LevelScene.Build(engine, level);
         for (var i = 0; i < 3; i++) engine.Tick(1f / 60f);
-        return $"built, {level.TrackData!.NoteDatas.Count} notes";
+
+        // A run's start and its frames, as the gameplay drives them: camera keys, window, hold lookups.
+        var notes = level.TrackData!.NoteDatas;
+        var viewer = info.TrackPathViewer!;
+        var camera = info.CameraDirector!;
+        camera.Reset();
+        camera.Initialize(notes, info.NoteTimeOffset);
+        camera.Play();
+        viewer.Reset();
+        var chain = viewer.CalculateMaxChain();
+        var from = -info.NoteTimeOffset;
+        var to = notes[^1].TimeAppear + notes[^1].Duration + 2;
+        for (var i = 0; i <= 40; i++)
+        {
+            var music = from + (to - from) * i / 40f;
+            viewer.DrawPathWithDistance(music);
+            _ = viewer.GetHoldSectorByTime(music, info.NoteTimeTolerance);
+            engine.Tick(1f / 60f);
+        }
+        info.Release();
+        engine.Tick(1f / 60f);
+        return $"built and run, {notes.Count} notes, chain {chain}";
     }
 
     private static string Template(string target, string file) =>
