@@ -56,35 +56,21 @@ public sealed class ContentResources
     public byte[] ReadBytes(string name) => File.ReadAllBytes(ResolvePath(name));
 
     /// <summary>Reads a text, or gives the reason it could not be read (missing, unreadable, bad name).</summary>
-    public bool TryReadText(string name, out string text, out string error)
-    {
-        text = "";
-        try
-        {
-            text = ReadText(name);
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentNameException)
-        {
-            error = e is FileNotFoundException or DirectoryNotFoundException
-                ? $"content file not found: {Path.Combine(Root, name)}"
-                : e.Message;
-            return false;
-        }
-    }
+    public bool TryReadText(string name, out string text, out string error) => TryRead(name, ReadText, out text, out error, "");
 
-    public bool TryReadBytes(string name, out byte[] bytes, out string error)
+    public bool TryReadBytes(string name, out byte[] bytes, out string error) => TryRead(name, ReadBytes, out bytes, out error, Array.Empty<byte>());
+
+    private bool TryRead<T>(string name, Func<string, T> read, out T value, out string error, T empty)
     {
-        bytes = Array.Empty<byte>();
         try
         {
-            bytes = ReadBytes(name);
+            value = read(name);
             error = "";
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentNameException)
         {
+            value = empty;
             error = e is FileNotFoundException or DirectoryNotFoundException
                 ? $"content file not found: {Path.Combine(Root, name)}"
                 : e.Message;

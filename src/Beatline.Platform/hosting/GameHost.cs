@@ -23,6 +23,9 @@ public static class GameHost
 {
     public const int ExitBadInput = 2;
 
+    /// <summary>The run ended before its input script did (a wait that never came true, a frame cap too low).</summary>
+    public const int ExitScriptUnfinished = 3;
+
     public static int Run(IReadOnlyList<string> args, GameDefinition game)
     {
         HostOptions options;
@@ -42,6 +45,20 @@ public static class GameHost
             Console.WriteLine(HostOptions.Usage);
             if (game.Usage.Length > 0) Console.WriteLine(game.Usage);
             return 0;
+        }
+
+        InputScript? script = null;
+        if (options.InputScript is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputScript);
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"{game.Name}: {e.Message}");
+                return ExitBadInput;
+            }
         }
 
         var dataDir = DataFolder.Resolve(options.DataDir);
@@ -81,7 +98,7 @@ public static class GameHost
             engine.SetService(options);
             try
             {
-                return options.Headless ? RunHeadless(engine, game, options) : Raylib.RaylibWindow.Run(engine, game, options);
+                return options.Headless ? RunHeadless(engine, game, options, script) : Raylib.RaylibWindow.Run(engine, game, options, script);
             }
             catch (GameSetupException e)
             {
@@ -96,14 +113,30 @@ public static class GameHost
         }
     }
 
-    private static int RunHeadless(Engine engine, GameDefinition game, HostOptions options)
+    private static int RunHeadless(Engine engine, GameDefinition game, HostOptions options, InputScript? script)
     {
         Audio.AudioSystem.UseVirtual(engine, "headless");
         game.Setup(engine, options);
         var frames = options.Frames;
-        for (long f = 0; !engine.QuitRequested && (frames is null || f < frames); f++)
+        long frame = 0;
+        while (!engine.QuitRequested && (frames is null || frame < frames))
+        {
+            frame++;
+            if (script is not null)
+                foreach (var shot in script.BeforeFrame(engine, frame))
+                    engine.Log.Message($"input script: no window to take the screenshot {shot} from; skipped");
             engine.Tick(options.FrameTime);
+        }
         engine.Shutdown();
-        return engine.ExitCode;
+        return FinishScript(engine, script, frame) ?? engine.ExitCode;
+    }
+
+    /// <summary>The exit code of a run whose script did not finish, after saying so; none when it did.</summary>
+    internal static int? FinishScript(Engine engine, InputScript? script, long lastFrame)
+    {
+        var problem = script?.Unfinished(lastFrame);
+        if (problem is null) return null;
+        engine.Log.Error(problem);
+        return ExitScriptUnfinished;
     }
 }

@@ -14,12 +14,16 @@ public sealed class HostOptions
     public bool Headless { get; private set; }
     public long? Frames { get; private set; }
     public float FrameTime { get; private set; } = 1f / 60f;
+
+    /// <summary>--frame-time was given: a window steps by it too instead of by the wall clock.</summary>
+    public bool FixedFrameTime { get; private set; }
     public bool VSync { get; private set; } = true;
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public bool Dev { get; private set; }
     public string? Screenshot { get; private set; }
     public float? AudioOffsetMs { get; private set; }
+    public string? InputScript { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Game options by name ("--level"): the value, or "" for a switch.</summary>
@@ -39,7 +43,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "options: --headless  --frames N  --frame-time S  --no-vsync  --data-dir DIR  --content DIR  --dev\n" +
-        "         --screenshot FILE  --audio-offset MS";
+        "         --screenshot FILE  --audio-offset MS  --input-script FILE";
 
     /// <summary>Parses; switches and valued options of the game are declared by name.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, IEnumerable<string>? gameSwitches = null, IEnumerable<string>? gameValued = null)
@@ -70,10 +74,14 @@ public sealed class HostOptions
                         o.Frames = n;
                         break;
                     }
-                case "--frame-time": o.FrameTime = ParseFrameTime(Value()); break;
+                case "--frame-time":
+                    o.FrameTime = ParseFrameTime(Value());
+                    o.FixedFrameTime = true;
+                    break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--content": o.ContentDir = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--input-script": o.InputScript = Value(); break;
                 case "--audio-offset":
                     {
                         var v = Value();

@@ -16,7 +16,7 @@ internal static class RaylibWindow
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S),
     };
 
-    public static int Run(Engine engine, GameDefinition game, HostOptions options)
+    public static int Run(Engine engine, GameDefinition game, HostOptions options, InputScript? script = null)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -46,12 +46,16 @@ internal static class RaylibWindow
                 if (nowFocused != focused) { focused = nowFocused; engine.ReportApplicationFocus(focused); }
                 var nowMin = Raylib_cs.Raylib.IsWindowMinimized();
                 if (nowMin != minimized) { minimized = nowMin; engine.ReportApplicationPause(minimized); }
-                PollInput(engine);
+                // A scripted run ignores the desk's mouse and keys: where the display's pointer rests must not change it.
+                var shots = script?.BeforeFrame(engine, frame);
+                if (script is null) PollInput(engine);
                 if (engine.Input.WasKeyPressed(Key.F11) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(engine);
                 // A long stall (window dragged, debugger) must not turn into one giant step.
-                var dt = Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.1f);
-                engine.Tick(frame == 1 ? options.FrameTime : dt);
+                var dt = options.FixedFrameTime || frame == 1 ? options.FrameTime : Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.1f);
+                engine.Tick(dt);
                 renderer.Draw();
+                if (shots is not null)
+                    foreach (var shot in shots) renderer.SaveScreenshot(shot);
                 if (options.Screenshot is not null && options.Frames is long n && frame >= n)
                 {
                     renderer.SaveScreenshot(options.Screenshot);
@@ -63,6 +67,7 @@ internal static class RaylibWindow
             engine.Log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"window: {frame} frames in {seconds:0.00} s, {(seconds > 0 ? frame / seconds : 0):0.0} frames per second"));
             engine.Shutdown();
+            if (GameHost.FinishScript(engine, script, frame) is int code) return code;
         }
         finally
         {

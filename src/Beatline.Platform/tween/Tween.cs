@@ -133,12 +133,14 @@ public abstract class Tween
     /// <summary>The system's per-frame step of a top-level tween.</summary>
     internal void Step(float dt)
     {
-        if (!_playing || _killed || _complete) return;
+        if (_killed || _complete) return;
+        // Checked while paused too: a paused tween whose owner is gone would stay registered for good.
         if (TargetGone)
         {
             Kill();
             return;
         }
+        if (!_playing) return;
         var version = _version;
         var done = GotoTime(_elapsed + dt);
         // A callback may have killed or restarted it meanwhile.

@@ -423,26 +423,7 @@ public enum AnimationEase
 
 public static class Easing
 {
-    /// <summary>Eased progress for t in 0..1 (the back eases overshoot).</summary>
-    public static float Evaluate(AnimationEase ease, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        const float c1 = 1.70158f;
-        const float c3 = c1 + 1f;
-        return ease switch
-        {
-            AnimationEase.InSine => 1f - MathF.Cos(t * MathF.PI / 2f),
-            AnimationEase.OutSine => MathF.Sin(t * MathF.PI / 2f),
-            AnimationEase.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
-            AnimationEase.InQuad => t * t,
-            AnimationEase.OutQuad => 1f - (1f - t) * (1f - t),
-            AnimationEase.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
-            AnimationEase.InCubic => t * t * t,
-            AnimationEase.OutCubic => 1f - MathF.Pow(1f - t, 3f),
-            AnimationEase.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f,
-            AnimationEase.InBack => c3 * t * t * t - c1 * t * t,
-            AnimationEase.OutBack => 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f),
-            _ => t,
-        };
-    }
+    /// <summary>Eased progress for t in 0..1 (the back eases overshoot); the same curves as the tweens'.</summary>
+    public static float Evaluate(AnimationEase ease, float t) =>
+        Tweening.Eases.Evaluate((Tweening.Ease)(int)ease, Math.Clamp(t, 0f, 1f));
 }

@@ -1,15 +1,19 @@
+using System.Collections;
 using System.Text.Json;
 using Beatline.Platform;
+using Beatline.UI;
 
 namespace Beatline.Gameplay;
 
 /// <summary>
-/// With --exit-after-results: when a run ends, prints its outcome as one JSON line on standard output and quits.
+/// With --exit-after-results: when a run ends, prints its outcome as one JSON line on standard output and quits
+/// once the results flow has stored everything it stores, the reward skin included.
 /// </summary>
 public sealed class ResultsLine : Component
 {
     internal Game? _game;
     internal TextWriter Output = Console.Out;
+    private UIPanelResults? _resultsPanel;
 
     protected override void Start()
     {
@@ -19,6 +23,7 @@ public sealed class ResultsLine : Component
     protected override void OnDestroy()
     {
         if (_game is not null) _game.RunEnded -= Game_RunEnded;
+        if (_resultsPanel is not null) _resultsPanel.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
     }
 
     private void Game_RunEnded(int score, int level)
@@ -27,7 +32,23 @@ public sealed class ResultsLine : Component
         var line = Format(level, score, game.ScoreController.CalculateMaxScore(), game.ScoreController.CalculateStars(score), game.Stats);
         Output.WriteLine(line);
         Output.Flush();
-        // Let the results flow store the run before the engine shuts down.
+        // The reward skin is unlocked and saved only when the progress bar has filled; quitting at once lost it.
+        _resultsPanel = game._resultsPanel;
+        if (_resultsPanel is null) Engine.RequestQuit(0);
+        else _resultsPanel.RewardProgressCompleted += ResultsPanel_RewardProgressCompleted;
+    }
+
+    private void ResultsPanel_RewardProgressCompleted()
+    {
+        _resultsPanel!.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
+        _resultsPanel = null;
+        StartRoutine(QuitNextFrame());
+    }
+
+    // The results mediator handles the same event after us; let it store the reward first.
+    private IEnumerator QuitNextFrame()
+    {
+        yield return null;
         Engine.RequestQuit(0);
     }
 

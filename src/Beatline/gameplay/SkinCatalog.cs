@@ -102,11 +102,19 @@ public static class SkinPortrait
                     var rim = MathF.Pow(1f - n.Z, 3f) * 0.9f;
                     var shade = 0.25f + 0.75f * diff;
                     var baseC = skin.Ball;
-                    px = new Color(
+                    var ball = new Color(
                         Math.Clamp(baseC.R * shade + spec + skin.Accent.R * rim * 0.6f + skin.Ball.R * skin.Emission * 0.3f, 0, 1),
                         Math.Clamp(baseC.G * shade + spec + skin.Accent.G * rim * 0.6f + skin.Ball.G * skin.Emission * 0.3f, 0, 1),
-                        Math.Clamp(baseC.B * shade + spec + skin.Accent.B * rim * 0.6f + skin.Ball.B * skin.Emission * 0.3f, 0, 1),
-                        Math.Clamp((1f - d2) * 40f, 0, 1));
+                        Math.Clamp(baseC.B * shade + spec + skin.Accent.B * rim * 0.6f + skin.Ball.B * skin.Emission * 0.3f, 0, 1));
+                    // The soft edge fades into the glow, not into nothing: a transparent seam would show as a dark ring.
+                    var a = Math.Clamp((1f - d2) * 40f, 0, 1);
+                    const float edgeGlow = 0.55f;
+                    var alpha = a + edgeGlow * (1 - a);
+                    px = new Color(
+                        (ball.R * a + skin.Accent.R * edgeGlow * (1 - a)) / alpha,
+                        (ball.G * a + skin.Accent.G * edgeGlow * (1 - a)) / alpha,
+                        (ball.B * a + skin.Accent.B * edgeGlow * (1 - a)) / alpha,
+                        alpha);
                 }
                 else
                 {

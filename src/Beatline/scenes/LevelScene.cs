@@ -73,6 +73,7 @@ public static class LevelScene
             c.FieldOfView = cameraContent.FieldOfView;
             c.Background = cameraContent.Background;
         });
+        AddAmbience(engine, cameraObject, cameraContent.Background);
         // The sequence moves the director's own object and the start position is set on the camera's: one object serves both.
         var director = cameraObject.AddComponent<CameraDirector>(d =>
         {
@@ -152,4 +153,36 @@ public static class LevelScene
 
     private static Prefab<LineRenderer> HoldSectorPrefab(float width) =>
         new("HoldSector", go => go.AddComponent<LineRenderer>(l => l.Width = width));
+
+    /// <summary>Faint motes drifting around the camera, so the space the ball flies through has depth.</summary>
+    private static void AddAmbience(Engine engine, GameObject cameraObject, Color background)
+    {
+        var motes = new GameObject(engine, "Ambience", cameraObject.Transform);
+        motes.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 25);
+        var tint = Color.Lerp(background, Color.White, 0.55f);
+        motes.AddComponent<ParticleEffect>(e =>
+        {
+            e.Loop = true;
+            e.Duration = 1;
+            e.PlayOnStart = true;
+            e.RateOverTime = 30;
+            e.Shape = ParticleShape.Sphere;
+            e.ShapeRadius = 34;
+            e.Lifetime = new System.Numerics.Vector2(3f, 6f);
+            e.Speed = new System.Numerics.Vector2(0.05f, 0.4f);
+            e.Size = new System.Numerics.Vector2(0.1f, 0.3f);
+            e.StartColor = tint with { A = 0.8f };
+            var fade = new Gradient();
+            fade.ColorKeys.Add((0f, Color.White));
+            fade.ColorKeys.Add((1f, Color.White));
+            fade.AlphaKeys.Add((0f, 0f));
+            fade.AlphaKeys.Add((0.3f, 0.8f));
+            fade.AlphaKeys.Add((1f, 0f));
+            e.ColorOverLifetime = fade;
+            e.Space = ParticleSpace.World;
+            e.Blend = ParticleBlend.Additive;
+            e.MaxParticles = 250;
+            e.Seed = 11;
+        });
+    }
 }

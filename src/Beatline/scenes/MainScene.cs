@@ -30,9 +30,6 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    /// <summary>Stars needed for each successive skin reward; the last step repeats.</summary>
-    public static readonly int[] StarsForReward = { 5, 10, 15 };
-
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 0);
     private static readonly Vector2 TopRight = new(1, 0);
@@ -43,6 +40,7 @@ public static class MainScene
     {
         var options = engine.GetService<MainSceneOptions>() ?? new MainSceneOptions();
         var theme = Theme.Load(engine.Content, engine.Log);
+        var settings = GameSettings.Load(engine.Content);
         var ui = new UiFactory(engine, theme);
 
         var skins = SkinCatalog.Load(engine.Content, out var skinError);
@@ -85,7 +83,8 @@ public static class MainScene
             g._startLevelIndex = options.StartLevel ?? 0;
             g._showTrackSelection = options.StartLevel is null;
             g._botEnabled = options.Bot;
-            g._starsForReward = StarsForReward.ToList();
+            g._starsForReward = settings.StarsForReward;
+            g._successPoints = settings.SuccessPoints;
             g._background = background;
             g._messagePanel = message;
             g._selectTrackPanel = selectTrack;

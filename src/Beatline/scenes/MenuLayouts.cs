@@ -31,7 +31,8 @@ internal static class MenuLayouts
         var list = ui.Rect("List", listFrame, TopCenter, new Vector2(0, 64), new Vector2(660, 560), TopCenter);
         list.AddComponent<UIVerticalList>(l =>
         {
-            l.Spacing = 10;
+            // Six shipped tracks fit without scrolling; more scroll.
+            l.Spacing = 8;
             l.Padding = 6;
         });
 
@@ -58,16 +59,16 @@ internal static class MenuLayouts
             r.AnchorMin = new Vector2(0, 0);
             r.AnchorMax = new Vector2(1, 0);
             r.Pivot = new Vector2(0.5f, 0);
-            r.SizeDelta = new Vector2(-12, 88);
+            r.SizeDelta = new Vector2(-12, 82);
         });
         ui.Image(go, ui.Theme.Button with { A = 0.85f }, 16, raycast: true);
         var button = go.AddComponent<UIButton>();
         var badge = ui.Rect("Badge", go, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
         ui.Image(badge, ui.Theme.ButtonAccent, 28);
         var number = ui.Text(ui.Fill("Number", badge), "1", 26, Color.White, bold: true);
-        var title = ui.Label("Title", go, new Vector2(0, 0), new Vector2(90, 12), new Vector2(360, 36), "", 28, ui.Theme.Text, TextAlign.Left, bold: true);
-        ui.Label("BestCaption", go, new Vector2(0, 0), new Vector2(90, 50), new Vector2(60, 26), "best", 18, ui.Theme.TextDim, TextAlign.Left);
-        var points = ui.Label("Best", go, new Vector2(0, 0), new Vector2(140, 48), new Vector2(240, 28), "0", 22, ui.Theme.Text, TextAlign.Left);
+        var title = ui.Label("Title", go, new Vector2(0, 0), new Vector2(90, 9), new Vector2(360, 36), "", 28, ui.Theme.Text, TextAlign.Left, bold: true);
+        ui.Label("BestCaption", go, new Vector2(0, 0), new Vector2(90, 47), new Vector2(60, 26), "best", 18, ui.Theme.TextDim, TextAlign.Left);
+        var points = ui.Label("Best", go, new Vector2(0, 0), new Vector2(140, 45), new Vector2(240, 28), "0", 22, ui.Theme.Text, TextAlign.Left);
         var starsRow = ui.Rect("Stars", go, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, 34), new Vector2(1, 0.5f));
         var stars = starsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(starsRow, 30));
         go.AddComponent<UITrackButton>(b =>
@@ -85,16 +86,20 @@ internal static class MenuLayouts
         var root = ui.Fill("SkinSelect", canvas);
         var colors = ui.Theme.PanelColors("SkinSelect", (new Color(1f, 0.55f, 0.3f), new Color(0.16f, 0.06f, 0.13f)));
         ui.Label("Title", root, TopCenter, new Vector2(0, 40), new Vector2(600, 80), "Skins", 64, bold: true);
-        ui.Label("Hint", root, TopCenter, new Vector2(0, 118), new Vector2(800, 30), "earn stars to unlock more: every run adds its stars", 20, ui.Theme.TextDim);
+        var hint = ui.Label("Hint", root, TopCenter, new Vector2(0, 118), new Vector2(800, 30), "earn stars to unlock more: every run adds its stars", 20, ui.Theme.TextDim);
+        // The 3D backdrop tumbles behind it.
+        hint.OutlineColor = new Color(0, 0, 0, 0.8f);
+        hint.OutlineWidth = 2;
         var home = ui.Button("Home", root, new Vector2(0, 0), new Vector2(40, 40), new Vector2(150, 60), "< Back", 26);
         var music = ui.Switch("Music", root, new Vector2(1, 0), new Vector2(-224, 46), "Music");
         var sound = ui.Switch("Sound", root, new Vector2(1, 0), new Vector2(-40, 46), "Sound");
-        var gridFrame = ui.Rect("GridFrame", root, Center, new Vector2(0, 60), new Vector2(1000, 440), Center);
+        // One row for the six shipped skins; more wrap into centred rows.
+        var gridFrame = ui.Rect("GridFrame", root, Center, new Vector2(0, 60), new Vector2(1100, 440), Center);
         gridFrame.AddComponent<UIGrid>(g =>
         {
-            g.CellSize = new Vector2(180, 200);
-            g.Spacing = new Vector2(24, 24);
-            g.Columns = 5;
+            g.CellSize = new Vector2(164, 196);
+            g.Spacing = new Vector2(20, 24);
+            g.Columns = 6;
         });
         var panel = root.AddComponent<UIPanelSkinSelect>(p =>
         {
@@ -118,13 +123,13 @@ internal static class MenuLayouts
 
     private static Prefab<UIPanelSkinSelectItem> SkinItemPrefab(UiFactory ui) => new("SkinItem", go =>
     {
-        go.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(180, 200));
+        go.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(164, 196));
         var frame = ui.Image(go, ui.Theme.Card, 20, raycast: true);
         var button = go.AddComponent<UIButton>();
         var ring = ui.Image(ui.Fill("SelectedRing", go), ui.Theme.Perfect with { A = 0f }, 20);
         var inner = ui.Image(ui.Fill("Inner", go, 4), ui.Theme.Card, 17);
         var icon = ui.Image(ui.Rect("Icon", go, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(140, 140), new Vector2(0.5f, 0)), Color.White);
-        var label = ui.Label("State", go, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(170, 30), "", 20, ui.Theme.TextDim, bold: true);
+        var label = ui.Label("State", go, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(156, 30), "", 20, ui.Theme.TextDim, bold: true);
         var animator = go.AddComponent<Animator>();
         go.AddComponent<SkinItemLook>(l =>
         {
@@ -177,8 +182,9 @@ internal static class MenuLayouts
         var menu = ui.Button("Menu", card, TopCenter, new Vector2(-230, 510), new Vector2(200, 64), "Menu");
         var restart = ui.Button("Restart", card, TopCenter, new Vector2(0, 510), new Vector2(220, 64), "Play again", 26, ui.Theme.ButtonAccent);
         var skins = ui.Button("Skins", card, TopCenter, new Vector2(230, 510), new Vector2(200, 64), "Skins");
-        var music = ui.Switch("Music", root, new Vector2(1, 0), new Vector2(-224, 30), "Music");
-        var sound = ui.Switch("Sound", root, new Vector2(1, 0), new Vector2(-40, 30), "Sound");
+        // Stacked in the margin beside the card: side by side they would overlap its corner.
+        var music = ui.Switch("Music", root, new Vector2(1, 0), new Vector2(-40, 30), "Music");
+        var sound = ui.Switch("Sound", root, new Vector2(1, 0), new Vector2(-40, 90), "Sound");
 
         var panel = root.AddComponent<UIPanelResults>(p =>
         {

@@ -40,9 +40,10 @@ public sealed class GameHarness : IDisposable
             AudioLength: notes.Max(n => n.Time + n.Hold) + 1f, Bpm: 120, MusicTrackIndex: 0));
 
     public static GameHarness Start(LevelFile level, bool bot = false, bool direct = true, int levelCount = 1,
-        IPreferences? preferences = null, float dt = 0.01f, float audioLength = -1, int startLevel = 0)
+        IPreferences? preferences = null, float dt = 0.01f, float audioLength = -1, int startLevel = 0,
+        string? contentRoot = null, Action<Engine>? beforeMain = null)
     {
-        var t = new TestEngine(preferences: preferences);
+        var t = new TestEngine(contentRoot, preferences);
         var h = new GameHarness(t, dt) { Level = level };
         var engine = t.Engine;
         var length = audioLength > 0 ? audioLength : level.TrackData!.NoteDatas!.Max(n => n.TimeAppear + n.Duration) + 1f;
@@ -69,6 +70,7 @@ public sealed class GameHarness : IDisposable
         }
         engine.SetService(new MainSceneOptions { StartLevel = direct ? startLevel : null, Bot = bot, Levels = levels });
         engine.Scenes.Register(MainScene.Name, MainScene.Build);
+        beforeMain?.Invoke(engine);
         Assert.Null(engine.Scenes.LoadNow(MainScene.Name));
         t.Tick(dt);
         h.Game = engine.FindFirst<Game>()!;

@@ -106,3 +106,44 @@ public class RunLifecycleTests
         Assert.Equal(toNext, game.GetStarsToNextReward(xp));
     }
 }
+
+public class InputSourceTests
+{
+    [Fact]
+    public void Reloading_levels_never_leaves_two_recognisers_delivering_one_touch()
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((3f, 0), (6f, 0)), direct: false, levelCount: 2);
+        for (var i = 0; i < 3; i++)
+        {
+            h.Game.StartLoadingGame(i % 2);
+            h.RunUntil(() => h.Game.IsGameStarted && h.Game.SelectedLevelIndex == i % 2);
+            h.Game.StopGame();
+        }
+        var host = h.Engine.FindFirst<Beatline.Platform.Gestures.GestureHost>()!;
+        Assert.Equal(2, host.Gestures.Count);
+        h.Game.ResumeGame();
+        h.Game.RestartGame();
+        h.RunUntil(() => h.Clock > 0.5f);
+        var misses = h.Game.Stats.Misses;
+        h.PressAt(1f);
+        Assert.Equal(misses + 1, h.Game.Stats.Misses); // one touch, one judgement
+    }
+
+    [Fact]
+    public void A_long_press_sets_the_hold_flag_after_its_minimum_and_a_short_one_never_does()
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((5f, 0)));
+        h.Engine.Input.PointerDown(GameHarness.EmptySpot);
+        h.Frames(3); // 0.03 s
+        Assert.False(h.Game.IsHolded);
+        h.Engine.Input.PointerUp(GameHarness.EmptySpot);
+        h.Frames(2);
+        Assert.False(h.Game.IsHolded);
+        h.Engine.Input.PointerDown(GameHarness.EmptySpot);
+        h.Frames(8);
+        Assert.True(h.Game.IsHolded);
+        h.Engine.Input.PointerUp(GameHarness.EmptySpot);
+        h.Frames(2);
+        Assert.False(h.Game.IsHolded);
+    }
+}

@@ -237,6 +237,32 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_paused_tween_or_sequence_is_released_when_its_owner_is_destroyed()
+    {
+        var rig = new MotionRig();
+        var owner = rig.NewObject("owner");
+        var completed = false;
+        var value = rig.Tweens.Value(0, 1, 1f, _ => { });
+        value.SetOwner(owner.GameObject);
+        var sequence = rig.Tweens.Sequence();
+        sequence.Append(rig.Tweens.Move(owner, new Vector3(5, 0, 0), 1f));
+        sequence.SetOwner(owner.GameObject.AddComponent<Beatline.Platform.Camera>());
+        sequence.Completed += () => completed = true;
+        rig.Seconds(0.25);
+        value.Pause();
+        sequence.Pause();
+
+        rig.Engine.Destroy(owner.GameObject);
+        rig.Frames(2);
+
+        Assert.False(value.IsActive);
+        Assert.False(sequence.IsActive);
+        Assert.False(completed);
+        Assert.Equal(0, rig.Tweens.ActiveCount);
+        rig.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_tween_of_a_destroyed_object_stops_quietly()
     {
         var rig = new MotionRig();

@@ -28,6 +28,21 @@ public class ShippedLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void A_shipped_level_holds_the_notes_its_track_generates_now(int index)
+    {
+        // A re-composed track makes its level stale: regenerate it with generate-level --track N.
+        var tracks = TrackCatalogue.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "tracks", "tracks.json")));
+        var generated = NoteGeneration.Generate(File.ReadAllBytes(Path.Combine(RepoPaths.Content, tracks[index].NotesFile)), NoteTab.SupperEasy);
+        Assert.True(generated.Succeeded, generated.Error);
+        var levels = GameLevelsData.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "levels", "levels.json")), "levels/levels.json");
+        var file = Path.Combine(RepoPaths.Content, "levels", levels.Levels[index].SceneName + ".json");
+        var level = Beatline.Track.LevelFile.Parse(File.ReadAllText(file), file);
+        Assert.Equal(generated.Notes!.Select(n => (n.timeAppear, n.stringIndex, n.duration)),
+            level.TrackData!.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void A_shipped_level_is_playable(int index)
     {
         var t = new TestEngine();

@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Takes the README screenshots with the game itself: every *.script here drives one window run on a virtual
+# display, on a fixed frame step with virtual audio and a fresh data folder, so the pictures come out the same.
+#   docs/screenshots/take.sh            uses display :99 (SCREENSHOT_DISPLAY=N for another)
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+root="$(cd "$here/../.." && pwd)"
+display=":${SCREENSHOT_DISPLAY:-99}"
+
+dotnet build "$root/src/Beatline" -c Release -nologo -v quiet
+dll="$root/src/Beatline/bin/Release/net10.0/Beatline.dll"
+
+xvfb=""
+data=""
+cleanup() {
+    [ -n "$data" ] && rm -rf "$data"
+    [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
+}
+trap cleanup EXIT
+if ! xdpyinfo -display "$display" >/dev/null 2>&1; then
+    Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb=$!
+    for _ in $(seq 50); do xdpyinfo -display "$display" >/dev/null 2>&1 && break; sleep 0.1; done
+fi
+
+for script in "$here"/*.script; do
+    echo "== $(basename "$script")"
+    data="$(mktemp -d)"
+    # --frames is only a safety cap: a script that never reaches its screen fails the run (exit code 3).
+    (cd "$here" && DISPLAY="$display" BEATLINE_AUDIO=virtual dotnet "$dll" --bot --frame-time 1/60 --frames 20000 \
+        --data-dir "$data" --input-script "$script" 2>"$data/stderr" >/dev/null) || { cat "$data/stderr" >&2; exit 1; }
+    rm -rf "$data"
+    data=""
+done
+for png in "$here"/*.png; do convert "$png" -strip -define png:compression-level=9 "$png"; done
+ls -l "$here"/*.png

@@ -1,0 +1,173 @@
+using Beatline.Platform;
+using Beatline.Platform.UI;
+using Beatline.UI;
+
+namespace Beatline.Tests.Menus;
+
+/// <summary>
+/// The results of real runs of a ten-note level: k hits in a row score k × k × 10 of 1,000, so 3 hits give 1 star,
+/// 4 give 2, 5 give 3, 6 give 4 and 10 give 5.
+/// </summary>
+public class ResultsTests
+{
+    private static readonly int[] Steps = { 5, 5, 5 };
+
+    private static int LitStars(UIControlStars stars) => stars._stars.Count(s => s.ActiveSelf);
+
+    private static float Bar(UIPanelResults panel) => panel._rewardSlider!.Value;
+
+    [Theory]
+    [InlineData(3, 90, 1, "Nice!")]
+    [InlineData(4, 160, 2, "Good!")]
+    [InlineData(5, 250, 3, "Awesome!")]
+    [InlineData(6, 360, 4, "Perfect!")]
+    [InlineData(10, 1000, 5, "Perfect!")]
+    public void A_first_run_shows_its_score_stars_and_status_with_no_best_before_it_and_stores_them(int hits, int score, int stars, string status)
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        Assert.Equal(score, m.PlayRun(hits));
+        m.WaitShown<UIPanelResults>();
+        var panel = m.Panel<UIPanelResults>();
+        Assert.Equal(score.ToString("n0", System.Globalization.CultureInfo.InvariantCulture), panel._scoreCountText!.Text);
+        Assert.Equal("----", panel._bestScoreCountText!.Text);
+        Assert.Equal(stars, LitStars(panel._starsControl!));
+        Assert.Equal(status, panel._statusText!.Text);
+        Assert.True(panel.IsAdsButtonVisible);
+        Assert.Equal((score, stars, stars), (m.Prefs.GetInt("best_score_0"), m.Prefs.GetInt("stars_0"), m.Prefs.GetInt("xp")));
+    }
+
+    [Fact]
+    public void The_best_score_and_stars_are_only_ever_raised_and_the_panel_shows_the_best_from_before_the_run()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        var panel = m.PlayToResults(5); // 250, 3 stars
+        m.Click(panel._restartButton!);
+        m.PlayToResults(3); // 90, 1 star
+        Assert.Equal("250", panel._bestScoreCountText!.Text);
+        Assert.Equal(1, LitStars(panel._starsControl!));
+        Assert.Equal((250, 3), (m.Prefs.GetInt("best_score_0"), m.Prefs.GetInt("stars_0")));
+        m.Click(panel._restartButton!);
+        m.PlayToResults(6); // 360, 4 stars
+        Assert.Equal("250", panel._bestScoreCountText!.Text);
+        Assert.Equal((360, 4), (m.Prefs.GetInt("best_score_0"), m.Prefs.GetInt("stars_0")));
+        Assert.Equal(3 + 1 + 4, m.Prefs.GetInt("xp"));
+
+        // The menu shows what was stored.
+        m.Click(panel._mainMenuButton!);
+        m.WaitShown<UIPanelSelectTrack>();
+        var button = m.Panel<UIPanelSelectTrack>().TrackButtons[0];
+        Assert.Equal(("360", 4), (button._trackPoints!.Text, LitStars(button._starsControl!)));
+    }
+
+    [Fact]
+    public void The_bar_fills_toward_the_next_skin_hands_the_first_locked_one_out_at_the_threshold_and_a_video_adds_the_stars_again()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: Steps, kit: true);
+        var panel = m.PlayToResults(5); // 3 stars, XP 0 -> 3
+        Assert.Equal(0f, Bar(panel));
+        Assert.Equal("Show", panel.CurrentShowAnimationKey);
+        Assert.Same(m.Game.GetSkinSprite(1), panel._rewardImage!.Sprite);
+        Assert.Same(m.Game.GetSkinSprite(0), panel._currentSkinImage!.Sprite);
+        m.Seconds(2.5f);
+        Assert.Equal(0.6f, Bar(panel), 4);
+        Assert.Equal(3, m.Prefs.GetInt("xp"));
+        Assert.Empty(m.EventsOf(UIPanelKey.Reward));
+
+        m.Click(panel._restartButton!);
+        m.PlayRun(4); // 2 stars, XP 3 -> 5: the first threshold
+        m.RunUntil(() => panel.GameObject.ActiveSelf);
+        Assert.Equal(0.6f, Bar(panel), 4);
+        Assert.False(m.Game.StorageController.IsSkinUnlocked(1));
+        var reward = m.Panel<UIPanelReward>();
+        m.RunUntil(() => reward.GameObject.ActiveSelf);
+        Assert.Equal(1f, Bar(panel), 4);
+        Assert.True(m.Game.StorageController.IsSkinUnlocked(1));
+        Assert.Same(m.Game.GetSkinSprite(1), reward._rewardImage!.Sprite);
+        Assert.Equal(5, m.Prefs.GetInt("xp"));
+        m.WaitShown<UIPanelReward>();
+        m.Tick();
+        Assert.Equal(0f, Bar(panel)); // the new step starts empty...
+        m.WaitHidden<UIPanelReward>();
+        m.Seconds(1f);
+        Assert.Equal(0f, Bar(panel)); // ...and XP 5 is its very start
+
+        // The rewarded video: the stars of the run once more, XP 5 -> 7, no second skin.
+        m.Ads!.Available = true;
+        m.Ads.RaiseAvailability(true);
+        m.Click(panel._adsButton!);
+        Assert.Contains("ads.showRewarded", m.SdkCalls!.Calls);
+        m.Ads.RaiseRewarded(new Beatline.Platform.Sdk.AdPlacementInfo("DefaultRewardedVideo", "Stars", 1));
+        m.Ads.RaiseClosed();
+        m.Tick();
+        Assert.Equal(7, m.Prefs.GetInt("xp"));
+        Assert.False(panel.IsAdsButtonVisible);
+        Assert.Equal(0f, Bar(panel));
+        m.Seconds(2.5f);
+        Assert.Equal(0.4f, Bar(panel), 4);
+        Assert.Equal(new[] { "show", "shown", "hide", "hidden" }, m.EventsOf(UIPanelKey.Reward));
+        Assert.False(m.Game.StorageController.IsSkinUnlocked(2));
+    }
+
+    [Fact]
+    public void With_every_skin_unlocked_the_panel_shows_without_the_reward_picture_and_no_reward_comes()
+    {
+        var prefs = new MemoryPreferences();
+        for (var i = 1; i < 5; i++) prefs.SetInt($"skin_{i}", 1);
+        using var m = MenuHarness.Start(direct: true, skins: 5, preferences: prefs, rewardSteps: Steps);
+        var panel = m.PlayToResults(10); // 5 stars: XP 0 -> 5 reaches the threshold
+        var animator = panel.GetComponent<Animator>()!;
+        Assert.Equal("ShowNoSkin", panel.CurrentShowAnimationKey);
+        Assert.True(animator.GetBool("ShowNoSkin"));
+        Assert.False(animator.GetBool("Show"));
+        var picture = panel._rewardImage!.GetComponent<UIGroup>()!;
+        Assert.Equal(0f, picture.Alpha, 3);
+        m.Seconds(3f);
+        Assert.Equal(1f, Bar(panel), 4);
+        Assert.Empty(m.EventsOf(UIPanelKey.Reward));
+
+        // The hide uses the same variant.
+        m.Click(panel._mainMenuButton!);
+        Assert.False(animator.GetBool("ShowNoSkin"));
+        m.WaitShown<UIPanelSelectTrack>();
+    }
+
+    [Fact]
+    public void Leaving_before_the_bar_has_filled_hands_the_skin_out_at_the_end_of_the_next_results_first_fill()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("xp", 3);
+        using var m = MenuHarness.Start(direct: true, preferences: prefs, rewardSteps: Steps);
+        var panel = m.PlayToResults(4); // 2 stars: XP 3 -> 5, the threshold
+        m.Click(panel._mainMenuButton!); // well before the bar's 2 s
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Seconds(3f);
+        Assert.Empty(m.EventsOf(UIPanelKey.Reward));
+        Assert.False(m.Game.StorageController.IsSkinUnlocked(1));
+
+        m.Click(m.Panel<UIPanelSelectTrack>().TrackButtons[0]._button!);
+        m.PlayRun(3); // 1 star, XP 5 -> 6: no threshold of its own
+        var shownAt = m.Frame;
+        var reward = m.Panel<UIPanelReward>();
+        m.RunUntil(() => reward.GameObject.ActiveSelf);
+        Assert.InRange((m.Frame - shownAt) * m.H.Dt, 2f, 2.1f);
+        Assert.True(m.Game.StorageController.IsSkinUnlocked(1));
+        m.WaitHidden<UIPanelReward>();
+        m.Seconds(2.5f);
+        Assert.Equal(0.2f, Bar(panel), 4);
+        Assert.Equal(new[] { "show", "shown", "hide", "hidden" }, m.EventsOf(UIPanelKey.Reward));
+    }
+
+    [Fact]
+    public void Escape_leaves_the_results_for_the_menu_and_the_skins_button_opens_the_skins()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        var panel = m.PlayToResults(5);
+        m.Press(Key.Escape);
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Click(m.Panel<UIPanelSelectTrack>().TrackButtons[1]._button!);
+        m.PlayToResults(5);
+        m.Click(panel._skinsButton!);
+        m.WaitShown<UIPanelSkinSelect>();
+        Assert.False(panel.GameObject.ActiveSelf);
+    }
+}

@@ -1,0 +1,94 @@
+using Beatline.Platform;
+using Beatline.Platform.Sdk;
+using Beatline.UI;
+using Tavimor.Lumenkit.Core;
+
+namespace Beatline.Tests.Menus;
+
+/// <summary>The results panel's rewarded video through the service container, on the real main scene.</summary>
+public class RewardedVideoTests
+{
+    private const string NotAvailable = "VideoAds service is not available!";
+    private static readonly AdPlacementInfo Placement = new("DefaultRewardedVideo", "Stars", 1);
+
+    private static int Handlers(IVideoAds ads) =>
+        (ads.onVideoAdRewardedEvent?.GetInvocationList().Length ?? 0)
+        + (ads.onVideoAdsClosedEvent?.GetInvocationList().Length ?? 0)
+        + (ads.onVideoAdShowFailedEvent?.GetInvocationList().Length ?? 0);
+
+    private static MenuHarness WithVideo(bool available = true)
+    {
+        var m = MenuHarness.Start(direct: true, kit: true, rewardSteps: new[] { 100 });
+        m.Tick();
+        m.Ads!.Available = available;
+        m.Ads.RaiseAvailability(available);
+        return m;
+    }
+
+    [Fact]
+    public void Presses_on_two_results_screens_then_one_reward_add_the_runs_stars_exactly_once()
+    {
+        using var m = WithVideo();
+        var video = Bootstrap.GetService<IVideoAds>()!;
+        var panel = m.PlayToResults(5); // 3 stars, XP 3
+        for (var i = 0; i < 3; i++) m.Click(panel._adsButton!);
+        Assert.Equal(3, m.SdkCalls!.Calls.Count(c => c == "ads.showRewarded"));
+        Assert.Equal(3, Handlers(video));
+
+        // Leaving with a video still open takes the handlers away.
+        m.Click(panel._restartButton!);
+        Assert.Equal(0, Handlers(video));
+        m.PlayToResults(4); // 2 stars, XP 5
+        m.Click(panel._adsButton!);
+        m.Click(panel._adsButton!);
+        m.Ads!.RaiseRewarded(Placement);
+        m.Tick();
+        Assert.Equal(3 + 2 + 2, m.Prefs.GetInt("xp"));
+        Assert.True(panel.IsAdsButtonVisible);
+        m.Ads.RaiseClosed();
+        m.Tick();
+        Assert.False(panel.IsAdsButtonVisible);
+        Assert.Equal(0, Handlers(video));
+
+        // A late notification from the outside changes nothing any more.
+        m.Ads.RaiseRewarded(Placement);
+        m.Tick();
+        Assert.Equal(7, m.Prefs.GetInt("xp"));
+        Assert.Empty(m.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_video_that_fails_to_show_changes_nothing_and_the_button_can_be_pressed_again()
+    {
+        using var m = WithVideo();
+        var video = Bootstrap.GetService<IVideoAds>()!;
+        var panel = m.PlayToResults(5);
+        m.Click(panel._adsButton!);
+        m.Ads!.RaiseShowFailed(new AdError(509, "No ads to show"));
+        m.Tick();
+        Assert.Equal(0, Handlers(video));
+        Assert.True(panel.IsAdsButtonVisible);
+        Assert.Equal(3, m.Prefs.GetInt("xp"));
+
+        m.Click(panel._adsButton!);
+        m.Ads.RaiseRewarded(Placement);
+        m.Ads.RaiseClosed();
+        m.Tick();
+        Assert.Equal(6, m.Prefs.GetInt("xp"));
+    }
+
+    [Theory]
+    [InlineData(false, "no service container")]
+    [InlineData(true, "a service without a video")]
+    public void Without_a_video_the_press_writes_one_line_and_nothing_else_happens(bool kit, string what)
+    {
+        using var m = kit ? WithVideo(available: false) : MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        if (!kit) Assert.Null(Bootstrap.Instance);
+        var panel = m.PlayToResults(5);
+        m.Click(panel._adsButton!);
+        Assert.True(m.Log.Lines(LogLevel.Message).Count(l => l == NotAvailable) == 1, what);
+        Assert.True(panel.IsAdsButtonVisible);
+        Assert.Equal(3, m.Prefs.GetInt("xp"));
+        if (kit) Assert.DoesNotContain("ads.showRewarded", m.SdkCalls!.Calls);
+    }
+}
