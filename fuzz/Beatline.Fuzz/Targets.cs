@@ -41,6 +41,7 @@ public static class Targets
         ["clip"] = Clip,
         ["skins"] = Skins,
         ["theme"] = ThemeFile,
+        ["settings"] = Settings,
     };
 
     // run.sh points this into the target's own output folder, so parallel fuzzers never share files.
@@ -375,6 +376,20 @@ public static class Targets
         var theme = Theme.Load(new ContentResources(root), log);
         _ = theme.PanelColors("Results", (Color.White, Color.White));
         return $"{theme.Panels.Count} panels{NameOf(log)}";
+    }
+
+    public static string Settings(byte[] input)
+    {
+        try
+        {
+            var settings = GameSettings.Parse(Text(input));
+            return $"{settings.StarsForReward.Count} reward steps, {settings.SuccessPoints} points";
+        }
+        catch (GameSetupException e)
+        {
+            if (!e.Message.StartsWith(GameSettings.ContentName, StringComparison.Ordinal)) throw new FuzzFindingException($"an error that names no file: {e.Message}");
+            return "error: " + e.Message;
+        }
     }
 
     public static string Clip(byte[] input)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.Sdk;
@@ -54,6 +55,20 @@ public class FuzzFixtureTests
         var text = File.ReadAllText(Path.Combine(Folder("level"), fixture));
         var e = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(text, "levels/fuzz.json"));
         Assert.Equal(Expected(LevelErrors, fixture), e.Message);
+    }
+
+    private static readonly Dictionary<string, string> SettingsErrors = new(StringComparer.Ordinal)
+    {
+        ["lone-surrogate-in-name.json"] = "gameplay.json: not valid text",
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures), "settings")]
+    public void Gameplay_settings_fixtures_are_one_setup_error(string fixture)
+    {
+        var text = File.ReadAllText(Path.Combine(Folder("settings"), fixture));
+        var e = Assert.Throws<GameSetupException>(() => GameSettings.Parse(text));
+        Assert.StartsWith(Expected(SettingsErrors, fixture), e.Message, StringComparison.Ordinal);
     }
 
     // "" : the settings are accepted and every stand-in must still work with them.
