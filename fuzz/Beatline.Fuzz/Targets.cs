@@ -76,7 +76,7 @@ public static class Targets
         File.WriteAllBytes(path, bytes);
     }
 
-    private static string NameOf(MemoryLog log) => log.Entries.Count == 0 ? "" : $" [{log.Entries[^1].Text}]";
+    private static string LastLine(MemoryLog log) => log.Entries.Count == 0 ? "" : $" [{log.Entries[^1].Text}]";
 
     public static string Notes(byte[] input)
     {
@@ -259,10 +259,10 @@ public static class Targets
             foreach (var c in read?.configs ?? Array.Empty<ServiceConfiguration?>())
                 _ = c is not null && string.Equals(c.name, "TavimorCloud", StringComparison.OrdinalIgnoreCase) && c.enable;
         }
-        outcomes.Add($"{switches}{NameOf(log)}");
-        outcomes.Add($"{KitResources.TryRead<AdMediationConfiguration>(engine, "admediation", "Configuration asset", out var ads)}{NameOf(log)}");
+        outcomes.Add($"{switches}{LastLine(log)}");
+        outcomes.Add($"{KitResources.TryRead<AdMediationConfiguration>(engine, "admediation", "Configuration asset", out var ads)}{LastLine(log)}");
         _ = ads?.GetKey();
-        outcomes.Add($"{KitResources.TryRead<AttributionConfiguration>(engine, "installtracker", "Configuration asset", out _)}{NameOf(log)}");
+        outcomes.Add($"{KitResources.TryRead<AttributionConfiguration>(engine, "installtracker", "Configuration asset", out _)}{LastLine(log)}");
         return string.Join("; ", outcomes.Distinct());
     }
 
@@ -287,13 +287,13 @@ public static class Targets
         var fetched = 0;
         remote.Fetch(TimeSpan.Zero, _ => Interlocked.Increment(ref fetched));
         remote.JoinWorkers();
-        if (fetched != 1) throw new FuzzFindingException($"a remote configuration fetch completed {fetched} times{NameOf(log)}");
+        if (fetched != 1) throw new FuzzFindingException($"a remote configuration fetch completed {fetched} times{LastLine(log)}");
 
         var cloud = new DesktopCloudSdk(settings.Cloud, log);
         var checkedDeps = 0;
         cloud.CheckAndFixDependencies(_ => Interlocked.Increment(ref checkedDeps));
         cloud.JoinWorkers();
-        if (checkedDeps != 1) throw new FuzzFindingException($"a dependency check completed {checkedDeps} times{NameOf(log)}");
+        if (checkedDeps != 1) throw new FuzzFindingException($"a dependency check completed {checkedDeps} times{LastLine(log)}");
 
         var data = ContentFolder("sdk-data");
         using var push = new DesktopPushMessaging(data, settings.Push, log);
@@ -325,7 +325,7 @@ public static class Targets
         FetchOutcome? outcome = null;
         remote.Fetch(TimeSpan.Zero, o => outcome = o);
         remote.JoinWorkers();
-        if (outcome is null) throw new FuzzFindingException($"the fetch never completed{NameOf(log)}");
+        if (outcome is null) throw new FuzzFindingException($"the fetch never completed{LastLine(log)}");
         remote.ActivateFetched();
         // The game reads its values with every typed getter.
         foreach (var key in remote.Keys)
@@ -333,7 +333,7 @@ public static class Targets
             var v = remote.GetValue(key);
             _ = (v.StringValue, v.BooleanValue, v.LongValue, v.DoubleValue);
         }
-        return $"{outcome}, {remote.Keys.Count} values{NameOf(log)}";
+        return $"{outcome}, {remote.Keys.Count} values{LastLine(log)}";
     }
 
     /// <summary>One message file in the inbox and one look, as the poll timer does.</summary>
@@ -349,10 +349,10 @@ public static class Targets
         push.MessageReceived += (_, e) => message = e.Message;
         push.PollOnce();
         if (message is not null) return $"delivered, {message.Data.Count} data";
-        if (File.Exists(Path.Combine(inbox, DesktopPushMessaging.RejectedFolder, "m.json"))) return "rejected" + NameOf(log);
+        if (File.Exists(Path.Combine(inbox, DesktopPushMessaging.RejectedFolder, "m.json"))) return "rejected" + LastLine(log);
         // A message for a topic this device has not subscribed to waits in the inbox.
         if (File.Exists(Path.Combine(inbox, "m.json")) && log.Entries.Count == 0) return "held for its topic";
-        throw new FuzzFindingException($"neither delivered, rejected nor held{NameOf(log)}");
+        throw new FuzzFindingException($"neither delivered, rejected nor held{LastLine(log)}");
     }
 
     /// <summary>The skins file, then each accepted skin made into its player template with its portrait.</summary>
@@ -375,7 +375,7 @@ public static class Targets
         var log = new MemoryLog();
         var theme = Theme.Load(new ContentResources(root), log);
         _ = theme.PanelColors("Results", (Color.White, Color.White));
-        return $"{theme.Panels.Count} panels{NameOf(log)}";
+        return $"{theme.Panels.Count} panels{LastLine(log)}";
     }
 
     public static string Settings(byte[] input)
