@@ -90,6 +90,9 @@ public sealed class DesktopRemoteConfig : IRemoteConfigSdk
 {
     public const string ValuesResource = "config/remote_config.json";
 
+    // A year: longer throttles would run past the last date a clock can hold.
+    private const float MaxThrottleSeconds = 365 * 24 * 3600f;
+
     private readonly object _gate = new();
     private readonly ContentResources _content;
     private readonly RemoteConfigSettings _settings;
@@ -167,7 +170,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfigSdk
             case LastFetchStatus.Failure:
                 var reason = _settings.FailureReason;
                 SetInfo(LastFetchStatus.Failure, reason,
-                    reason == FetchFailureReason.Throttled ? now.AddSeconds(Math.Max(0f, _settings.ThrottleSeconds)) : null, null);
+                    reason == FetchFailureReason.Throttled ? now.AddSeconds(Math.Clamp(_settings.ThrottleSeconds, 0f, MaxThrottleSeconds)) : null, null);
                 return FetchOutcome.Completed;
         }
         lock (_gate)
@@ -217,6 +220,12 @@ public sealed class DesktopRemoteConfig : IRemoteConfigSdk
         catch (JsonException e)
         {
             _log.Warning($"remote configuration: {ValuesResource} is not a JSON object of values ({JsonErrors.Where(e)}): {JsonErrors.Reason(e)}");
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A lone surrogate escape ("\ud800") parses but cannot be read as text.
+            _log.Warning($"remote configuration: {ValuesResource} holds a name or value that is not valid text: {e.Message}");
             return false;
         }
     }
@@ -270,6 +279,8 @@ public static class JsonErrors
     /// <summary>"line L, position P", both counted from 1, and the member when the reader knows it.</summary>
     public static string Where(JsonException e)
     {
+        // A check after reading knows the member, not the place.
+        if (e.LineNumber is null && !string.IsNullOrEmpty(e.Path)) return e.Path;
         var at = string.Create(CultureInfo.InvariantCulture, $"line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}");
         return string.IsNullOrEmpty(e.Path) || e.Path == "$" ? at : $"{at} ({e.Path})";
     }

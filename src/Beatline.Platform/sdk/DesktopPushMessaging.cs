@@ -122,7 +122,7 @@ public sealed class DesktopPushMessaging : IPushMessagingSdk, IDisposable
             info = new FileInfo(file);
             if (!info.Exists) return;
             // Still being written: wait for the next look.
-            if (_settings.InboxSettleSeconds > 0 && DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(_settings.InboxSettleSeconds)) return;
+            if (_settings.InboxSettleSeconds > 0 && DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(Math.Min(_settings.InboxSettleSeconds, 3600f))) return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -136,9 +136,15 @@ public sealed class DesktopPushMessaging : IPushMessagingSdk, IDisposable
             if (info.Length > MaxMessageBytes) throw new PushFileException($"larger than {MaxMessageBytes} bytes");
             (message, topic) = Parse(File.ReadAllText(file));
         }
-        catch (Exception e) when (e is PushFileException or JsonException or IOException or UnauthorizedAccessException)
+        // InvalidOperationException: a lone surrogate escape ("\ud800") parses but cannot be read as text.
+        catch (Exception e) when (e is PushFileException or JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            var reason = e is JsonException j ? $"not valid JSON ({JsonErrors.Where(j)}): {JsonErrors.Reason(j)}" : e.Message;
+            var reason = e switch
+            {
+                JsonException j => $"not valid JSON ({JsonErrors.Where(j)}): {JsonErrors.Reason(j)}",
+                InvalidOperationException => $"not valid text: {e.Message}",
+                _ => e.Message,
+            };
             _log.Warning($"push-inbox: {name} is not a push message and was moved to {RejectedFolder}/: {reason}");
             MoveAside(file);
             return;

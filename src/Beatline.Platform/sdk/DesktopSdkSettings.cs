@@ -28,6 +28,12 @@ public sealed class DesktopSdkSettings
         settings.RemoteConfig ??= new RemoteConfigSettings();
         settings.Push ??= new PushSettings();
         settings.Ads.Placements ??= new List<HouseAdPlacement>();
+        for (var i = 0; i < settings.Ads.Placements.Count; i++)
+        {
+            var p = settings.Ads.Placements[i];
+            if (p is null || p.Name is null || p.RewardName is null)
+                throw new JsonException($"ads.placements[{i}] needs a \"name\" and a \"rewardName\"", $"$.ads.placements[{i}]", null, null);
+        }
         return settings;
     }
 }

@@ -53,6 +53,11 @@ public sealed class GameSettings
         {
             throw new GameSetupException($"{ContentName}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1})");
         }
+        catch (InvalidOperationException e)
+        {
+            // A lone surrogate escape ("\ud800") parses but cannot be read as text.
+            throw new GameSetupException($"{ContentName}: not valid text ({e.Message})");
+        }
         return settings;
     }
 }

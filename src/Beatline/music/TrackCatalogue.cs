@@ -38,31 +38,44 @@ public static class TrackCatalogue
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("Tracks", out var tracks))
-                throw new CatalogueException($"{fileName}: field \"Tracks\" is missing");
-            if (tracks.ValueKind != JsonValueKind.Array) throw new CatalogueException($"{fileName}: field \"Tracks\" must be a list");
-            var entries = new List<CatalogueEntry>();
-            var keys = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var item in tracks.EnumerateArray())
+            try
             {
-                var where = $"{fileName}: track {entries.Count}";
-                if (item.ValueKind != JsonValueKind.Object) throw new CatalogueException($"{where} must be an object");
-                var key = Text(item, "Key", where);
-                where += $" (\"{key}\")";
-                if (!keys.Add(key)) throw new CatalogueException($"{where}: field \"Key\" repeats an earlier track");
-                var locked = false;
-                if (item.TryGetProperty("Locked", out var l))
-                {
-                    if (l.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                        throw new CatalogueException($"{where}: field \"Locked\" must be true or false");
-                    locked = l.GetBoolean();
-                }
-                entries.Add(new CatalogueEntry(key, locked, Text(item, "Title", where), Text(item, "Author", where),
-                    Text(item, "NotesFile", where), Text(item, "AudioFile", where)));
+                return Entries(doc.RootElement, fileName);
             }
-            if (entries.Count == 0) throw new CatalogueException($"{fileName}: field \"Tracks\" holds no track");
-            return entries;
+            catch (InvalidOperationException e)
+            {
+                // An escape such as a lone "\ud800" is valid JSON but no text: reading that name or value throws.
+                throw new CatalogueException($"{fileName}: not valid text: {e.Message}");
+            }
         }
+    }
+
+    private static List<CatalogueEntry> Entries(JsonElement root, string fileName)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("Tracks", out var tracks))
+            throw new CatalogueException($"{fileName}: field \"Tracks\" is missing");
+        if (tracks.ValueKind != JsonValueKind.Array) throw new CatalogueException($"{fileName}: field \"Tracks\" must be a list");
+        var entries = new List<CatalogueEntry>();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in tracks.EnumerateArray())
+        {
+            var where = $"{fileName}: track {entries.Count}";
+            if (item.ValueKind != JsonValueKind.Object) throw new CatalogueException($"{where} must be an object");
+            var key = Text(item, "Key", where);
+            where += $" (\"{key}\")";
+            if (!keys.Add(key)) throw new CatalogueException($"{where}: field \"Key\" repeats an earlier track");
+            var locked = false;
+            if (item.TryGetProperty("Locked", out var l))
+            {
+                if (l.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    throw new CatalogueException($"{where}: field \"Locked\" must be true or false");
+                locked = l.GetBoolean();
+            }
+            entries.Add(new CatalogueEntry(key, locked, Text(item, "Title", where), Text(item, "Author", where),
+                Text(item, "NotesFile", where), Text(item, "AudioFile", where)));
+        }
+        if (entries.Count == 0) throw new CatalogueException($"{fileName}: field \"Tracks\" holds no track");
+        return entries;
     }
 
     private static string Text(JsonElement item, string field, string where)

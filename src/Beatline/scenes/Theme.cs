@@ -38,6 +38,11 @@ public sealed class Theme
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"{ContentName}: the top level must be an object; using the built-in colours");
+                return theme;
+            }
             Color Read(string field, Color fallback)
             {
                 if (!root.TryGetProperty(field, out var v)) return fallback;
@@ -63,8 +68,8 @@ public sealed class Theme
                 foreach (var p in panels.EnumerateObject())
                 {
                     if (p.Value.ValueKind != JsonValueKind.Object
-                        || !p.Value.TryGetProperty("outline", out var o) || !Color.TryParseHex(o.GetString(), out var oc)
-                        || !p.Value.TryGetProperty("frontFace", out var f) || !Color.TryParseHex(f.GetString(), out var fc))
+                        || !p.Value.TryGetProperty("outline", out var o) || o.ValueKind != JsonValueKind.String || !Color.TryParseHex(o.GetString(), out var oc)
+                        || !p.Value.TryGetProperty("frontFace", out var f) || f.ValueKind != JsonValueKind.String || !Color.TryParseHex(f.GetString(), out var fc))
                     {
                         log.Warning($"{ContentName}: panels.{p.Name} needs colours 'outline' and 'frontFace'");
                         continue;
@@ -76,6 +81,12 @@ public sealed class Theme
         catch (JsonException e)
         {
             log.Warning($"{ContentName}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}); using the built-in colours");
+        }
+        catch (InvalidOperationException e)
+        {
+            // A lone surrogate escape ("\ud800") parses but cannot be read as text.
+            log.Warning($"{ContentName}: not valid text ({e.Message}); using the built-in colours");
+            return new Theme();
         }
         return theme;
     }

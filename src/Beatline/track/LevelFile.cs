@@ -26,6 +26,8 @@ public sealed class LevelFile
     public CameraContent? Camera { get; set; }
     public GameTrackData? TrackData { get; set; }
 
+    public const int MaxResolution = 1000;
+
     public static JsonSerializerOptions JsonOptions { get; } = CreateOptions();
 
     private static JsonSerializerOptions CreateOptions()
@@ -98,7 +100,9 @@ public sealed class LevelFile
         NotNegative(info.AlmostSuccessTolerance, file, "LevelInfo.AlmostSuccessTolerance");
 
         var curve = Require(Curve, file, "Curve");
+        // Every segment is sampled this many times for the path line and every hold sector: unbounded, it exhausts memory.
         if (curve.Resolution < 1) Fail(file, "Curve.Resolution", "must be at least 1");
+        if (curve.Resolution > MaxResolution) Fail(file, "Curve.Resolution", $"must be at most {MaxResolution}");
         var points = Require(curve.Points, file, "Curve.Points");
         if (points.Count < 2) Fail(file, "Curve.Points", "a curve needs at least two points");
         for (var i = 0; i < points.Count; i++)

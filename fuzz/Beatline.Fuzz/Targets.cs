@@ -1,0 +1,406 @@
+using System.Text;
+using System.Text.Json;
+using Beatline.Gameplay;
+using Beatline.Music;
+using Beatline.Platform;
+using Beatline.Platform.Audio;
+using Beatline.Platform.Sdk;
+using Beatline.Scenes;
+using Beatline.Track;
+using Tavimor.Lumenkit.Attribution;
+using Tavimor.Lumenkit.Core;
+using Tavimor.Lumenkit.Core.Configuration;
+using Tavimor.Lumenkit.Mediation;
+
+namespace Beatline.Fuzz;
+
+/// <summary>A loader gave a wrong result without throwing: a result the game would trip over later.</summary>
+public sealed class FuzzFindingException : Exception
+{
+    public FuzzFindingException(string message) : base(message) { }
+}
+
+/// <summary>
+/// One entry per loader. Each feeds the input the way the game does and returns what the loader made of it;
+/// the loader's own error path is a normal outcome, anything that escapes is a finding.
+/// </summary>
+public static class Targets
+{
+    public static IReadOnlyDictionary<string, Func<byte[], string>> All { get; } = new Dictionary<string, Func<byte[], string>>(StringComparer.Ordinal)
+    {
+        ["notes"] = Notes,
+        ["catalogue"] = Catalogue,
+        ["level"] = Level,
+        ["level-values"] = LevelValues,
+        ["levels"] = Levels,
+        ["kit"] = Kit,
+        ["sdk"] = Sdk,
+        ["sdk-values"] = SdkValues,
+        ["remote"] = Remote,
+        ["push"] = Push,
+        ["clip"] = Clip,
+        ["skins"] = Skins,
+        ["theme"] = ThemeFile,
+        ["settings"] = Settings,
+    };
+
+    // run.sh points this into the target's own output folder, so parallel fuzzers never share files.
+    private static readonly string Scratch = Environment.GetEnvironmentVariable("BEATLINE_FUZZ_SCRATCH")
+        ?? Path.Combine(Path.GetTempPath(), $"beatline-fuzz-{Environment.ProcessId}");
+
+    // The game reads content with File.ReadAllText: BOM detection, invalid bytes replaced.
+    private static string Text(byte[] input)
+    {
+        using var reader = new StreamReader(new MemoryStream(input), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    private static Engine NewEngine(string contentRoot, ILog log) => new(new EngineSettings
+    {
+        Log = log,
+        Content = new ContentResources(contentRoot),
+        App = new ApplicationInfo(ApplicationInfo.LinuxDesktop, false, Path.Combine(Scratch, "data"), isHeadless: true),
+    });
+
+    private static string ContentFolder(string name)
+    {
+        var dir = Path.Combine(Scratch, name);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static void Put(string root, string name, byte[] bytes)
+    {
+        var path = Path.Combine(root, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static string LastLine(MemoryLog log) => log.Entries.Count == 0 ? "" : $" [{log.Entries[^1].Text}]";
+
+    public static string Notes(byte[] input)
+    {
+        var outcomes = new List<string>();
+        foreach (var tab in Enum.GetValues<NoteTab>())
+        {
+            var result = NoteGeneration.Generate(input, tab);
+            if (result.Error is { } error)
+            {
+                // The generator's last-resort catch turns an unexpected exception into this text: still a finding.
+                if (error.StartsWith("cannot read the notes file:", StringComparison.Ordinal)) throw new FuzzFindingException(error);
+                outcomes.Add("error: " + error);
+                continue;
+            }
+            var notes = result.Notes!;
+            for (var i = 0; i < notes.Count; i++)
+            {
+                var n = notes[i];
+                if (!float.IsFinite(n.timeAppear) || n.timeAppear < 0) throw new FuzzFindingException($"{tab}: note {i} at time {n.timeAppear}");
+                if (i > 0 && notes[i - 1].timeAppear > n.timeAppear) throw new FuzzFindingException($"{tab}: note {i} before note {i - 1}");
+                if (!float.IsFinite(n.duration) || n.duration < 0) throw new FuzzFindingException($"{tab}: note {i} lasts {n.duration}");
+                if (n.stringIndex is < 0 or > 3) throw new FuzzFindingException($"{tab}: note {i} in lane {n.stringIndex}");
+            }
+            if (!float.IsFinite(result.Bpm) || result.Bpm <= 0) throw new FuzzFindingException($"{tab}: {result.Bpm} bpm");
+            outcomes.Add($"{notes.Count} notes");
+        }
+        return string.Join("; ", outcomes.Distinct());
+    }
+
+    private static readonly Lazy<string> CatalogueRoot = new(() =>
+    {
+        var root = ContentFolder("catalogue");
+        Put(root, "tracks/a.mid", Seeds.SmallMidi);
+        Put(root, "tracks/a.wav", Seeds.SmallWav);
+        return root;
+    });
+
+    /// <summary>The whole boot read: the catalogue, then every notes file and audio clip it names.</summary>
+    public static string Catalogue(byte[] input)
+    {
+        var root = CatalogueRoot.Value;
+        Put(root, TrackCatalogue.FileName, input);
+        var engine = NewEngine(root, NullLog.Instance);
+        try
+        {
+            return $"{TrackCatalogue.Load(engine).Length} tracks";
+        }
+        catch (CatalogueException e)
+        {
+            return "error: " + e.Message;
+        }
+    }
+
+    /// <summary>Reads a level and, when it is accepted, builds its scene and runs its first frames.</summary>
+    public static string Level(byte[] input)
+    {
+        LevelFile level;
+        try
+        {
+            level = LevelFile.Parse(Text(input), "levels/fuzz.json");
+        }
+        catch (LevelFormatException e)
+        {
+            return "error: " + e.Message;
+        }
+        var engine = NewEngine(ContentFolder("level"), NullLog.Instance);
+        engine.System<AudioSystem>().SetBackend(new VirtualAudioBackend());
+        var info = LevelScene.Build(engine, level);
+        for (var i = 0; i < 3; i++) engine.Tick(1f / 60f);
+
+        // A run's start and its frames, as the gameplay drives them: camera keys, window, hold lookups.
+        var notes = level.TrackData!.NoteDatas;
+        var viewer = info.TrackPathViewer!;
+        var camera = info.CameraDirector!;
+        camera.Reset();
+        camera.Initialize(notes, info.NoteTimeOffset);
+        camera.Play();
+        viewer.Reset();
+        var chain = viewer.CalculateMaxChain();
+        var from = -info.NoteTimeOffset;
+        var to = notes[^1].TimeAppear + notes[^1].Duration + 2;
+        for (var i = 0; i <= 40; i++)
+        {
+            var music = from + (to - from) * i / 40f;
+            viewer.DrawPathWithDistance(music);
+            _ = viewer.GetHoldSectorByTime(music, info.NoteTimeTolerance);
+            engine.Tick(1f / 60f);
+        }
+        info.Release();
+        engine.Tick(1f / 60f);
+        return $"built and run, {notes.Count} notes, chain {chain}";
+    }
+
+    private static string Template(string target, string file) =>
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "corpus", target, file));
+
+    private static readonly Lazy<string> LevelTemplate = new(() => Template("level", "small.json"));
+
+    private static readonly HashSet<string> LevelIntegers = new(StringComparer.Ordinal)
+    {
+        "Resolution", "StringIndex", "NoteIndex", "MusicTrackIndex", "EditorNoteIndex",
+    };
+
+    /// <summary>
+    /// The raw-text target rarely gets past the JSON reader (it is not instrumented, so afl sees no progress inside it);
+    /// this one keeps a valid level's shape and lets the input choose its numbers.
+    /// </summary>
+    public static string LevelValues(byte[] input) => Level(WithNumbers(LevelTemplate.Value, LevelIntegers, input));
+
+    private static readonly Lazy<string> SdkTemplate = new(() => Template("sdk", "throttled-full.json"));
+
+    private static readonly HashSet<string> SdkIntegers = new(StringComparer.Ordinal) { "rewardAmount", "dependencyStatus" };
+
+    public static string SdkValues(byte[] input) => Sdk(WithNumbers(SdkTemplate.Value, SdkIntegers, input));
+
+    /// <summary>The template with its numbers, in document order, replaced by four bytes of input each: a float, or an integer for the named fields.</summary>
+    private static byte[] WithNumbers(string template, HashSet<string> integers, byte[] input)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(template)!;
+        var pos = 0;
+        System.Text.Json.Nodes.JsonNode? Next(string? key)
+        {
+            if (pos + 4 > input.Length) return null;
+            var bits = BitConverter.ToInt32(input, pos);
+            pos += 4;
+            if (key is not null && integers.Contains(key)) return bits;
+            var f = BitConverter.Int32BitsToSingle(bits);
+            return float.IsFinite(f) ? f : float.MaxValue;
+        }
+        static bool IsNumber(System.Text.Json.Nodes.JsonNode? n) => n is System.Text.Json.Nodes.JsonValue v && v.GetValueKind() == JsonValueKind.Number;
+        void Walk(System.Text.Json.Nodes.JsonNode? node)
+        {
+            switch (node)
+            {
+                case System.Text.Json.Nodes.JsonObject o:
+                    foreach (var (key, child) in o.ToList())
+                    {
+                        if (!IsNumber(child)) Walk(child);
+                        else if (Next(key) is { } value) o[key] = value;
+                    }
+                    break;
+                case System.Text.Json.Nodes.JsonArray a:
+                    for (var i = 0; i < a.Count; i++)
+                    {
+                        if (!IsNumber(a[i])) Walk(a[i]);
+                        else if (Next(null) is { } value) a[i] = value;
+                    }
+                    break;
+            }
+        }
+        Walk(root);
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    public static string Levels(byte[] input)
+    {
+        try
+        {
+            return $"{GameLevelsData.Parse(Text(input), GameLevelsData.ContentName).Levels.Count} levels";
+        }
+        catch (LevelFormatException e)
+        {
+            return "error: " + e.Message;
+        }
+    }
+
+    /// <summary>The package switches and the two configuration assets, all read through the kit's resource reader.</summary>
+    public static string Kit(byte[] input)
+    {
+        var root = ContentFolder("kit");
+        Put(root, KitResources.PathOf(Bootstrap.ConfigurationResource), input);
+        Put(root, KitResources.PathOf("admediation"), input);
+        Put(root, KitResources.PathOf("installtracker"), input);
+        var log = new MemoryLog();
+        var engine = NewEngine(root, log);
+        var outcomes = new List<string>();
+        var switches = KitResources.TryRead<ServiceConfigurations>(engine, Bootstrap.ConfigurationResource, "Service configuration", out var read);
+        if (switches == KitResources.ReadResult.Read)
+        {
+            foreach (var c in read?.configs ?? Array.Empty<ServiceConfiguration?>())
+                _ = c is not null && string.Equals(c.name, "TavimorCloud", StringComparison.OrdinalIgnoreCase) && c.enable;
+        }
+        outcomes.Add($"{switches}{LastLine(log)}");
+        outcomes.Add($"{KitResources.TryRead<AdMediationConfiguration>(engine, "admediation", "Configuration asset", out var ads)}{LastLine(log)}");
+        _ = ads?.GetKey();
+        outcomes.Add($"{KitResources.TryRead<AttributionConfiguration>(engine, "installtracker", "Configuration asset", out _)}{LastLine(log)}");
+        return string.Join("; ", outcomes.Distinct());
+    }
+
+    /// <summary>The stand-ins' settings, then the stand-ins that turn its numbers into waits and periods.</summary>
+    public static string Sdk(byte[] input)
+    {
+        DesktopSdkSettings settings;
+        try
+        {
+            settings = DesktopSdkSettings.Parse(Text(input));
+        }
+        catch (JsonException e)
+        {
+            return "error: " + JsonErrors.Reason(e);
+        }
+        var log = new MemoryLog();
+        // Wall-clock waits are the tester's knob; they are cut to nothing so a run stays fast, everything else is kept.
+        settings.RemoteConfig.FetchSeconds = 0;
+        settings.Cloud.DependencyCheckSeconds = 0;
+
+        var remote = new DesktopRemoteConfig(new ContentResources(ContentFolder("sdk")), settings.RemoteConfig, log);
+        var fetched = 0;
+        remote.Fetch(TimeSpan.Zero, _ => Interlocked.Increment(ref fetched));
+        remote.JoinWorkers();
+        if (fetched != 1) throw new FuzzFindingException($"a remote configuration fetch completed {fetched} times{LastLine(log)}");
+
+        var cloud = new DesktopCloudSdk(settings.Cloud, log);
+        var checkedDeps = 0;
+        cloud.CheckAndFixDependencies(_ => Interlocked.Increment(ref checkedDeps));
+        cloud.JoinWorkers();
+        if (checkedDeps != 1) throw new FuzzFindingException($"a dependency check completed {checkedDeps} times{LastLine(log)}");
+
+        var data = ContentFolder("sdk-data");
+        using var push = new DesktopPushMessaging(data, settings.Push, log);
+        Put(data, Path.Combine(DesktopPushMessaging.InboxFolder, "m.json"), Encoding.UTF8.GetBytes("{\"data\":{\"k\":\"v\"}}"));
+        File.SetLastWriteTimeUtc(Path.Combine(data, DesktopPushMessaging.InboxFolder, "m.json"), DateTime.UtcNow.AddHours(-1));
+        var received = 0;
+        push.MessageReceived += (_, _) => received++;
+        push.PollOnce();
+
+        // House ads: placements looked up by name, a rewarded video shown and its first frames run.
+        var engine = NewEngine(ContentFolder("sdk"), log);
+        var ads = new HouseAdMediation(engine, settings.Ads, null);
+        ads.Init("fuzz", new[] { AdUnitKind.RewardedVideo, AdUnitKind.Interstitial });
+        foreach (var p in settings.Ads.Placements) _ = ads.GetPlacementInfo(p?.Name ?? "DefaultRewardedVideo");
+        _ = ads.GetPlacementInfo("missing");
+        for (var i = 0; i < 3; i++) engine.Tick(1f);
+        ads.ShowRewardedVideo();
+        ads.LoadInterstitial();
+        for (var i = 0; i < 3; i++) engine.Tick(1f);
+        return $"ok, {settings.Ads.Placements.Count} placements, push {received}";
+    }
+
+    public static string Remote(byte[] input)
+    {
+        var root = ContentFolder("remote");
+        Put(root, DesktopRemoteConfig.ValuesResource, input);
+        var log = new MemoryLog();
+        var remote = new DesktopRemoteConfig(new ContentResources(root), new RemoteConfigSettings { FetchSeconds = 0 }, log);
+        FetchOutcome? outcome = null;
+        remote.Fetch(TimeSpan.Zero, o => outcome = o);
+        remote.JoinWorkers();
+        if (outcome is null) throw new FuzzFindingException($"the fetch never completed{LastLine(log)}");
+        remote.ActivateFetched();
+        // The game reads its values with every typed getter.
+        foreach (var key in remote.Keys)
+        {
+            var v = remote.GetValue(key);
+            _ = (v.StringValue, v.BooleanValue, v.LongValue, v.DoubleValue);
+        }
+        return $"{outcome}, {remote.Keys.Count} values{LastLine(log)}";
+    }
+
+    /// <summary>One message file in the inbox and one look, as the poll timer does.</summary>
+    public static string Push(byte[] input)
+    {
+        var data = ContentFolder("push");
+        var inbox = Path.Combine(data, DesktopPushMessaging.InboxFolder);
+        if (Directory.Exists(inbox)) Directory.Delete(inbox, recursive: true);
+        Put(data, Path.Combine(DesktopPushMessaging.InboxFolder, "m.json"), input);
+        var log = new MemoryLog();
+        using var push = new DesktopPushMessaging(data, new PushSettings { InboxSettleSeconds = 0, InboxPollSeconds = 3600 }, log);
+        PushMessage? message = null;
+        push.MessageReceived += (_, e) => message = e.Message;
+        push.PollOnce();
+        if (message is not null) return $"delivered, {message.Data.Count} data";
+        if (File.Exists(Path.Combine(inbox, DesktopPushMessaging.RejectedFolder, "m.json"))) return "rejected" + LastLine(log);
+        // A message for a topic this device has not subscribed to waits in the inbox.
+        if (File.Exists(Path.Combine(inbox, "m.json")) && log.Entries.Count == 0) return "held for its topic";
+        throw new FuzzFindingException($"neither delivered, rejected nor held{LastLine(log)}");
+    }
+
+    /// <summary>The skins file, then each accepted skin made into its player template with its portrait.</summary>
+    public static string Skins(byte[] input)
+    {
+        var skins = SkinCatalog.Parse(Text(input), SkinCatalog.ContentName, out var error);
+        if (error is not null)
+        {
+            if (!error.StartsWith(SkinCatalog.ContentName, StringComparison.Ordinal)) throw new FuzzFindingException($"an error that names no file: {error}");
+            return "error: " + error;
+        }
+        foreach (var skin in skins) _ = SkinPrefabs.Build(skin);
+        return $"{skins.Count} skins";
+    }
+
+    public static string ThemeFile(byte[] input)
+    {
+        var root = ContentFolder("theme");
+        Put(root, Theme.ContentName, input);
+        var log = new MemoryLog();
+        var theme = Theme.Load(new ContentResources(root), log);
+        _ = theme.PanelColors("Results", (Color.White, Color.White));
+        return $"{theme.Panels.Count} panels{LastLine(log)}";
+    }
+
+    public static string Settings(byte[] input)
+    {
+        try
+        {
+            var settings = GameSettings.Parse(Text(input));
+            return $"{settings.StarsForReward.Count} reward steps, {settings.SuccessPoints} points";
+        }
+        catch (GameSetupException e)
+        {
+            if (!e.Message.StartsWith(GameSettings.ContentName, StringComparison.Ordinal)) throw new FuzzFindingException($"an error that names no file: {e.Message}");
+            return "error: " + e.Message;
+        }
+    }
+
+    public static string Clip(byte[] input)
+    {
+        var length = ClipLength.Read(input, out var error);
+        if (length is null)
+        {
+            if (string.IsNullOrEmpty(error)) throw new FuzzFindingException("no length and no error");
+            return "error: " + error;
+        }
+        if (!float.IsFinite(length.Value) || length.Value < 0) throw new FuzzFindingException($"a clip of {length} s");
+        return $"{length} s";
+    }
+}
