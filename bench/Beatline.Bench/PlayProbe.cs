@@ -56,7 +56,7 @@ internal sealed class PlayProbe
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!FrameSteps.Of(c.GetType()).Update || !c.Started || !c.IsActiveAndEnabled) continue;
             Measure($"{c.GetType().Name}.Update on {c.Name}", c.CallUpdate);
         }
         Measure("engine: delayed steps", e.Routines.Advance);
@@ -65,7 +65,7 @@ internal sealed class PlayProbe
         for (var i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!FrameSteps.Of(c.GetType()).LateUpdate || !c.Started || !c.IsActiveAndEnabled) continue;
             Measure($"{c.GetType().Name}.LateUpdate on {c.Name}", c.CallLateUpdate);
         }
         Measure("engine: destruction", _flushDestroyed);

@@ -74,7 +74,7 @@ public static class PlayWindow
             $"play --window, {what}: {meter.Frames} frames in {meter.Elapsed:0.00} s = {meter.Frames / meter.Elapsed:0.0} fps; " +
             $"frame ms p50 {P(0.5):0.000}, p95 {P(0.95):0.000}, p99 {P(0.99):0.000}, max {sorted[^1] * 1000:0.000}; " +
             $"{meter.Allocated / (double)meter.Frames:0.0} bytes allocated per frame ({meter.Allocated} B, {meter.AllocatingFrames} frames allocated), " +
-            $"{meter.Gen0} gen0 collections; window {meter.Width}x{meter.Height}"));
+            $"{meter.Gen0} gen0 collections; window {meter.Width}x{meter.Height}; last frame drew {meter.Drawn}"));
         return 0;
     }
 
@@ -90,6 +90,7 @@ public static class PlayWindow
         public double[] FrameTimes = new double[1 << 21];
         public int Width;
         public int Height;
+        public string Drawn = "";
     }
 
     /// <summary>Measures from one of its updates to the next, so a frame's drawing is inside the measurement.</summary>
@@ -159,6 +160,8 @@ public static class PlayWindow
             m.Gen0 = GC.CollectionCount(0) - _gen0;
             m.Width = Engine.Screen.Width;
             m.Height = Engine.Screen.Height;
+            if (Engine.GetService<Beatline.Platform.Raylib.IRenderStats>() is Beatline.Platform.Raylib.RaylibRenderer r)
+                m.Drawn = $"{r.MeshesDrawn} meshes, {r.LineVerticesDrawn} line points, {r.ParticlesDrawn} particles, {r.UiElementsDrawn} UI elements";
             Engine.RequestQuit();
         }
     }
