@@ -6,6 +6,7 @@ namespace Beatline.Platform.Sdk;
 /// <summary>Background threads of a stand-in, kept so tests can wait for them instead of guessing.</summary>
 internal sealed class WorkerThreads
 {
+    private static readonly List<Thread> Everyone = new();
     private readonly List<Thread> _threads = new();
     private readonly ILog _log;
 
@@ -30,7 +31,32 @@ internal sealed class WorkerThreads
             Name = name,
         };
         lock (_threads) _threads.Add(thread);
+        lock (Everyone)
+        {
+            Everyone.RemoveAll(t => !t.IsAlive && t.ThreadState != ThreadState.Unstarted);
+            Everyone.Add(thread);
+        }
         thread.Start();
+    }
+
+    /// <summary>
+    /// Waits for the workers of every stand-in, of any engine. Tests run many engines in one process, and a worker
+    /// left by an earlier one would hand its result to the kit's shared main-thread queue during the next.
+    /// </summary>
+    public static void JoinEveryone()
+    {
+        while (true)
+        {
+            Thread[] batch;
+            lock (Everyone)
+            {
+                batch = Everyone.ToArray();
+                Everyone.Clear();
+            }
+            if (batch.Length == 0) return;
+            foreach (var t in batch)
+                if (t.ThreadState != ThreadState.Unstarted) t.Join();
+        }
     }
 
     /// <summary>Waits for every worker started so far, including ones they start.</summary>
