@@ -59,4 +59,10 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>Once per frame, with the frame's game time.</summary>
     void Update(float dt);
+
+    /// <summary>
+    /// Seconds from starting a one-shot to hearing it, on the scale of the voices' times (output latency plus the
+    /// player's offset); 0 where nothing is heard late. A sound due at a time is started this much ahead of it.
+    /// </summary>
+    double OutputLead => 0;
 }

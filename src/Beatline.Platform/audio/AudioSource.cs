@@ -117,6 +117,9 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => Voice.PlayOneShot(clip, volumeScale);
 
+    /// <summary>Seconds a one-shot started now takes to be heard, against what <see cref="Time"/> says is heard.</summary>
+    public float OutputLead => (float)Engine.System<AudioSystem>().Backend.OutputLead;
+
     /// <summary>The backend's voice (tests look at the virtual one).</summary>
     public IAudioVoice BackendVoice => Voice;
 

@@ -18,6 +18,9 @@ public partial class Game
     private const float HoldLookupTolerance = 0.01f;
 
     private GameBot? _bot;
+    private int _soundNote;
+    private float _soundedUntil = float.MinValue;
+    private float _soundedClock = float.MinValue;
     private RunStats _stats = new();
 
     /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
@@ -54,6 +57,37 @@ public partial class Game
         _trackPathViewer.DrawPathWithDistance(music);
         JudgeHoldSector(music);
         WalkNotes(music);
+        SoundNotes(music);
+    }
+
+    // The clock tells what is heard, and a one-shot takes the output latency to be heard, so each note's sound
+    // starts that much ahead of its time. Which sound it is gets decided then, from what is known by then.
+    private void SoundNotes(float music)
+    {
+        var notes = _notes!;
+        var until = music + (_musicTheme?.NoteSoundLead ?? 0);
+        while (_soundNote < notes.Count && notes[_soundNote].TimeAppear <= until)
+        {
+            var i = _soundNote++;
+            var note = notes[i];
+            if (!_trackPathViewer!.HasPoint(i)) continue;
+            var sector = _trackPathViewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance);
+            if (sector is not null && (sector.IsSuccessful || (IsAheadOf(sector, music) && IsFingerDown())))
+                _lastInteractionResultType = PlayerInteractionResultType.Perfect;
+            PlayNoteSound();
+        }
+        _soundedUntil = until;
+        _soundedClock = music;
+    }
+
+    // A sector the clock has not reached is not judged yet; a finger already down will make it a success.
+    private static bool IsAheadOf(TrackHoldSector sector, float music) => music < sector.FromTime - HoldLookupTolerance;
+
+    // A result meant for a note whose sound started early (it was not yet due on the clock) must not carry
+    // over to the next note's sound.
+    private void DropIfAlreadySounded(float noteTime)
+    {
+        if (noteTime <= _soundedUntil && noteTime > _soundedClock) _lastInteractionResultType = PlayerInteractionResultType.None;
     }
 
     private void JudgeHoldSector(float music)
@@ -73,6 +107,8 @@ public partial class Game
                 _stats.HoldSuccesses++;
                 _lastInteractionResultType = PlayerInteractionResultType.Perfect;
                 IncreaseChain();
+                if ((uint)_currentHoldSector.NoteIndex < (uint)_notes!.Count)
+                    DropIfAlreadySounded(_notes[_currentHoldSector.NoteIndex].TimeAppear);
                 _musicTheme?.PlayHoldSound();
                 _player?.PlaySuccessHoldFx();
             }
@@ -99,13 +135,8 @@ public partial class Game
         {
             var note = notes[i];
             _nextNoteData = note;
-            if (note.TimeAppear <= music && _trackPathViewer!.ProcessPoint(i))
-            {
-                _trackPathViewer.HidePoint(i);
-                var sector = _trackPathViewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance);
-                if (sector is not null && sector.IsSuccessful) _lastInteractionResultType = PlayerInteractionResultType.Perfect;
-                PlayNoteSound();
-            }
+            // The marker goes when the note is heard; its sound was started ahead of it by SoundNotes.
+            if (note.TimeAppear <= music && _trackPathViewer!.ProcessPoint(i)) _trackPathViewer.HidePoint(i);
             if (i == notes.Count - 1 || note.TimeAppear > music - tolerance) break;
             _prevNoteData = note;
             _nextNoteData = _currentNote + 1 < notes.Count ? notes[_currentNote + 1] : null;
@@ -141,6 +172,7 @@ public partial class Game
                 if (index >= 0 && _player is not null) _trackPathViewer.ShowPointSuccessFx(index, _player.PointSuccessFxPrefab);
                 _player?.PlaySuccessHitFx();
                 IncreaseChain();
+                DropIfAlreadySounded(note.TimeAppear);
                 return;
             }
         }

@@ -208,6 +208,9 @@ public sealed class MusicTheme : Component
 
     // ---- sound effects ----
 
+    /// <summary>How far ahead of its time a note sound must start to be heard on time (0 without a real device).</summary>
+    public float NoteSoundLead => SoundAudioSource?.OutputLead ?? 0;
+
     public void PlayNoteSound()
     {
         if (NoteSoundClip is not null) SoundAudioSource?.PlayOneShot(NoteSoundClip);

@@ -43,6 +43,9 @@ public sealed partial class TrackPathViewer
     }
 
     /// <summary>True the first time a note with a point is reached in a run; false for any other call.</summary>
+    /// <summary>True when the note has a marker this run (processed or not).</summary>
+    public bool HasPoint(int pointIndex) => FindRecord(pointIndex) is not null;
+
     public bool ProcessPoint(int pointIndex)
     {
         var record = FindRecord(pointIndex);

@@ -41,9 +41,10 @@ public sealed class GameHarness : IDisposable
 
     public static GameHarness Start(LevelFile level, bool bot = false, bool direct = true, int levelCount = 1,
         IPreferences? preferences = null, float dt = 0.01f, float audioLength = -1, int startLevel = 0,
-        string? contentRoot = null, Action<Engine>? beforeMain = null)
+        string? contentRoot = null, Action<Engine>? beforeMain = null, IAudioBackend? audio = null)
     {
         var t = new TestEngine(contentRoot, preferences);
+        if (audio is not null) t.Engine.System<AudioSystem>().SetBackend(audio);
         var h = new GameHarness(t, dt) { Level = level };
         var engine = t.Engine;
         var length = audioLength > 0 ? audioLength : level.TrackData!.NoteDatas!.Max(n => n.TimeAppear + n.Duration) + 1f;
