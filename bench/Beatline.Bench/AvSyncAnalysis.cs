@@ -16,6 +16,7 @@ internal sealed class AvSyncResult
     public List<(double Time, double Error)> Notes = new();
     public int NotesExpected;
     public int NotesMissing;
+    public List<double> MissingNoteTimes = new();
 
     /// <summary>Per frame in a clean stretch: stopwatch time, clip time heard, the clock minus heard.</summary>
     public List<(double Wall, double Heard, double Error)> Clock = new();
@@ -159,6 +160,7 @@ public static partial class AvSyncBench
             if (near < 0 || Math.Abs(notes[near] - expected) > 0.15 * Rate)
             {
                 r.NotesMissing++;
+                r.MissingNoteTimes.Add(t);
                 continue;
             }
             r.Notes.Add((t, (notes[near] - expected) / Rate));
@@ -278,7 +280,7 @@ public static partial class AvSyncBench
             var abs = r.Notes.Select(x => Math.Abs(x.Error) * 1000).OrderBy(v => v).ToList();
             var first = r.Notes.Where(x => x.Time < 60).Select(x => x.Error * 1000);
             var last = r.Notes.Where(x => x.Time >= probe.ClipLength - 60).Select(x => x.Error * 1000);
-            Line($"  note sounds vs note time (heard music): {r.Notes.Count} of {r.NotesExpected} found, {r.NotesMissing} missing");
+            Line($"  note sounds vs note time (heard music): {r.Notes.Count} of {r.NotesExpected} found, {r.NotesMissing} missing{(r.MissingNoteTimes.Count > 0 ? " (at " + string.Join(", ", r.MissingNoteTimes.Select(x => x.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s")) + ")" : "")}");
             Line($"    |heard - expected|: median {Median(abs):0.00} ms, p99 {Percentile(abs, 0.99):0.00} ms, max {abs[^1]:0.00} ms; signed median {Median(r.Notes.Select(x => x.Error * 1000)):0.00} ms");
             Line($"    drift, first minute to last minute (signed medians): {Median(first):0.00} -> {Median(last):0.00} ms");
         }

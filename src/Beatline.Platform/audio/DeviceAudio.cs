@@ -105,7 +105,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     /// <summary>Output latency plus the player's offset, in seconds: what the clocks subtract.</summary>
     internal double Shift => (Settings.OutputLatencyMs + _offsetMs) / 1000.0;
 
-    public double OutputLead => Lost || _disposed ? 0 : Math.Max(0, Shift);
+    public double OutputLead => Lost || _disposed ? 0 : Math.Max(0, Shift - AudioSettings.OneShotHeadStartMs / 1000.0);
 
     public float OffsetMs
     {

@@ -65,7 +65,9 @@ public partial class Game
     private void SoundNotes(float music)
     {
         var notes = _notes!;
-        var until = music + (_musicTheme?.NoteSoundLead ?? 0);
+        var lead = _musicTheme?.NoteSoundLead ?? 0;
+        // With a lead the start also goes to the nearer frame, not always the later one (half a frame late on average).
+        var until = lead > 0 ? music + lead + GameTime.DeltaTime / 2 : music;
         while (_soundNote < notes.Count && notes[_soundNote].TimeAppear <= until)
         {
             var i = _soundNote++;

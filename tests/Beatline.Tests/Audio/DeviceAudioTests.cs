@@ -426,6 +426,25 @@ public class DeviceAudioTests
         Assert.Equal(-0.020, Played(0) - Played(-20), 4);
     }
 
+    [Theory]
+    [InlineData(0f, 0.026)]
+    [InlineData(50f, 0.076)]
+    [InlineData(-20f, 0.006)]
+    [InlineData(-100f, 0.0)]
+    public void One_shots_are_led_by_the_latency_and_offset_less_their_head_start_until_the_device_is_lost(float offsetMs, double lead)
+    {
+        var (b, d, _) = Make(offsetMs);
+        Assert.Equal(lead, b.OutputLead, 6);
+        var v = b.CreateVoice();
+        v.Clip = Clip(d);
+        v.Play();
+        Frames(b, 30);
+        d.Dead = true;
+        while (b.IsReal) b.Update(Dt);
+        // Nothing is heard late on the virtual clock.
+        Assert.Equal(0, b.OutputLead);
+    }
+
     [Fact]
     public void The_offset_of_the_audio_system_reaches_a_backend_set_later()
     {

@@ -61,15 +61,19 @@ public class NoteSoundTimingTests
     [InlineData(0.0)]
     [InlineData(0.036)]
     [InlineData(0.120)]
-    public void Every_note_is_heard_within_a_frame_of_its_time_whatever_the_lead(double lead)
+    public void Every_note_is_heard_on_its_time_to_the_frame_whatever_the_lead(double lead)
     {
         var times = new[] { 1f, 1.5f, 1.62f, 2.4f, 3f };
         var (h, output) = Start(lead, times.Select(t => (t, 0f)).ToArray());
         using var _ = h;
         h.RunUntil(() => output.Heard.Count >= times.Length, 1000);
         Assert.Equal(times.Length, output.Heard.Count);
+        // Without a lead a note sounds on the first frame that reaches it; with one, on the frame nearest to it.
         for (var i = 0; i < times.Length; i++)
-            Assert.InRange(output.Heard[i].HeardAt, times[i], times[i] + h.Dt + 1e-4f);
+        {
+            var (from, to) = lead > 0 ? (times[i] - h.Dt / 2, times[i] + h.Dt / 2) : (times[i], times[i] + h.Dt);
+            Assert.InRange(output.Heard[i].HeardAt, from - 1e-4f, to + 1e-4f);
+        }
     }
 
     [Fact]
