@@ -154,6 +154,11 @@ public static class SoakTest
         var last = samples[^1];
         Console.WriteLine($"memory: managed {first.ManagedMb:F2} MB at run {first.Run} -> {last.ManagedMb:F2} MB at run {last.Run}; " +
                           $"resident {first.ResidentMb:F1} MB -> {last.ResidentMb:F1} MB; objects {first.Objects} -> {last.Objects}; tweens {first.Tweens} -> {last.Tweens}");
+        // Against the very first run too: what a session costs beyond a single play, start-up caches included.
+        var one = samples[0];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory after run {one.Run} -> run {last.Run}: resident {one.ResidentMb:F1} -> {last.ResidentMb:F1} MB ({last.ResidentMb / one.ResidentMb:F2}x), " +
+            $"managed {one.ManagedMb:F2} -> {last.ManagedMb:F2} MB ({last.ManagedMb / one.ManagedMb:F2}x)"));
         // Noise allowance: a few hundred KB of caches and pools that settle late.
         if (last.ManagedMb > first.ManagedMb * 1.05 + 0.5) failures.Add($"managed memory grew from {first.ManagedMb:F2} MB to {last.ManagedMb:F2} MB");
         // Counts depend on the panel and level a sample lands on; a leak pushes the late ones past every early one.

@@ -68,6 +68,41 @@ public class TrackSelectTests
         Assert.False(panel.GameObject.ActiveSelf);
     }
 
+    private static int InteractiveLines(MenuHarness m) =>
+        m.Log.Lines(LogLevel.Message).Count(l => l == UIPanelSelectTrackMediator.InteractiveLine);
+
+    [Fact]
+    public void The_interactive_line_comes_once_on_the_frame_after_which_a_press_first_acts()
+    {
+        long lineFrame;
+        using (var probe = MenuHarness.Start(tracks: 3))
+        {
+            probe.RunUntil(() => InteractiveLines(probe) > 0);
+            lineFrame = probe.Frame;
+            Assert.True(probe.IsShown<UIPanelSelectTrack>());
+        }
+
+        // Frames are fixed, so a second start reaches the line on the same frame. A click released on that
+        // frame is too early; the next one acts.
+        using var m = MenuHarness.Start(tracks: 3);
+        var panel = m.Panel<UIPanelSelectTrack>();
+        while (m.Frame < lineFrame - 2) m.Tick();
+        Assert.Equal(0, InteractiveLines(m));
+        var at = m.Ui.ScreenCenterOf(panel._skinButton!);
+        m.ClickAt(at);
+        Assert.Equal(lineFrame, m.Frame);
+        Assert.Equal(1, InteractiveLines(m));
+        Assert.DoesNotContain("hide", m.EventsOf(UIPanelKey.TrackSelect));
+        m.ClickAt(at);
+        Assert.Equal("hide", m.EventsOf(UIPanelKey.TrackSelect).Last());
+
+        // Coming back to the menu is not a launch.
+        m.WaitShown<UIPanelSkinSelect>();
+        m.Click(m.Panel<UIPanelSkinSelect>()._homeButton!);
+        m.WaitShown<UIPanelSelectTrack>();
+        Assert.Equal(1, InteractiveLines(m));
+    }
+
     [Fact]
     public void Choosing_a_track_hides_the_menu_then_loads_behind_the_loading_panel_which_leaves_with_the_hud_coming()
     {

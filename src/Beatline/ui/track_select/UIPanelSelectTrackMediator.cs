@@ -1,3 +1,5 @@
+using Beatline.Platform;
+
 namespace Beatline.UI;
 
 /// <summary>Fills the menu from the catalogue and the stored progress; a chosen track loads its level.</summary>
@@ -5,8 +7,12 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
 {
     private const float BackgroundFade = 0.5f;
 
+    /// <summary>Logged once, on the frame from which the first showing of the menu answers a click or a key.</summary>
+    public const string InteractiveLine = "menu: interactive";
+
     private UIPanelSelectTrack? _panel;
     private int _nextLevelIndex;
+    private bool _interactiveLogged;
 
     protected override void OnPanelShowStarted()
     {
@@ -27,6 +33,12 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel.SkinButtonClicked += Panel_SkinButtonClicked;
         _panel.MusicToggled += Panel_MusicToggled;
         _panel.SoundToggled += Panel_SoundToggled;
+        // The launch bench times start-up to this line; the menu lives as long as the process, so it comes once.
+        if (!_interactiveLogged)
+        {
+            _interactiveLogged = true;
+            Log.Message(InteractiveLine);
+        }
     }
 
     protected override void OnPanelHideStarted()
