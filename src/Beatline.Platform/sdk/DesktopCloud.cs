@@ -39,39 +39,28 @@ internal sealed class WorkerThreads
         thread.Start();
     }
 
+    /// <summary>Waits for every worker started so far, including ones they start.</summary>
+    public void JoinAll() => JoinUntilEmpty(_threads);
+
     /// <summary>
     /// Waits for the workers of every stand-in, of any engine. Tests run many engines in one process, and a worker
     /// left by an earlier one would hand its result to the kit's shared main-thread queue during the next.
     /// </summary>
-    public static void JoinEveryone()
+    public static void JoinEveryone() => JoinUntilEmpty(Everyone);
+
+    private static void JoinUntilEmpty(List<Thread> threads)
     {
         while (true)
         {
             Thread[] batch;
-            lock (Everyone)
+            lock (threads)
             {
-                batch = Everyone.ToArray();
-                Everyone.Clear();
+                batch = threads.ToArray();
+                threads.Clear();
             }
             if (batch.Length == 0) return;
             foreach (var t in batch)
                 if (t.ThreadState != ThreadState.Unstarted) t.Join();
-        }
-    }
-
-    /// <summary>Waits for every worker started so far, including ones they start.</summary>
-    public void JoinAll()
-    {
-        while (true)
-        {
-            Thread[] batch;
-            lock (_threads)
-            {
-                batch = _threads.ToArray();
-                _threads.Clear();
-            }
-            if (batch.Length == 0) return;
-            foreach (var t in batch) t.Join();
         }
     }
 
