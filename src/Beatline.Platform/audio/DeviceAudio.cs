@@ -57,12 +57,15 @@ internal sealed record DeviceAudioSettings
     public PlaybackClockSettings Clock { get; init; } = PlaybackClockSettings.Default;
 
     /// <summary>
-    /// Seconds of frame time a stream may report no progress after play or resume before the device counts as gone.
-    /// Longer than a sleeping sink takes to wake (measured up to 1.9 s).
+    /// Seconds (counted on the clock's step) a stream may report no progress after play or resume before the device
+    /// counts as gone. Longer than a sleeping sink takes to wake (measured up to 1.9 s).
     /// </summary>
     public float StartLimit { get; init; } = 5f;
 
-    /// <summary>Seconds of frame time a stream that was moving may stand still before the device counts as gone.</summary>
+    /// <summary>
+    /// Seconds (counted on the clock's step) a stream that was moving may stand still before the device counts as
+    /// gone. Until then the clock runs on past the still report.
+    /// </summary>
     public float FreezeLimit { get; init; } = 0.5f;
 
     /// <summary>
@@ -81,6 +84,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     private readonly IAudioDevice _device;
     private readonly ILog _log;
     private readonly List<DeviceVoice> _voices = new();
+    private readonly PlaybackClockSettings _clock;
     private float _offsetMs;
     private bool _disposed;
     private double _lastNow = double.NaN;
@@ -90,6 +94,9 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         _device = device;
         _log = log;
         Settings = settings ?? new DeviceAudioSettings();
+        // A still report is run past until the device is called lost, and a lead more: the clock counts from
+        // half a frame before the report moved, the freeze limit from the frame it moved.
+        _clock = Settings.Clock with { MaxStall = Settings.FreezeLimit + Settings.Clock.MaxLead };
     }
 
     internal DeviceAudioSettings Settings { get; }
@@ -155,8 +162,10 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
                 _lastNow = t;
             }
             var stalled = false;
-            foreach (var v in _voices) stalled |= v.UpdateStream(dt, step);
+            foreach (var v in _voices) stalled |= v.UpdateStream(step);
+            // On the frame the device is called lost the virtual clock takes the step, from where each clock stood.
             if (stalled) DeviceLost();
+            else foreach (var v in _voices) v.MoveClock(step);
         }
         Virtual.Update(dt);
     }
@@ -196,14 +205,14 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         private float _volume = 1f;
         private bool _loop;
         private float _lastReport;
-        private float _sinceProgress;
+        private double _sinceProgress;
         private bool _progressed;
         private bool _disposed;
 
         public DeviceVoice(DeviceAudioBackend owner)
         {
             _owner = owner;
-            _clock = new PlaybackClock(owner.Settings.Clock) { Shift = owner.Shift };
+            _clock = new PlaybackClock(owner._clock) { Shift = owner.Shift };
         }
 
         /// <summary>The smoothing clock of the stream (benchmarks read it beside the library's report).</summary>
@@ -399,10 +408,10 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         }
 
         /// <summary>
-        /// Refills the stream and moves the clock by <paramref name="step"/> (time since the last report was read);
-        /// true when the stream has stopped making progress for too long.
+        /// Refills the stream and reads its report; true when it has stopped making progress for too long.
+        /// <paramref name="step"/> is the time since the last report was read.
         /// </summary>
-        internal bool UpdateStream(float dt, double step)
+        internal bool UpdateStream(double step)
         {
             if (_stream is null || !_playing) return false;
             _stream.Update();
@@ -421,10 +430,16 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             }
             else
             {
-                _sinceProgress += dt;
+                _sinceProgress += step;
             }
-            _clock.Update(step, report);
             return _sinceProgress > (_progressed ? _owner.Settings.FreezeLimit : _owner.Settings.StartLimit);
+        }
+
+        /// <summary>Moves the clock by <paramref name="step"/> toward the report read this frame.</summary>
+        internal void MoveClock(double step)
+        {
+            if (_stream is null || !_playing) return;
+            _clock.Update(step, _lastReport);
         }
 
         internal void ShiftChanged() => _clock.Shift = _owner.Shift;

@@ -13,6 +13,14 @@ public sealed record PlaybackClockSettings
     public double MaxLead { get; init; } = 0.040;
 
     /// <summary>
+    /// How far (seconds) the clock may run on by frame time past a report that stands still. Until a stall is known to
+    /// be a lost device the sound may well be playing on, so holding would leave the clock behind it; past this the
+    /// clock stops, so a stall nobody acts on cannot run it away from the sound. The device backend sets it a lead
+    /// past its freeze limit, so the clock is still running on the frame the device is called lost.
+    /// </summary>
+    public double MaxStall { get; init; } = 0.540;
+
+    /// <summary>
     /// Time constant (seconds) of the pull toward the reported position. The offset from report to sound shifts
     /// with every resume and wanders by milliseconds over seconds (measured with the av-sync bench), so the pull is quick.
     /// </summary>
@@ -28,7 +36,9 @@ public sealed record PlaybackClockSettings
 /// Turns a coarse, jittery reported playback position into the smooth, monotonic time the game reads.
 /// The library reports the frames it has handed to the device in steps of a device period, so between
 /// reports the position runs on by frame time; the result is pulled gently toward the report, jumps when
-/// the report is far ahead, never runs far ahead of it and never steps back while playing. Reads lag by
+/// the report is far ahead, never runs far ahead of it and never steps back while playing. Past a report that
+/// stands still the clock runs on by frame time, up to <see cref="PlaybackClockSettings.MaxStall"/>: whether
+/// the sound stopped with it is for the device's owner to find out. Reads lag by
 /// <see cref="Shift"/> (output latency plus the player's offset), so they tell what is being heard.
 /// </summary>
 public sealed class PlaybackClock
@@ -127,8 +137,17 @@ public sealed class PlaybackClock
 
         var snap = _settings.SnapLimit;
         var lead = _settings.MaxLead;
-        var target = _lastReport + Math.Min(_sinceReport, lead);
         var predicted = _smooth + dt;
+        if (_sinceReport > lead)
+        {
+            // Standing still for longer than a late update: nothing new to pull toward, and as far as anyone knows
+            // the sound plays on. Never past where the report would be had it moved, and stopped at MaxStall.
+            var stall = Math.Min(_sinceReport, Math.Max(lead, _settings.MaxStall));
+            _smooth = Math.Max(_smooth, Math.Min(predicted, r + stall));
+            return;
+        }
+
+        var target = _lastReport + _sinceReport;
         var error = target - predicted;
         double next;
         if (_settle)
@@ -148,7 +167,7 @@ public sealed class PlaybackClock
             var pull = error * (1 - Math.Exp(-dt / _settings.Damping));
             next = predicted + Math.Clamp(pull, -_settings.MaxSlew * dt, _settings.MaxSlew * dt);
         }
-        // A stalled report (device gone, underrun) must not let the clock run away from the sound.
+        // Between moves of the report the sound is at most a late update ahead of it.
         next = Math.Min(next, r + lead);
         if (next > _smooth) _smooth = next;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Beatline.Platform;
 using Beatline.Platform.Audio;
 using Beatline.Tests.Support;
@@ -20,8 +21,21 @@ public class DeviceAudioTests
         /// <summary>Frames the device takes to start a stream after play (a sleeping sink).</summary>
         public int StartDelay;
 
-        /// <summary>The sound server went away: nothing moves any more.</summary>
+        /// <summary>The sound server went away (or stalled): nothing moves until it is cleared.</summary>
         public bool Dead;
+
+        /// <summary>The sound plays on but the reports stand still until cleared, then jump to where it is.</summary>
+        public bool ReportsFrozen
+        {
+            get => _frozen;
+            set
+            {
+                foreach (var s in Streams) s.Freeze(value);
+                _frozen = value;
+            }
+        }
+
+        private bool _frozen;
 
         public bool Abandoned;
         public bool Disposed;
@@ -70,6 +84,7 @@ public class DeviceAudioTests
         private double _position;
         private bool _paused;
         private int _waiting;
+        private float? _frozenReport;
 
         public FakeStream(FakeDevice device, double length)
         {
@@ -131,7 +146,11 @@ public class DeviceAudioTests
         }
 
         public bool IsPlaying { get; private set; }
-        public float TimePlayed => (float)(Math.Floor(_position / FakeDevice.Period) * FakeDevice.Period);
+        public float TimePlayed => _frozenReport ?? (float)(Math.Floor(_position / FakeDevice.Period) * FakeDevice.Period);
+
+        public double Position => _position;
+
+        public void Freeze(bool on) => _frozenReport = on ? TimePlayed : null;
 
         public float Volume
         {
@@ -154,11 +173,11 @@ public class DeviceAudioTests
         public void Stop() => IsPlaying = false;
     }
 
-    private static (DeviceAudioBackend Backend, FakeDevice Device, MemoryLog Log) Make(float offsetMs = 0)
+    private static (DeviceAudioBackend Backend, FakeDevice Device, MemoryLog Log) Make(float offsetMs = 0, DeviceAudioSettings? settings = null)
     {
         var device = new FakeDevice();
         var log = new MemoryLog();
-        var backend = new DeviceAudioBackend(device, log) { OffsetMs = offsetMs };
+        var backend = new DeviceAudioBackend(device, log, settings) { OffsetMs = offsetMs };
         return (backend, device, log);
     }
 
@@ -312,10 +331,10 @@ public class DeviceAudioTests
             b.Update(Dt);
             Assert.True(++frames < 60, "device loss not noticed within a second");
         }
-        // The reports stood still for about half a second before the loss was called.
+        // The reports stood still for about half a second before the loss was called, and the clock ran on.
         Assert.InRange(frames, 30, 33);
         var at = music.Time;
-        Assert.InRange(at, 1f - Latency, 1.1f);
+        Near((60 + frames) * Dt - Latency, at);
 
         Frames(b, 30);
         Assert.True(music.IsPlaying);
@@ -343,6 +362,74 @@ public class DeviceAudioTests
         late.Play();
         Frames(b, 6);
         Assert.Equal(0.1f, late.Time, 3);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.505f)] // off the frame grid: the clock has counted half a frame more than the freeze limit
+    public void A_frozen_report_past_the_freeze_limit_moves_to_the_virtual_clock_without_a_hold_or_a_jump(float freezeLimit)
+    {
+        var (b, d, log) = Make(settings: new DeviceAudioSettings { FreezeLimit = freezeLimit });
+        var v = b.CreateVoice();
+        v.Clip = Clip(d);
+        v.Play();
+        Frames(b, 60);
+
+        d.Dead = true;
+        var previous = v.Time;
+        var lostAt = 0;
+        for (var i = 1; i <= 60; i++)
+        {
+            b.Update(Dt);
+            if (!b.IsReal && lostAt == 0) lostAt = i;
+            // On the device, on the frame of the loss and on the virtual clock alike: a frame's time per frame.
+            Assert.True(Math.Abs(v.Time - previous - Dt) < 0.001, $"moved {(v.Time - previous) * 1000:0.00} ms in frame {i} of the stall");
+            previous = v.Time;
+        }
+        Assert.InRange(lostAt, 30, 32);
+        Near(2 - Latency, v.Time);
+        Assert.Equal("audio: the fake device stopped playing; continuing on the virtual clock", Assert.Single(log.Lines(LogLevel.Warning)));
+    }
+
+    [Theory]
+    [InlineData(12, false)] // the sound stalled with the report and goes on from where it stood
+    [InlineData(28, false)] // the same, just short of the freeze limit
+    [InlineData(12, true)]  // only the report stood still: it jumps to where the sound is
+    [InlineData(28, true)]
+    public void A_stall_shorter_than_the_freeze_limit_is_ridden_out_without_a_step_back(int frames, bool soundPlayedOn)
+    {
+        var (b, d, log) = Make();
+        var v = b.CreateVoice();
+        v.Clip = Clip(d);
+        v.Play();
+        Frames(b, 60);
+        var stream = d.Streams[0];
+
+        if (soundPlayedOn) d.ReportsFrozen = true;
+        else d.Dead = true;
+        var previous = v.Time;
+        int? onReportFrom = null;
+        for (var i = 1; i <= frames + 120; i++)
+        {
+            if (i == frames + 1)
+            {
+                d.ReportsFrozen = false;
+                d.Dead = false;
+            }
+            b.Update(Dt);
+            var step = v.Time - previous;
+            Assert.True(step >= 0, $"stepped back {-step * 1000:0.00} ms in frame {i}");
+            // Where the sound is, the clock is too: it runs on by frame time throughout.
+            if (soundPlayedOn) Assert.True(Math.Abs(step - Dt) < 0.001, $"moved {step * 1000:0.00} ms in frame {i}");
+            var heard = stream.Position - Latency;
+            if (Math.Abs(v.Time - heard) > 0.004) onReportFrom = null;
+            else onReportFrom ??= i - frames;
+            previous = v.Time;
+        }
+        // Ahead of a sound that stalled with its report, the clock waits for it, then is back on it within a second.
+        Assert.True(onReportFrom <= 60, $"on the report from frame {onReportFrom?.ToString(CultureInfo.InvariantCulture) ?? "never"} after the stall");
+        Assert.True(b.IsReal);
+        Assert.Empty(log.Entries);
     }
 
     [Fact]

@@ -54,14 +54,20 @@ public class PlaybackClockTests
         clock.Start();
         var previous = 0.0;
         var elapsed = 0.0;
+        var lastReport = 0.0;
+        var still = 0.0;
         foreach (var (dt, report, truth) in Run(d, 30))
         {
             clock.Update(dt, report);
             elapsed += dt;
+            // How long the report may have stood still: since some moment in the frame it last moved.
+            still = report == lastReport ? still + dt : dt;
+            lastReport = report;
             var s = clock.Smoothed;
             Assert.True(s >= previous, $"stepped back at {elapsed:0.000} s: {previous:0.0000} -> {s:0.0000}");
-            // Behind the report by at most the snap limit, ahead by at most two periods: where the device can really be.
-            Assert.True(s - report >= -Snap - Eps && s - report <= Lead + Eps, $"{(s - report) * 1000:0.0} ms from the report at {elapsed:0.000} s");
+            // Behind the report by at most the snap limit; ahead by at most two periods (where the device can really
+            // be), or by how long a late update has held the report still, as the sound plays on meanwhile.
+            Assert.True(s - report >= -Snap - Eps && s - report <= Math.Max(Lead, still) + Eps, $"{(s - report) * 1000:0.0} ms from the report at {elapsed:0.000} s");
             if (elapsed > 1)
             {
                 // Each frame moves the time by about the frame time: passing the staircase on would be off by up to a period.
@@ -130,15 +136,28 @@ public class PlaybackClockTests
         Assert.True(reached);
     }
 
-    [Fact]
-    public void A_stalled_report_stops_the_clock_close_to_it()
+    [Theory]
+    [InlineData(0.540)]
+    [InlineData(0.200)]
+    public void A_stalled_report_is_run_past_by_frame_time_until_the_stall_limit(double maxStall)
     {
-        var clock = new PlaybackClock();
+        const double dt = 1 / 60.0;
+        var clock = new PlaybackClock(new PlaybackClockSettings { MaxStall = maxStall });
         clock.Reset(1);
         clock.Start();
-        clock.Update(1 / 60.0, 1.0187);
-        for (var i = 0; i < 120; i++) clock.Update(1 / 60.0, 1.0187);
-        Assert.InRange(clock.Smoothed, 1.0187, 1.0187 + Lead + Eps);
+        clock.Update(dt, 1.0187);
+        var previous = clock.Smoothed;
+        for (var i = 1; i <= 120; i++)
+        {
+            clock.Update(dt, 1.0187);
+            var s = clock.Smoothed;
+            // The report moved half a frame before the first update on average: the clock is that far along the stall.
+            if (dt / 2 + i * dt <= maxStall) Assert.True(Math.Abs(s - previous - dt) < Eps, $"step of {(s - previous) * 1000:0.00} ms at frame {i}");
+            Assert.InRange(s, previous, 1.0187 + maxStall + Eps);
+            previous = s;
+        }
+        // A stall nobody acts on leaves the clock where the sound would be at the limit, not running away.
+        Assert.Equal(1.0187 + maxStall, clock.Smoothed, 9);
     }
 
     [Fact]
