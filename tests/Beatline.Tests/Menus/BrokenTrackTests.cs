@@ -6,8 +6,6 @@ using Beatline.Scenes;
 using Beatline.Tests.Music;
 using Beatline.Tests.Support;
 using Beatline.UI;
-using Tavimor.Lumenkit.Cloud;
-using Tavimor.Lumenkit.Core;
 
 namespace Beatline.Tests.Menus;
 
@@ -63,10 +61,7 @@ public class BrokenTrackTests
 
         public void Dispose()
         {
-            Engine.Shutdown();
-            DoOnMainThread.Clear();
-            Development.isActiveLog = true;
-            RemoteConfigService.onRemoteConfigFetchComplete = null;
+            BootedGame.Finish(Engine);
             _content.Dispose();
         }
     }

@@ -6,11 +6,19 @@ using Beatline.Tests.Support;
 
 namespace Beatline.Tests.Music;
 
-public class BootTests
+public sealed class BootTests : IDisposable
 {
-    private static TestEngine Boot(string? contentRoot = null)
+    private readonly List<TestEngine> _booted = new();
+
+    public void Dispose()
+    {
+        foreach (var t in _booted) BootedGame.Finish(t.Engine);
+    }
+
+    private TestEngine Boot(string? contentRoot = null)
     {
         var t = new TestEngine(contentRoot);
+        _booted.Add(t);
         BeatlineGame.RegisterScenes(t.Engine);
         Assert.Null(t.Engine.Scenes.LoadNow(BeatlineGame.FirstScene));
         return t;
@@ -80,6 +88,7 @@ public class BootTests
     {
         using var dir = Content(Catalogue(("one", "tracks/one.mid"), ("two", "tracks/two.mid")), ("tracks/one.mid", GoodMidi), ("tracks/two.mid", GoodMidi));
         var t = new TestEngine(dir.Path);
+        _booted.Add(t);
         var mainBuilds = 0;
         t.Engine.Scenes.Register(MainScene.Name, _ => mainBuilds++);
         t.Engine.Scenes.Register(PreloadScene.Name, PreloadScene.Build);
@@ -155,6 +164,7 @@ public class BootTests
     {
         using var dir = Content(json, ("tracks/good.mid", GoodMidi));
         var t = new TestEngine(dir.Path);
+        _booted.Add(t);
         BeatlineGame.RegisterScenes(t.Engine);
         var error = t.Engine.Scenes.LoadNow(PreloadScene.Name);
         Assert.NotNull(error);
