@@ -13,7 +13,7 @@ public class HostTests
         Console.SetError(err);
         try
         {
-            return (GameHost.Run(args, BeatlineGame.Definition), err.ToString());
+            return (BootedGame.RunHost(args), err.ToString());
         }
         finally
         {
@@ -73,9 +73,6 @@ public class HostTests
         using var data = new TempDir();
         using var content = Beatline.Tests.Music.BootContent.Folder(
             Beatline.Tests.Music.BootContent.Catalogue(("one", "tracks/a.wav"), ("two", "tracks/a.wav")), Array.Empty<(string, byte[])>());
-        // The cloud packages off: no stand-in worker can outlive this run and answer into a later test.
-        File.WriteAllText(content.File("config/ServiceConfigurations.json"),
-            """{ "configs": [ { "name": "TavimorMediation", "enable": false }, { "name": "TavimorCloud", "enable": false }, { "name": "TavimorAttribution", "enable": false } ] }""");
         var (code, err) = RunGame("--headless", "--frames", "30", "--data-dir", data.Path, "--content", content.Path);
         Assert.Equal(2, code);
         // After the log's own lines: the one line the game stops with.

@@ -1,5 +1,6 @@
 using Beatline.Platform;
 using Beatline.Platform.Sdk;
+using Beatline.Scenes;
 using Tavimor.Lumenkit.Cloud;
 using Tavimor.Lumenkit.Core;
 
@@ -11,7 +12,15 @@ internal static class BootedGame
     public static void Finish(Engine engine)
     {
         engine.Shutdown();
-        // A stand-in's worker still running would post its answer into the kit's shared queue for the next test to drain.
+        Quiet(engine);
+    }
+
+    /// <summary>
+    /// A stand-in's worker still running would post its answer into the kit's shared queue, for whichever later test
+    /// runs the kit to take as its own: wait for them, then empty the queue and the kit's other shared state.
+    /// </summary>
+    public static void Quiet(Engine engine)
+    {
         if (engine.GetService<ICloudSdk>() is DesktopCloudSdk cloud) cloud.JoinWorkers();
         if (engine.GetService<IRemoteConfigSdk>() is DesktopRemoteConfig remote) remote.JoinWorkers();
         if (engine.GetService<IPushMessagingSdk>() is DesktopPushMessaging push)
@@ -22,5 +31,32 @@ internal static class BootedGame
         DoOnMainThread.Clear();
         Development.isActiveLog = true;
         RemoteConfigService.onRemoteConfigFetchComplete = null;
+    }
+
+    /// <summary>Runs the game through its host as the command line does; afterwards its kit is quiet too.</summary>
+    public static int RunHost(string[] args)
+    {
+        Engine? engine = null;
+        var game = BeatlineGame.Definition;
+        var watched = new GameDefinition
+        {
+            Name = game.Name,
+            Switches = game.Switches,
+            ValuedOptions = game.ValuedOptions,
+            Usage = game.Usage,
+            Setup = (e, options) =>
+            {
+                engine = e;
+                game.Setup(e, options);
+            },
+        };
+        try
+        {
+            return GameHost.Run(args, watched);
+        }
+        finally
+        {
+            if (engine is not null) Quiet(engine);
+        }
     }
 }
