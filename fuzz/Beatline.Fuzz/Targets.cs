@@ -122,7 +122,8 @@ public static class Targets
         var engine = NewEngine(root, NullLog.Instance);
         try
         {
-            return $"{TrackCatalogue.Load(engine).Length} tracks";
+            var tracks = TrackCatalogue.Load(engine);
+            return $"{tracks.Length} tracks, {tracks.Count(t => !t.IsPlayable)} unusable";
         }
         catch (CatalogueException e)
         {

@@ -39,6 +39,11 @@ public sealed class CreateTrackDataCommand : IToolCommand
         {
             throw new ToolException(e.Message);
         }
+        var wanted = tracks[Math.Clamp(track, 0, tracks.Length - 1)];
+        if (wanted.Error is not null) throw new ToolException(wanted.Error);
+        // Another broken entry does not stop this one; the walk passes over it.
+        foreach (var other in tracks)
+            if (other.Error is not null) engine.Log.Warning(other.Error);
         var theme = new GameObject(engine, "MusicTheme").AddComponent<MusicTheme>(m => m.MusicTracks = tracks);
         var data = new GameTrackData { MusicTrackIndex = level.TrackData!.MusicTrackIndex, NoteDatas = level.TrackData.NoteDatas };
         var done = false;

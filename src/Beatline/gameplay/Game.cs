@@ -146,13 +146,15 @@ public partial class Game : Component
         var op = Engine.Scenes.LoadAsync(levelData.SceneName, LoadSceneMode.Additive);
         while (!op.IsDone) yield return null;
         var levelInfo = Engine.FindFirst<LevelInfo>();
-        if (levelInfo is not null)
+        var canStart = CanStart(levelInfo, levelData);
+        if (canStart)
         {
-            SetupLevel(levelInfo);
+            SetupLevel(levelInfo!);
             InitializeGame();
             RestartGame();
         }
         GameLoaded?.Invoke();
+        if (!canStart) ReturnToTrackSelection(levelInfo, levelData);
     }
 
     private void SetupLevel(LevelInfo levelInfo)
@@ -174,7 +176,8 @@ public partial class Game : Component
 
     public void RestartGame()
     {
-        if (_levelInfo is null || _trackPathViewer?.TrackData is not { } trackData || _cameraDirector is null) return;
+        if (_levelInfo is null || _trackPathViewer?.TrackData is not { } trackData || _cameraDirector is null
+            || !IsTrackPlayable(trackData.MusicTrackIndex)) return;
         CreatePlayer();
         _isGamePaused = false;
         IsGameStarted = true;

@@ -104,7 +104,10 @@ public sealed class MusicTheme : Component
 
     // ---- catalogue and note cache ----
 
-    /// <summary>Walks the catalogue from the first entry, one generator request at a time, storing each entry's notes.</summary>
+    /// <summary>
+    /// Walks the catalogue from the first entry, one generator request at a time, storing each entry's notes.
+    /// A broken entry is passed over; one whose notes the generator rejects becomes broken.
+    /// </summary>
     public void CacheData()
     {
         _currentCacheTrack = 0;
@@ -119,9 +122,16 @@ public sealed class MusicTheme : Component
 
     private void CacheTrack()
     {
-        var asset = MusicTracks[_currentCacheTrack].NotesData;
-        var name = asset?.Name ?? $"track {_currentCacheTrack}";
-        Generator(asset?.Bytes ?? Array.Empty<byte>(), NoteTab.SupperEasy, NotesGenerated, error => ErrorGettingNotes($"{name}: {error}"));
+        var track = MusicTracks[_currentCacheTrack];
+        if (!track.IsPlayable)
+        {
+            // Reported when the catalogue was read; its notes may not even exist.
+            NextCacheTrack();
+            return;
+        }
+        var asset = track.NotesData;
+        var where = $"{TrackCatalogue.Where(_currentCacheTrack, track.Key)}: field \"NotesFile\": {asset?.Name ?? "no notes file"}";
+        Generator(asset?.Bytes ?? Array.Empty<byte>(), NoteTab.SupperEasy, NotesGenerated, error => ErrorGettingNotes($"{where}: {error}"));
     }
 
     private void NotesGenerated(List<NoteData> notes, float bpm)
@@ -133,6 +143,8 @@ public sealed class MusicTheme : Component
     private void ErrorGettingNotes(string error)
     {
         Log.Error("ErrorGettingNotes " + error);
+        // A notes file that is not what it claims breaks its track like a missing one: no run starts on it.
+        MusicTracks[_currentCacheTrack].Error = error;
         NextCacheTrack();
     }
 
@@ -187,8 +199,9 @@ public sealed class MusicTheme : Component
     /// <summary>Plays a random catalogue entry as background music; for content to bind to.</summary>
     public void PlayRandomBackgroundTrack()
     {
-        if (MusicTracks.Length == 0 || _audioSource is null) return;
-        BackgroundTrack = RandomUtils.RandomValue(MusicTracks);
+        var playable = MusicTracks.Where(t => t.IsPlayable).ToArray();
+        if (playable.Length == 0 || _audioSource is null) return;
+        BackgroundTrack = RandomUtils.RandomValue(playable);
         _audioSource.Clip = BackgroundTrack.AudioClip;
         _audioSource.Play();
     }

@@ -39,5 +39,13 @@ public struct MusicTrack
 
     public AudioClip? AudioClip;
 
+    /// <summary>
+    /// Why the track cannot be played (its notes or audio file is missing or not what it claims), as the one line
+    /// that reported it; null for a playable track. A broken track keeps its place, so levels keep their indices.
+    /// </summary>
+    public string? Error;
+
+    public readonly bool IsPlayable => Error is null;
+
     public override readonly string ToString() => $"{Title} - {Author}";
 }

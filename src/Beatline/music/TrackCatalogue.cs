@@ -89,9 +89,14 @@ public static class TrackCatalogue
     public static string Serialize(IEnumerable<CatalogueEntry> entries) =>
         JsonSerializer.Serialize(new { Tracks = entries.ToList() }, WriteOptions) + "\n";
 
+    /// <summary>"tracks/tracks.json: track 0 (\"one\")": how an entry is named in messages.</summary>
+    public static string Where(int index, string? key, string fileName = FileName) => $"{fileName}: track {index} (\"{key}\")";
+
     /// <summary>
     /// Reads the catalogue and everything it names: the notes files' bytes and the audio clips through the engine's
-    /// audio backend. Any problem is one <see cref="CatalogueException"/> naming the file and field.
+    /// audio backend. A catalogue that cannot be read or parsed throws one <see cref="CatalogueException"/>. An entry
+    /// whose notes or audio file is missing or unusable keeps its place with <see cref="MusicTrack.Error"/> set to one
+    /// line naming the file, the entry and the field; reporting it is the caller's.
     /// </summary>
     public static MusicTrack[] Load(Engine engine, string fileName = FileName)
     {
@@ -102,11 +107,7 @@ public static class TrackCatalogue
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            var where = $"{fileName}: track {i} (\"{e.Key}\")";
-            if (!engine.Content.TryReadBytes(e.NotesFile, out var notes, out error))
-                throw new CatalogueException($"{where}: field \"NotesFile\": {error}");
-            var clip = backend.LoadClip(engine.Content, e.AudioFile, out error);
-            if (clip is null) throw new CatalogueException($"{where}: field \"AudioFile\": {error}");
+            var where = Where(i, e.Key, fileName);
             tracks[i] = new MusicTrack
             {
                 Index = i,
@@ -114,10 +115,23 @@ public static class TrackCatalogue
                 Locked = e.Locked,
                 Title = e.Title,
                 Author = e.Author,
-                NotesData = new BytesAsset(e.NotesFile, notes),
-                AudioClip = clip,
             };
+            if (!engine.Content.TryReadBytes(e.NotesFile, out var notes, out error))
+            {
+                tracks[i].Error = $"{where}: field \"NotesFile\": {error}";
+                continue;
+            }
+            tracks[i].NotesData = new BytesAsset(e.NotesFile, notes);
+            tracks[i].AudioClip = backend.LoadClip(engine.Content, e.AudioFile, out error);
+            if (tracks[i].AudioClip is null) tracks[i].Error = $"{where}: field \"AudioFile\": {error}";
         }
         return tracks;
+    }
+
+    /// <summary>The one line boot stops with when no track can be played: the first track's reason, noting when there were others.</summary>
+    public static string NoPlayableTrack(IReadOnlyList<MusicTrack> tracks)
+    {
+        var first = tracks.FirstOrDefault(t => t.Error is not null).Error ?? $"{FileName}: no track can be played";
+        return tracks.Count > 1 ? $"{first} (and no other track can be played either)" : first;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beatline.Gameplay;
 using Beatline.Gameplay.Controls;
+using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.Gestures;
 using Beatline.Platform.UI;
@@ -39,6 +40,10 @@ public static class MainScene
     public static void Build(Engine engine)
     {
         var options = engine.GetService<MainSceneOptions>() ?? new MainSceneOptions();
+        // The boot walk can break tracks the catalogue read found whole; a menu of nothing to play is no game.
+        if (MusicTheme.Instance is { IsAlive: true, MusicTracks: { Length: > 0 } tracks } music && music.Engine == engine
+            && !tracks.Any(t => t.IsPlayable))
+            throw new GameSetupException(TrackCatalogue.NoPlayableTrack(tracks));
         var theme = Theme.Load(engine.Content, engine.Log);
         var settings = GameSettings.Load(engine.Content);
         var ui = new UiFactory(engine, theme);

@@ -71,6 +71,9 @@ internal static class MenuLayouts
         var points = ui.Label("Best", go, new Vector2(0, 0), new Vector2(140, 45), new Vector2(240, 28), "0", 22, ui.Theme.Text, TextAlign.Left);
         var starsRow = ui.Rect("Stars", go, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, 34), new Vector2(1, 0.5f));
         var stars = starsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(starsRow, 30));
+        // In the stars' place on a track that cannot be played, in the look of a locked skin's label.
+        var unavailable = ui.Label("Unavailable", go, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, 34), "Unavailable", 20, ui.Theme.TextDim, bold: true);
+        unavailable.GameObject.SetActive(false);
         go.AddComponent<UITrackButton>(b =>
         {
             b._button = button;
@@ -78,6 +81,7 @@ internal static class MenuLayouts
             b._trackName = title;
             b._trackPoints = points;
             b._starsControl = stars;
+            b._unavailableText = unavailable;
         });
     });
 

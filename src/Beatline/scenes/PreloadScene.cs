@@ -43,6 +43,10 @@ public static class PreloadScene
         {
             throw new GameSetupException(e.Message);
         }
+        // One broken track is reported and left out of play; with none playable there is no game to start.
+        if (!tracks.Any(t => t.IsPlayable)) throw new GameSetupException(TrackCatalogue.NoPlayableTrack(tracks));
+        foreach (var track in tracks)
+            if (track.Error is not null) engine.Log.Error(track.Error);
         var root = new GameObject(engine, "MusicTheme");
         root.AddComponent<AudioSource>();
         var sounds = new GameObject(engine, "SoundAudioSource", root.Transform).AddComponent<AudioSource>();

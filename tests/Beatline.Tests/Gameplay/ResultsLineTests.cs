@@ -33,7 +33,7 @@ public class ResultsLineTests
         }
         finally
         {
-            t.Engine.Shutdown();
+            BootedGame.Finish(t.Engine);
         }
     }
 }

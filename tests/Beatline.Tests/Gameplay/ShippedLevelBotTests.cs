@@ -39,7 +39,7 @@ public class ShippedLevelBotTests
         }
         finally
         {
-            t.Engine.Shutdown();
+            BootedGame.Finish(t.Engine);
         }
     }
 }

@@ -64,7 +64,7 @@ public class InputScriptTests
         Console.SetError(err);
         try
         {
-            return (GameHost.Run(args, BeatlineGame.Definition), err.ToString());
+            return (BootedGame.RunHost(args), err.ToString());
         }
         finally
         {

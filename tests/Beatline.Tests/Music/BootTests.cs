@@ -6,11 +6,19 @@ using Beatline.Tests.Support;
 
 namespace Beatline.Tests.Music;
 
-public class BootTests
+public sealed class BootTests : IDisposable
 {
-    private static TestEngine Boot(string? contentRoot = null)
+    private readonly List<TestEngine> _booted = new();
+
+    public void Dispose()
+    {
+        foreach (var t in _booted) BootedGame.Finish(t.Engine);
+    }
+
+    private TestEngine Boot(string? contentRoot = null)
     {
         var t = new TestEngine(contentRoot);
+        _booted.Add(t);
         BeatlineGame.RegisterScenes(t.Engine);
         Assert.Null(t.Engine.Scenes.LoadNow(BeatlineGame.FirstScene));
         return t;
@@ -50,38 +58,11 @@ public class BootTests
         Assert.Equal(Enumerable.Range(0, theme.MusicTracks.Length), theme.MusicTracks.Select(m => m.Index));
     }
 
-    private static string Catalogue(params (string Key, string Notes)[] tracks) =>
-        TrackCatalogue.Serialize(tracks.Select(x => new CatalogueEntry(x.Key, false, x.Key.ToUpperInvariant(), "Test", x.Notes, "tracks/a.wav")));
+    private static string Catalogue(params (string Key, string Notes)[] tracks) => BootContent.Catalogue(tracks);
 
-    private static TempDir Content(string catalogue, params (string Name, byte[] Bytes)[] files)
-    {
-        var dir = new TempDir();
-        Directory.CreateDirectory(dir.File("tracks"));
-        File.WriteAllText(dir.File("tracks/tracks.json"), catalogue);
-        File.WriteAllBytes(dir.File("tracks/a.wav"), Wav(2f));
-        foreach (var (name, bytes) in files) File.WriteAllBytes(dir.File(name), bytes);
-        // What the rest of boot needs besides the music: skins, colours, levels, the service kit.
-        foreach (var folder in new[] { "skins", "ui", "levels", "config" })
-        {
-            Directory.CreateDirectory(dir.File(folder));
-            foreach (var f in Directory.GetFiles(Path.Combine(RepoPaths.Content, folder)))
-                File.Copy(f, dir.File(Path.Combine(folder, Path.GetFileName(f))));
-        }
-        return dir;
-    }
+    private static TempDir Content(string catalogue, params (string Name, byte[] Bytes)[] files) => BootContent.Folder(catalogue, files);
 
-    private static byte[] Wav(float seconds)
-    {
-        var data = (int)(seconds * 8000) * 2;
-        var b = new List<byte>();
-        b.AddRange("RIFF"u8.ToArray()); b.AddRange(BitConverter.GetBytes(36 + data)); b.AddRange("WAVEfmt "u8.ToArray());
-        b.AddRange(BitConverter.GetBytes(16)); b.AddRange(BitConverter.GetBytes((short)1)); b.AddRange(BitConverter.GetBytes((short)1));
-        b.AddRange(BitConverter.GetBytes(8000)); b.AddRange(BitConverter.GetBytes(16000)); b.AddRange(BitConverter.GetBytes((short)2)); b.AddRange(BitConverter.GetBytes((short)16));
-        b.AddRange("data"u8.ToArray()); b.AddRange(BitConverter.GetBytes(data)); b.AddRange(new byte[data]);
-        return b.ToArray();
-    }
-
-    private static readonly byte[] GoodMidi = Smf.File(0, 480, Smf.Track(Smf.On(0, 60), Smf.Off(240, 60), Smf.On(240, 62), Smf.Off(240, 62), Smf.End()));
+    private static readonly byte[] GoodMidi = BootContent.GoodMidi;
 
     [Fact]
     public void A_rejected_notes_file_is_logged_and_boot_still_loads_Main_with_the_other_tracks_cached()
@@ -91,11 +72,15 @@ public class BootTests
         var t = Boot(dir.Path);
         t.RunUntil(() => t.Engine.Scenes.IsLoadedScene(MainScene.Name), maxFrames: 10);
         var error = Assert.Single(t.Log.Lines(LogLevel.Error));
-        Assert.StartsWith("ErrorGettingNotes tracks/bad.mid: truncated track 1 at byte 30", error, StringComparison.Ordinal);
+        const string reason = "tracks/tracks.json: track 1 (\"bad\"): field \"NotesFile\": tracks/bad.mid: truncated track 1 at byte 30: its chunk declares 23 bytes, 8 remain";
+        Assert.Equal("ErrorGettingNotes " + reason, error);
         var tracks = MusicTheme.Instance!.MusicTracks;
         Assert.Equal(2, tracks[0].Notes!.Count);
         Assert.Null(tracks[1].Notes);
         Assert.Equal(2, tracks[2].Notes!.Count);
+        // A file that does not give notes breaks its track: it stays in its place, out of play.
+        Assert.Equal(new[] { true, false, true }, tracks.Select(x => x.IsPlayable));
+        Assert.Equal(reason, tracks[1].Error);
     }
 
     [Fact]
@@ -103,6 +88,7 @@ public class BootTests
     {
         using var dir = Content(Catalogue(("one", "tracks/one.mid"), ("two", "tracks/two.mid")), ("tracks/one.mid", GoodMidi), ("tracks/two.mid", GoodMidi));
         var t = new TestEngine(dir.Path);
+        _booted.Add(t);
         var mainBuilds = 0;
         t.Engine.Scenes.Register(MainScene.Name, _ => mainBuilds++);
         t.Engine.Scenes.Register(PreloadScene.Name, PreloadScene.Build);
@@ -143,18 +129,57 @@ public class BootTests
     }
 
     [Theory]
-    [InlineData("tracks/missing.mid", "tracks/a.wav", "track 0 (\"one\"): field \"NotesFile\": content file not found")]
-    [InlineData("../outside.mid", "tracks/a.wav", "track 0 (\"one\"): field \"NotesFile\": content name '../outside.mid' leaves the content folder")]
-    [InlineData("tracks/one.mid", "tracks/one.mid", "track 0 (\"one\"): field \"AudioFile\": tracks/one.mid: not an Ogg Vorbis or WAV file")]
-    public void A_catalogue_naming_a_missing_or_unusable_file_stops_boot_with_one_clear_line(string notes, string audio, string message)
+    [MemberData(nameof(BootContent.BrokenFirstTrack), MemberType = typeof(BootContent))]
+    public void A_catalogue_naming_a_missing_or_unusable_file_gives_one_clear_line_and_boot_goes_on_with_the_other_tracks(
+        string why, string notes, string audio, string line)
     {
-        var json = TrackCatalogue.Serialize(new[] { new CatalogueEntry("one", false, "One", "Test", notes, audio) });
-        using var dir = Content(json, ("tracks/one.mid", GoodMidi));
+        using var dir = BootContent.WithBrokenFirst(notes, audio);
+        var t = Boot(dir.Path);
+        t.RunUntil(() => t.Engine.Scenes.IsLoadedScene(MainScene.Name), maxFrames: 10);
+        Assert.Equal(line.Replace("{root}", dir.Path, StringComparison.Ordinal), Assert.Single(t.Log.Lines(LogLevel.Error)));
+        var tracks = MusicTheme.Instance!.MusicTracks;
+        // The broken track keeps its place: levels name tracks by index.
+        Assert.Equal(new[] { "one", "two" }, tracks.Select(x => x.Key));
+        Assert.False(tracks[0].IsPlayable, why);
+        Assert.EndsWith(tracks[0].Error!, line.Replace("{root}", dir.Path, StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.True(tracks[1].IsPlayable, why);
+        Assert.Equal(2, tracks[1].Notes!.Count);
+        Assert.Equal(4f, tracks[1].AudioClip!.Length, 3);
+    }
+
+    public static TheoryData<string, string> NothingPlayable => new()
+    {
+        // One track, as boot has always stopped on it.
+        { """{"Tracks": [{"Key": "one", "Title": "One", "Author": "T", "NotesFile": "tracks/missing.mid", "AudioFile": "tracks/a.wav"}]}""",
+            "tracks/tracks.json: track 0 (\"one\"): field \"NotesFile\": content file not found" },
+        { """{"Tracks": [{"Key": "one", "Title": "One", "Author": "T", "NotesFile": "tracks/good.mid", "AudioFile": "tracks/good.mid"}]}""",
+            "tracks/tracks.json: track 0 (\"one\"): field \"AudioFile\": tracks/good.mid: not an Ogg Vorbis or WAV file" },
+        { """{"Tracks": [{"Key": "one", "Title": "One", "Author": "T", "NotesFile": "../outside.mid", "AudioFile": "tracks/a.wav"}, {"Key": "two", "Title": "Two", "Author": "T", "NotesFile": "tracks/good.mid", "AudioFile": "tracks/none.ogg"}]}""",
+            "tracks/tracks.json: track 0 (\"one\"): field \"NotesFile\": content name '../outside.mid' leaves the content folder (and no other track can be played either)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NothingPlayable))]
+    public void A_catalogue_with_no_playable_track_stops_boot_with_one_clear_line(string json, string message)
+    {
+        using var dir = Content(json, ("tracks/good.mid", GoodMidi));
         var t = new TestEngine(dir.Path);
+        _booted.Add(t);
         BeatlineGame.RegisterScenes(t.Engine);
         var error = t.Engine.Scenes.LoadNow(PreloadScene.Name);
         Assert.NotNull(error);
-        Assert.Contains("tracks/tracks.json: " + message, error, StringComparison.Ordinal);
+        Assert.StartsWith(message, error, StringComparison.Ordinal);
+        Assert.Empty(t.Log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Notes_files_that_all_fail_generation_stop_boot_before_an_empty_menu()
+    {
+        using var dir = Content(Catalogue(("one", "tracks/cut.mid"), ("two", "tracks/a.wav")), ("tracks/cut.mid", GoodMidi[..30]));
+        var t = Boot(dir.Path);
+        var e = Assert.Throws<GameSetupException>(() => t.RunUntil(() => t.Engine.Scenes.IsLoadedScene(MainScene.Name), maxFrames: 10));
+        Assert.Equal("tracks/tracks.json: track 0 (\"one\"): field \"NotesFile\": tracks/cut.mid: truncated track 1 at byte 30: its chunk declares 23 bytes, 8 remain (and no other track can be played either)", e.Message);
+        Assert.Equal(2, t.Log.Lines(LogLevel.Error).Count(l => l.StartsWith("ErrorGettingNotes ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -234,6 +234,19 @@ public class MusicClockTests
         Assert.Same(r.Theme.BackgroundTrack.AudioClip, r.Music.Clip);
         Assert.True(r.Music.IsPlaying);
     }
+
+    [Fact]
+    public void A_broken_track_is_never_the_background_music()
+    {
+        var r = new ThemeRig(tracks: 3);
+        r.Theme.MusicTracks[0].Error = "broken";
+        r.Theme.MusicTracks[2].Error = "broken";
+        for (var i = 0; i < 20; i++)
+        {
+            r.Theme.PlayRandomBackgroundTrack();
+            Assert.Equal("k1", r.Theme.BackgroundTrack.Key);
+        }
+    }
 }
 
 public class NoteCacheTests
@@ -328,7 +341,28 @@ public class NoteCacheTests
         Assert.Equal(new[] { 3 }, completions);
         Assert.Null(r.Theme.MusicTracks[failing].Notes);
         var errors = r.T.Log.Lines(LogLevel.Error).ToList();
-        Assert.Equal($"ErrorGettingNotes tracks/t{failing}.mid: header chunk missing", Assert.Single(errors));
+        var reason = $"tracks/tracks.json: track {failing} (\"k{failing}\"): field \"NotesFile\": tracks/t{failing}.mid: header chunk missing";
+        Assert.Equal("ErrorGettingNotes " + reason, Assert.Single(errors));
+        // The entry is broken from now on: out of play, and not asked for again.
+        Assert.Equal(reason, r.Theme.MusicTracks[failing].Error);
+        gen.Requests.Clear();
+        r.Theme.CacheData();
+        Assert.Equal(new[] { 0, 1, 2 }.Where(i => i != failing), gen.Requests);
+        Assert.Single(r.T.Log.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)] // the last entry broken still ends the walk
+    public void An_entry_broken_before_the_walk_is_passed_over_without_a_request_or_a_second_line(int broken)
+    {
+        var (r, gen, completions) = Rig(3);
+        r.Theme.MusicTracks[broken].Error = "reported when the catalogue was read";
+        r.Theme.CacheData();
+        Assert.Equal(new[] { 0, 1, 2 }.Where(i => i != broken), gen.Requests);
+        Assert.Equal(new[] { 2 }, completions);
+        Assert.Null(r.Theme.MusicTracks[broken].Notes);
+        Assert.Empty(r.T.Log.Lines(LogLevel.Error));
     }
 
     [Fact]
@@ -355,7 +389,8 @@ public class NoteCacheTests
         r.Theme.CacheData(); // headless: answered at once
         Assert.Equal(1, done);
         Assert.Equal(new[] { 0f, 0.5f }, r.Theme.MusicTracks[0].Notes!.Select(n => n.timeAppear));
-        Assert.Contains("ErrorGettingNotes b.mid: not a Standard MIDI File: header chunk missing", r.T.Log.Lines(LogLevel.Error));
+        Assert.Contains("ErrorGettingNotes tracks/tracks.json: track 1 (\"k1\"): field \"NotesFile\": b.mid: not a Standard MIDI File: header chunk missing",
+            r.T.Log.Lines(LogLevel.Error));
     }
 
     [Fact]

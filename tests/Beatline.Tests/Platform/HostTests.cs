@@ -13,7 +13,7 @@ public class HostTests
         Console.SetError(err);
         try
         {
-            return (GameHost.Run(args, BeatlineGame.Definition), err.ToString());
+            return (BootedGame.RunHost(args), err.ToString());
         }
         finally
         {
@@ -65,6 +65,20 @@ public class HostTests
         var (code, err) = RunGame("--headless", "--frames", "1", "--data-dir", Path.Combine(blocker, "sub"));
         Assert.Equal(2, code);
         Assert.Contains("not writable", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Content_where_no_track_gives_notes_exits_2_naming_the_first_once_boot_has_walked_the_catalogue()
+    {
+        using var data = new TempDir();
+        using var content = Beatline.Tests.Music.BootContent.Folder(
+            Beatline.Tests.Music.BootContent.Catalogue(("one", "tracks/a.wav"), ("two", "tracks/a.wav")), Array.Empty<(string, byte[])>());
+        var (code, err) = RunGame("--headless", "--frames", "30", "--data-dir", data.Path, "--content", content.Path);
+        Assert.Equal(2, code);
+        // After the log's own lines: the one line the game stops with.
+        Assert.Equal("beatline: tracks/tracks.json: track 0 (\"one\"): field \"NotesFile\": tracks/a.wav: not a Standard MIDI File: header chunk missing (and no other track can be played either)",
+            err.Trim().Split('\n')[^1]);
+        Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -289,4 +289,23 @@ public class LevelToolTests
         // The old sector no longer matches a held note of the new notes.
         Assert.DoesNotContain(back.HoldSectors!, s => s.NoteIndex == 1 && s.FromTime == 2);
     }
+
+    [Fact]
+    public void Create_track_data_refuses_a_broken_track_and_works_beside_one()
+    {
+        using var content = Beatline.Tests.Music.BootContent.WithBrokenFirst("tracks/good.mid", "tracks/good.mid");
+        var file = content.File("level.json");
+        var level = LevelFileTests.SmallLevel();
+        System.IO.File.WriteAllText(file, level.Serialize());
+        var line = "tracks/tracks.json: track 0 (\"one\"): field \"AudioFile\": tracks/good.mid: not an Ogg Vorbis or WAV file";
+
+        var e = Assert.Throws<ToolException>(() => CreateTrackDataCommand.Run(new[] { "--track", "0", "--level", file, "--content", content.Path }, new StringWriter()));
+        Assert.Equal(line, e.Message);
+        Assert.Equal(level.Serialize(), System.IO.File.ReadAllText(file));
+
+        var output = new StringWriter();
+        Assert.Equal(0, CreateTrackDataCommand.Run(new[] { "--track", "1", "--level", file, "--content", content.Path }, output));
+        Assert.Contains("[warning] " + line, output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(new[] { 0f, 0.5f }, LevelFile.Parse(System.IO.File.ReadAllText(file), file).TrackData!.NoteDatas.Select(n => n.TimeAppear));
+    }
 }

@@ -49,6 +49,7 @@ public sealed class UIPanelSelectTrack : UIPanel
             button.SetTrackName(musicTracks[i].Title);
             button.SetBestScore(best);
             button.SetStars(stars);
+            button.SetAvailable(musicTracks[i].IsPlayable);
             button.Clicked += TrackButton_Clicked;
             _trackButtons.Add(button);
         }

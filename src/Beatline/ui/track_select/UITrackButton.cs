@@ -12,12 +12,15 @@ public sealed class UITrackButton : Component
     public UIText? _trackPoints;
     public UIControlStars? _starsControl;
     public UIButton? _button;
+    public UIText? _unavailableText;
 
     private int _trackIndex;
+    private bool _available = true;
 
     public event Action<int>? Clicked;
 
     public int TrackIndex => _trackIndex;
+    public bool IsAvailable => _available;
 
     protected override void Awake()
     {
@@ -42,5 +45,17 @@ public sealed class UITrackButton : Component
 
     public void SetStars(int stars) => _starsControl?.SetStars(stars);
 
-    public void OnClick() => Clicked?.Invoke(_trackIndex);
+    /// <summary>A track that cannot be played is greyed out like any disabled control, says so where its stars were, and ignores presses.</summary>
+    public void SetAvailable(bool available)
+    {
+        _available = available;
+        if (_button is not null) _button.Interactable = available;
+        _unavailableText?.GameObject.SetActive(!available);
+        _starsControl?.GameObject.SetActive(available);
+    }
+
+    public void OnClick()
+    {
+        if (_available) Clicked?.Invoke(_trackIndex);
+    }
 }

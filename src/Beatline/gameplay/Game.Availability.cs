@@ -1,0 +1,41 @@
+using Beatline.Platform;
+using Beatline.Track;
+
+namespace Beatline.Gameplay;
+
+/// <summary>Which levels can start: a level that failed to build, or whose track is broken, never starts a run.</summary>
+public partial class Game
+{
+    /// <summary>
+    /// Whether the catalogue entry at this index (clamped, as track selection clamps it) has usable notes and audio.
+    /// Without a music component nothing is known to be broken.
+    /// </summary>
+    public bool IsTrackPlayable(int trackIndex)
+    {
+        var tracks = _musicTheme?.MusicTracks;
+        if (tracks is null || tracks.Length == 0) return true;
+        return tracks[Math.Clamp(trackIndex, 0, tracks.Length - 1)].IsPlayable;
+    }
+
+    /// <summary>The loaded level can start a run: it was built, and the track its notes belong to is playable.</summary>
+    private bool CanStart(LevelInfo? levelInfo, LevelData levelData)
+    {
+        // A level that failed to build was reported by the scene load.
+        if (levelInfo is null) return false;
+        var trackIndex = levelInfo.TrackPathViewer?.TrackData?.MusicTrackIndex ?? 0;
+        if (IsTrackPlayable(trackIndex)) return true;
+        var tracks = MusicTheme.MusicTracks;
+        var error = tracks[Math.Clamp(trackIndex, 0, tracks.Length - 1)].Error;
+        Log.Error($"level {_selectedLevelIndex} (\"{levelData.SceneName}\") not started: its track cannot be played: {error}");
+        return false;
+    }
+
+    /// <summary>After a level that cannot start: the level goes and the track selection comes back instead of an empty screen.</summary>
+    private void ReturnToTrackSelection(LevelInfo? levelInfo, LevelData levelData)
+    {
+        levelInfo?.Release();
+        if (Engine.Scenes.IsLoadedScene(levelData.SceneName)) Engine.Scenes.UnloadAsync(levelData.SceneName);
+        ShowBackground();
+        UiController.ShowSelectTrackPopup();
+    }
+}

@@ -1,0 +1,62 @@
+using Beatline.Platform;
+using Beatline.Platform.Sdk;
+using Beatline.Scenes;
+using Tavimor.Lumenkit.Cloud;
+using Tavimor.Lumenkit.Core;
+
+namespace Beatline.Tests.Support;
+
+/// <summary>Ends a test that booted the whole game, service kit included, so nothing of it reaches a later test.</summary>
+internal static class BootedGame
+{
+    public static void Finish(Engine engine)
+    {
+        engine.Shutdown();
+        Quiet(engine);
+    }
+
+    /// <summary>
+    /// A stand-in's worker still running would post its answer into the kit's shared queue, for whichever later test
+    /// runs the kit to take as its own: wait for them, then empty the queue and the kit's other shared state.
+    /// </summary>
+    public static void Quiet(Engine engine)
+    {
+        if (engine.GetService<ICloudSdk>() is DesktopCloudSdk cloud) cloud.JoinWorkers();
+        if (engine.GetService<IRemoteConfigSdk>() is DesktopRemoteConfig remote) remote.JoinWorkers();
+        if (engine.GetService<IPushMessagingSdk>() is DesktopPushMessaging push)
+        {
+            push.Dispose();
+            push.JoinWorkers();
+        }
+        DoOnMainThread.Clear();
+        Development.isActiveLog = true;
+        RemoteConfigService.onRemoteConfigFetchComplete = null;
+    }
+
+    /// <summary>Runs the game through its host as the command line does; afterwards its kit is quiet too.</summary>
+    public static int RunHost(string[] args)
+    {
+        Engine? engine = null;
+        var game = BeatlineGame.Definition;
+        var watched = new GameDefinition
+        {
+            Name = game.Name,
+            Switches = game.Switches,
+            ValuedOptions = game.ValuedOptions,
+            Usage = game.Usage,
+            Setup = (e, options) =>
+            {
+                engine = e;
+                game.Setup(e, options);
+            },
+        };
+        try
+        {
+            return GameHost.Run(args, watched);
+        }
+        finally
+        {
+            if (engine is not null) Quiet(engine);
+        }
+    }
+}
