@@ -6,6 +6,9 @@ namespace Beatline.Gameplay;
 /// <summary>Which levels can start: a level that failed to build, or whose track is broken, never starts a run.</summary>
 public partial class Game
 {
+    /// <summary>A level was asked for and could not start (its index); the track selection is back.</summary>
+    public event Action<int>? RunRefused;
+
     /// <summary>
     /// Whether the catalogue entry at this index (clamped, as track selection clamps it) has usable notes and audio.
     /// Without a music component nothing is known to be broken.
@@ -37,5 +40,6 @@ public partial class Game
         if (Engine.Scenes.IsLoadedScene(levelData.SceneName)) Engine.Scenes.UnloadAsync(levelData.SceneName);
         ShowBackground();
         UiController.ShowSelectTrackPopup();
+        RunRefused?.Invoke(_selectedLevelIndex);
     }
 }

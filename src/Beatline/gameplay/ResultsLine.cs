@@ -7,7 +7,8 @@ namespace Beatline.Gameplay;
 
 /// <summary>
 /// With --exit-after-results: when a run ends, prints its outcome as one JSON line on standard output and quits
-/// once the results flow has stored everything it stores, the reward skin included.
+/// once the results flow has stored everything it stores, the reward skin included. A level that cannot start
+/// ends the game with exit code 2.
 /// </summary>
 public sealed class ResultsLine : Component
 {
@@ -17,12 +18,18 @@ public sealed class ResultsLine : Component
 
     protected override void Start()
     {
-        if (_game is not null) _game.RunEnded += Game_RunEnded;
+        if (_game is null) return;
+        _game.RunEnded += Game_RunEnded;
+        _game.RunRefused += Game_RunRefused;
     }
 
     protected override void OnDestroy()
     {
-        if (_game is not null) _game.RunEnded -= Game_RunEnded;
+        if (_game is not null)
+        {
+            _game.RunEnded -= Game_RunEnded;
+            _game.RunRefused -= Game_RunRefused;
+        }
         if (_resultsPanel is not null) _resultsPanel.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
     }
 
@@ -37,6 +44,9 @@ public sealed class ResultsLine : Component
         if (_resultsPanel is null) Engine.RequestQuit(0);
         else _resultsPanel.RewardProgressCompleted += ResultsPanel_RewardProgressCompleted;
     }
+
+    // A scripted run waits for results that will never come: the error is logged, so end with the setup exit code.
+    private void Game_RunRefused(int level) => Engine.RequestQuit(2);
 
     private void ResultsPanel_RewardProgressCompleted()
     {

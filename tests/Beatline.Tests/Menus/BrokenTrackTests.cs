@@ -18,11 +18,11 @@ public class BrokenTrackTests
         private readonly TempDir _content;
         private bool _menuShown;
 
-        public Session(TempDir content, int? startLevel = null)
+        public Session(TempDir content, int? startLevel = null, bool exitAfterResults = false)
         {
             _content = content;
             T = new TestEngine(content.Path);
-            Engine.SetService(new MainSceneOptions { Bot = true, StartLevel = startLevel });
+            Engine.SetService(new MainSceneOptions { Bot = true, StartLevel = startLevel, ExitAfterResults = exitAfterResults });
             BeatlineGame.RegisterScenes(Engine);
             Assert.Null(Engine.Scenes.LoadNow(BeatlineGame.FirstScene));
             T.RunUntil(() => Engine.FindFirst<Game>() is not null, 1000);
@@ -150,6 +150,16 @@ public class BrokenTrackTests
         s.ClickAt(s.CentreOf(s.Menu.TrackButtons[1]));
         s.T.RunUntil(() => s.Runs.Count == 1, 5000);
         Assert.Equal(1, s.Runs[0].Level);
+    }
+
+    [Fact]
+    public void A_scripted_run_of_the_level_of_a_broken_track_exits_2_instead_of_waiting_in_the_menu()
+    {
+        using var s = new Session(BootContent.WithBrokenFirst("tracks/good.mid", "tracks/good.mid", levels: new[] { 0, 1 }), startLevel: 0, exitAfterResults: true);
+        s.T.RunUntil(() => s.Engine.QuitRequested, 2000);
+        Assert.Equal(2, s.Engine.ExitCode);
+        Assert.Contains(s.Errors, e => e.StartsWith("level 0 (\"Level0\") not started", StringComparison.Ordinal));
+        Assert.Empty(s.Runs);
     }
 
     [Fact]
