@@ -1,4 +1,5 @@
 using System.Numerics;
+using Beatline.Platform.Tweening;
 
 namespace Beatline.Platform.UI;
 
@@ -316,7 +317,7 @@ public sealed class AnimationTrack
     public Vector4 To { get; init; }
     public float Delay { get; init; }
     public float Duration { get; init; } = 0.25f;
-    public AnimationEase Ease { get; init; } = AnimationEase.OutCubic;
+    public Ease Ease { get; init; } = Ease.OutCubic;
 
     public float End => Delay + Duration;
 }
@@ -374,7 +375,7 @@ public sealed class AnimatorState
         return this;
     }
 
-    public AnimatorState Fade(float to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, float? from = null, float delay = 0, string? target = null) =>
+    public AnimatorState Fade(float to, float duration = 0.25f, Ease ease = Ease.OutCubic, float? from = null, float delay = 0, string? target = null) =>
         Add(new AnimationTrack
         {
             Target = target, Property = AnimatedProperty.Alpha, To = new Vector4(to, 0, 0, 0),
@@ -382,24 +383,24 @@ public sealed class AnimatorState
         });
 
     /// <summary>Moves the target to an offset from its resting position.</summary>
-    public AnimatorState Slide(Vector2 to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, Vector2? from = null, float delay = 0, string? target = null) =>
+    public AnimatorState Slide(Vector2 to, float duration = 0.25f, Ease ease = Ease.OutCubic, Vector2? from = null, float delay = 0, string? target = null) =>
         Add(new AnimationTrack
         {
             Target = target, Property = AnimatedProperty.Position, To = new Vector4(to, 0, 0),
             From = from is Vector2 f ? new Vector4(f, 0, 0) : null, Duration = duration, Ease = ease, Delay = delay,
         });
 
-    public AnimatorState ScaleTo(Vector2 to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, Vector2? from = null, float delay = 0, string? target = null) =>
+    public AnimatorState ScaleTo(Vector2 to, float duration = 0.25f, Ease ease = Ease.OutCubic, Vector2? from = null, float delay = 0, string? target = null) =>
         Add(new AnimationTrack
         {
             Target = target, Property = AnimatedProperty.Scale, To = new Vector4(to, 0, 0),
             From = from is Vector2 f ? new Vector4(f, 0, 0) : null, Duration = duration, Ease = ease, Delay = delay,
         });
 
-    public AnimatorState ScaleTo(float to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, float? from = null, float delay = 0, string? target = null) =>
+    public AnimatorState ScaleTo(float to, float duration = 0.25f, Ease ease = Ease.OutCubic, float? from = null, float delay = 0, string? target = null) =>
         ScaleTo(new Vector2(to), duration, ease, from is float f ? new Vector2(f) : null, delay, target);
 
-    public AnimatorState Tint(Color to, float duration = 0.25f, AnimationEase ease = AnimationEase.OutCubic, Color? from = null, float delay = 0, string? target = null) =>
+    public AnimatorState Tint(Color to, float duration = 0.25f, Ease ease = Ease.OutCubic, Color? from = null, float delay = 0, string? target = null) =>
         Add(new AnimationTrack
         {
             Target = target, Property = AnimatedProperty.Color, To = to.ToVector4(),
@@ -407,25 +408,8 @@ public sealed class AnimatorState
         });
 }
 
-public enum AnimationEase
-{
-    Linear,
-    InSine,
-    OutSine,
-    InOutSine,
-    InQuad,
-    OutQuad,
-    InOutQuad,
-    InCubic,
-    OutCubic,
-    InOutCubic,
-    InBack,
-    OutBack,
-}
-
 public static class Easing
 {
     /// <summary>Eased progress for t in 0..1 (the back eases overshoot); the same curves as the tweens'.</summary>
-    public static float Evaluate(AnimationEase ease, float t) =>
-        Tweening.Eases.Evaluate((Tweening.Ease)(int)ease, Math.Clamp(t, 0f, 1f));
+    public static float Evaluate(Ease ease, float t) => Eases.Evaluate(ease, Math.Clamp(t, 0f, 1f));
 }

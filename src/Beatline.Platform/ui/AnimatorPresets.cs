@@ -1,4 +1,5 @@
 using System.Numerics;
+using Beatline.Platform.Tweening;
 
 namespace Beatline.Platform.UI;
 
@@ -36,24 +37,24 @@ public static class AnimatorPresets
         shown.Interactable = true;
         if (style == ShowHideStyle.Pop)
         {
-            shown.Fade(1, 0.18f, AnimationEase.OutQuad, from: 0)
-                .ScaleTo(1f, 0.3f, AnimationEase.OutBack, from: 0.82f)
-                .Slide(Vector2.Zero, 0.3f, AnimationEase.OutCubic);
+            shown.Fade(1, 0.18f, Ease.OutQuad, from: 0)
+                .ScaleTo(1f, 0.3f, Ease.OutBack, from: 0.82f)
+                .Slide(Vector2.Zero, 0.3f, Ease.OutCubic);
         }
         else
         {
-            shown.Fade(1, 0.26f, AnimationEase.OutQuad, from: 0)
-                .Slide(Vector2.Zero, 0.32f, AnimationEase.OutCubic, from: slideFrom ?? new Vector2(0, 36))
-                .ScaleTo(1f, 0.32f, AnimationEase.OutCubic, from: 0.97f);
+            shown.Fade(1, 0.26f, Ease.OutQuad, from: 0)
+                .Slide(Vector2.Zero, 0.32f, Ease.OutCubic, from: slideFrom ?? new Vector2(0, 36))
+                .ScaleTo(1f, 0.32f, Ease.OutCubic, from: 0.97f);
         }
 
         if (hidden is null)
         {
             hidden = animator.AddState(HiddenState);
             hidden.Interactable = false;
-            hidden.Fade(0, 0.2f, AnimationEase.InQuad)
-                .Slide(style == ShowHideStyle.Pop ? Vector2.Zero : new Vector2(0, 18), 0.22f, AnimationEase.InCubic)
-                .ScaleTo(style == ShowHideStyle.Pop ? 0.9f : 0.98f, 0.22f, AnimationEase.InCubic);
+            hidden.Fade(0, 0.2f, Ease.InQuad)
+                .Slide(style == ShowHideStyle.Pop ? Vector2.Zero : new Vector2(0, 18), 0.22f, Ease.InCubic)
+                .ScaleTo(style == ShowHideStyle.Pop ? 0.9f : 0.98f, 0.22f, Ease.InCubic);
         }
         hidden.WhenBool(parameter, false);
         return shown;
@@ -69,13 +70,13 @@ public static class AnimatorPresets
         ArgumentNullException.ThrowIfNull(animator);
         const float d = 0.22f;
         var unlocked = animator.AddState("Unlocked").WhenInt(parameter, 1)
-            .ScaleTo(1f, d, AnimationEase.OutCubic)
+            .ScaleTo(1f, d, Ease.OutCubic)
             .Tint(Color.White, d, target: icon);
         var locked = animator.AddState("Locked").WhenInt(parameter, 2)
-            .ScaleTo(0.94f, d, AnimationEase.OutCubic)
+            .ScaleTo(0.94f, d, Ease.OutCubic)
             .Tint(new Color(0.32f, 0.33f, 0.4f), d, target: icon);
         var selected = animator.AddState("Selected").WhenInt(parameter, 3)
-            .ScaleTo(1.06f, 0.3f, AnimationEase.OutBack)
+            .ScaleTo(1.06f, 0.3f, Ease.OutBack)
             .Tint(Color.White, d, target: icon);
         if (lockMark is not null)
         {
@@ -97,7 +98,7 @@ public static class AnimatorPresets
         ArgumentNullException.ThrowIfNull(animator);
         if (animator.FindState("Idle") is null) animator.AddState("Idle");
         return animator.InsertState(0, "Pop:" + trigger).WhenTrigger(trigger)
-            .Fade(1, 0.1f, AnimationEase.OutQuad, from: 0)
-            .ScaleTo(1f, 0.28f, AnimationEase.OutBack, from: 1.35f);
+            .Fade(1, 0.1f, Ease.OutQuad, from: 0)
+            .ScaleTo(1f, 0.28f, Ease.OutBack, from: 1.35f);
     }
 }
