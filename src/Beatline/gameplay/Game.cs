@@ -297,6 +297,20 @@ public partial class Game : Component
         _musicTheme.MuteSound(_storageController.GetSoundMute());
     }
 
+    /// <summary>The menus' music switch: flips the stored choice and applies it.</summary>
+    public void ToggleMusicMute()
+    {
+        StorageController.ToggleMusicMute();
+        UpdateMuteState();
+    }
+
+    /// <summary>The menus' sound switch: flips the stored choice and applies it.</summary>
+    public void ToggleSoundMute()
+    {
+        StorageController.ToggleSoundMute();
+        UpdateMuteState();
+    }
+
     /// <summary>Stars still needed from this experience to the next reward threshold.</summary>
     public int GetStarsToNextReward(int currentXp)
     {

@@ -139,17 +139,9 @@ public sealed class UIPanelResultsMediator : UIMediator
 
     private void ResultsPanel_SkinsClicked() => Hide(() => _game.UiController.ShowSkinSelectPopup());
 
-    private void ResultsPanel_MusicToggled()
-    {
-        _game.StorageController.ToggleMusicMute();
-        _game.UpdateMuteState();
-    }
+    private void ResultsPanel_MusicToggled() => _game.ToggleMusicMute();
 
-    private void ResultsPanel_SoundToggled()
-    {
-        _game.StorageController.ToggleSoundMute();
-        _game.UpdateMuteState();
-    }
+    private void ResultsPanel_SoundToggled() => _game.ToggleSoundMute();
 
     private void ResultsPanel_AdsClicked()
     {

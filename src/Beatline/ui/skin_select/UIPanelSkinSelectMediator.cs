@@ -46,15 +46,7 @@ public sealed class UIPanelSkinSelectMediator : UIMediator
 
     private void Panel_HomeButtonClicked() => Hide(() => _game.UiController.ShowSelectTrackPopup());
 
-    private void Panel_MusicToggled()
-    {
-        _game.StorageController.ToggleMusicMute();
-        _game.UpdateMuteState();
-    }
+    private void Panel_MusicToggled() => _game.ToggleMusicMute();
 
-    private void Panel_SoundToggled()
-    {
-        _game.StorageController.ToggleSoundMute();
-        _game.UpdateMuteState();
-    }
+    private void Panel_SoundToggled() => _game.ToggleSoundMute();
 }

@@ -71,15 +71,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
 
     private void Panel_SkinButtonClicked() => Hide(() => _game.UiController.ShowSkinSelectPopup());
 
-    private void Panel_MusicToggled()
-    {
-        _game.StorageController.ToggleMusicMute();
-        _game.UpdateMuteState();
-    }
+    private void Panel_MusicToggled() => _game.ToggleMusicMute();
 
-    private void Panel_SoundToggled()
-    {
-        _game.StorageController.ToggleSoundMute();
-        _game.UpdateMuteState();
-    }
+    private void Panel_SoundToggled() => _game.ToggleSoundMute();
 }
