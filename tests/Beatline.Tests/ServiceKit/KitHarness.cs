@@ -120,10 +120,7 @@ public sealed class KitHarness : IDisposable
 
     public void Dispose()
     {
-        Engine.Shutdown();
-        DoOnMainThread.Clear();
-        Development.isActiveLog = true;
-        RemoteConfigService.onRemoteConfigFetchComplete = null;
+        BootedGame.Finish(Engine);
         _content.Dispose();
         _data.Dispose();
     }

@@ -21,13 +21,9 @@ internal static class BootedGame
     /// </summary>
     public static void Quiet(Engine engine)
     {
-        if (engine.GetService<ICloudSdk>() is DesktopCloudSdk cloud) cloud.JoinWorkers();
-        if (engine.GetService<IRemoteConfigSdk>() is DesktopRemoteConfig remote) remote.JoinWorkers();
-        if (engine.GetService<IPushMessagingSdk>() is DesktopPushMessaging push)
-        {
-            push.Dispose();
-            push.JoinWorkers();
-        }
+        // The inbox timer would start new workers.
+        if (engine.GetService<IPushMessagingSdk>() is DesktopPushMessaging push) push.Dispose();
+        WorkerThreads.JoinEveryone();
         DoOnMainThread.Clear();
         Development.isActiveLog = true;
         RemoteConfigService.onRemoteConfigFetchComplete = null;
