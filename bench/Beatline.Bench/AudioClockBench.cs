@@ -256,23 +256,7 @@ public static class AudioClockBench
                 pcm[(start + i) * 2 + 1] = s;
             }
         }
-        using var ms = new MemoryStream();
-        using var bw = new BinaryWriter(ms);
-        bw.Write("RIFF"u8);
-        bw.Write(36 + pcm.Length * 2);
-        bw.Write("WAVEfmt "u8);
-        bw.Write(16);
-        bw.Write((short)1);
-        bw.Write((short)2);
-        bw.Write(Rate);
-        bw.Write(Rate * 4);
-        bw.Write((short)4);
-        bw.Write((short)16);
-        bw.Write("data"u8);
-        bw.Write(pcm.Length * 2);
-        foreach (var s in pcm) bw.Write(s);
-        bw.Flush();
-        return ms.ToArray();
+        return AvSyncBench.Wav(pcm, 2);
     }
 
     /// <summary>Records the null sink's monitor and turns click onsets into wall-clock times.</summary>

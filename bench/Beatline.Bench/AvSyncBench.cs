@@ -171,7 +171,8 @@ public static partial class AvSyncBench
         return pcm;
     }
 
-    private static byte[] Wav(short[] pcm, short channels)
+    /// <summary>16-bit PCM at the recorder's rate as a WAV file.</summary>
+    internal static byte[] Wav(short[] pcm, short channels)
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
