@@ -8,7 +8,7 @@ namespace Beatline.Bench;
 
 /// <summary>
 /// audio-clock: plays a click track on the real device for a while and logs, every frame, the library's
-/// reported position beside the smoothed clock. With a PulseAudio null sink it also records the sink's
+/// rendered position beside the clock. With a PulseAudio null sink it also records the sink's
 /// monitor and finds when each click was heard, which gives the output latency.
 /// Options: --seconds S (10), --ogg (stream Ogg instead of WAV), --csv FILE (per-frame log), --no-monitor,
 /// --linger S (wait before closing the device, to try closing one whose server went away meanwhile).
@@ -113,14 +113,14 @@ public static class AudioClockBench
                 var dt = now - last;
                 last = now;
                 backend.Update((float)dt);
-                frames.Add(new Frame(now, dt, voice.LastReport, voice.Clock.Smoothed, voice.Time));
+                frames.Add(new Frame(now, dt, Rendered(backend, voice), voice.Time, voice.Time));
             }
             if (backend.Lost) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"audio-clock: device lost; the clock read {voice.Time:0.000} s at the end, on the virtual clock"));
             voice.Stop();
             var heard = recorder?.Finish(sw) ?? new List<double>();
 
             if (csv is not null) WriteCsv(csv, frames, playWall);
-            Report(frames, playWall, heard, voice.Clock.Snaps, ogg ? "Ogg" : "WAV", recorder is not null);
+            Report(frames, playWall, heard, 0, ogg ? "Ogg" : "WAV", recorder is not null);
             Thread.Sleep(TimeSpan.FromSeconds(linger));
             var closing = Stopwatch.StartNew();
             backend.Dispose();
@@ -128,6 +128,10 @@ public static class AudioClockBench
         }
         return 0;
     }
+
+    // The clip time the mixer has rendered up to: what the clock would read with no output latency and no smoothing.
+    private static double Rendered(DeviceAudioBackend backend, DeviceAudioBackend.DeviceVoice voice) =>
+        voice.Track < 0 ? 0 : backend.Mixer.ReadAnchor(voice.Track).ClipAt(backend.Mixer.StreamFrame) / backend.Mixer.Rate;
 
     private static void Report(List<Frame> frames, double playWall, List<double> heardWall, int snaps, string format, bool recorded)
     {

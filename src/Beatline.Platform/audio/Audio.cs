@@ -42,6 +42,17 @@ public interface IAudioVoice : IDisposable
 
     /// <summary>Plays a clip once beside whatever plays; overlapping one-shots are allowed.</summary>
     void PlayOneShot(AudioClip clip, float volumeScale);
+
+    /// <summary>
+    /// Hands a sound to the mixer ahead of its time, to be heard through this voice (its volume applies as it plays);
+    /// its id, or 0 where the backend does not mix ahead (then the caller plays it when it is due).
+    /// </summary>
+    int Schedule(in ScheduledSound sound) => 0;
+
+    /// <summary>Drops a scheduled sound that has not started; one that plays fades out at once.</summary>
+    void Cancel(int id) { }
+
+    SoundState StateOf(int id) => SoundState.Unknown;
 }
 
 /// <summary>Makes clips and voices; updated once per frame.</summary>
@@ -60,9 +71,9 @@ public interface IAudioBackend : IDisposable
     /// <summary>Once per frame, with the frame's game time.</summary>
     void Update(float dt);
 
-    /// <summary>
-    /// Seconds from starting a one-shot to hearing it, on the scale of the voices' times (output latency plus the
-    /// player's offset); 0 where nothing is heard late. A sound due at a time is started this much ahead of it.
-    /// </summary>
-    double OutputLead => 0;
+    /// <summary>True when sounds are mixed at their sample: the game schedules them ahead instead of playing them when due.</summary>
+    bool MixesAhead => false;
+
+    /// <summary>The switches scheduled sounds read as they are mixed; null where nothing is mixed ahead.</summary>
+    AudioSwitches? Switches => null;
 }

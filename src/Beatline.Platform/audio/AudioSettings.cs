@@ -20,12 +20,6 @@ public static class AudioSettings
     /// </summary>
     public const float DefaultOutputLatencyMs = 36f;
 
-    /// <summary>
-    /// How much sooner a one-shot is heard than a stream's reported position: it skips the stream's own buffer.
-    /// Measured with the av-sync bench (note sounds started at the output latency ahead were heard 10 ms early).
-    /// </summary>
-    public const float OneShotHeadStartMs = 10f;
-
     public const float MaxMagnitudeMs = 1000f;
 
     /// <summary>

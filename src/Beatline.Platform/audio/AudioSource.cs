@@ -117,8 +117,22 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => Voice.PlayOneShot(clip, volumeScale);
 
-    /// <summary>Seconds a one-shot started now takes to be heard, against what <see cref="Time"/> says is heard.</summary>
-    public float OutputLead => (float)Engine.System<AudioSystem>().Backend.OutputLead;
+    /// <summary>True when sounds are mixed at their sample, so they are scheduled ahead rather than played when due.</summary>
+    public bool MixesAhead => Engine.System<AudioSystem>().Backend.MixesAhead;
+
+    /// <summary>The switches scheduled sounds read as they are mixed; null where nothing is mixed ahead.</summary>
+    public AudioSwitches? Switches => Engine.System<AudioSystem>().Backend.Switches;
+
+    /// <summary>
+    /// A sound heard through this source at a time on <paramref name="timeLine"/>'s clip (null: at once); its id for
+    /// <see cref="Cancel"/> and <see cref="StateOf"/>, or 0 where nothing is mixed ahead.
+    /// </summary>
+    public int Schedule(ScheduledSound sound, AudioSource? timeLine = null) =>
+        Voice.Schedule(sound with { TimeLine = timeLine?.Voice });
+
+    public void Cancel(int id) => Voice.Cancel(id);
+
+    public SoundState StateOf(int id) => Voice.StateOf(id);
 
     /// <summary>The backend's voice (tests look at the virtual one).</summary>
     public IAudioVoice BackendVoice => Voice;

@@ -1,52 +1,21 @@
 namespace Beatline.Platform.Audio;
 
-/// <summary>A real output as the device backend sees it: streams for voices, pooled short sounds for one-shots.</summary>
+/// <summary>A real output as the device backend sees it: it pulls blocks from our mixer on its own thread.</summary>
 internal interface IAudioDevice : IDisposable
 {
     string Name { get; }
 
-    /// <summary>Prepares a clip from its file's bytes (length already read), or gives the reason it cannot play.</summary>
-    AudioClip? LoadClip(string name, byte[] bytes, float length, out string error);
+    /// <summary>Frames a second of the stream it pulls.</summary>
+    int Rate { get; }
 
-    /// <summary>A stream of one of this device's clips; null for any other clip (a silent stand-in).</summary>
-    IMusicStream? OpenStream(AudioClip clip);
+    /// <summary>Starts pulling from <paramref name="mixer"/>; false with the reason when the stream cannot be opened.</summary>
+    bool Start(Mixer mixer, out string error);
 
-    /// <summary>Starts a clip once beside everything else; null for a clip this device cannot play.</summary>
-    IOneShot? PlayOneShot(AudioClip clip, float volume);
+    /// <summary>Renders that ran longer than the block they rendered (the device's thread was starved or we were slow).</summary>
+    int Overruns { get; }
 
     /// <summary>The device stopped taking sound: closing it later must not wait on it.</summary>
     void Abandon();
-}
-
-/// <summary>One streamed clip with its own position. Times in seconds on the clip's line.</summary>
-internal interface IMusicStream : IDisposable
-{
-    void Play();
-    void Pause();
-    void Resume();
-    void Stop();
-    void Seek(float time);
-
-    /// <summary>Refills the stream; once per frame while it plays.</summary>
-    void Update();
-
-    /// <summary>False once a stream that does not loop has run out.</summary>
-    bool IsPlaying { get; }
-
-    /// <summary>The library's own position: coarse, in steps of a device period.</summary>
-    float TimePlayed { get; }
-
-    float Volume { set; }
-    bool Looping { set; }
-}
-
-/// <summary>A pooled channel playing a one-shot. Channels are reused: <see cref="Generation"/> tells whether it still plays ours.</summary>
-internal interface IOneShot
-{
-    int Generation { get; }
-    bool IsPlaying { get; }
-    float Volume { set; }
-    void Stop();
 }
 
 /// <summary>Tuning of <see cref="DeviceAudioBackend"/>.</summary>
@@ -54,53 +23,70 @@ internal sealed record DeviceAudioSettings
 {
     public float OutputLatencyMs { get; init; } = AudioSettings.DefaultOutputLatencyMs;
 
-    public PlaybackClockSettings Clock { get; init; } = PlaybackClockSettings.Default;
+    public MixerClockSettings Clock { get; init; } = MixerClockSettings.Default;
 
-    /// <summary>
-    /// Seconds (counted on the clock's step) a stream may report no progress after play or resume before the device
-    /// counts as gone. Longer than a sleeping sink takes to wake (measured up to 1.9 s).
-    /// </summary>
+    /// <summary>Seconds after opening the device that it may render nothing before it counts as gone (a sleeping sink wakes in up to 1.9 s).</summary>
     public float StartLimit { get; init; } = 5f;
 
-    /// <summary>
-    /// Seconds (counted on the clock's step) a stream that was moving may stand still before the device counts as
-    /// gone. Until then the clock runs on past the still report.
-    /// </summary>
+    /// <summary>Seconds a device that was rendering may render nothing before it counts as gone; until then the clock runs on.</summary>
     public float FreezeLimit { get; init; } = 0.5f;
 
-    /// <summary>
-    /// Monotonic seconds, read beside each report. A window's frame time is the previous frame's length, so on
-    /// uneven frames it puts the clock off by the difference; null lets the frame time stand in (fixed-step tests).
-    /// </summary>
+    /// <summary>Clips up to this long are decoded when loaded; longer ones by a worker when first put on a voice.</summary>
+    public float DecodeOnLoadSeconds { get; init; } = 5f;
+
+    /// <summary>Long clips kept decoded at once (each is about 10 MB a minute); older ones are decoded again when wanted.</summary>
+    public int DecodedLongClips { get; init; } = 2;
+
+    /// <summary>Monotonic seconds, the clock the device's block records are stamped with; null: the stopwatch.</summary>
     public Func<double>? Now { get; init; }
+
+    /// <summary>Runs a long clip's decoder; null: a background thread. Tests decode at once.</summary>
+    public Action<Action>? RunDecoder { get; init; }
 }
 
 /// <summary>
-/// Voices on a real device with the smooth playback clock. When the device stops taking sound
-/// (its server went away) every voice carries on from where it stood on the virtual clock.
+/// Voices mixed by our own mixer on the device's thread, with one clock: the device's position in the mixed stream.
+/// When the device stops taking sound (its server went away) every voice carries on from where it stood on the
+/// virtual clock.
 /// </summary>
 internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
 {
     private readonly IAudioDevice _device;
     private readonly ILog _log;
     private readonly List<DeviceVoice> _voices = new();
-    private readonly PlaybackClockSettings _clock;
+    private readonly LinkedList<ClipData> _decodedLong = new();
     private float _offsetMs;
     private bool _disposed;
-    private double _lastNow = double.NaN;
+    private double _openedAt = double.NaN;
+    private double _now;
+    private bool _faultLogged;
+    private int _overrunsLogged;
 
-    public DeviceAudioBackend(IAudioDevice device, ILog log, DeviceAudioSettings? settings = null)
+    private DeviceAudioBackend(IAudioDevice device, ILog log, DeviceAudioSettings settings)
     {
         _device = device;
         _log = log;
-        Settings = settings ?? new DeviceAudioSettings();
-        // A still report is run past until the device is called lost, and a lead more: the clock counts from
-        // half a frame before the report moved, the freeze limit from the frame it moved.
-        _clock = Settings.Clock with { MaxStall = Settings.FreezeLimit + Settings.Clock.MaxLead };
+        Settings = settings;
+        Mixer = new Mixer(device.Rate);
+        Clock = new MixerClock(Mixer, settings.Clock) { Shift = Shift };
+    }
+
+    /// <summary>Opens the mixer's stream on the device; null with the reason when it cannot.</summary>
+    public static DeviceAudioBackend? Start(IAudioDevice device, ILog log, DeviceAudioSettings? settings, out string reason)
+    {
+        var b = new DeviceAudioBackend(device, log, settings ?? new DeviceAudioSettings());
+        if (!device.Start(b.Mixer, out reason))
+        {
+            device.Dispose();
+            return null;
+        }
+        return b;
     }
 
     internal DeviceAudioSettings Settings { get; }
     internal IAudioDevice Device => _device;
+    internal Mixer Mixer { get; }
+    internal MixerClock Clock { get; }
     internal VirtualAudioBackend Virtual { get; } = new();
 
     /// <summary>True once the device stopped taking sound; everything then runs on the virtual clock.</summary>
@@ -108,11 +94,14 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
 
     public string Name => _device.Name;
     public bool IsReal => !Lost;
+    public bool MixesAhead => !Lost && !_disposed;
+    public AudioSwitches? Switches => Mixer.Switches;
 
-    /// <summary>Output latency plus the player's offset, in seconds: what the clocks subtract.</summary>
+    /// <summary>Output latency plus the player's offset, in seconds: from rendering a frame to hearing it.</summary>
     internal double Shift => (Settings.OutputLatencyMs + _offsetMs) / 1000.0;
 
-    public double OutputLead => Lost || _disposed ? 0 : Math.Max(0, Shift - AudioSettings.OneShotHeadStartMs / 1000.0);
+    /// <summary>The monotonic time of the current frame (seconds).</summary>
+    internal double Now => _now;
 
     public float OffsetMs
     {
@@ -120,7 +109,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         set
         {
             _offsetMs = value;
-            foreach (var v in _voices) v.ShiftChanged();
+            Clock.Shift = Shift;
         }
     }
 
@@ -128,6 +117,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     {
         ArgumentNullException.ThrowIfNull(content);
         if (!content.TryReadBytes(name, out var bytes, out error)) return null;
+        // The length comes from the header, as on the virtual clock, so a run lasts the same on either.
         var length = ClipLength.Read(bytes, out error);
         if (length is null)
         {
@@ -139,7 +129,67 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             error = "";
             return new AudioClip(name, length.Value);
         }
-        return _device.LoadClip(name, bytes, length.Value, out error);
+        // Opening reads the headers: a file the decoder refuses is found now rather than at its first play.
+        var decoder = PcmData.Open(name, bytes, Mixer.Rate, out error);
+        if (decoder is null)
+        {
+            error = $"{name}: {error}";
+            return null;
+        }
+        var data = new ClipData(this, name, bytes);
+        if (length.Value <= Settings.DecodeOnLoadSeconds)
+        {
+            decoder.Run();
+            if (decoder.Data.Error is { } e)
+            {
+                error = $"{name}: {e}";
+                return null;
+            }
+            data.Pcm = decoder.Data;
+            data.Short = true;
+        }
+        return new AudioClip(name, length.Value, data);
+    }
+
+    /// <summary>The decoded frames of one of our clips, decoding a long one on a worker; null for any other clip.</summary>
+    internal PcmData? Pcm(AudioClip? clip)
+    {
+        if (clip?.Handle is not ClipData data || data.Owner != this) return null;
+        if (data.Pcm is { } ready)
+        {
+            if (!data.Short) Touch(data);
+            return ready;
+        }
+        var decoder = PcmData.Open(data.Name, data.Bytes, Mixer.Rate, out _);
+        if (decoder is null) return null;
+        data.Pcm = decoder.Data;
+        data.Decoder = decoder;
+        Touch(data);
+        if (Settings.RunDecoder is { } run) run(decoder.Run);
+        else new Thread(decoder.Run) { IsBackground = true, Name = "audio decode " + data.Name, Priority = ThreadPriority.AboveNormal }.Start();
+        return decoder.Data;
+    }
+
+    // Keeps the newest long clips decoded; an older one in no voice's hands gives its frames back.
+    private void Touch(ClipData data)
+    {
+        if (data.Node is not null) _decodedLong.Remove(data.Node);
+        data.Node = _decodedLong.AddFirst(data);
+        var node = _decodedLong.Last;
+        while (_decodedLong.Count > Settings.DecodedLongClips && node is not null)
+        {
+            var prev = node.Previous;
+            var old = node.Value;
+            if (old != data && !_voices.Any(v => v.Holds(old.Pcm)))
+            {
+                old.Decoder?.Cancel();
+                old.Decoder = null;
+                old.Pcm = null;
+                old.Node = null;
+                _decodedLong.Remove(node);
+            }
+            node = prev;
+        }
     }
 
     public IAudioVoice CreateVoice()
@@ -153,21 +203,39 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     {
         if (!Lost && !_disposed)
         {
-            var step = (double)dt;
-            if (Settings.Now is { } now)
+            _now = Settings.Now?.Invoke() ?? Ticks.ToSeconds(Ticks.Now);
+            if (double.IsNaN(_openedAt)) _openedAt = _now;
+            Clock.Update();
+            ReportTrouble();
+            var last = Clock.LastBlockAt;
+            var silentFor = double.IsNaN(last) ? _now - _openedAt : _now - last;
+            if (silentFor > (double.IsNaN(last) ? Settings.StartLimit : Settings.FreezeLimit))
             {
-                var t = now();
-                // A stall (window dragged) is held to the frame time's own limit of one giant step.
-                if (!double.IsNaN(_lastNow)) step = Math.Clamp(t - _lastNow, 0, 0.1);
-                _lastNow = t;
+                DeviceLost();
             }
-            var stalled = false;
-            foreach (var v in _voices) stalled |= v.UpdateStream(step);
-            // On the frame the device is called lost the virtual clock takes the step, from where each clock stood.
-            if (stalled) DeviceLost();
-            else foreach (var v in _voices) v.MoveClock(step);
+            else
+            {
+                var heard = Clock.HeardFrame(_now);
+                foreach (var v in _voices) v.Follow(heard);
+            }
         }
         Virtual.Update(dt);
+    }
+
+    // Nothing may be logged on the audio thread: what went wrong there is told here, once.
+    private void ReportTrouble()
+    {
+        if (!_faultLogged && Mixer.Fault is { } fault)
+        {
+            _faultLogged = true;
+            _log.Error($"audio: the mixer failed ({fault.GetType().Name}: {fault.Message}); its block was left silent and mixing goes on");
+        }
+        var overruns = _device.Overruns;
+        if (overruns > 0 && _overrunsLogged == 0)
+        {
+            _overrunsLogged = overruns;
+            _log.Warning("audio: a mix took longer than the sound it made (the audio thread was starved); later ones are counted, not logged");
+        }
     }
 
     private void DeviceLost()
@@ -183,43 +251,53 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     public void Dispose()
     {
         if (_disposed) return;
-        // Streams read the clips' data, so they go before the device frees it.
-        foreach (var v in _voices.ToArray()) v.ReleaseStream();
         _disposed = true;
+        foreach (var v in _voices.ToArray()) v.Release();
         Virtual.Dispose();
         _device.Dispose();
+        foreach (var d in _decodedLong) d.Decoder?.Cancel();
     }
 
-    /// <summary>A voice on the device, or on the virtual clock for a clip without sound and after the device is lost.</summary>
+    /// <summary>A clip's file, and its frames while decoded.</summary>
+    internal sealed class ClipData(DeviceAudioBackend owner, string name, byte[] bytes)
+    {
+        public DeviceAudioBackend Owner { get; } = owner;
+        public string Name { get; } = name;
+        public byte[] Bytes { get; } = bytes;
+        public PcmData? Pcm;
+        public PcmData.Decoder? Decoder;
+        public bool Short;
+        public LinkedListNode<ClipData>? Node;
+    }
+
+    /// <summary>A track of the mixer, or a voice on the virtual clock for a clip without sound and after the device is lost.</summary>
     internal sealed class DeviceVoice : IAudioVoice
     {
         private readonly DeviceAudioBackend _owner;
-        private readonly PlaybackClock _clock;
-        private readonly List<(IOneShot Shot, int Generation, float Scale)> _shots = new();
-        private IMusicStream? _stream;
+        private int _track;
         private VirtualAudioBackend.VirtualVoice? _virtual;
         private AudioClip? _clip;
+        private PcmData? _pcm;
         private bool _playing;
         private bool _paused;
         private float _startAt;
+        private float _time;
         private float _volume = 1f;
         private bool _loop;
-        private float _lastReport;
-        private double _sinceProgress;
-        private bool _progressed;
         private bool _disposed;
 
         public DeviceVoice(DeviceAudioBackend owner)
         {
             _owner = owner;
-            _clock = new PlaybackClock(owner._clock) { Shift = owner.Shift };
+            _track = owner.Mixer.CreateTrack();
         }
 
-        /// <summary>The smoothing clock of the stream (benchmarks read it beside the library's report).</summary>
-        internal PlaybackClock Clock => _clock;
+        /// <summary>The mixer's track, -1 when there is none (every track in use, or moved to the virtual clock).</summary>
+        internal int Track => _track;
 
-        /// <summary>The library's last report while on the device.</summary>
-        internal float LastReport => _lastReport;
+        private bool OnMixer => _track >= 0 && _pcm is not null && !_owner.Lost && !_owner._disposed;
+
+        internal bool Holds(PcmData? pcm) => pcm is not null && ReferenceEquals(_pcm, pcm);
 
         private VirtualAudioBackend.VirtualVoice Virtual
         {
@@ -240,25 +318,21 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             get => _clip;
             set
             {
-                if (_stream is not null && ReferenceEquals(value, _clip))
+                if (OnMixer && ReferenceEquals(value, _clip))
                 {
-                    // Same clip again: stop at the start without opening a new decoder.
-                    StopStream();
+                    // Same clip again: stop at the start.
+                    Stop();
                     return;
                 }
-                ReleaseStream();
                 _clip = value;
                 _playing = false;
                 _paused = false;
                 _startAt = 0;
-                _stream = value is null || _owner.Lost || _owner._disposed ? null : _owner._device.OpenStream(value);
-                if (_stream is not null)
+                _time = 0;
+                _pcm = _track >= 0 && !_owner.Lost && !_owner._disposed ? _owner.Pcm(value) : null;
+                if (_track >= 0 && !_owner.Lost && !_owner._disposed) _owner.Mixer.SetClip(_track, _pcm);
+                if (_pcm is not null)
                 {
-                    _stream.Looping = _loop;
-                    _stream.Volume = _volume;
-                    _clock.Length = value!.Length;
-                    _clock.Loop = _loop;
-                    _clock.Reset(0);
                     if (_virtual is not null) _virtual.Clip = null;
                 }
                 else
@@ -270,27 +344,22 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
 
         public float Time
         {
-            get => _stream is not null ? (float)_clock.Time : _virtual?.Time ?? 0f;
+            get => OnMixer ? _time : _virtual?.Time ?? 0f;
             set
             {
-                if (_stream is null)
+                if (!OnMixer)
                 {
                     Virtual.Time = value;
                     return;
                 }
                 var t = VirtualAudioBackend.VirtualVoice.ClampTime(_clip, value);
-                if (_playing || _paused) _stream.Seek(t);
+                if (_playing || _paused) _owner.Mixer.Seek(_track, Frame(t));
                 else _startAt = t;
-                var running = _clock.IsRunning;
-                _clock.Reset(t);
-                if (running) _clock.Start();
-                _sinceProgress = 0;
-                _progressed = false;
-                _lastReport = _playing ? _stream.TimePlayed : t;
+                _time = t;
             }
         }
 
-        public bool IsPlaying => _stream is not null ? _playing : _virtual?.IsPlaying ?? false;
+        public bool IsPlaying => OnMixer ? _playing : _virtual?.IsPlaying ?? false;
 
         public float Volume
         {
@@ -298,10 +367,8 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             set
             {
                 _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-                if (_stream is not null) _stream.Volume = _volume;
+                if (_track >= 0 && !_owner.Lost && !_owner._disposed) _owner.Mixer.SetVolume(_track, _volume);
                 if (_virtual is not null) _virtual.Volume = _volume;
-                foreach (var (shot, gen, scale) in _shots)
-                    if (shot.Generation == gen && shot.IsPlaying) shot.Volume = _volume * scale;
             }
         }
 
@@ -311,154 +378,140 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             set
             {
                 _loop = value;
-                if (_stream is not null) _stream.Looping = value;
-                _clock.Loop = value;
+                if (_track >= 0 && !_owner.Lost && !_owner._disposed) _owner.Mixer.SetLoop(_track, value);
                 if (_virtual is not null) _virtual.Loop = value;
             }
         }
 
+        private long Frame(double seconds) => (long)Math.Round(seconds * _owner.Mixer.Rate);
+
         public void Play()
         {
-            if (_stream is null)
+            if (!OnMixer)
             {
                 _virtual?.Play();
                 return;
             }
             if (_playing) return;
-            if (_paused)
-            {
-                _stream.Resume();
-            }
+            if (_paused) _owner.Mixer.Resume(_track);
             else
             {
-                _stream.Play();
-                // A stopped stream rewinds on play, so a position set before it is applied after.
-                if (_startAt > 0) _stream.Seek(_startAt);
+                _owner.Mixer.Play(_track, Frame(_startAt));
+                _time = _startAt;
             }
             _playing = true;
             _paused = false;
-            _sinceProgress = 0;
-            _progressed = false;
-            _lastReport = _stream.TimePlayed;
-            _clock.Start();
         }
 
         public void Pause()
         {
-            if (_stream is null)
+            if (!OnMixer)
             {
                 _virtual?.Pause();
                 return;
             }
             if (!_playing) return;
-            _stream.Pause();
+            _owner.Mixer.Pause(_track);
             _playing = false;
             _paused = true;
-            _clock.Pause();
         }
 
         public void UnPause()
         {
-            if (_stream is null)
+            if (!OnMixer)
             {
                 _virtual?.UnPause();
                 return;
             }
-            if (!_paused) return;
-            Play();
+            if (_paused) Play();
         }
 
         public void Stop()
         {
-            foreach (var (shot, gen, _) in _shots)
-                if (shot.Generation == gen && shot.IsPlaying) shot.Stop();
-            _shots.Clear();
-            if (_stream is null)
+            if (_track >= 0 && !_owner.Lost && !_owner._disposed) _owner.Mixer.Stop(_track);
+            if (!OnMixer)
             {
                 _virtual?.Stop();
                 return;
             }
-            StopStream();
-        }
-
-        private void StopStream()
-        {
-            _stream!.Stop();
             _playing = false;
             _paused = false;
             _startAt = 0;
-            _clock.Reset(0);
+            _time = 0;
         }
 
         public void PlayOneShot(AudioClip clip, float volumeScale)
         {
             ArgumentNullException.ThrowIfNull(clip);
-            if (!_owner.Lost && !_owner._disposed)
-            {
-                var scale = float.IsFinite(volumeScale) ? Math.Max(volumeScale, 0f) : 0f;
-                var shot = _owner._device.PlayOneShot(clip, Math.Clamp(_volume * scale, 0f, 1f));
-                if (shot is not null)
-                {
-                    _shots.RemoveAll(s => s.Shot.Generation != s.Generation || !s.Shot.IsPlaying);
-                    _shots.Add((shot, shot.Generation, scale));
-                    return;
-                }
-            }
-            Virtual.PlayOneShot(clip, volumeScale);
+            if (Schedule(new ScheduledSound(clip) { Volume = volumeScale }) == 0) Virtual.PlayOneShot(clip, volumeScale);
         }
 
-        /// <summary>
-        /// Refills the stream and reads its report; true when it has stopped making progress for too long.
-        /// <paramref name="step"/> is the time since the last report was read.
-        /// </summary>
-        internal bool UpdateStream(double step)
+        public int Schedule(in ScheduledSound sound)
         {
-            if (_stream is null || !_playing) return false;
-            _stream.Update();
-            if (!_stream.IsPlaying)
+            if (_track < 0 || _owner.Lost || _owner._disposed) return 0;
+            var clip = _owner.Pcm(sound.Clip);
+            if (clip is null) return 0;
+            var line = -1;
+            if (sound.TimeLine is not null)
             {
-                // Ran out (a stream that does not loop): stopped at the start again, as after Stop.
-                StopStream();
-                return false;
+                if (sound.TimeLine is not DeviceVoice { OnMixer: true } timeLine || timeLine._owner != _owner) return 0;
+                line = timeLine._track;
             }
-            var report = _stream.TimePlayed;
-            if (report != _lastReport)
+            var scale = float.IsFinite(sound.Volume) ? Math.Max(sound.Volume, 0f) : 0f;
+            var spec = new VoiceSpec
             {
-                _lastReport = report;
-                _sinceProgress = 0;
-                _progressed = true;
-            }
-            else
-            {
-                _sinceProgress += step;
-            }
-            return _sinceProgress > (_progressed ? _owner.Settings.FreezeLimit : _owner.Settings.StartLimit);
+                Clip = clip,
+                Alternative = sound.Alternative is null ? null : _owner.Pcm(sound.Alternative),
+                Choice = sound.Choice,
+                Tag = sound.Tag,
+                TimeLine = line,
+                At = Frame(sound.At),
+                Until = double.IsFinite(sound.Until) ? Frame(sound.Until) : long.MaxValue,
+                Loop = sound.Loop,
+                Volume = scale,
+                Gate = sound.Gate,
+            };
+            return _owner.Mixer.Schedule(_track, spec);
         }
 
-        /// <summary>Moves the clock by <paramref name="step"/> toward the report read this frame.</summary>
-        internal void MoveClock(double step)
+        public void Cancel(int id) => _owner.Mixer.Cancel(id);
+
+        public SoundState StateOf(int id) => _owner.Mixer.StateOf(id);
+
+        /// <summary>Reads the time being heard from the mixer's anchor; once a frame.</summary>
+        internal void Follow(double heardFrame)
         {
-            if (_stream is null || !_playing) return;
-            _clock.Update(step, _lastReport);
+            if (!OnMixer || !_playing) return;
+            var anchor = _owner.Mixer.ReadAnchor(_track);
+            // Until the mixer has taken our last command, what is heard is where that command left it.
+            if (anchor.Gen != _owner.Mixer.Generation(_track)) return;
+            if (anchor.Ended && heardFrame >= anchor.Stream)
+            {
+                // Played out and heard to the end: stopped at the start again, as after Stop.
+                _playing = false;
+                _time = 0;
+                return;
+            }
+            var t = (float)(anchor.ClipAt(heardFrame) / _owner.Mixer.Rate);
+            // Never backward, but a looping clip wraps.
+            if (t >= _time || (_loop && _clip is not null && t < _time - _clip.Length / 2)) _time = t;
         }
-
-        internal void ShiftChanged() => _clock.Shift = _owner.Shift;
 
         internal void MoveToVirtual()
         {
-            if (_stream is null) return;
-            var time = (float)_clock.Time;
+            if (_track < 0 || _pcm is null) return;
+            var time = _time;
             var playing = _playing;
             var paused = _paused;
-            ReleaseStream();
-            _shots.Clear();
+            _pcm = null;
             Virtual.Restore(_clip, time, playing, paused);
         }
 
-        internal void ReleaseStream()
+        internal void Release()
         {
-            _stream?.Dispose();
-            _stream = null;
+            if (_track >= 0 && !_owner.Lost) _owner.Mixer.ReleaseTrack(_track);
+            _track = -1;
+            _pcm = null;
             _playing = false;
             _paused = false;
         }
@@ -467,7 +520,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         {
             if (_disposed) return;
             _disposed = true;
-            ReleaseStream();
+            Release();
             _virtual?.Dispose();
             _virtual = null;
             _owner.Remove(this);

@@ -30,32 +30,36 @@ internal static class RaylibAudio
         engine.Log.Message($"audio: {backend.Name} device, output latency {latency:0.#} ms, offset {audio.OffsetMs:0.#} ms");
     }
 
-    /// <summary>Opens the audio device, or says why it could not.</summary>
+    /// <summary>Opens the audio device with our mixer's stream on it, or says why it could not.</summary>
     public static DeviceAudioBackend? TryOpen(ILog log, DeviceAudioSettings settings, out string reason)
     {
         var device = RaylibAudioDevice.Open(out reason);
-        return device is null ? null : new DeviceAudioBackend(device, log, settings);
+        return device is null ? null : DeviceAudioBackend.Start(device, log, settings, out reason);
     }
 }
 
-/// <summary>The audio device of the library: music streams for voices, sound aliases for overlapping one-shots.</summary>
+/// <summary>
+/// The library's audio device carrying one stream of ours: the device's thread asks our mixer for every block, so
+/// the library mixes nothing of its own and a late frame cannot starve the sound.
+/// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
-    /// <summary>Channels per effect clip, so quick notes overlap instead of cutting each other off.</summary>
-    public const int OneShotChannels = 6;
+    public const int StreamRate = Mixer.DefaultRate;
 
-    /// <summary>Effects up to this long are decoded when loaded, so the first note does not wait for it.</summary>
-    private const float DecodeOnLoadSeconds = 5f;
+    // The library calls a plain function pointer, so the mixer it feeds is found here; one device a process.
+    private static volatile Mixer? s_mixer;
+    private static int s_overruns;
 
-    private static readonly byte[] OggType = ".ogg\0"u8.ToArray();
-    private static readonly byte[] WavType = ".wav\0"u8.ToArray();
-
-    private readonly List<ClipData> _clips = new();
+    private AudioStream _stream;
+    private bool _started;
     private bool _disposed;
+    private bool _abandoned;
 
     private RaylibAudioDevice() { }
 
     public string Name => "raylib";
+    public int Rate => StreamRate;
+    public int Overruns => Volatile.Read(ref s_overruns);
 
     public static RaylibAudioDevice? Open(out string reason)
     {
@@ -72,41 +76,38 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         return new RaylibAudioDevice();
     }
 
-    public AudioClip? LoadClip(string name, byte[] bytes, float length, out string error)
+    public bool Start(Mixer mixer, out string error)
     {
-        error = "";
-        var type = bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'g' && bytes[2] == 'g' && bytes[3] == 'S' ? OggType : WavType;
-        var data = new ClipData(this, name, type, bytes);
-        // Open a stream once to find a file the decoder refuses now rather than at its first play.
-        var probe = data.OpenMusic();
-        if (probe is null)
+        _stream = RL.LoadAudioStream(StreamRate, 32, 2);
+        if (!RL.IsAudioStreamValid(_stream))
         {
-            data.Free();
-            error = $"{name}: the audio decoder cannot read this file";
-            return null;
+            error = "the audio device would not take a stream";
+            return false;
         }
-        RL.UnloadMusicStream(probe.Value);
-        if (length <= DecodeOnLoadSeconds) data.EnsureChannels();
-        _clips.Add(data);
-        return new AudioClip(name, length, data);
+        s_overruns = 0;
+        s_mixer = mixer;
+        RL.SetAudioStreamCallback(_stream, &Render);
+        RL.PlayAudioStream(_stream);
+        _started = true;
+        error = "";
+        return true;
     }
 
-    public IMusicStream? OpenStream(AudioClip clip)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Render(void* buffer, uint frames)
     {
-        if (_disposed || clip.Handle is not ClipData data || data.Device != this) return null;
-        var music = data.OpenMusic();
-        return music is null ? null : new MusicStream(music.Value);
+        var out_ = new Span<float>(buffer, (int)frames * 2);
+        var mixer = s_mixer;
+        if (mixer is null)
+        {
+            out_.Clear();
+            return;
+        }
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        mixer.Render(out_, start);
+        var took = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        if (took * (long)StreamRate > frames * System.Diagnostics.Stopwatch.Frequency) Interlocked.Increment(ref s_overruns);
     }
-
-    public IOneShot? PlayOneShot(AudioClip clip, float volume)
-    {
-        if (_disposed || clip.Handle is not ClipData data || data.Device != this) return null;
-        var channel = data.NextChannel();
-        channel?.Start(volume);
-        return channel;
-    }
-
-    private bool _abandoned;
 
     public void Abandon() => _abandoned = true;
 
@@ -114,191 +115,17 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var c in _clips) c.Free();
-        _clips.Clear();
+        if (_started)
+        {
+            s_mixer = null;
+            RL.UnloadAudioStream(_stream);
+        }
         // Closing a device whose sound server died waits for it forever, so a known loss skips it and an
         // unnoticed one (server gone while nothing played) is given a moment; the process ends soon anyway.
         if (_abandoned) return;
         var closer = new Thread(RL.CloseAudioDevice) { IsBackground = true, Name = "audio close" };
         closer.Start();
         closer.Join(TimeSpan.FromSeconds(1));
-    }
-
-    /// <summary>A clip's file kept in unmanaged memory: the library's stream decoders read it for as long as they play.</summary>
-    private sealed class ClipData
-    {
-        private readonly byte[] _type;
-        private byte* _bytes;
-        private readonly int _size;
-        private Channel[]? _channels;
-        private bool _channelsFailed;
-        private int _next;
-
-        public ClipData(RaylibAudioDevice device, string name, byte[] type, byte[] file)
-        {
-            Device = device;
-            Name = name;
-            _type = type;
-            _size = file.Length;
-            _bytes = (byte*)NativeMemory.Alloc((nuint)Math.Max(file.Length, 1));
-            file.CopyTo(new Span<byte>(_bytes, file.Length));
-        }
-
-        public RaylibAudioDevice Device { get; }
-        public string Name { get; }
-
-        public Music? OpenMusic()
-        {
-            if (_bytes is null) return null;
-            Music m;
-            fixed (byte* t = _type) m = RL.LoadMusicStreamFromMemory((sbyte*)t, _bytes, _size);
-            if (RL.IsMusicValid(m)) return m;
-            return null;
-        }
-
-        public void EnsureChannels()
-        {
-            if (_channels is not null || _channelsFailed || _bytes is null) return;
-            Wave wave;
-            fixed (byte* t = _type) wave = RL.LoadWaveFromMemory((sbyte*)t, _bytes, _size);
-            if (!RL.IsWaveValid(wave))
-            {
-                _channelsFailed = true;
-                return;
-            }
-            var sound = RL.LoadSoundFromWave(wave);
-            RL.UnloadWave(wave);
-            if (!RL.IsSoundValid(sound))
-            {
-                _channelsFailed = true;
-                return;
-            }
-            _channels = new Channel[OneShotChannels];
-            _channels[0] = new Channel(sound, alias: false);
-            for (var i = 1; i < _channels.Length; i++) _channels[i] = new Channel(RL.LoadSoundAlias(sound), alias: true);
-        }
-
-        /// <summary>A free channel, else the one started longest ago.</summary>
-        public Channel? NextChannel()
-        {
-            EnsureChannels();
-            if (_channels is null) return null;
-            for (var i = 0; i < _channels.Length; i++)
-            {
-                var c = _channels[(_next + i) % _channels.Length];
-                if (!c.IsPlaying)
-                {
-                    _next = (_next + i + 1) % _channels.Length;
-                    return c;
-                }
-            }
-            var oldest = _channels[_next];
-            _next = (_next + 1) % _channels.Length;
-            return oldest;
-        }
-
-        public void Free()
-        {
-            if (_channels is not null)
-            {
-                // Aliases share the first sound's samples, so they go first.
-                for (var i = _channels.Length - 1; i >= 0; i--) _channels[i].Unload();
-                _channels = null;
-            }
-            if (_bytes is not null)
-            {
-                NativeMemory.Free(_bytes);
-                _bytes = null;
-            }
-        }
-    }
-
-    private sealed class Channel : IOneShot
-    {
-        private readonly Sound _sound;
-        private readonly bool _alias;
-        private bool _unloaded;
-
-        public Channel(Sound sound, bool alias)
-        {
-            _sound = sound;
-            _alias = alias;
-        }
-
-        public int Generation { get; private set; }
-
-        public bool IsPlaying => !_unloaded && RL.IsSoundPlaying(_sound);
-
-        public float Volume
-        {
-            set
-            {
-                if (!_unloaded) RL.SetSoundVolume(_sound, value);
-            }
-        }
-
-        public void Start(float volume)
-        {
-            Generation++;
-            RL.StopSound(_sound);
-            RL.SetSoundVolume(_sound, volume);
-            RL.PlaySound(_sound);
-        }
-
-        public void Stop()
-        {
-            if (!_unloaded) RL.StopSound(_sound);
-        }
-
-        public void Unload()
-        {
-            if (_unloaded) return;
-            _unloaded = true;
-            if (_alias) RL.UnloadSoundAlias(_sound);
-            else RL.UnloadSound(_sound);
-        }
-    }
-
-    private sealed class MusicStream : IMusicStream
-    {
-        private Music _music;
-        private bool _disposed;
-        private readonly float _length;
-
-        public MusicStream(Music music)
-        {
-            _music = music;
-            _length = RL.GetMusicTimeLength(music);
-        }
-
-        public void Play() => RL.PlayMusicStream(_music);
-        public void Pause() => RL.PauseMusicStream(_music);
-        public void Resume() => RL.ResumeMusicStream(_music);
-        public void Stop() => RL.StopMusicStream(_music);
-
-        // The decoders refuse a position at or past the end.
-        public void Seek(float time) => RL.SeekMusicStream(_music, Math.Clamp(time, 0f, Math.Max(_length - 0.001f, 0f)));
-
-        public void Update() => RL.UpdateMusicStream(_music);
-        public bool IsPlaying => RL.IsMusicStreamPlaying(_music);
-        public float TimePlayed => RL.GetMusicTimePlayed(_music);
-
-        public float Volume
-        {
-            set => RL.SetMusicVolume(_music, value);
-        }
-
-        public bool Looping
-        {
-            set => _music.Looping = value;
-        }
-
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            RL.UnloadMusicStream(_music);
-        }
     }
 }
 

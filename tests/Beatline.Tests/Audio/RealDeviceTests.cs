@@ -29,8 +29,8 @@ public class RealDeviceTests
             Assert.True(voice.IsPlaying);
             Assert.True(backend.IsReal);
 
-            // Overlapping one-shots on their pooled channels, beside the stream.
-            for (var i = 0; i < RaylibAudioDevice.OneShotChannels + 2; i++) voice.PlayOneShot(hit, 0.5f);
+            // Overlapping one-shots, beside the stream.
+            for (var i = 0; i < 8; i++) voice.PlayOneShot(hit, 0.5f);
             Assert.Equal("song.wav", voice.Clip!.Name);
 
             voice.Pause();
@@ -61,11 +61,12 @@ public class RealDeviceTests
             seeked.Clip = song;
             seeked.Time = 1.5f;
             seeked.Play();
-            RunUntil(backend, clock, () => seeked.LastReport > 0, monotonicOf: () => seeked.Time);
-            Assert.InRange(seeked.LastReport, 1.5f, 1.7f);
+            RunUntil(backend, clock, () => seeked.Time > 1.52f, monotonicOf: () => seeked.Time);
+            Assert.InRange(seeked.Time, 1.52f, 1.7f);
             // And while playing.
             seeked.Time = 0.5f;
-            RunUntil(backend, clock, () => seeked.LastReport < 1f && seeked.Time > 0.6f);
+            RunUntil(backend, clock, () => seeked.Time > 0.6f);
+            Assert.InRange(seeked.Time, 0.6f, 0.8f);
             seeked.Stop();
 
             var ogg = backend.LoadClip(content, "tone.ogg", out var error);

@@ -1,0 +1,800 @@
+using System.Diagnostics;
+
+namespace Beatline.Platform.Audio;
+
+/// <summary>Where a scheduled sound stands, as the mixer last said.</summary>
+public enum SoundState
+{
+    /// <summary>Not known (never scheduled, or so long ago that its record was reused): treat as over.</summary>
+    Unknown = 0,
+    Pending = 1,
+    Playing = 2,
+
+    /// <summary>Played out, stopped, cancelled, or dropped at its start (its gate was off, or it came too late).</summary>
+    Done = 3,
+}
+
+/// <summary>
+/// Small integers the frame loop sets and the mixer reads at the sample a sound starts or while it plays, so what is
+/// heard follows the latest the game knows rather than the frame on which a sound was handed over.
+/// 0 is off; a value n &gt; 0 is on for sounds tagged n − 1 or later (see <see cref="SoundChoice"/>).
+/// </summary>
+public sealed class AudioSwitches
+{
+    public const int Count = 8;
+    private readonly int[] _values = new int[Count];
+
+    public int this[int index]
+    {
+        get => Volatile.Read(ref _values[index]);
+        set => Volatile.Write(ref _values[index], value);
+    }
+
+    /// <summary>Turns a switch off only if it still holds <paramref name="expected"/>; true when it did.</summary>
+    public bool ClearIf(int index, int expected) => Interlocked.CompareExchange(ref _values[index], 0, expected) == expected;
+
+    internal bool On(int index, int tag, out int value)
+    {
+        value = index >= 0 ? Volatile.Read(ref _values[index]) : 0;
+        return value != 0 && value - 1 <= tag;
+    }
+}
+
+/// <summary>
+/// When a scheduled sound plays its alternative clip: <see cref="Switch"/> is on for its tag at its first sample
+/// (and then, with <see cref="Consume"/>, turned off, so one arming serves one sound), or <see cref="OrSwitch"/> is on.
+/// </summary>
+public readonly record struct SoundChoice(int Switch = -1, bool Consume = false, int OrSwitch = -1)
+{
+    public static SoundChoice None => new();
+}
+
+/// <summary>A sound handed to the mixer ahead of its time.</summary>
+public readonly record struct ScheduledSound(AudioClip Clip)
+{
+    /// <summary>Played instead of <see cref="Clip"/> when <see cref="Choice"/> holds at the first sample.</summary>
+    public AudioClip? Alternative { get; init; }
+
+    public SoundChoice Choice { get; init; }
+
+    /// <summary>Compared with the switches' values: a note's index, say.</summary>
+    public int Tag { get; init; }
+
+    /// <summary>Whose clip line <see cref="At"/> and <see cref="Until"/> are on; null starts it at once.</summary>
+    public IAudioVoice? TimeLine { get; init; }
+
+    /// <summary>Seconds on the time line's clip.</summary>
+    public double At { get; init; }
+
+    /// <summary>Seconds on the time line's clip where it stops; infinity lets it play out.</summary>
+    public double Until { get; init; } = double.PositiveInfinity;
+
+    public bool Loop { get; init; }
+
+    public float Volume { get; init; } = 1f;
+
+    /// <summary>A switch that must be on at the first sample and stops the sound when it goes off; -1 for none.</summary>
+    public int Gate { get; init; } = -1;
+}
+
+/// <summary>
+/// Our mixer: tracks (one per audio source: a clip with its own transport) and scheduled voices (sounds placed at
+/// exact frames of a track's clip line), mixed into interleaved stereo floats on the audio device's thread.
+/// The frame loop talks to it only through a ring of commands and the <see cref="Switches"/>; the audio thread
+/// answers through published anchors, voice states and block records. <see cref="Render"/> neither allocates nor locks.
+/// </summary>
+public sealed class Mixer
+{
+    public const int DefaultRate = 44100;
+
+    /// <summary>A voice stopped before its end fades over this many frames, so it does not click.</summary>
+    public const int FadeFrames = 44;
+
+    private const int RingSize = 4096;
+    private const int StateSize = 4096;
+    private const int BlockRecords = 512;
+
+    private readonly Command[] _ring = new Command[RingSize];
+    private long _head;
+    private long _tail;
+
+    private readonly TrackState[] _tracks;
+    private readonly long[] _trackClip0;
+    private readonly int[] _trackAdvance;
+    private readonly VoiceSlot[] _voices;
+    private readonly long[] _voiceStates = new long[StateSize];
+    private readonly Anchor[] _anchors;
+    private readonly long[] _blockEnd = new long[BlockRecords];
+    private readonly long[] _blockTicks = new long[BlockRecords];
+    private long _blocks;
+    private long _streamFrame;
+
+    // Producer side (frame loop) only.
+    private readonly Stack<int> _freeTracks = new();
+    private readonly int[] _trackGen;
+    private int _nextVoice;
+
+    private int _lateStarts;
+    private int _lateDrops;
+    private int _overflows;
+    private Exception? _fault;
+
+    public Mixer(int rate = DefaultRate, int maxTracks = 16, int maxVoices = 128)
+    {
+        Rate = rate;
+        _tracks = new TrackState[maxTracks];
+        _trackClip0 = new long[maxTracks];
+        _trackAdvance = new int[maxTracks];
+        _anchors = new Anchor[maxTracks];
+        _trackGen = new int[maxTracks];
+        _voices = new VoiceSlot[maxVoices];
+        for (var i = maxTracks - 1; i >= 0; i--) _freeTracks.Push(i);
+        LateLimit = rate / 10;
+    }
+
+    public int Rate { get; }
+
+    /// <summary>A sound whose start was already rendered when it arrived still plays, at once, up to this many frames late.</summary>
+    public int LateLimit { get; init; }
+
+    public AudioSwitches Switches { get; } = new();
+
+    /// <summary>Frames rendered so far.</summary>
+    public long StreamFrame => Volatile.Read(ref _streamFrame);
+
+    /// <summary>Sounds that started late (their start had been rendered before they arrived), and those dropped as too late.</summary>
+    public int LateStarts => Volatile.Read(ref _lateStarts);
+
+    public int LateDrops => Volatile.Read(ref _lateDrops);
+
+    /// <summary>Sounds dropped because every voice was busy.</summary>
+    public int Overflows => Volatile.Read(ref _overflows);
+
+    /// <summary>The first exception a render threw (the block was left silent and mixing went on).</summary>
+    public Exception? Fault => Volatile.Read(ref _fault);
+
+    // ---- the frame loop's side ----
+
+    /// <summary>A new track, or -1 when all are in use.</summary>
+    public int CreateTrack()
+    {
+        if (_freeTracks.Count == 0) return -1;
+        var t = _freeTracks.Pop();
+        _trackGen[t]++;
+        Send(new Command { Op = Op.AddTrack, Track = t, Gen = _trackGen[t] });
+        return t;
+    }
+
+    public void ReleaseTrack(int track)
+    {
+        Send(new Command { Op = Op.RemoveTrack, Track = track });
+        _freeTracks.Push(track);
+    }
+
+    /// <summary>The generation a track's next transport command carries; anchors with it show that command applied.</summary>
+    public int Generation(int track) => _trackGen[track];
+
+    public void SetClip(int track, PcmData? clip) => Transport(track, Op.SetClip, clip: clip);
+    public void Play(int track, long fromFrame) => Transport(track, Op.Play, a: fromFrame);
+    public void Pause(int track) => Transport(track, Op.Pause);
+    public void Resume(int track) => Transport(track, Op.Resume);
+    public void Stop(int track) => Transport(track, Op.Stop);
+    public void Seek(int track, long frame) => Transport(track, Op.Seek, a: frame);
+
+    public void SetVolume(int track, float volume) => Send(new Command { Op = Op.Volume, Track = track, F = volume });
+    public void SetLoop(int track, bool loop) => Send(new Command { Op = Op.Loop, Track = track, B = loop });
+
+    private void Transport(int track, Op op, PcmData? clip = null, long a = 0)
+    {
+        var gen = ++_trackGen[track];
+        Send(new Command { Op = op, Track = track, Gen = gen, Clip = clip, A = a });
+    }
+
+    /// <summary>Hands a sound to the mixer; its id, for <see cref="StateOf"/> and <see cref="Cancel"/>; 0 when the ring is full.</summary>
+    public int Schedule(int owner, in VoiceSpec spec)
+    {
+        var id = ++_nextVoice;
+        if (id <= 0) id = _nextVoice = 1;
+        var s = spec;
+        s.Owner = owner;
+        PublishVoice(id, SoundState.Pending);
+        return Send(new Command { Op = Op.Schedule, Id = id, Voice = s }) ? id : 0;
+    }
+
+    public void Cancel(int id)
+    {
+        if (id > 0) Send(new Command { Op = Op.Cancel, Id = id });
+    }
+
+    public SoundState StateOf(int id)
+    {
+        if (id <= 0) return SoundState.Unknown;
+        var v = Volatile.Read(ref _voiceStates[id & (StateSize - 1)]);
+        return (int)(v >> 8) == id ? (SoundState)(v & 0xFF) : SoundState.Unknown;
+    }
+
+    private bool Send(in Command c)
+    {
+        var head = _head;
+        if (head - Volatile.Read(ref _tail) >= RingSize)
+        {
+            Interlocked.Increment(ref _overflows);
+            return false;
+        }
+        _ring[head & (RingSize - 1)] = c;
+        Volatile.Write(ref _head, head + 1);
+        return true;
+    }
+
+    /// <summary>Where a track's clip stands against the stream, as of its last change (read on the frame loop).</summary>
+    public TrackAnchor ReadAnchor(int track)
+    {
+        ref var a = ref _anchors[track];
+        while (true)
+        {
+            var s1 = Volatile.Read(ref a.Seq);
+            if ((s1 & 1) == 0)
+            {
+                var copy = a.Value;
+                Interlocked.MemoryBarrier();
+                if (Volatile.Read(ref a.Seq) == s1) return copy;
+            }
+            Thread.SpinWait(1);
+        }
+    }
+
+    /// <summary>Block records from <paramref name="from"/> on: (stream frame at the block's end, stopwatch ticks at its render).</summary>
+    public long ReadBlocks(long from, Span<(long End, long Ticks)> into, out int count)
+    {
+        var total = Volatile.Read(ref _blocks);
+        // Leave a margin: the oldest records may be being overwritten.
+        var first = Math.Max(from, total - (BlockRecords - 16));
+        count = (int)Math.Min(total - first, into.Length);
+        first = total - count;
+        for (var i = 0; i < count; i++)
+        {
+            var k = (first + i) & (BlockRecords - 1);
+            into[i] = (Volatile.Read(ref _blockEnd[k]), Volatile.Read(ref _blockTicks[k]));
+        }
+        return total;
+    }
+
+    // ---- the audio thread's side ----
+
+    /// <summary>Mixes the next <c>output.Length / 2</c> frames. <paramref name="ticks"/>: stopwatch ticks at the call.</summary>
+    public void Render(Span<float> output, long ticks)
+    {
+        var frames = output.Length / 2;
+        output.Clear();
+        try
+        {
+            Drain();
+            for (var t = 0; t < _tracks.Length; t++) MixTrack(t, output, frames);
+            for (var v = 0; v < _voices.Length; v++)
+                if (_voices[v].Id != 0) MixVoice(ref _voices[v], output, frames);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the next block must still come: this one is left silent.
+            output.Clear();
+            Interlocked.CompareExchange(ref _fault, e, null);
+        }
+        var end = _streamFrame + frames;
+        Volatile.Write(ref _streamFrame, end);
+        var b = _blocks;
+        Volatile.Write(ref _blockEnd[b & (BlockRecords - 1)], end);
+        Volatile.Write(ref _blockTicks[b & (BlockRecords - 1)], ticks);
+        Volatile.Write(ref _blocks, b + 1);
+    }
+
+    private void Drain()
+    {
+        var head = Volatile.Read(ref _head);
+        for (var i = _tail; i < head; i++)
+        {
+            ref var c = ref _ring[i & (RingSize - 1)];
+            Apply(in c);
+            // The clip must not be kept alive by the ring once it is done with.
+            c = default;
+        }
+        Volatile.Write(ref _tail, head);
+    }
+
+    private void Apply(in Command c)
+    {
+        switch (c.Op)
+        {
+            case Op.AddTrack:
+                _tracks[c.Track] = new TrackState { Used = true, Volume = 1f, Gen = c.Gen };
+                PublishAnchor(c.Track, AnchorKind.Jump);
+                break;
+            case Op.RemoveTrack:
+                StopVoicesOf(c.Track);
+                _tracks[c.Track] = default;
+                break;
+            case Op.SetClip:
+                {
+                    ref var t = ref _tracks[c.Track];
+                    t.Clip = c.Clip;
+                    t.Mode = TrackMode.Stopped;
+                    t.Pos = 0;
+                    t.Gen = c.Gen;
+                    StopVoicesOf(c.Track);
+                    PublishAnchor(c.Track, AnchorKind.Jump);
+                    break;
+                }
+            case Op.Play:
+                {
+                    ref var t = ref _tracks[c.Track];
+                    t.Gen = c.Gen;
+                    if (t.Mode != TrackMode.Paused) t.Pos = ClampFrame(t.Clip, c.A);
+                    t.Mode = t.Clip is null ? TrackMode.Stopped : TrackMode.Playing;
+                    PublishAnchor(c.Track, AnchorKind.Jump);
+                    break;
+                }
+            case Op.Resume:
+                {
+                    ref var t = ref _tracks[c.Track];
+                    t.Gen = c.Gen;
+                    if (t.Mode == TrackMode.Paused) t.Mode = TrackMode.Playing;
+                    PublishAnchor(c.Track, AnchorKind.Jump);
+                    break;
+                }
+            case Op.Pause:
+                {
+                    ref var t = ref _tracks[c.Track];
+                    t.Gen = c.Gen;
+                    if (t.Mode == TrackMode.Playing) t.Mode = TrackMode.Paused;
+                    PublishAnchor(c.Track, AnchorKind.Continue);
+                    break;
+                }
+            case Op.Stop:
+                {
+                    ref var t = ref _tracks[c.Track];
+                    t.Gen = c.Gen;
+                    t.Mode = TrackMode.Stopped;
+                    t.Pos = 0;
+                    StopVoicesOf(c.Track);
+                    PublishAnchor(c.Track, AnchorKind.Jump);
+                    break;
+                }
+            case Op.Seek:
+                {
+                    ref var t = ref _tracks[c.Track];
+                    t.Gen = c.Gen;
+                    t.Pos = ClampFrame(t.Clip, c.A);
+                    if (t.Mode == TrackMode.Ended) t.Mode = TrackMode.Stopped;
+                    DropVoicesOn(c.Track);
+                    PublishAnchor(c.Track, AnchorKind.Jump);
+                    break;
+                }
+            case Op.Volume:
+                _tracks[c.Track].Volume = c.F;
+                break;
+            case Op.Loop:
+                _tracks[c.Track].Loop = c.B;
+                PublishAnchor(c.Track, AnchorKind.Continue);
+                break;
+            case Op.Schedule:
+                {
+                    var slot = -1;
+                    for (var i = 0; i < _voices.Length; i++)
+                    {
+                        if (_voices[i].Id == 0)
+                        {
+                            slot = i;
+                            break;
+                        }
+                    }
+                    if (slot < 0)
+                    {
+                        Interlocked.Increment(ref _overflows);
+                        PublishVoice(c.Id, SoundState.Done);
+                        break;
+                    }
+                    _voices[slot] = new VoiceSlot { Id = c.Id, Spec = c.Voice, Fade = -1 };
+                    break;
+                }
+            case Op.Cancel:
+                for (var i = 0; i < _voices.Length; i++)
+                {
+                    if (_voices[i].Id != c.Id) continue;
+                    StopVoice(ref _voices[i]);
+                    break;
+                }
+                break;
+        }
+    }
+
+    private static long ClampFrame(PcmData? clip, long frame) => clip is null ? 0 : Math.Clamp(frame, 0, Math.Max(clip.Frames - 1, 0));
+
+    // A stopped or replaced track takes its own sounds and everything timed on it with it.
+    private void StopVoicesOf(int track)
+    {
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            ref var v = ref _voices[i];
+            if (v.Id != 0 && (v.Spec.Owner == track || v.Spec.TimeLine == track)) StopVoice(ref v);
+        }
+    }
+
+    private void DropVoicesOn(int track)
+    {
+        for (var i = 0; i < _voices.Length; i++)
+        {
+            ref var v = ref _voices[i];
+            if (v.Id != 0 && v.Spec.TimeLine == track) StopVoice(ref v);
+        }
+    }
+
+    private void StopVoice(ref VoiceSlot v)
+    {
+        if (!v.Started) Finish(ref v);
+        else if (v.Fade < 0) v.Fade = FadeFrames;
+    }
+
+    private void Finish(ref VoiceSlot v)
+    {
+        PublishVoice(v.Id, SoundState.Done);
+        v = default;
+    }
+
+    private void PublishVoice(int id, SoundState state) =>
+        Volatile.Write(ref _voiceStates[id & (StateSize - 1)], ((long)id << 8) | (long)state);
+
+    private void MixTrack(int index, Span<float> output, int frames)
+    {
+        ref var t = ref _tracks[index];
+        _trackAdvance[index] = 0;
+        _trackClip0[index] = t.Pos;
+        if (!t.Used || t.Mode != TrackMode.Playing || t.Clip is null) return;
+        var clip = t.Clip;
+        var data = clip.Raw;
+        var available = clip.Available;
+        var n = 0;
+        var stalled = false;
+        var wrapped = false;
+        while (n < frames)
+        {
+            if (t.Pos >= clip.Frames)
+            {
+                if (t.Loop && clip.Frames > 0)
+                {
+                    // Sounds timed on a looping line are placed on its first pass through a block only.
+                    if (!wrapped) _trackAdvance[index] = n;
+                    wrapped = true;
+                    t.Pos = 0;
+                    PublishAnchorAt(index, _streamFrame + n, AnchorKind.Jump);
+                    continue;
+                }
+                t.Mode = TrackMode.Ended;
+                PublishAnchorAt(index, _streamFrame + n, AnchorKind.Continue);
+                break;
+            }
+            if (t.Pos >= available)
+            {
+                stalled = true;
+                break;
+            }
+            var k = (int)Math.Min(frames - n, Math.Min(available, clip.Frames) - t.Pos);
+            Add(output.Slice(n * 2, k * 2), data.AsSpan((int)(t.Pos * 2), k * 2), t.Volume);
+            t.Pos += k;
+            n += k;
+        }
+        if (!wrapped) _trackAdvance[index] = n;
+        if (stalled != t.Stalled)
+        {
+            t.Stalled = stalled;
+            // Waiting for the decoder holds the clip line; its end and its resumption are anchors.
+            PublishAnchorAt(index, _streamFrame + n, stalled ? AnchorKind.Continue : AnchorKind.Jump);
+        }
+    }
+
+    private void MixVoice(ref VoiceSlot v, Span<float> output, int frames)
+    {
+        var s = v.Spec;
+        var line = s.TimeLine >= 0 && _tracks[s.TimeLine].Used ? s.TimeLine : -1;
+        var mode = line >= 0 ? _tracks[line].Mode : TrackMode.Playing;
+        var advance = line >= 0 ? _trackAdvance[line] : frames;
+        // This block's frames lie on the line's clip from clip0 on, for advance frames.
+        var timed = line >= 0 && advance > 0;
+        var clip0 = line >= 0 ? _trackClip0[line] : 0;
+        var from = 0;
+        if (!v.Started)
+        {
+            if (s.TimeLine >= 0 && line < 0)
+            {
+                Finish(ref v);
+                return;
+            }
+            if (line >= 0 && !timed)
+            {
+                // A line that has played out will never reach the sound; a stopped one may yet start
+                // (a stop, a seek or a new clip drops what was timed on it when it happens).
+                if (mode == TrackMode.Ended) Finish(ref v);
+                return;
+            }
+            if (timed)
+            {
+                var offset = s.At - clip0;
+                if (offset >= advance) return;
+                if (offset < 0)
+                {
+                    if (-offset > LateLimit)
+                    {
+                        Interlocked.Increment(ref _lateDrops);
+                        Finish(ref v);
+                        return;
+                    }
+                    Interlocked.Increment(ref _lateStarts);
+                    offset = 0;
+                }
+                from = (int)offset;
+            }
+            if (s.Gate >= 0 && Switches[s.Gate] == 0)
+            {
+                Finish(ref v);
+                return;
+            }
+            v.Playing = s.Alternative is not null && Chosen(in s) ? s.Alternative : s.Clip;
+            v.Started = true;
+            v.Pos = 0;
+            PublishVoice(v.Id, SoundState.Playing);
+        }
+        else if (line >= 0 && !timed && mode is TrackMode.Playing or TrackMode.Paused)
+        {
+            // Paused (or waiting for the decoder) with its time line: so is the sound.
+            return;
+        }
+
+        if (v.Fade < 0 && s.Gate >= 0 && Switches[s.Gate] == 0) v.Fade = FadeFrames;
+        // Past the end of its line a sound plays out on its own.
+        var to = timed && mode != TrackMode.Ended ? advance : frames;
+        var fadeEnd = long.MaxValue;
+        if (timed && s.Until != long.MaxValue)
+        {
+            var endAt = s.Until - clip0;
+            if (endAt < to)
+            {
+                to = (int)Math.Max(endAt, from);
+                fadeEnd = to;
+            }
+        }
+        var clip = v.Playing!;
+        var data = clip.Raw;
+        var available = clip.Available;
+        var vol = s.Volume * (s.Owner >= 0 && _tracks[s.Owner].Used ? _tracks[s.Owner].Volume : 1f);
+        var i = from;
+        while (i < to)
+        {
+            if (v.Pos >= clip.Frames)
+            {
+                if (s.Loop && clip.Frames > 0) v.Pos = 0;
+                else
+                {
+                    Finish(ref v);
+                    return;
+                }
+            }
+            // A sound not decoded that far yet is cut rather than delayed: it belongs to its time.
+            if (v.Pos >= available)
+            {
+                Finish(ref v);
+                return;
+            }
+            var k = (int)Math.Min(to - i, Math.Min(available, clip.Frames) - v.Pos);
+            if (v.Fade >= 0) k = Math.Min(k, v.Fade);
+            var src = data.AsSpan((int)(v.Pos * 2), k * 2);
+            var dst = output.Slice(i * 2, k * 2);
+            if (v.Fade >= 0) AddFading(dst, src, vol, v.Fade, out v.Fade);
+            else if (fadeEnd != long.MaxValue && fadeEnd - (i + k) < FadeFrames) AddEnding(dst, src, vol, (int)(fadeEnd - i));
+            else Add(dst, src, vol);
+            v.Pos += k;
+            i += k;
+            if (v.Fade == 0)
+            {
+                Finish(ref v);
+                return;
+            }
+        }
+        if (fadeEnd != long.MaxValue) Finish(ref v);
+    }
+
+    private bool Chosen(in VoiceSpec s)
+    {
+        if (Switches.On(s.Choice.Switch, s.Tag, out var value))
+        {
+            if (s.Choice.Consume) Switches.ClearIf(s.Choice.Switch, value);
+            return true;
+        }
+        return s.Choice.OrSwitch >= 0 && Switches[s.Choice.OrSwitch] != 0;
+    }
+
+    private static void Add(Span<float> dst, ReadOnlySpan<float> src, float vol)
+    {
+        for (var i = 0; i < dst.Length; i++) dst[i] += src[i] * vol;
+    }
+
+    private static void AddFading(Span<float> dst, ReadOnlySpan<float> src, float vol, int fade, out int left)
+    {
+        var frames = dst.Length / 2;
+        for (var i = 0; i < frames; i++)
+        {
+            var g = vol * (fade - i) / FadeFrames;
+            dst[i * 2] += src[i * 2] * g;
+            dst[i * 2 + 1] += src[i * 2 + 1] * g;
+        }
+        left = fade - frames;
+    }
+
+    // The last FadeFrames before a sound's end frame ramp down to it, so it ends there without a click.
+    private static void AddEnding(Span<float> dst, ReadOnlySpan<float> src, float vol, int framesToEnd)
+    {
+        var frames = dst.Length / 2;
+        for (var i = 0; i < frames; i++)
+        {
+            var g = vol * Math.Min(1f, (framesToEnd - i) / (float)FadeFrames);
+            dst[i * 2] += src[i * 2] * g;
+            dst[i * 2 + 1] += src[i * 2 + 1] * g;
+        }
+    }
+
+    private void PublishAnchor(int track, AnchorKind kind) => PublishAnchorAt(track, _streamFrame, kind);
+
+    private void PublishAnchorAt(int track, long streamFrame, AnchorKind kind)
+    {
+        ref var t = ref _tracks[track];
+        ref var a = ref _anchors[track];
+        var next = new TrackAnchor
+        {
+            Gen = t.Gen,
+            Stream = streamFrame,
+            Clip = t.Pos,
+            Playing = t.Mode == TrackMode.Playing && !t.Stalled,
+            Ended = t.Mode == TrackMode.Ended,
+            Loop = t.Loop,
+            Length = t.Clip?.Frames ?? 0,
+            Kind = kind,
+            PrevStream = a.Value.Stream,
+            PrevClip = a.Value.Clip,
+            PrevPlaying = a.Value.Playing,
+        };
+        Volatile.Write(ref a.Seq, a.Seq + 1);
+        a.Value = next;
+        Volatile.Write(ref a.Seq, a.Seq + 1);
+    }
+
+    private enum Op : byte
+    {
+        None,
+        AddTrack,
+        RemoveTrack,
+        SetClip,
+        Play,
+        Pause,
+        Resume,
+        Stop,
+        Seek,
+        Volume,
+        Loop,
+        Schedule,
+        Cancel,
+    }
+
+    private enum TrackMode : byte
+    {
+        Stopped,
+        Playing,
+        Paused,
+        Ended,
+    }
+
+    private struct Command
+    {
+        public Op Op;
+        public int Track;
+        public int Gen;
+        public int Id;
+        public PcmData? Clip;
+        public long A;
+        public float F;
+        public bool B;
+        public VoiceSpec Voice;
+    }
+
+    private struct TrackState
+    {
+        public bool Used;
+        public PcmData? Clip;
+        public long Pos;
+        public TrackMode Mode;
+        public bool Loop;
+        public bool Stalled;
+        public float Volume;
+        public int Gen;
+    }
+
+    private struct VoiceSlot
+    {
+        public int Id;
+        public VoiceSpec Spec;
+        public bool Started;
+        public PcmData? Playing;
+        public long Pos;
+        public int Fade;
+    }
+
+    private struct Anchor
+    {
+        public int Seq;
+        public TrackAnchor Value;
+    }
+}
+
+/// <summary>A scheduled sound as the mixer takes it: frames on a track's clip line.</summary>
+public struct VoiceSpec
+{
+    public PcmData Clip;
+    public PcmData? Alternative;
+    public SoundChoice Choice;
+    public int Tag;
+    public int Owner;
+
+    /// <summary>-1: starts in the next block.</summary>
+    public int TimeLine;
+
+    public long At;
+
+    /// <summary><see cref="long.MaxValue"/>: plays out.</summary>
+    public long Until;
+
+    public bool Loop;
+    public float Volume;
+    public int Gate;
+}
+
+public enum AnchorKind : byte
+{
+    /// <summary>The clip position jumped here (play, resume, seek, wrap): before it, what is heard is this position.</summary>
+    Jump,
+
+    /// <summary>The clip line went on into this point (pause, end, waiting): before it, the previous mapping holds.</summary>
+    Continue,
+}
+
+/// <summary>Stream frame <see cref="Stream"/> carries clip frame <see cref="Clip"/>; on from there by one a frame while playing.</summary>
+public struct TrackAnchor
+{
+    public int Gen;
+    public long Stream;
+    public long Clip;
+    public bool Playing;
+    public bool Ended;
+    public bool Loop;
+    public long Length;
+    public AnchorKind Kind;
+    public long PrevStream;
+    public long PrevClip;
+    public bool PrevPlaying;
+
+    /// <summary>The clip frame heard when stream frame <paramref name="heard"/> is heard (fractional).</summary>
+    public readonly double ClipAt(double heard)
+    {
+        double c;
+        if (heard >= Stream || Kind == AnchorKind.Jump)
+            c = Playing && heard > Stream ? Clip + (heard - Stream) : Clip;
+        else
+            c = Math.Min(Clip, PrevPlaying ? PrevClip + Math.Max(0, heard - PrevStream) : PrevClip);
+        if (Length <= 0) return Math.Max(c, 0);
+        if (Loop) return c % Length;
+        return Math.Clamp(c, 0, Length);
+    }
+}
+
+/// <summary>Ticks of the stopwatch the mixer's block records carry, in seconds.</summary>
+internal static class Ticks
+{
+    public static double ToSeconds(long ticks) => ticks / (double)Stopwatch.Frequency;
+
+    public static long Now => Stopwatch.GetTimestamp();
+}
