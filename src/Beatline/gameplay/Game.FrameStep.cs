@@ -17,10 +17,17 @@ public partial class Game
 {
     private const float HoldLookupTolerance = 0.01f;
 
+    // Sounds mixed at their sample are handed over this far (seconds of music) ahead: more than the mixer renders
+    // ahead of hearing, with room for a slow frame. Their kind is read as they are mixed, so earlier costs nothing.
+    private const float SoundScheduleAhead = 0.5f;
+
     private GameBot? _bot;
+
+    // First note the clock has not reached (its sound's bookkeeping), and first not yet handed to the mixer.
     private int _soundNote;
-    private float _soundedUntil = float.MinValue;
-    private float _soundedClock = float.MinValue;
+    private int _scheduledNote;
+    private int _scheduledSector;
+    private int[] _holdSoundIds = Array.Empty<int>();
     private RunStats _stats = new();
 
     /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
@@ -55,41 +62,82 @@ public partial class Game
             _player.Transform.Position = _playerMoveTween.PointAtFraction((_preciseMusicPosition + _levelInfo.NoteTimeOffset) / _musicTotalTime);
 
         _trackPathViewer.DrawPathWithDistance(music);
+        _musicTheme?.SetHoldSwitch(IsFingerDown());
         JudgeHoldSector(music);
         WalkNotes(music);
         SoundNotes(music);
     }
 
-    // The clock tells what is heard, and a one-shot takes the output latency to be heard, so each note's sound
-    // starts that much ahead of its time. Which sound it is gets decided then, from what is known by then.
+    // Every note with a marker sounds when the clock reaches it. Mixed at their sample, sounds were handed over
+    // ahead and the mixer picks the kind; otherwise the sound is played here, as the clock reaches it.
     private void SoundNotes(float music)
     {
         var notes = _notes!;
-        var lead = _musicTheme?.NoteSoundLead ?? 0;
-        // With a lead the start also goes to the nearer frame, not always the later one (half a frame late on average).
-        var until = lead > 0 ? music + lead + GameTime.DeltaTime / 2 : music;
-        while (_soundNote < notes.Count && notes[_soundNote].TimeAppear <= until)
+        var scheduled = _musicTheme?.SchedulesSounds ?? false;
+        if (scheduled) ScheduleSounds(music);
+        while (_soundNote < notes.Count && notes[_soundNote].TimeAppear <= music)
         {
-            var i = _soundNote++;
+            var i = _soundNote;
             var note = notes[i];
-            if (!_trackPathViewer!.HasPoint(i)) continue;
+            if (!_trackPathViewer!.HasPoint(i))
+            {
+                _soundNote++;
+                continue;
+            }
             var sector = _trackPathViewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance);
-            if (sector is not null && (sector.IsSuccessful || (IsAheadOf(sector, music) && IsFingerDown())))
-                _lastInteractionResultType = PlayerInteractionResultType.Perfect;
+            if (sector is not null && sector.IsSuccessful) SetResult(PlayerInteractionResultType.Perfect);
+            _soundNote++;
             PlayNoteSound();
         }
-        _soundedUntil = until;
-        _soundedClock = music;
     }
 
-    // A sector the clock has not reached is not judged yet; a finger already down will make it a success.
-    private static bool IsAheadOf(TrackHoldSector sector, float music) => music < sector.FromTime - HoldLookupTolerance;
-
-    // A result meant for a note whose sound started early (it was not yet due on the clock) must not carry
-    // over to the next note's sound.
-    private void DropIfAlreadySounded(float noteTime)
+    private void ScheduleSounds(float music)
     {
-        if (noteTime <= _soundedUntil && noteTime > _soundedClock) _lastInteractionResultType = PlayerInteractionResultType.None;
+        var notes = _notes!;
+        var theme = _musicTheme!;
+        var until = music + SoundScheduleAhead;
+        while (_scheduledNote < notes.Count && notes[_scheduledNote].TimeAppear <= until)
+        {
+            var i = _scheduledNote++;
+            var note = notes[i];
+            // One the clock has passed already is played as it reaches it.
+            if (!_trackPathViewer!.HasPoint(i) || note.TimeAppear < music) continue;
+            var inSector = _trackPathViewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance) is not null;
+            theme.ScheduleNoteSound(note.TimeAppear, i, inSector);
+        }
+        var sectors = _trackPathViewer!.HoldSectors;
+        if (_holdSoundIds.Length != sectors.Count) _holdSoundIds = new int[sectors.Count];
+        while (_scheduledSector < sectors.Count && sectors[_scheduledSector].FromTime <= until)
+        {
+            var k = _scheduledSector++;
+            var sector = sectors[k];
+            _holdSoundIds[k] = sector.FromTime < music ? 0 : theme.ScheduleHoldSound(sector.FromTime, sector.ToTime);
+        }
+    }
+
+    private int HoldSoundId(TrackHoldSector sector)
+    {
+        var sectors = _trackPathViewer!.HoldSectors;
+        for (var k = 0; k < sectors.Count && k < _holdSoundIds.Length; k++)
+            if (ReferenceEquals(sectors[k], sector)) return _holdSoundIds[k];
+        return 0;
+    }
+
+    // The mixer reads the perfect switch as it mixes a note, so it follows every change of the last result.
+    private void SetResult(PlayerInteractionResultType result)
+    {
+        _lastInteractionResultType = result;
+        _musicTheme?.ArmPerfectSound(result == PlayerInteractionResultType.Perfect ? _soundNote : -1);
+    }
+
+    private void ResetSoundCursors()
+    {
+        _soundNote = 0;
+        _scheduledNote = 0;
+        _scheduledSector = 0;
+        Array.Clear(_holdSoundIds);
+        _musicTheme?.ArmPerfectSound(-1);
+        _musicTheme?.SetHoldSwitch(false);
     }
 
     private void JudgeHoldSector(float music)
@@ -107,11 +155,10 @@ public partial class Game
             if (_currentHoldSector.SetState(TrackHoldSectorState.Success))
             {
                 _stats.HoldSuccesses++;
-                _lastInteractionResultType = PlayerInteractionResultType.Perfect;
+                SetResult(PlayerInteractionResultType.Perfect);
                 IncreaseChain();
-                if ((uint)_currentHoldSector.NoteIndex < (uint)_notes!.Count)
-                    DropIfAlreadySounded(_notes[_currentHoldSector.NoteIndex].TimeAppear);
-                _musicTheme?.PlayHoldSound();
+                // A loop mixed from the sector's start sample is on its way; one whose finger came too late is started now.
+                if (_musicTheme is not null && !_musicTheme.HoldSoundComing(HoldSoundId(_currentHoldSector))) _musicTheme.PlayHoldSound();
                 _player?.PlaySuccessHoldFx();
             }
         }
@@ -122,6 +169,7 @@ public partial class Game
             ResetChain(true);
             _player?.StopSuccessHoldFx();
             _player?.PlayFailedHoldFx();
+            _musicTheme?.CancelHoldSound(HoldSoundId(_currentHoldSector));
             _musicTheme?.StopHoldSound();
         }
     }
@@ -167,14 +215,13 @@ public partial class Game
             var d = note.TimeAppear - music;
             if (MathF.Abs(d) <= _levelInfo.NoteTimeTolerance)
             {
-                _lastInteractionResultType = d >= 0 ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good;
+                SetResult(d >= 0 ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good);
                 note.Collected = true;
                 _stats.Hits++;
                 var index = IndexOfNote(note);
                 if (index >= 0 && _player is not null) _trackPathViewer.ShowPointSuccessFx(index, _player.PointSuccessFxPrefab);
                 _player?.PlaySuccessHitFx();
                 IncreaseChain();
-                DropIfAlreadySounded(note.TimeAppear);
                 return;
             }
         }
@@ -228,7 +275,7 @@ public partial class Game
         ScoreController.ResetChain();
         if (showMissText)
         {
-            _lastInteractionResultType = PlayerInteractionResultType.Miss;
+            SetResult(PlayerInteractionResultType.Miss);
             _messagePanel?.ShowText("Miss!");
         }
         else
@@ -239,9 +286,13 @@ public partial class Game
 
     private void PlayNoteSound()
     {
-        if (_lastInteractionResultType == PlayerInteractionResultType.Perfect) _musicTheme?.PlayPerfectNoteSound();
-        else _musicTheme?.PlayNoteSound();
-        _lastInteractionResultType = PlayerInteractionResultType.None;
+        // Mixed ahead, the sound is already chosen and playing; what is left is to use the result up.
+        if (_musicTheme is { SchedulesSounds: false })
+        {
+            if (_lastInteractionResultType == PlayerInteractionResultType.Perfect) _musicTheme.PlayPerfectNoteSound();
+            else _musicTheme.PlayNoteSound();
+        }
+        SetResult(PlayerInteractionResultType.None);
     }
 
     private void UpdateScoreUi() => ScoreUpdated?.Invoke(true);

@@ -186,9 +186,7 @@ public partial class Game : Component
         _stats = new RunStats();
         _currentHoldSector = null;
         _currentNote = 0;
-        _soundNote = 0;
-        _soundedUntil = float.MinValue;
-        _soundedClock = float.MinValue;
+        ResetSoundCursors();
         UiController.ShowHud();
         if (_musicTheme is not null)
         {

@@ -221,9 +221,6 @@ public sealed class MusicTheme : Component
 
     // ---- sound effects ----
 
-    /// <summary>How far ahead of its time a note sound must start to be heard on time (0 without a real device).</summary>
-    public float NoteSoundLead => SoundAudioSource?.OutputLead ?? 0;
-
     public void PlayNoteSound()
     {
         if (NoteSoundClip is not null) SoundAudioSource?.PlayOneShot(NoteSoundClip);
@@ -247,4 +244,62 @@ public sealed class MusicTheme : Component
         LoopedAudioSource.Stop();
         LoopedAudioSource.Clip = null;
     }
+
+    // ---- sounds mixed at their sample ----
+
+    /// <summary>Switch of the mixer: on (for notes from a tag on) while the next note reached is to sound perfect.</summary>
+    public const int PerfectSoundSwitch = 0;
+
+    /// <summary>Switch of the mixer: on while a finger (or the bot) is down; gates the hold loop and makes held notes perfect.</summary>
+    public const int HoldSwitch = 1;
+
+    /// <summary>
+    /// True when sounds are mixed at their sample: note and hold sounds are then handed over ahead of their time
+    /// and their kind is read as they are mixed; otherwise they are played when the clock reaches them.
+    /// </summary>
+    public bool SchedulesSounds => _audioSource is not null && SoundAudioSource is { MixesAhead: true };
+
+    /// <summary>
+    /// A note's sound at <paramref name="time"/> on the music: perfect if, as it is mixed, the perfect switch is on for
+    /// <paramref name="noteIndex"/> (it is then used up) or, inside a hold sector, a finger is down. Its id, or 0.
+    /// </summary>
+    public int ScheduleNoteSound(float time, int noteIndex, bool inHoldSector)
+    {
+        if (NoteSoundClip is null || SoundAudioSource is null) return 0;
+        return SoundAudioSource.Schedule(new ScheduledSound(NoteSoundClip)
+        {
+            Alternative = PerfectNoteSoundClip,
+            Choice = new SoundChoice(PerfectSoundSwitch, Consume: true, OrSwitch: inHoldSector ? HoldSwitch : -1),
+            Tag = noteIndex,
+            At = time,
+        }, _audioSource);
+    }
+
+    /// <summary>The hold loop from <paramref name="from"/> to <paramref name="to"/> on the music, while a finger is down from its start. Its id, or 0.</summary>
+    public int ScheduleHoldSound(float from, float to)
+    {
+        if (HoldSoundClip is null || LoopedAudioSource is null) return 0;
+        return LoopedAudioSource.Schedule(new ScheduledSound(HoldSoundClip) { At = from, Until = to, Loop = true, Gate = HoldSwitch }, _audioSource);
+    }
+
+    /// <summary>Whether a scheduled hold loop will start or plays (it did not start because no finger was down).</summary>
+    public bool HoldSoundComing(int id) => id != 0 && LoopedAudioSource is not null && LoopedAudioSource.StateOf(id) is SoundState.Pending or SoundState.Playing;
+
+    public void CancelHoldSound(int id)
+    {
+        if (id != 0) LoopedAudioSource?.Cancel(id);
+    }
+
+    /// <summary>Arms the perfect sound for the first note from <paramref name="fromNote"/> on that is mixed; a negative index disarms it.</summary>
+    public void ArmPerfectSound(int fromNote)
+    {
+        if (Switches is { } s) s[PerfectSoundSwitch] = fromNote < 0 ? 0 : fromNote + 1;
+    }
+
+    public void SetHoldSwitch(bool down)
+    {
+        if (Switches is { } s) s[HoldSwitch] = down ? 1 : 0;
+    }
+
+    private AudioSwitches? Switches => SchedulesSounds ? SoundAudioSource!.Switches : null;
 }

@@ -1,102 +1,140 @@
 using Beatline.Platform;
 using Beatline.Platform.Audio;
-using Beatline.Track;
+using Beatline.Tests.Audio;
+using Beatline.Tests.Support;
 
 namespace Beatline.Tests.Gameplay;
 
 /// <summary>
-/// Note sounds on an output that is heard late: each starts ahead of its note by the output lead, so it is heard
-/// on the note; which sound it is follows what was played by the moment it starts.
+/// Note and hold sounds on a real mixer whose device renders <see cref="Ahead"/> before it is heard: each sound is
+/// heard at its exact sample of the music, whatever the frame rate, and its kind follows what was played by the
+/// moment it was mixed.
 /// </summary>
 public class NoteSoundTimingTests
 {
-    private const float Lead = 0.036f;
+    private const double Ahead = 0.030;
+    private const int Rate = PumpedDevice.SampleRate;
 
-    /// <summary>The virtual clock with an output that is heard <see cref="OutputLead"/> late; records every one-shot.</summary>
-    private sealed class LateOutput(double lead) : IAudioBackend
+    private sealed class MixedRun : IDisposable
     {
-        private readonly VirtualAudioBackend _inner = new();
+        public GameHarness H = null!;
+        public PumpedDevice Device = null!;
+        public DeviceAudioBackend Backend = null!;
+        private TempDir _dir = null!;
+        private long _musicStart = -1;
 
-        public Func<float> Clock { get; set; } = () => 0;
-        public List<(string Clip, float HeardAt)> Heard { get; } = new();
-
-        public string Name => "late";
-        public bool IsReal => true;
-        public double OutputLead => lead;
-        public AudioClip? LoadClip(ContentResources content, string name, out string error) => _inner.LoadClip(content, name, out error);
-        public IAudioVoice CreateVoice() => new Voice(this, _inner.CreateVoice());
-        public void Update(float dt) => _inner.Update(dt);
-        public void Dispose() => _inner.Dispose();
-
-        private sealed class Voice(LateOutput owner, IAudioVoice inner) : IAudioVoice
+        public static MixedRun Start(float dt, params (float Time, float Hold)[] notes)
         {
-            public AudioClip? Clip { get => inner.Clip; set => inner.Clip = value; }
-            public float Time { get => inner.Time; set => inner.Time = value; }
-            public bool IsPlaying => inner.IsPlaying;
-            public float Volume { get => inner.Volume; set => inner.Volume = value; }
-            public bool Loop { get => inner.Loop; set => inner.Loop = value; }
-            public void Play() => inner.Play();
-            public void Pause() => inner.Pause();
-            public void UnPause() => inner.UnPause();
-            public void Stop() => inner.Stop();
-            public void Dispose() => inner.Dispose();
-
-            public void PlayOneShot(AudioClip clip, float volumeScale)
+            var run = new MixedRun { Device = new PumpedDevice(Ahead), _dir = new TempDir() };
+            Engine? engine = null;
+            run.Backend = DeviceAudioBackend.Start(run.Device, new MemoryLog(), new DeviceAudioSettings
             {
-                owner.Heard.Add((clip.Name, owner.Clock() + (float)owner.OutputLead));
-                inner.PlayOneShot(clip, volumeScale);
+                OutputLatencyMs = (float)(Ahead * 1000),
+                Now = () =>
+                {
+                    var t = engine?.Time.Time ?? 0;
+                    run.Device.PumpTo(t);
+                    return t;
+                },
+                RunDecoder = decode => decode(),
+            }, out var why)!;
+            Assert.True(run.Backend is not null, why);
+            var level = GameHarness.MakeLevel(notes);
+            var length = notes.Max(n => n.Time + n.Hold) + 1f;
+            var dir = run._dir;
+            File.WriteAllBytes(dir.File("music.wav"), Wav(new float[(int)(length * Rate) * 2]));
+            File.WriteAllBytes(dir.File("note.wav"), Wav(Click(0.5f, 0)));
+            File.WriteAllBytes(dir.File("perfect.wav"), Wav(Click(0, 0.5f)));
+            File.WriteAllBytes(dir.File("hold.wav"), Wav(Enumerable.Repeat(0.1f, Rate / 5 * 2).ToArray()));
+            var content = new ContentResources(dir.Path);
+            AudioClip Load(string name) => run.Backend.LoadClip(content, name, out _)!;
+            run.H = GameHarness.Start(level, dt: dt, audio: run.Backend, beforeMain: e =>
+            {
+                engine = e;
+                var theme = e.FindFirst<Beatline.Music.MusicTheme>()!;
+                theme.MusicTracks[0].AudioClip = Load("music.wav");
+                theme.NoteSoundClip = Load("note.wav");
+                theme.PerfectNoteSoundClip = Load("perfect.wav");
+                theme.HoldSoundClip = Load("hold.wav");
+            });
+            // Read before anything pauses or seeks the music.
+            _ = run.MusicStart;
+            return run;
+        }
+
+        /// <summary>Stream frame where the music's frame 0 is heard.</summary>
+        public long MusicStart
+        {
+            get
+            {
+                if (_musicStart < 0)
+                {
+                    H.RunUntil(() => H.Clock > 0.05f);
+                    var voice = (DeviceAudioBackend.DeviceVoice)H.Music.MusicSource!.BackendVoice;
+                    _musicStart = Backend.Mixer.ReadAnchor(voice.Track).Stream;
+                }
+                return _musicStart;
             }
         }
-    }
 
-    private static (GameHarness H, LateOutput Out) Start(double lead, params (float Time, float Hold)[] notes)
-    {
-        var output = new LateOutput(lead);
-        var h = GameHarness.Start(GameHarness.MakeLevel(notes), audio: output);
-        output.Clock = () => h.Clock;
-        return (h, output);
-    }
+        public long FrameOf(double musicTime) => MusicStart + (long)Math.Round(musicTime * Rate);
 
-    [Theory]
-    [InlineData(0.0)]
-    [InlineData(0.036)]
-    [InlineData(0.120)]
-    public void Every_note_is_heard_on_its_time_to_the_frame_whatever_the_lead(double lead)
-    {
-        var times = new[] { 1f, 1.5f, 1.62f, 2.4f, 3f };
-        var (h, output) = Start(lead, times.Select(t => (t, 0f)).ToArray());
-        using var _ = h;
-        h.RunUntil(() => output.Heard.Count >= times.Length, 1000);
-        Assert.Equal(times.Length, output.Heard.Count);
-        // Without a lead a note sounds on the first frame that reaches it; with one, on the frame nearest to it.
-        for (var i = 0; i < times.Length; i++)
+        /// <summary>The notes heard, in order: their music time and "note" (left) or "perfect" (right).</summary>
+        public List<(double Time, string Kind)> Heard()
         {
-            var (from, to) = lead > 0 ? (times[i] - h.Dt / 2, times[i] + h.Dt / 2) : (times[i], times[i] + h.Dt);
-            Assert.InRange(output.Heard[i].HeardAt, from - 1e-4f, to + 1e-4f);
+            var start = MusicStart;
+            var found = Device.Onsets(0, 0.3f).Select(f => (f, "note")).Concat(Device.Onsets(1, 0.3f).Select(f => (f, "perfect")));
+            return found.OrderBy(x => x.f).Select(x => ((x.f - start) / (double)Rate, x.Item2)).ToList();
+        }
+
+        public void Dispose()
+        {
+            H.Dispose();
+            _dir.Dispose();
+        }
+
+        private static float[] Click(float left, float right)
+        {
+            var s = new float[Rate / 20 * 2];
+            s[0] = left;
+            s[1] = right;
+            return s;
+        }
+
+        private static byte[] Wav(float[] stereo)
+        {
+            var data = new byte[stereo.Length * 2];
+            for (var i = 0; i < stereo.Length; i++) BitConverter.TryWriteBytes(data.AsSpan(i * 2), (short)Math.Round(stereo[i] * 32767));
+            return TestWav.Build(Rate, 2, data, Array.Empty<(string, byte[])>());
         }
     }
 
-    [Fact]
-    public void The_marker_still_goes_when_the_note_is_heard_not_when_its_sound_starts()
+    [Theory]
+    [InlineData(1 / 30f)]
+    [InlineData(1 / 60f)]
+    [InlineData(1 / 144f)]
+    public void Every_note_is_heard_at_its_own_sample_whatever_the_frame_rate(float dt)
     {
-        var (h, output) = Start(Lead, (2f, 0));
-        using var _ = h;
-        h.RunUntil(() => output.Heard.Count == 1);
-        Assert.True(h.Clock < 2f);
-        var path = h.Engine.FindFirst<TrackPathViewer>()!;
-        Assert.True(path.ProcessPoint(0), "the note was processed as soon as its sound started");
+        var times = new[] { 0.2f, 1f, 1.5f, 1.62f, 2.4f, 3f };
+        using var run = MixedRun.Start(dt, times.Select(t => (t, 0f)).ToArray());
+        run.H.RunUntil(() => run.H.Clock > 3.2f);
+        var heard = run.Heard();
+        Assert.Equal(times.Length, heard.Count);
+        for (var i = 0; i < times.Length; i++) Assert.Equal(run.FrameOf(times[i]), run.MusicStart + (long)Math.Round(heard[i].Time * Rate));
+        Assert.Equal(0, run.Backend.Mixer.LateStarts);
     }
 
-    // Notes at 2.0 and 3.0 s; which sound each is heard with, by when the first was tapped.
+    // Notes at 2.0 and 3.0 s; which sound each is heard with, by when the first was tapped. The device mixes 30 ms
+    // ahead of hearing, so a tap later than that before the note comes too late to change its sound.
     [Theory]
-    [InlineData(1.90f, "Perfect!", "perfect", "note")] // tapped before its sound started
-    [InlineData(1.98f, "Perfect!", "note", "note")]    // tapped after: plain, and nothing carried to the next note
+    [InlineData(1.90f, "Perfect!", "perfect", "note")]
+    [InlineData(1.985f, "Perfect!", "note", "note")] // judged early, but the note was mixed already; nothing carries over
     [InlineData(2.05f, "Good!", "note", "note")]
-    [InlineData(-1f, "", "note", "note")]              // never tapped
-    public void The_sound_follows_the_tap_made_before_it_started(float tapAt, string message, string first, string second)
+    [InlineData(-1f, "", "note", "note")]
+    public void The_sound_follows_the_tap_made_before_it_was_mixed(float tapAt, string message, string first, string second)
     {
-        var (h, output) = Start(Lead, (2f, 0), (3f, 0));
-        using var _ = h;
+        using var run = MixedRun.Start(0.005f, (2f, 0), (3f, 0));
+        var h = run.H;
         if (tapAt > 0)
         {
             h.PressAt(tapAt);
@@ -104,22 +142,88 @@ public class NoteSoundTimingTests
             h.Release();
         }
         h.RunUntil(() => h.Clock > 3.2f);
-        Assert.Equal(new[] { first, second }, output.Heard.Select(s => s.Clip));
+        Assert.Equal(new[] { first, second }, run.Heard().Select(s => s.Kind));
     }
 
-    // A hold at 2.0-3.0 s, then a note at 4.0 s that is never tapped.
+    // A hold from 2.0 to 3.0 s with its note at 2.0, then a note at 4.0 that is never tapped.
     [Theory]
-    [InlineData(1.80f, "perfect")] // finger down before the sector's sound started: success is on its way
-    [InlineData(1.98f, "note")]    // down after it started: the success changes nothing heard
-    public void A_hold_start_sounds_perfect_when_the_finger_was_down_before_its_sound_started(float downAt, string first)
+    [InlineData(1.80f, -1f, "perfect", 2.0, 3.0)]   // down before the start was mixed, held through
+    [InlineData(1.80f, 2.5f, "perfect", 2.0, 2.5)]  // lifted halfway: the loop stops at the lift
+    public void The_hold_loop_sounds_from_its_sectors_start_sample_while_the_finger_is_down(float downAt, float upAt, string first, double from, double to)
     {
-        var (h, output) = Start(Lead, (2f, 1f), (4f, 0));
-        using var _ = h;
+        using var run = MixedRun.Start(1 / 60f, (2f, 1f), (4f, 0));
+        var h = run.H;
         h.PressAt(downAt);
+        if (upAt > 0)
+        {
+            h.RunToJustBefore(upAt);
+            h.Release();
+        }
         h.RunUntil(() => h.Clock > 3.2f);
-        h.Release();
+        if (upAt < 0) h.Release();
         h.RunUntil(() => h.Clock > 4.2f);
+        Assert.Equal(new[] { first, "note" }, run.Heard().Select(s => s.Kind));
+        var loud = Enumerable.Range((int)run.FrameOf(1.5), (int)(3 * Rate))
+            .Where(f => Math.Abs(run.Device.At(f).L) > 0.05f && Math.Abs(run.Device.At(f).L) < 0.2f).ToList();
+        Assert.Equal(run.FrameOf(from), loud[0]);
+        if (upAt < 0)
+        {
+            // Ends on its sector's end sample, the last frames ramped down to it.
+            Assert.InRange(loud[^1], run.FrameOf(to) - Mixer.FadeFrames, run.FrameOf(to));
+            Assert.Equal(1, h.Game.Stats.HoldSuccesses);
+        }
+        else
+        {
+            // The lift is seen on the next frame and reaches the mixer on its next block.
+            Assert.InRange(loud[^1], run.FrameOf(to) - Rate / 100, run.FrameOf(to) + (int)(Rate * (1 / 60.0 + 0.02)) + Mixer.FadeFrames);
+            Assert.Equal(1, h.Game.Stats.HoldFailures);
+        }
+    }
+
+    [Fact]
+    public void A_finger_that_lands_after_the_sectors_start_was_mixed_still_gets_the_loop_at_once()
+    {
+        using var run = MixedRun.Start(0.005f, (2f, 1f), (4f, 0));
+        var h = run.H;
+        h.PressAt(1.995f);
+        h.RunUntil(() => h.Clock > 2.5f);
         Assert.Equal(1, h.Game.Stats.HoldSuccesses);
-        Assert.Equal(new[] { first, "note" }, output.Heard.Select(s => s.Clip));
+        Assert.True(h.Music.LoopedAudioSource!.IsPlaying);
+        var loud = Enumerable.Range((int)run.FrameOf(1.9), Rate / 2).Where(f => run.Device.At(f).L is > 0.05f and < 0.2f).ToList();
+        Assert.InRange(loud[0], run.FrameOf(1.995), run.FrameOf(2.0 + 0.005 + Ahead + 0.011));
+        h.Release();
+    }
+
+    [Fact]
+    public void Nothing_sounds_during_a_pause_and_after_it_every_note_keeps_its_place_on_the_music()
+    {
+        using var run = MixedRun.Start(1 / 60f, (1f, 0), (2f, 0), (2.5f, 0));
+        var h = run.H;
+        h.RunUntil(() => h.Clock > 1.8f);
+        h.Game.PauseGame();
+        var pausedFrom = run.Device.Output.Count / 2;
+        h.Seconds(1f);
+        var pausedTo = run.Device.Output.Count / 2;
+        h.Game.ResumeGame();
+        h.RunUntil(() => h.Clock > 2.7f);
+        var onsets = run.Device.Onsets(0, 0.3f);
+        Assert.Equal(3, onsets.Count);
+        Assert.DoesNotContain(onsets, f => f > pausedFrom + Ahead * Rate + 512 && f < pausedTo);
+        // After the resume the line moved on from where it stood: the two later notes are still 0.5 s apart.
+        Assert.Equal((long)(0.5 * Rate), onsets[2] - onsets[1]);
+        Assert.Equal(run.FrameOf(1f), onsets[0]);
+    }
+
+    [Fact]
+    public void A_restart_drops_what_the_last_run_had_handed_over()
+    {
+        using var run = MixedRun.Start(1 / 60f, (1f, 0), (2f, 0));
+        var h = run.H;
+        h.RunUntil(() => h.Clock > 0.8f);
+        h.Game.RestartGame();
+        var restartedAt = run.Device.Output.Count / 2;
+        h.RunUntil(() => h.Clock > 0.5f);
+        // The note at 1.0 of the first run was handed over; it must not sound in the new run's lead-in.
+        Assert.DoesNotContain(run.Device.Onsets(0, 0.3f), f => f > restartedAt && f < restartedAt + 2 * Rate);
     }
 }
