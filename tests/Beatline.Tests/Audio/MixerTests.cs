@@ -316,4 +316,19 @@ public class MixerTests
         m.SetVolume(t, 1f);
         Assert.Equal(before, m.Overflows);
     }
+
+    [Fact]
+    public void Mixing_a_busy_block_allocates_nothing()
+    {
+        var r = new Rig();
+        var loop = Pcm.Level("hold", 300, 0.1f);
+        r.M.Play(r.Music, 0);
+        for (var i = 0; i < 8; i++) r.Schedule(i % 2 == 0 ? loop : Left, 100 + i * 50, Right, new SoundChoice(0, true, 1), loop: i % 2 == 0, gate: i % 4 == 0 ? 1 : -1);
+        r.M.Switches[1] = 1;
+        var buf = new float[826 * 2];
+        r.M.Render(buf, 0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) r.M.Render(buf, i);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
 }

@@ -10,7 +10,7 @@ namespace Beatline.Tests.Audio;
 
 /// <summary>
 /// The music component on the real device under a private null sink, checked by what the sink's monitor heard.
-/// A functional check with generous bounds; the av-sync bench measures the precision.
+/// The av-sync bench measures the same over whole levels.
 /// </summary>
 public class MusicOnNullSinkTests
 {
@@ -19,7 +19,7 @@ public class MusicOnNullSinkTests
     private const short NoteLevel = 20000;
 
     [SkippableFact]
-    public void The_music_plays_its_clock_moves_and_a_note_sound_is_heard_near_its_time()
+    public void The_music_plays_without_a_gap_its_clock_moves_and_a_note_sound_is_heard_at_its_sample()
     {
         using var dir = new TempDir();
         using var sink = NullSinkRig.Start(dir.Path, out var why);
@@ -74,19 +74,16 @@ public class MusicOnNullSinkTests
                 t.Tick((float)(now - last).TotalSeconds);
                 last = now;
             }
+            // Handed over during the lead-in, as the game does: the mixer places it at its sample of the music.
+            Assert.True(theme.SchedulesSounds);
+            Assert.NotEqual(0, theme.ScheduleNoteSound(NoteAt, 0, inHoldSector: false));
             var previous = float.MinValue;
-            var noteSent = false;
-            while (theme.Position < NoteAt + 0.6f)
+            while (theme.Position < NoteAt + 1.2f)
             {
                 Frame();
                 var position = theme.Position;
                 Assert.True(position >= previous, $"the music clock stepped back from {previous} to {position}");
                 previous = position;
-                if (!noteSent && position >= NoteAt)
-                {
-                    theme.PlayNoteSound();
-                    noteSent = true;
-                }
             }
             Assert.True(theme.IsPlaying(), "the music stopped before its end");
             // Let the last sound through the output before reading the recording.
@@ -99,8 +96,19 @@ public class MusicOnNullSinkTests
             Assert.True(musicStart >= 0, "no music was heard on the sink");
             var noteHeard = Array.FindIndex(left, musicStart, s => Math.Abs((int)s) >= (MusicLevel + NoteLevel) / 2);
             Assert.True(noteHeard >= 0, "the note sound was not heard");
-            var heardAtMs = (noteHeard - musicStart) * 1000.0 / NullSinkRig.Rate;
-            Assert.InRange(heardAtMs, NoteAt * 1000 - 150, NoteAt * 1000 + 150);
+            // The tone's first loud sample comes a twelfth of its period after its start; the burst's, at once.
+            var heardAtMs = (noteHeard - (musicStart - NullSinkRig.Rate / (12.0 * 440))) * 1000.0 / NullSinkRig.Rate;
+            Assert.InRange(heardAtMs, NoteAt * 1000 - 2, NoteAt * 1000 + 2);
+            // The music has no gap: its tone never rests longer than around a zero crossing.
+            var musicEnd = musicStart + (int)(1.6 * NullSinkRig.Rate);
+            var quiet = 0;
+            var longest = 0;
+            for (var i = musicStart; i < musicEnd && i < left.Length; i++)
+            {
+                quiet = Math.Abs((int)left[i]) < MusicLevel / 15 ? quiet + 1 : 0;
+                longest = Math.Max(longest, quiet);
+            }
+            Assert.True(longest < 9, $"the music fell silent for {longest} samples");
             Assert.DoesNotContain(t.Log.Entries, e => e.Level != LogLevel.Message);
         }
         finally
