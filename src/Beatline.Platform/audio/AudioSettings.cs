@@ -15,10 +15,10 @@ public static class AudioSettings
     public const string LatencyVariable = "BEATLINE_AUDIO_LATENCY_MS";
 
     /// <summary>
-    /// From the library's reported position to the sound leaving the speakers: what the player hears lags the
-    /// smoothed reports by this much. Measured under a PulseAudio null sink against its monitor (bench av-sync).
+    /// From our mixer rendering a frame to the sound leaving the speakers: what the player hears lags the stream's
+    /// position by this much. Measured under a PulseAudio null sink against its monitor (bench av-sync).
     /// </summary>
-    public const float DefaultOutputLatencyMs = 36f;
+    public const float DefaultOutputLatencyMs = 37f;
 
     public const float MaxMagnitudeMs = 1000f;
 
