@@ -312,62 +312,9 @@ public sealed class Mixer
                 StopVoicesOf(c.Track);
                 _tracks[c.Track] = default;
                 break;
-            case Op.SetClip:
-                {
-                    ref var t = ref _tracks[c.Track];
-                    t.Clip = c.Clip;
-                    t.Mode = TrackMode.Stopped;
-                    t.Pos = 0;
-                    t.Gen = c.Gen;
-                    StopVoicesOf(c.Track);
-                    PublishAnchor(c.Track, AnchorKind.Jump);
-                    break;
-                }
-            case Op.Play:
-                {
-                    ref var t = ref _tracks[c.Track];
-                    t.Gen = c.Gen;
-                    if (t.Mode != TrackMode.Paused) t.Pos = ClampFrame(t.Clip, c.A);
-                    t.Mode = t.Clip is null ? TrackMode.Stopped : TrackMode.Playing;
-                    PublishAnchor(c.Track, AnchorKind.Jump);
-                    break;
-                }
-            case Op.Resume:
-                {
-                    ref var t = ref _tracks[c.Track];
-                    t.Gen = c.Gen;
-                    if (t.Mode == TrackMode.Paused) t.Mode = TrackMode.Playing;
-                    PublishAnchor(c.Track, AnchorKind.Jump);
-                    break;
-                }
-            case Op.Pause:
-                {
-                    ref var t = ref _tracks[c.Track];
-                    t.Gen = c.Gen;
-                    if (t.Mode == TrackMode.Playing) t.Mode = TrackMode.Paused;
-                    PublishAnchor(c.Track, AnchorKind.Continue);
-                    break;
-                }
-            case Op.Stop:
-                {
-                    ref var t = ref _tracks[c.Track];
-                    t.Gen = c.Gen;
-                    t.Mode = TrackMode.Stopped;
-                    t.Pos = 0;
-                    StopVoicesOf(c.Track);
-                    PublishAnchor(c.Track, AnchorKind.Jump);
-                    break;
-                }
-            case Op.Seek:
-                {
-                    ref var t = ref _tracks[c.Track];
-                    t.Gen = c.Gen;
-                    t.Pos = ClampFrame(t.Clip, c.A);
-                    if (t.Mode == TrackMode.Ended) t.Mode = TrackMode.Stopped;
-                    DropVoicesOn(c.Track);
-                    PublishAnchor(c.Track, AnchorKind.Jump);
-                    break;
-                }
+            case Op.SetClip or Op.Play or Op.Resume or Op.Pause or Op.Stop or Op.Seek:
+                ApplyTransport(in c);
+                break;
             case Op.Volume:
                 _tracks[c.Track].Volume = c.F;
                 break;
@@ -404,6 +351,44 @@ public sealed class Mixer
                 }
                 break;
         }
+    }
+
+    private void ApplyTransport(in Command c)
+    {
+        ref var t = ref _tracks[c.Track];
+        t.Gen = c.Gen;
+        var kind = AnchorKind.Jump;
+        switch (c.Op)
+        {
+            case Op.SetClip:
+                t.Clip = c.Clip;
+                t.Mode = TrackMode.Stopped;
+                t.Pos = 0;
+                StopVoicesOf(c.Track);
+                break;
+            case Op.Play:
+                if (t.Mode != TrackMode.Paused) t.Pos = ClampFrame(t.Clip, c.A);
+                t.Mode = t.Clip is null ? TrackMode.Stopped : TrackMode.Playing;
+                break;
+            case Op.Resume:
+                if (t.Mode == TrackMode.Paused) t.Mode = TrackMode.Playing;
+                break;
+            case Op.Pause:
+                if (t.Mode == TrackMode.Playing) t.Mode = TrackMode.Paused;
+                kind = AnchorKind.Continue;
+                break;
+            case Op.Stop:
+                t.Mode = TrackMode.Stopped;
+                t.Pos = 0;
+                StopVoicesOf(c.Track);
+                break;
+            case Op.Seek:
+                t.Pos = ClampFrame(t.Clip, c.A);
+                if (t.Mode == TrackMode.Ended) t.Mode = TrackMode.Stopped;
+                DropVoicesOn(c.Track);
+                break;
+        }
+        PublishAnchor(c.Track, kind);
     }
 
     private static long ClampFrame(PcmData? clip, long frame) => clip is null ? 0 : Math.Clamp(frame, 0, Math.Max(clip.Frames - 1, 0));
