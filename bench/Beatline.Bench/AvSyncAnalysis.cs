@@ -206,7 +206,9 @@ public static partial class AvSyncBench
         for (var i = 0; i < sectors.Count; i++)
         {
             var (s, e, count) = assigned[i];
-            r.Holds.Add((played[i].From, (s - sectors[i].Item1) / Rate, (e - sectors[i].Item2) / Rate, count));
+            // A sector the run's end cuts is stopped by nothing the bench can time.
+            var stop = played[i].To > r.RunEndClip ? double.NaN : (e - sectors[i].Item2) / Rate;
+            r.Holds.Add((played[i].From, (s - sectors[i].Item1) / Rate, stop, count));
         }
         foreach (var g in pauseGaps)
             foreach (var run in runs)
@@ -373,7 +375,8 @@ public static partial class AvSyncBench
         var stops = r.Holds.Where(h => !double.IsNaN(h.Stop)).Select(h => h.Stop * 1000).ToList();
         var unheard = r.Holds.Where(h => h.Runs == 0).Select(h => h.From).ToList();
         var broken = r.Holds.Where(h => h.Runs > 1).Select(h => h.From).ToList();
-        Line($"  hold sound vs sector: {r.Holds.Count - unheard.Count} of {r.Holds.Count} sectors heard{(unheard.Count > 0 ? $" (not at {Times(unheard)})" : "")}; {broken.Count} with the tone breaking off inside{(broken.Count > 0 ? $" (at {Times(broken)})" : "")}; {r.HoldDuringPauses * 1000:0.0} ms heard during pauses");
+        var cut = r.Holds.Where(h => h.Runs > 0 && double.IsNaN(h.Stop)).Select(h => h.From).ToList();
+        Line($"  hold sound vs sector: {r.Holds.Count - unheard.Count} of {r.Holds.Count} sectors heard{(unheard.Count > 0 ? $" (not at {Times(unheard)})" : "")}; {broken.Count} with the tone breaking off inside{(broken.Count > 0 ? $" (at {Times(broken)})" : "")}; {r.HoldDuringPauses * 1000:0.0} ms heard during pauses{(cut.Count > 0 ? $"; stop not timed where the run's end cuts the sector (at {Times(cut)})" : "")}");
         Put("hold sectors not heard", unheard.Count);
         Put("hold sectors breaking off", broken.Count);
         void Edge(string name, List<double> e)
