@@ -11,12 +11,18 @@ internal sealed class AvSyncResult
     public double MusicStartWall = double.NaN;
     public double PlayFrameWall = double.NaN;
     public double ClockAtMusicStart = double.NaN;
+    public double RunEndClip = double.NaN;
 
-    /// <summary>Per note heard in a clean stretch: its time and heard minus expected.</summary>
-    public List<(double Time, double Error)> Notes = new();
-    public int NotesExpected;
-    public int NotesMissing;
-    public List<double> MissingNoteTimes = new();
+    /// <summary>Per note sounded: its time, heard minus expected (NaN when not found), how its time was placed.</summary>
+    public List<(double Time, double Error, HeardPlacement How)> Notes = new();
+
+    /// <summary>Silences in the music outside the pauses, and those of the pauses.</summary>
+    public List<(double Clip, double Length)> Dropouts = new();
+    public int PausesSilent;
+
+    /// <summary>Per hold sector: heard start − FromTime, heard stop − ToTime (NaN when not heard), runs of the tone.</summary>
+    public List<(double From, double Start, double Stop, int Runs)> Holds = new();
+    public double HoldDuringPauses;
 
     /// <summary>Per frame in a clean stretch: stopwatch time, clip time heard, the clock minus heard.</summary>
     public List<(double Wall, double Heard, double Error)> Clock = new();
@@ -88,6 +94,11 @@ public static partial class AvSyncBench
         }
     }
 
+    // The music bed never stays this near zero for this long; the sounds' sum is off L − R by a unit at most.
+    private const int SilentLevel = 3;
+    private const int MinSilence = 4;
+    private const int HoldLevel = 8;
+
     private static AvSyncResult Analyse(short[] left, short[] right, List<(double Wall, int Count)> reads, AvSyncProbe probe)
     {
         var r = new AvSyncResult();
@@ -97,11 +108,23 @@ public static partial class AvSyncBench
         var mid = reads.Count > 0 ? reads[reads.Count / 2].Count : 0;
         r.RenderBlock = sampleClock.Wall(mid) - blockEnd.Wall(mid);
         var n = Math.Min(left.Length, right.Length);
-        var music = Onsets(i => left[i] - right[i], n, (int)(0.1 * Rate));
-        var notes = Onsets(i => right[i], n, (int)(0.015 * Rate));
+        var frames = probe.Frames;
+        // The results screen plays the menu's music on both channels: the recording is read up to the run's end,
+        // with room for what its last frame started to be heard.
+        var lastRunning = frames.FindLastIndex(f => f.Running && f.Position > 0);
+        r.RunEndClip = lastRunning >= 0 ? frames[lastRunning].Position : double.NaN;
+        if (lastRunning >= 0) n = Math.Clamp((int)(sampleClock.Sample(frames[lastRunning].Wall) + 0.15 * Rate), 0, n);
+        var musicLine = new int[n];
+        var soundLine = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            musicLine[i] = left[i] - right[i];
+            soundLine[i] = right[i];
+        }
+        var music = AvSyncSignals.Onsets(musicLine, Threshold, (int)(0.1 * Rate));
+        var notes = AvSyncSignals.Onsets(soundLine, Threshold, (int)(0.015 * Rate));
         r.MusicOnsets = music.Count;
         r.NoteOnsets = notes.Count;
-        var frames = probe.Frames;
         double Wall(double sample) => sampleClock.Wall(sample);
         double Sample(double wall) => sampleClock.Sample(wall);
 
@@ -119,6 +142,24 @@ public static partial class AvSyncBench
             if (!byIndex.TryAdd(k, s)) dup.Add(k);
         }
         foreach (var k in dup) byIndex.Remove(k);
+        var clicks = new List<(int K, int Sample)>();
+        foreach (var k in byIndex.Keys.Order())
+            if (clicks.Count == 0 || byIndex[k] > clicks[^1].Sample) clicks.Add((k, byIndex[k]));
+
+        // Silences of the music between its first click and its end; those the probe's pauses made are set apart.
+        var musicEnd = n - 1;
+        while (musicEnd > 0 && Math.Abs(musicLine[musicEnd]) <= SilentLevel) musicEnd--;
+        var silences = clicks.Count > 0 ? AvSyncSignals.Silences(musicLine, clicks[0].Sample, musicEnd + 1, SilentLevel, MinSilence) : new List<SampleSpan>();
+        var pauseGaps = new HashSet<SampleSpan>();
+        foreach (var (paused, resumed) in probe.PauseWalls)
+        {
+            double from = Sample(paused) - 0.005 * Rate, to = Sample(resumed) + 0.3 * Rate;
+            var longest = silences.Where(g => g.Start >= from && g.Start <= to).OrderByDescending(g => g.Length).FirstOrDefault();
+            if (longest.Length > 0 && pauseGaps.Add(longest)) r.PausesSilent++;
+        }
+        var heard = new HeardLine(clicks, silences, frames, sampleClock);
+        foreach (var g in silences)
+            if (!pauseGaps.Contains(g)) r.Dropouts.Add((heard.SampleToClip(g.Start), g.Length / (double)Rate));
 
         // A clean stretch: click k and k+1 heard exactly one click apart, so nothing paused in between.
         bool Clean(int k) => byIndex.TryGetValue(k, out var a) && byIndex.TryGetValue(k + 1, out var b)
@@ -145,26 +186,33 @@ public static partial class AvSyncBench
             if (at < 0) continue;
             var offset = s - startSamples[at];
             if (offset > ClickEvery * Rate) continue;
-            var heard = starts[at] * ClickEvery + offset / Rate;
-            r.Clock.Add((f.Wall, heard, f.Position - heard));
+            var clip = starts[at] * ClickEvery + offset / Rate;
+            r.Clock.Add((f.Wall, clip, f.Position - clip));
         }
 
-        foreach (var t in probe.NoteTimes)
+        // Every note the game sounds, wherever it falls: its time is placed on the heard music line.
+        var sounded = Enumerable.Range(0, probe.NoteTimes.Length)
+            .Where(i => (i >= probe.NoteSounded.Length || probe.NoteSounded[i]) && !(probe.NoteTimes[i] > r.RunEndClip)).ToList();
+        var placed = sounded.Select(i => heard.ClipToSample(probe.NoteTimes[i])).ToList();
+        var errors = AvSyncSignals.MatchOnsets(notes, placed.Select(p => p.Sample).ToList(), 0.15 * Rate);
+        for (var j = 0; j < sounded.Count; j++) r.Notes.Add((probe.NoteTimes[sounded[j]], errors[j] / Rate, placed[j].How));
+
+        // The hold tone sounds under the note clicks, which come out sample for sample; taken out, it shows alone.
+        var holdLine = AvSyncSignals.Without(soundLine, notes, ClickBurst());
+        var runs = AvSyncSignals.Sounding(holdLine, HoldLevel, 6, (int)(0.01 * Rate));
+        var played = probe.HoldSectors.Where(h => !(h.From > r.RunEndClip)).ToList();
+        var sectors = played.Select(h => (heard.ClipToSample(h.From).Sample, heard.ClipToSample(h.To).Sample)).ToList();
+        var assigned = AvSyncSignals.AssignRuns(runs, sectors, 0.2 * Rate);
+        for (var i = 0; i < sectors.Count; i++)
         {
-            if (t < 0 || t > end) continue;
-            var k = (int)Math.Floor(t / ClickEvery);
-            if (!Clean(k)) continue;
-            r.NotesExpected++;
-            var expected = byIndex[k] + (t - k * ClickEvery) * Rate;
-            var near = Nearest(notes, expected);
-            if (near < 0 || Math.Abs(notes[near] - expected) > 0.15 * Rate)
-            {
-                r.NotesMissing++;
-                r.MissingNoteTimes.Add(t);
-                continue;
-            }
-            r.Notes.Add((t, (notes[near] - expected) / Rate));
+            var (s, e, count) = assigned[i];
+            // A sector the run's end cuts is stopped by nothing the bench can time.
+            var stop = played[i].To > r.RunEndClip ? double.NaN : (e - sectors[i].Item2) / Rate;
+            r.Holds.Add((played[i].From, (s - sectors[i].Item1) / Rate, stop, count));
         }
+        foreach (var g in pauseGaps)
+            foreach (var run in runs)
+                r.HoldDuringPauses += Math.Max(0, Math.Min(run.End, g.End) - Math.Max(run.Start, g.Start)) / (double)Rate;
 
         for (var i = 1; i < frames.Count; i++)
         {
@@ -192,28 +240,39 @@ public static partial class AvSyncBench
         return r;
     }
 
-    private static List<int> Onsets(Func<int, int> signal, int n, int refractory)
+    /// <summary>
+    /// The heard music line: clip time to recording sample through the clicks and the silences around it; where
+    /// they cannot tell (the clip jumped inside a stretch), through the clock frames: where the clock passed the
+    /// time, on the monitor's clock.
+    /// </summary>
+    private sealed class HeardLine(List<(int K, int Sample)> clicks, List<SampleSpan> silences, List<AvSyncFrame> frames, SampleClock clock)
     {
-        var found = new List<int>();
-        var quietUntil = 0;
-        for (var i = 0; i < n; i++)
+        public (double Sample, HeardPlacement How) ClipToSample(double t)
         {
-            if (i < quietUntil || Math.Abs(signal(i)) < Threshold) continue;
-            found.Add(i);
-            quietUntil = i + refractory;
+            var placed = AvSyncSignals.ClipToSample(clicks, silences, ClickEvery, Rate, t);
+            if (!double.IsNaN(placed.Sample)) return placed;
+            var wall = WallAtClock(t);
+            return (double.IsNaN(wall) ? double.NaN : clock.Sample(wall), HeardPlacement.Unknown);
         }
-        return found;
-    }
 
-    private static int Nearest(List<int> sorted, double value)
-    {
-        if (sorted.Count == 0) return -1;
-        var at = sorted.BinarySearch((int)Math.Round(value));
-        if (at >= 0) return at;
-        at = ~at;
-        if (at == 0) return 0;
-        if (at == sorted.Count) return sorted.Count - 1;
-        return value - sorted[at - 1] <= sorted[at] - value ? at - 1 : at;
+        /// <summary>The clip time heard at a sample, from the click before it (for naming where a silence was).</summary>
+        public double SampleToClip(int sample)
+        {
+            var before = clicks.FindLastIndex(c => c.Sample <= sample);
+            return before < 0 ? double.NaN : clicks[before].K * ClickEvery + (sample - clicks[before].Sample) / (double)Rate;
+        }
+
+        private double WallAtClock(double t)
+        {
+            for (var i = 1; i < frames.Count; i++)
+            {
+                var a = frames[i - 1];
+                var b = frames[i];
+                if (!a.Running || !b.Running || a.Position > t || b.Position < t || b.Position <= a.Position) continue;
+                return a.Wall + (t - a.Position) / (b.Position - a.Position) * (b.Wall - a.Wall);
+            }
+            return double.NaN;
+        }
     }
 
     private static int NearestRunningFrame(List<AvSyncFrame> frames, double wall, double within)
@@ -265,38 +324,86 @@ public static partial class AvSyncBench
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    private static bool Report(AvSyncResult r, int level, AvSyncProbe probe)
+    /// <summary>One figure of a run, for the comparison of runs: larger |value| is worse unless <paramref name="LowerIsWorse"/>.</summary>
+    internal readonly record struct Figure(string Name, double Value, bool LowerIsWorse = false);
+
+    private static (bool Ok, List<Figure> Figures) Report(AvSyncResult r, int level, AvSyncProbe probe)
     {
         var inv = CultureInfo.InvariantCulture;
         void Line(FormattableString s) => Console.WriteLine(s.ToString(inv));
-        Line($"av-sync: level {level}, {probe.NoteTimes.Length} notes, clip {probe.ClipLength:0.0} s, {probe.PausesDone} of {probe.Pauses} pause/resume cycles, {r.FrameRate:0} frames/s over {r.Duration:0.0} s");
+        var figures = new List<Figure>();
+        void Put(string name, double value, bool lowerIsWorse = false) => figures.Add(new Figure(name, value, lowerIsWorse));
+        string Times(IEnumerable<double> ts) => string.Join(", ", ts.Take(8).Select(t => t.ToString("0.000", inv) + " s"));
+        Line($"av-sync: level {level}, {probe.NoteTimes.Length} notes, {probe.HoldSectors.Length} hold sectors, clip {probe.ClipLength:0.0} s, {probe.PausesDone} of {probe.Pauses} pause/resume cycles, {r.FrameRate:0} frames/s over {r.Duration:0.0} s");
         Line($"  recording: {r.MusicOnsets} music clicks, {r.NoteOnsets} note sounds; {r.CleanIntervals} clean {ClickEvery * 1000:0} ms stretches");
         Line($"  monitor clock: {r.SampleClockPpm:0} ppm off the stopwatch (fitted); a rendered block spans {r.RenderBlock * 1000:0.0} ms, the bound on when its samples were heard");
-        Line($"  music start: heard {(r.MusicStartWall - r.PlayFrameWall) * 1000:0.0} ms after the play frame; the clock read {r.ClockAtMusicStart * 1000:0.0} ms when it was heard");
+        Line($"  run: ended at clip {r.RunEndClip:0.00} s; music start: heard {(r.MusicStartWall - r.PlayFrameWall) * 1000:0.0} ms after the play frame; the clock read {r.ClockAtMusicStart * 1000:0.0} ms when it was heard");
+        Put("frames per second", r.FrameRate, lowerIsWorse: true);
         var ok = true;
 
-        if (r.Notes.Count > 0)
+        var drops = r.Dropouts.Select(d => d.Length * 1000).ToList();
+        Line($"  music dropouts (silences outside the {r.PausesSilent} of {probe.PauseWalls.Count} pauses found silent): {drops.Count}, {drops.Sum():0.0} ms in all, largest {(drops.Count > 0 ? drops.Max() : 0):0.00} ms{(drops.Count > 0 ? " (at " + Times(r.Dropouts.Select(d => d.Clip)) + (drops.Count > 8 ? ", ..." : "") + ")" : "")}");
+        Put("music dropouts", drops.Count);
+        Put("music dropouts, ms in all", drops.Sum());
+        Put("music dropout, largest ms", drops.Count > 0 ? drops.Max() : 0);
+
+        var found = r.Notes.Where(x => !double.IsNaN(x.Error)).ToList();
+        var missing = r.Notes.Where(x => double.IsNaN(x.Error)).Select(x => x.Time).ToList();
+        var byClock = r.Notes.Count(x => x.How == HeardPlacement.Unknown);
+        var acrossSilence = r.Notes.Count(x => x.How is HeardPlacement.AcrossSilence or HeardPlacement.Forward or HeardPlacement.Backward);
+        Line($"  note sounds vs note time on the heard music, every note: {found.Count} of {r.Notes.Count} found{(missing.Count > 0 ? $", missing at {Times(missing)}" : "")}; {acrossSilence} placed across a silence, {byClock} by the clock");
+        Put("notes not found", missing.Count);
+        if (found.Count > 0)
         {
-            var abs = r.Notes.Select(x => Math.Abs(x.Error) * 1000).OrderBy(v => v).ToList();
-            var first = r.Notes.Where(x => x.Time < 60).Select(x => x.Error * 1000);
-            var last = r.Notes.Where(x => x.Time >= probe.ClipLength - 60).Select(x => x.Error * 1000);
-            Line($"  note sounds vs note time (heard music): {r.Notes.Count} of {r.NotesExpected} found, {r.NotesMissing} missing{(r.MissingNoteTimes.Count > 0 ? " (at " + string.Join(", ", r.MissingNoteTimes.Select(x => x.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s")) + ")" : "")}");
-            Line($"    |heard - expected|: median {Median(abs):0.00} ms, p99 {Percentile(abs, 0.99):0.00} ms, max {abs[^1]:0.00} ms; signed median {Median(r.Notes.Select(x => x.Error * 1000)):0.00} ms");
+            var abs = found.Select(x => Math.Abs(x.Error) * 1000).Order().ToList();
+            var signed = Median(found.Select(x => x.Error * 1000));
+            var first = found.Where(x => x.Time < 60).Select(x => x.Error * 1000);
+            var last = found.Where(x => x.Time >= probe.ClipLength - 60).Select(x => x.Error * 1000);
+            Line($"    |heard - note time|: median {Median(abs):0.00} ms, p99 {Percentile(abs, 0.99):0.00} ms, max {abs[^1]:0.00} ms; signed median {signed:0.00} ms");
             Line($"    drift, first minute to last minute (signed medians): {Median(first):0.00} -> {Median(last):0.00} ms");
+            Put("note |error| median ms", Median(abs));
+            Put("note |error| p99 ms", Percentile(abs, 0.99));
+            Put("note |error| max ms", abs[^1]);
+            Put("note error signed median ms", signed);
         }
         else
         {
-            Line($"  note sounds: none matched");
             ok = false;
         }
+
+        var starts = r.Holds.Where(h => !double.IsNaN(h.Start)).Select(h => h.Start * 1000).ToList();
+        var stops = r.Holds.Where(h => !double.IsNaN(h.Stop)).Select(h => h.Stop * 1000).ToList();
+        var unheard = r.Holds.Where(h => h.Runs == 0).Select(h => h.From).ToList();
+        var broken = r.Holds.Where(h => h.Runs > 1).Select(h => h.From).ToList();
+        var cut = r.Holds.Where(h => h.Runs > 0 && double.IsNaN(h.Stop)).Select(h => h.From).ToList();
+        Line($"  hold sound vs sector: {r.Holds.Count - unheard.Count} of {r.Holds.Count} sectors heard{(unheard.Count > 0 ? $" (not at {Times(unheard)})" : "")}; {broken.Count} with the tone breaking off inside{(broken.Count > 0 ? $" (at {Times(broken)})" : "")}; {r.HoldDuringPauses * 1000:0.0} ms heard during pauses{(cut.Count > 0 ? $"; stop not timed where the run's end cuts the sector (at {Times(cut)})" : "")}");
+        Put("hold sectors not heard", unheard.Count);
+        Put("hold sectors breaking off", broken.Count);
+        void Edge(string name, List<double> e)
+        {
+            if (e.Count == 0) return;
+            var abs = e.Select(Math.Abs).Order().ToList();
+            Line($"    {name} - sector's: |error| median {Median(abs):0.00} ms, p99 {Percentile(abs, 0.99):0.00} ms, max {abs[^1]:0.00} ms; signed median {Median(e):0.00} ms (from {e.Min():0.0} to {e.Max():0.0})");
+            Put($"hold {name} |error| median ms", Median(abs));
+            Put($"hold {name} |error| p99 ms", Percentile(abs, 0.99));
+            Put($"hold {name} |error| max ms", abs[^1]);
+            Put($"hold {name} signed median ms", Median(e));
+        }
+        Edge("start", starts);
+        Edge("stop", stops);
 
         if (r.Clock.Count > 0)
         {
             var abs = r.Clock.Select(x => Math.Abs(x.Error) * 1000).OrderBy(v => v).ToList();
-            var pausesFrom = probe.PausedAtClip.Count > 0 ? probe.PausedAtClip[0] : double.MaxValue;
-            var pausesTo = probe.PausedAtClip.Count > 0 ? probe.PausedAtClip[^1] + 1 : double.MaxValue;
+            var pauses = probe.PausedAtClip;
+            var pausesFrom = pauses.Count > 0 ? pauses[0] : double.MaxValue;
+            var pausesTo = pauses.Count > 0 ? pauses[^1] + 1 : double.MaxValue;
             var before = Median(r.Clock.Where(x => x.Heard < pausesFrom).Select(x => x.Error * 1000));
             var after = Median(r.Clock.Where(x => x.Heard > pausesTo).Select(x => x.Error * 1000));
+            // Between one pause and the next: a cycle that shifts the clock shows as a step in these.
+            var cycles = Enumerable.Range(0, Math.Max(pauses.Count - 1, 0))
+                .Select(k => Median(r.Clock.Where(x => x.Heard > pauses[k] + 0.5 && x.Heard < pauses[k + 1]).Select(x => x.Error * 1000)))
+                .Where(v => !double.IsNaN(v)).ToList();
             var firstMin = Median(r.Clock.Where(x => x.Heard < 60).Select(x => x.Error * 1000));
             var lastMin = Median(r.Clock.Where(x => x.Heard >= probe.ClipLength - 60).Select(x => x.Error * 1000));
             var median = Median(abs);
@@ -305,8 +412,14 @@ public static partial class AvSyncBench
             Line($"    |clock - heard|: median {median:0.00} ms, p99 {p99:0.00} ms, max {abs[^1]:0.00} ms; signed median {Median(r.Clock.Select(x => x.Error * 1000)):0.00} ms");
             Line($"    largest step off the frame time {r.LargestStep * 1000:0.00} ms (at {r.LargestStepAt:0.000} s{(r.LargestStepAfterStart ? ", just after a start or resume" : "")}); backward steps {r.BackwardSteps} of {r.Steps}");
             Line($"    drift, first minute to last minute: {firstMin:0.00} -> {lastMin:0.00} ms; before the pauses {before:0.00} ms, after them {after:0.00} ms");
+            if (cycles.Count > 0)
+                Line($"    between pauses (signed medians of {cycles.Count} stretches): {cycles.Min():0.00} to {cycles.Max():0.00} ms");
             var drift = Math.Abs(after - before);
             Line($"  goal: median <= 2 ms {(median <= 2 ? "met" : "NOT met")}, p99 <= 5 ms {(p99 <= 5 ? "met" : "NOT met")}, no backward step {(r.BackwardSteps == 0 ? "met" : "NOT met")}, no drift after the pauses (<= 1 ms) {(drift <= 1 ? "met" : "NOT met")}");
+            Put("clock |error| median ms", median);
+            Put("clock |error| p99 ms", p99);
+            Put("clock backward steps", r.BackwardSteps);
+            Put("clock drift after the pauses ms", after - before);
             ok &= median <= 2 && p99 <= 5 && r.BackwardSteps == 0 && drift <= 1;
         }
         else
@@ -314,7 +427,7 @@ public static partial class AvSyncBench
             Line($"  game clock: no frame fell in a clean stretch");
             ok = false;
         }
-        return ok;
+        return (ok, figures);
     }
 
     private static void WriteCsv(string path, AvSyncResult r)

@@ -8,35 +8,41 @@ namespace Beatline.Bench;
 
 /// <summary>
 /// av-sync: plays a shipped level with the bot in the window on the real audio device, records the null sink's
-/// monitor, and compares what was heard with the note times and with the game's music clock.
-/// The level's music is swapped, in a temporary copy of the content, for a click track of the same length whose
-/// clicks (every <see cref="ClickEvery"/> s from 0) sit on the left channel only, and the note sounds for a click on
-/// both channels: left minus right is then the music alone and right the note sounds alone.
-/// Options: --level N (0), --pauses N (20), --csv FILE (per-frame log), --no-vsync, --monitor DEVICE (nullsink.monitor);
-/// AV_SYNC_READS=FILE writes the recorder's arrivals (stopwatch, samples so far) for a look at the monitor clock.
+/// monitor, and compares what was heard with the note times, the hold sectors and the game's music clock.
+/// In a temporary copy of the content the level's music is swapped for a click track of the same length (clicks
+/// every <see cref="ClickEvery"/> s from 0 over a steady low tone, all on the left channel only), the note sounds for
+/// a click on both channels and the hold sound for a quiet tone on both channels: left minus right is then the music
+/// alone, in which any silence is a dropout or a pause, and right the note clicks over the hold tone.
+/// Options: --level N (0), --pauses N (20), --csv FILE (per-frame log), --no-vsync, --monitor DEVICE (nullsink.monitor),
+/// --frame-limit N (to the game), --load N (N busy CPUs beside the game), --runs K (K runs, each reported, then the
+/// best and the worst of each figure); AV_SYNC_READS=FILE writes the recorder's arrivals (stopwatch, samples so far).
 /// </summary>
 public static partial class AvSyncBench
 {
     internal const double ClickEvery = 0.25;
     private const int Rate = AvSyncRecorder.Rate;
     private const string ClickTrackName = "tracks/avsync_clicks.wav";
+    private const int HoldPeriod = 80;
+
+    private sealed record Options(int Level, int Pauses, string? Csv, bool VSync, string Monitor, int? FrameLimit, int Load, int Runs, string? FiguresFile);
 
     public static int Run(string[] args)
     {
-        var level = 0;
-        var pauses = 20;
-        string? csv = null;
-        var vsync = true;
-        var monitor = "nullsink.monitor";
+        var o = new Options(0, 20, null, true, "nullsink.monitor", null, 0, 1, null);
         for (var i = 0; i < args.Length; i++)
         {
+            int Int() => int.Parse(args[++i], CultureInfo.InvariantCulture);
             switch (args[i])
             {
-                case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--pauses" when i + 1 < args.Length: pauses = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--csv" when i + 1 < args.Length: csv = args[++i]; break;
-                case "--no-vsync": vsync = false; break;
-                case "--monitor" when i + 1 < args.Length: monitor = args[++i]; break;
+                case "--level" when i + 1 < args.Length: o = o with { Level = Int() }; break;
+                case "--pauses" when i + 1 < args.Length: o = o with { Pauses = Int() }; break;
+                case "--csv" when i + 1 < args.Length: o = o with { Csv = args[++i] }; break;
+                case "--no-vsync": o = o with { VSync = false }; break;
+                case "--monitor" when i + 1 < args.Length: o = o with { Monitor = args[++i] }; break;
+                case "--frame-limit" when i + 1 < args.Length: o = o with { FrameLimit = Int() }; break;
+                case "--load" when i + 1 < args.Length: o = o with { Load = Int() }; break;
+                case "--runs" when i + 1 < args.Length: o = o with { Runs = Int() }; break;
+                case "--figures" when i + 1 < args.Length: o = o with { FiguresFile = args[++i] }; break;
                 default:
                     Console.Error.WriteLine($"av-sync: unknown option '{args[i]}'");
                     return 2;
@@ -47,13 +53,20 @@ public static partial class AvSyncBench
             Console.Error.WriteLine("av-sync: PULSE_SERVER is not set; run bench/av-sync, which starts a null sink");
             return 2;
         }
+        if (o.Runs > 1) return RunMany(args, o.Runs);
+        using var load = CpuLoad.Start(o.Load);
+        if (load is not null) Console.WriteLine($"av-sync: load beside the game: {load.What}");
+        return RunOnce(o);
+    }
 
+    private static int RunOnce(Options o)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "beatline-av-sync-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         try
         {
             var content = Path.Combine(dir, "content");
-            var error = PrepareContent(Path.GetFullPath(ContentResources.DefaultRoot), content, level);
+            var error = PrepareContent(Path.GetFullPath(ContentResources.DefaultRoot), content, o.Level);
             if (error is not null)
             {
                 Console.Error.WriteLine($"av-sync: {error}");
@@ -68,24 +81,30 @@ public static partial class AvSyncBench
                 Setup = (engine, options) =>
                 {
                     probe = engine.System<AvSyncProbe>();
-                    probe.Pauses = pauses;
+                    probe.Pauses = o.Pauses;
                     BeatlineGame.Setup(engine, options);
                 },
             };
             var gameArgs = new List<string>
             {
-                "--level", level.ToString(CultureInfo.InvariantCulture), "--bot", "--exit-after-results",
+                "--level", o.Level.ToString(CultureInfo.InvariantCulture), "--bot", "--exit-after-results",
                 "--data-dir", Path.Combine(dir, "data"), "--content", content,
             };
-            if (!vsync) gameArgs.Add("--no-vsync");
+            if (!o.VSync) gameArgs.Add("--no-vsync");
+            if (o.FrameLimit is { } limit) gameArgs.AddRange(["--frame-limit", limit.ToString(CultureInfo.InvariantCulture)]);
 
-            using var recorder = AvSyncRecorder.Start(monitor);
+            using var recorder = AvSyncRecorder.Start(o.Monitor);
             // Let the recorder settle so its clock anchor is set before anything is heard.
             Thread.Sleep(500);
             var code = GameHost.Run(gameArgs, game);
             var (left, right, anchor, reads) = recorder.Finish();
             if (Environment.GetEnvironmentVariable("AV_SYNC_READS") is { } readsFile)
                 File.WriteAllLines(readsFile, reads.Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Wall - anchor:0.000000},{x.Count}")));
+            if (code == GameHost.ExitBadInput && o.FrameLimit is not null)
+            {
+                Console.Error.WriteLine("av-sync: the game refused its options; a build without --frame-limit does not take it");
+                return 2;
+            }
             if (code != 0)
             {
                 Console.Error.WriteLine($"av-sync: the game exited with {code}");
@@ -97,8 +116,10 @@ public static partial class AvSyncBench
                 return 1;
             }
             var result = Analyse(left, right, reads, probe);
-            if (csv is not null) WriteCsv(csv, result);
-            return Report(result, level, probe) ? 0 : 1;
+            if (o.Csv is not null) WriteCsv(o.Csv, result);
+            var (ok, figures) = Report(result, o.Level, probe);
+            if (o.FiguresFile is not null) WriteFigures(o.FiguresFile, figures);
+            return ok ? 0 : 1;
         }
         finally
         {
@@ -131,8 +152,7 @@ public static partial class AvSyncBench
 
         var click = NoteClick();
         foreach (var sfx in new[] { "note.wav", "perfect.wav" }) File.WriteAllBytes(Path.Combine(to, "sfx", sfx), Wav(click, 1));
-        // The hold sound is a sustained tone that would bury the note clicks; it is not timed here.
-        File.WriteAllBytes(Path.Combine(to, "sfx", "hold.wav"), Wav(new short[Rate], 1));
+        File.WriteAllBytes(Path.Combine(to, "sfx", "hold.wav"), Wav(HoldTone(), 1));
         return null;
     }
 
@@ -148,18 +168,33 @@ public static partial class AvSyncBench
             File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
+    // Added to what is there, so the music's clicks sit on its tone.
     private static void Burst(short[] pcm, int channels, int channel, int start, double hz)
     {
         for (var i = 0; i < Rate * 3 / 1000 && (start + i) * channels + channel < pcm.Length; i++)
-            pcm[(start + i) * channels + channel] = (short)(Math.Sin(2 * Math.PI * hz * (i + 0.5) / Rate) * 20000);
+            pcm[(start + i) * channels + channel] += (short)(Math.Sin(2 * Math.PI * hz * (i + 0.5) / Rate) * 20000);
     }
 
-    /// <summary>Stereo: a burst on the left every <see cref="ClickEvery"/> s from 0, silence on the right; the last 0.3 s silent.</summary>
+    /// <summary>
+    /// Stereo: on the left a burst every <see cref="ClickEvery"/> s from 0 over a steady tone (below the onset
+    /// threshold, so that a dropout anywhere shows as silence), silence on the right; the last 0.3 s silent.
+    /// </summary>
     private static short[] MusicClicks(float seconds)
     {
         var frames = (int)(seconds * Rate);
         var pcm = new short[frames * 2];
+        var bedEnd = (int)((seconds - 0.3) * Rate);
+        for (var i = 0; i < bedEnd; i++) pcm[i * 2] = (short)Math.Round(Math.Sin(2 * Math.PI * 331 * (i + 0.5) / Rate) * 600);
         for (var k = 0; k * ClickEvery < seconds - 0.3; k++) Burst(pcm, 2, 0, (int)Math.Round(k * ClickEvery * Rate), 2000);
+        return pcm;
+    }
+
+    /// <summary>Mono: 4 s of a quiet tone of a whole number of periods, so that it loops without a seam; it starts
+    /// half a sample into its first period, so its first sample already sounds.</summary>
+    private static short[] HoldTone()
+    {
+        var pcm = new short[HoldPeriod * 2200];
+        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Math.Sin(2 * Math.PI * (i + 0.5) / HoldPeriod) * 600);
         return pcm;
     }
 
@@ -170,6 +205,9 @@ public static partial class AvSyncBench
         Burst(pcm, 1, 0, 0, 3000);
         return pcm;
     }
+
+    /// <summary>The note click's burst, as the recording holds it from its onset on.</summary>
+    private static short[] ClickBurst() => NoteClick()[..(Rate * 3 / 1000)];
 
     /// <summary>16-bit PCM at the recorder's rate as a WAV file.</summary>
     internal static byte[] Wav(short[] pcm, short channels)
