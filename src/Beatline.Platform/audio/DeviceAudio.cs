@@ -14,6 +14,9 @@ internal interface IAudioDevice : IDisposable
     /// <summary>Renders that ran longer than the block they rendered (the device's thread was starved or we were slow).</summary>
     int Overruns { get; }
 
+    /// <summary>The longest wait between two of the device's requests for sound, in seconds.</summary>
+    double LongestGap => 0;
+
     /// <summary>The device stopped taking sound: closing it later must not wait on it.</summary>
     void Abandon();
 }
@@ -252,6 +255,12 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     {
         if (_disposed) return;
         _disposed = true;
+        if (Clock.Blocks > 0)
+        {
+            var m = Mixer;
+            _log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"audio: {Clock.Blocks} blocks mixed; longest wait between device requests {_device.LongestGap * 1000:0.0} ms; {_device.Overruns} slow mixes, {m.Stalls} waits for the decoder, {m.LateStarts} sounds started late, {m.LateDrops} dropped as too late, {m.Overflows} lost to a full queue"));
+        }
         foreach (var v in _voices.ToArray()) v.Release();
         Virtual.Dispose();
         _device.Dispose();

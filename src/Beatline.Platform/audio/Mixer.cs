@@ -116,6 +116,7 @@ public sealed class Mixer
 
     private int _lateStarts;
     private int _lateDrops;
+    private int _stalls;
     private int _overflows;
     private Exception? _fault;
 
@@ -146,6 +147,9 @@ public sealed class Mixer
     public int LateStarts => Volatile.Read(ref _lateStarts);
 
     public int LateDrops => Volatile.Read(ref _lateDrops);
+
+    /// <summary>Times a playing track reached frames its decoder had not made yet (and held its line for them).</summary>
+    public int Stalls => Volatile.Read(ref _stalls);
 
     /// <summary>Sounds dropped because every voice was busy.</summary>
     public int Overflows => Volatile.Read(ref _overflows);
@@ -470,6 +474,7 @@ public sealed class Mixer
         if (stalled != t.Stalled)
         {
             t.Stalled = stalled;
+            if (stalled) Interlocked.Increment(ref _stalls);
             // Waiting for the decoder holds the clip line; its end and its resumption are anchors.
             PublishAnchorAt(index, _streamFrame + n, stalled ? AnchorKind.Continue : AnchorKind.Jump);
         }

@@ -49,6 +49,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     // The library calls a plain function pointer, so the mixer it feeds is found here; one device a process.
     private static volatile Mixer? s_mixer;
     private static int s_overruns;
+    private static long s_lastCall;
+    private static long s_longestGap;
 
     private AudioStream _stream;
     private bool _started;
@@ -60,6 +62,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public string Name => "raylib";
     public int Rate => StreamRate;
     public int Overruns => Volatile.Read(ref s_overruns);
+    public double LongestGap => Volatile.Read(ref s_longestGap) / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public static RaylibAudioDevice? Open(out string reason)
     {
@@ -85,6 +88,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             return false;
         }
         s_overruns = 0;
+        s_lastCall = 0;
+        s_longestGap = 0;
         s_mixer = mixer;
         RL.SetAudioStreamCallback(_stream, &Render);
         RL.PlayAudioStream(_stream);
@@ -104,6 +109,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             return;
         }
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (s_lastCall != 0 && start - s_lastCall > s_longestGap) s_longestGap = start - s_lastCall;
+        s_lastCall = start;
         mixer.Render(out_, start);
         var took = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         if (took * (long)StreamRate > frames * System.Diagnostics.Stopwatch.Frequency) Interlocked.Increment(ref s_overruns);
