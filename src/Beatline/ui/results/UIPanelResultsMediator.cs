@@ -33,7 +33,7 @@ public sealed class UIPanelResultsMediator : UIMediator
         _panel.SetSoundToggle(storage.GetSoundMute());
         UpdateProgress(_earnedStars);
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, 0.5f);
-        _panel.SetCurrentSkinSprite(_game.GetSkinSprite(storage.GetSelectedSkinIndex()));
+        _panel.SetCurrentSkinSprite(_game.GetSkinSprite(_game.SelectedSkinIndex));
         var reward = GetRewardSkinIndex();
         _panel.SetRewardEnabled(reward != -1);
         if (reward != -1) _panel.SetRewardSprite(_game.GetSkinSprite(reward));
