@@ -61,6 +61,13 @@ public static class GameHost
             }
         }
 
+        // Before anything is opened or written: a window host without a display would crash on its first call.
+        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"{game.Name}: {noDisplay}");
+            return ExitBadInput;
+        }
+
         var dataDir = DataFolder.Resolve(options.DataDir);
         var problem = DataFolder.Prepare(dataDir);
         if (problem is not null)

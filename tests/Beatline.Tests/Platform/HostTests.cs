@@ -101,4 +101,15 @@ public class HostTests
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
         }
     }
+    [Fact]
+    public void The_window_host_without_a_display_exits_2_with_one_line_before_it_touches_anything()
+    {
+        using var data = new TempDir();
+        var dataDir = Path.Combine(data.Path, "fresh");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "", ["BEATLINE_AUDIO"] = "virtual" };
+        var (code, _, err) = GameProcess.Run(new[] { "--frames", "1", "--data-dir", dataDir, "--content", RepoPaths.Content }, env);
+        Assert.Equal(2, code);
+        Assert.Equal("beatline: " + DisplayCheck.NoDisplayLine, err.Trim());
+        Assert.False(Directory.Exists(dataDir));
+    }
 }
