@@ -112,4 +112,18 @@ public class HostTests
         Assert.Equal("beatline: " + DisplayCheck.NoDisplayLine, err.Trim());
         Assert.False(Directory.Exists(dataDir));
     }
+    [Fact]
+    public void A_headless_audio_offset_is_applied_and_stored_for_the_next_launch()
+    {
+        using var data = new TempDir();
+        var seen = new List<float>();
+        var game = new GameDefinition { Setup = (e, _) => seen.Add(e.System<Beatline.Platform.Audio.AudioSystem>().OffsetMs) };
+        string[] Args(params string[] more) => new[] { "--headless", "--frames", "1", "--data-dir", data.Path, "--content", RepoPaths.Content }.Concat(more).ToArray();
+
+        Assert.Equal(0, GameHost.Run(Args("--audio-offset", "25"), game));
+        Assert.Equal(0, GameHost.Run(Args(), game));
+        Assert.Equal(new[] { 25f, 25f }, seen);
+        using var reopened = SqlitePreferences.Open(data.Path, new MemoryLog());
+        Assert.Equal(25, reopened.GetInt(Beatline.Platform.Audio.AudioSettings.OffsetKey));
+    }
 }
