@@ -82,7 +82,8 @@ public static class GameHost
             return ExitBadInput;
         }
 
-        using var log = new ConsoleFileLog(Path.Combine(dataDir, "beatline.log"));
+        // A player's terminal needs only what went wrong; the file and --dev keep every line.
+        using var log = new ConsoleFileLog(Path.Combine(dataDir, "beatline.log"), consoleFrom: options.Dev ? LogLevel.Message : LogLevel.Warning);
         SqlitePreferences prefs;
         try
         {

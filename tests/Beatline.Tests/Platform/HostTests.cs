@@ -126,4 +126,19 @@ public class HostTests
         using var reopened = SqlitePreferences.Open(data.Path, new MemoryLog());
         Assert.Equal(25, reopened.GetInt(Beatline.Platform.Audio.AudioSettings.OffsetKey));
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Standard_error_shows_messages_only_with_dev_and_the_log_file_keeps_them_all(bool dev)
+    {
+        using var data = new TempDir();
+        var args = new List<string> { "--headless", "--frames", "5", "--data-dir", data.Path, "--content", RepoPaths.Content };
+        if (dev) args.Add("--dev");
+        var (code, err) = RunGame(args.ToArray());
+        Assert.Equal(0, code);
+        const string bootLine = "audio: virtual clock (headless)";
+        Assert.Equal(dev, err.Contains(bootLine, StringComparison.Ordinal));
+        Assert.All(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.True(dev || !l.StartsWith("[message]", StringComparison.Ordinal), l));
+        Assert.Contains(bootLine, File.ReadAllText(data.File("beatline.log")), StringComparison.Ordinal);
+    }
 }
