@@ -1,6 +1,7 @@
 using Beatline.Gameplay;
 using Beatline.Platform;
 using Tavimor.Lumenkit.Core;
+using Tavimor.Lumenkit.Core.AdUnits;
 
 namespace Beatline.UI;
 
@@ -37,6 +38,24 @@ public sealed class UIPanelResultsMediator : UIMediator
         var reward = GetRewardSkinIndex();
         _panel.SetRewardEnabled(reward != -1);
         if (reward != -1) _panel.SetRewardSprite(_game.GetSkinSprite(reward));
+        FillAdsContext(level);
+    }
+
+    public const string AdsScreen = "results";
+    public const string AdsTypeDoubleStars = "x2stars";
+
+    // Before the offer: otherwise every video event carries empty song, screen and type and logs a warning for each.
+    private void FillAdsContext(int level)
+    {
+        var context = Bootstrap.GetService<AdsContext>();
+        if (context is null) return;
+        var tracks = _game.MusicTheme.MusicTracks;
+        var track = level >= 0 && level < tracks.Length ? tracks[level] : default;
+        context.SongId = track.Key;
+        context.SongName = track.Title;
+        context.Screen = AdsScreen;
+        context.Level = level;
+        context.Type = AdsTypeDoubleStars;
     }
 
     protected override void OnPanelShowCompleted()
