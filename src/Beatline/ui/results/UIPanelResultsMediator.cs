@@ -137,6 +137,9 @@ public sealed class UIPanelResultsMediator : UIMediator
         var storage = _game.StorageController;
         storage.SetSkinUnlocked(skin);
         storage.Save();
+        // The picture is of the next skin to win, and that is no longer the one just handed out.
+        var next = GetRewardSkinIndex();
+        _panel?.SetRewardSprite(next == -1 ? null : _game.GetSkinSprite(next));
         _game.UiController.ShowRewardPopup(_game.PlayerSkinPrefabs[skin].SkinSprite, UpdateProgressToActual);
     }
 
