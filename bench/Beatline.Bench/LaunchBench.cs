@@ -125,7 +125,8 @@ public static class LaunchBench
         };
         psi.ArgumentList.Add(dll);
         if (headless) psi.ArgumentList.Add("--headless");
-        foreach (var a in new[] { "--data-dir", dataDir, "--content", content, "--input-script", script })
+        // The lines timed here are messages, which reach standard error only with --dev.
+        foreach (var a in new[] { "--dev", "--data-dir", dataDir, "--content", content, "--input-script", script })
             psi.ArgumentList.Add(a);
         psi.Environment["BEATLINE_AUDIO"] = "virtual";
         var what = $"{(headless ? "headless" : "window")} launch in {Path.GetFileName(dataDir)}";

@@ -60,10 +60,13 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private readonly object _gate = new();
     private readonly StreamWriter? _file;
     private readonly bool _console;
+    private readonly LogLevel _consoleFrom;
 
-    public ConsoleFileLog(string? filePath, bool console = true)
+    /// <summary>Every line goes to the file; standard error gets those from <paramref name="consoleFrom"/> up.</summary>
+    public ConsoleFileLog(string? filePath, bool console = true, LogLevel consoleFrom = LogLevel.Message)
     {
         _console = console;
+        _consoleFrom = consoleFrom;
         if (filePath is null) return;
         try
         {
@@ -84,7 +87,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "message" };
         lock (_gate)
         {
-            if (_console) Console.Error.WriteLine($"[{tag}] {text}");
+            if (_console && level >= _consoleFrom) Console.Error.WriteLine($"[{tag}] {text}");
             _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}"));
         }
     }

@@ -61,6 +61,13 @@ public static class GameHost
             }
         }
 
+        // Before anything is opened or written: a window host without a display would crash on its first call.
+        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"{game.Name}: {noDisplay}");
+            return ExitBadInput;
+        }
+
         var dataDir = DataFolder.Resolve(options.DataDir);
         var problem = DataFolder.Prepare(dataDir);
         if (problem is not null)
@@ -75,7 +82,8 @@ public static class GameHost
             return ExitBadInput;
         }
 
-        using var log = new ConsoleFileLog(Path.Combine(dataDir, "beatline.log"));
+        // A player's terminal needs only what went wrong; the file and --dev keep every line.
+        using var log = new ConsoleFileLog(Path.Combine(dataDir, "beatline.log"), consoleFrom: options.Dev ? LogLevel.Message : LogLevel.Warning);
         SqlitePreferences prefs;
         try
         {
@@ -115,6 +123,8 @@ public static class GameHost
 
     private static int RunHeadless(Engine engine, GameDefinition game, HostOptions options, InputScript? script)
     {
+        // Stored as in a window; the virtual clock ignores it, so headless runs stay exact.
+        engine.System<Audio.AudioSystem>().OffsetMs = Audio.AudioSettings.ResolveOffsetMs(options, engine.Preferences);
         Audio.AudioSystem.UseVirtual(engine, "headless");
         game.Setup(engine, options);
         var frames = options.Frames;

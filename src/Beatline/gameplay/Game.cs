@@ -288,6 +288,11 @@ public partial class Game : Component
 
     public Sprite? GetSkinSprite(int index) => _playerSkinPrefabs[index].SkinSprite;
 
+    /// <summary>The stored skin, or the nearest valid one: a content update may have removed the stored skin.</summary>
+    public int SelectedSkinIndex => ClampSkinIndex(StorageController.GetSelectedSkinIndex(), _playerSkinPrefabs.Count);
+
+    public static int ClampSkinIndex(int index, int skinCount) => Math.Clamp(index, 0, Math.Max(0, skinCount - 1));
+
     public void UpdateMuteState()
     {
         if (_musicTheme is null || _storageController is null) return;
@@ -339,8 +344,7 @@ public partial class Game : Component
     {
         ReleasePlayer();
         if (_playerSkinPrefabs.Count == 0) return;
-        var index = Math.Clamp(StorageController.GetSelectedSkinIndex(), 0, _playerSkinPrefabs.Count - 1);
-        _player = Engine.Instantiate(_playerSkinPrefabs[index]);
+        _player = Engine.Instantiate(_playerSkinPrefabs[SelectedSkinIndex]);
     }
 
     private void ReleasePlayer()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Beatline.Platform;
+using Beatline.Track;
 using Beatline.UI;
 
 namespace Beatline.Gameplay;
@@ -36,7 +37,8 @@ public sealed class ResultsLine : Component
     private void Game_RunEnded(int score, int level)
     {
         var game = _game!;
-        var line = Format(level, score, game.ScoreController.CalculateMaxScore(), game.ScoreController.CalculateStars(score), game.Stats);
+        var line = Format(level, score, game.ScoreController.CalculateMaxScore(), game.ScoreController.CalculateStars(score),
+            Settle(game.Stats, game.CurrentLevel?.TrackPathViewer?.HoldSectors ?? Array.Empty<TrackHoldSector>()));
         Output.WriteLine(line);
         Output.Flush();
         // The reward skin is unlocked and saved only when the progress bar has filled; quitting at once lost it.
@@ -60,6 +62,21 @@ public sealed class ResultsLine : Component
     {
         yield return null;
         Engine.RequestQuit(0);
+    }
+
+    /// <summary>
+    /// The run's counts with each hold sector counted once, by its final state: the frame step counts transitions,
+    /// and a sector that turned successful and then failed went through both.
+    /// </summary>
+    public static RunStats Settle(RunStats counted, IEnumerable<TrackHoldSector> sectors)
+    {
+        var settled = new RunStats { Hits = counted.Hits, Misses = counted.Misses };
+        foreach (var sector in sectors)
+        {
+            if (sector.CurrentState == TrackHoldSectorState.Success) settled.HoldSuccesses++;
+            else if (sector.CurrentState == TrackHoldSectorState.Fail) settled.HoldFailures++;
+        }
+        return settled;
     }
 
     public static string Format(int level, int score, int maxScore, int stars, RunStats stats) => JsonSerializer.Serialize(new

@@ -91,11 +91,15 @@ public sealed class LevelFile
         return path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
     }
 
+    private const float LeadIn = -Beatline.Music.MusicTheme.MUSIC_START_DELAY;
+
     private void Validate(string file)
     {
         var info = Require(LevelInfo, file, "LevelInfo");
         Positive(info.Speed, file, "LevelInfo.Speed");
         Finite(info.NoteTimeOffset, file, "LevelInfo.NoteTimeOffset");
+        // The gameplay clock starts at minus this offset and the music clock at minus its lead-in: any other value puts the ball off the judging clock all run.
+        if (info.NoteTimeOffset != LeadIn) Fail(file, "LevelInfo.NoteTimeOffset", $"must be {LeadIn}, the music's lead-in in seconds");
         NotNegative(info.NoteTimeTolerance, file, "LevelInfo.NoteTimeTolerance");
         NotNegative(info.AlmostSuccessTolerance, file, "LevelInfo.AlmostSuccessTolerance");
 

@@ -36,4 +36,30 @@ public class ResultsLineTests
             BootedGame.Finish(t.Engine);
         }
     }
+    // One sector from 2 s to 3 s, then a note at 4 s; the finger's press and lift in music time (none: never down).
+    [Theory]
+    [InlineData(2.0f, 2.02f, 0, 1)] // a one-frame tap at the start: successful, then failed
+    [InlineData(1.95f, 3.3f, 1, 0)]
+    [InlineData(-1f, -1f, 0, 1)]
+    public void The_outcome_counts_each_hold_sector_once_by_its_final_state(float press, float lift, int successes, int failures)
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((2f, 1f), (4f, 0)));
+        var output = new StringWriter();
+        new GameObject(h.Engine, "Outcome").AddComponent<ResultsLine>(r =>
+        {
+            r._game = h.Game;
+            r.Output = output;
+        });
+        if (press >= 0)
+        {
+            h.PressAt(press);
+            h.RunToJustBefore(lift);
+            h.Release();
+        }
+        h.RunUntil(() => output.ToString().Length > 0);
+
+        using var outcome = System.Text.Json.JsonDocument.Parse(output.ToString());
+        var root = outcome.RootElement;
+        Assert.Equal((successes, failures), (root.GetProperty("holdSuccesses").GetInt32(), root.GetProperty("holdFailures").GetInt32()));
+    }
 }

@@ -141,4 +141,50 @@ public class FromLaunchTests
             RemoteConfigService.onRemoteConfigFetchComplete = null;
         }
     }
+    // A content update that removes skins leaves the stored choice beyond the list.
+    [Theory]
+    [InlineData(99)]
+    [InlineData(-1)]
+    public void A_stored_skin_beyond_the_list_boots_to_an_interactive_menu_and_plays_through_results_and_skins(int stored)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("selected_skin", stored);
+        var t = new TestEngine(preferences: prefs);
+        var s = new Session(t);
+        var engine = t.Engine;
+        try
+        {
+            engine.SetService(new MainSceneOptions { Bot = true });
+            BeatlineGame.RegisterScenes(engine);
+            Assert.Null(engine.Scenes.LoadNow(BeatlineGame.FirstScene));
+            t.RunUntil(() => engine.FindFirst<Game>() is not null, 1000);
+            s.Watch();
+            var game = engine.FindFirst<Game>()!;
+            s.WaitShown<UIPanelSelectTrack>();
+            Assert.Contains(UIPanelSelectTrackMediator.InteractiveLine, t.Log.Lines(LogLevel.Message));
+            var nearest = game.PlayerSkinPrefabs[stored < 0 ? 0 : game.PlayerSkinPrefabs.Count - 1].SkinSprite;
+            var menu = s.Panel<UIPanelSelectTrack>();
+            Assert.Same(nearest, menu._currentSkinImage!.Sprite);
+
+            var runs = 0;
+            game.RunEnded += (_, _) => runs++;
+            s.Click(menu.TrackButtons[0]._button!);
+            s.RunUntil(() => runs == 1);
+            var results = s.Panel<UIPanelResults>();
+            s.WaitShown<UIPanelResults>();
+            Assert.Same(nearest, results._currentSkinImage!.Sprite);
+            // The run's five stars unlock a skin: let its reward come and go before the next click.
+            var reward = s.Panel<UIPanelReward>();
+            s.RunUntil(() => reward.GameObject.ActiveSelf);
+            s.RunUntil(() => !reward.GameObject.ActiveSelf);
+
+            s.Click(results._skinsButton!);
+            s.WaitShown<UIPanelSkinSelect>();
+            Assert.Empty(t.Log.Lines(LogLevel.Error));
+        }
+        finally
+        {
+            BootedGame.Finish(engine);
+        }
+    }
 }

@@ -83,6 +83,7 @@ public class ResultsTests
         Assert.Equal(1f, Bar(panel), 4);
         Assert.True(m.Game.StorageController.IsSkinUnlocked(1));
         Assert.Same(m.Game.GetSkinSprite(1), reward._rewardImage!.Sprite);
+        Assert.Same(m.Game.GetSkinSprite(2), panel._rewardImage!.Sprite); // the next one to win
         Assert.Equal(5, m.Prefs.GetInt("xp"));
         m.WaitShown<UIPanelReward>();
         m.Tick();

@@ -91,4 +91,20 @@ public class RewardedVideoTests
         Assert.Equal(3, m.Prefs.GetInt("xp"));
         if (kit) Assert.DoesNotContain("ads.showRewarded", m.SdkCalls!.Calls);
     }
+    [Fact]
+    public void Before_the_results_offer_the_video_the_ads_context_holds_the_song_the_screen_the_level_and_the_type()
+    {
+        using var m = WithVideo();
+        m.H.Music.MusicTracks[0].Key = "track-zero";
+        var panel = m.PlayToResults(5);
+        var context = Bootstrap.GetService<Tavimor.Lumenkit.Core.AdUnits.AdsContext>()!;
+        Assert.Equal(("track-zero", m.H.Music.MusicTracks[0].Title, "results", 0, "x2stars"),
+            (context.SongId, context.SongName, context.Screen, context.Level, context.Type));
+
+        m.Click(panel._adsButton!);
+        m.Ads!.RaiseRewarded(Placement);
+        m.Ads.RaiseClosed();
+        m.Tick();
+        Assert.DoesNotContain(m.Log.Lines(LogLevel.Warning), l => l.StartsWith("Parameter ", StringComparison.Ordinal));
+    }
 }

@@ -101,4 +101,44 @@ public class HostTests
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
         }
     }
+    [Fact]
+    public void The_window_host_without_a_display_exits_2_with_one_line_before_it_touches_anything()
+    {
+        using var data = new TempDir();
+        var dataDir = Path.Combine(data.Path, "fresh");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "", ["BEATLINE_AUDIO"] = "virtual" };
+        var (code, _, err) = GameProcess.Run(new[] { "--frames", "1", "--data-dir", dataDir, "--content", RepoPaths.Content }, env);
+        Assert.Equal(2, code);
+        Assert.Equal("beatline: " + DisplayCheck.NoDisplayLine, err.Trim());
+        Assert.False(Directory.Exists(dataDir));
+    }
+    [Fact]
+    public void A_headless_audio_offset_is_applied_and_stored_for_the_next_launch()
+    {
+        using var data = new TempDir();
+        var seen = new List<float>();
+        var game = new GameDefinition { Setup = (e, _) => seen.Add(e.System<Beatline.Platform.Audio.AudioSystem>().OffsetMs) };
+        string[] Args(params string[] more) => new[] { "--headless", "--frames", "1", "--data-dir", data.Path, "--content", RepoPaths.Content }.Concat(more).ToArray();
+
+        Assert.Equal(0, GameHost.Run(Args("--audio-offset", "25"), game));
+        Assert.Equal(0, GameHost.Run(Args(), game));
+        Assert.Equal(new[] { 25f, 25f }, seen);
+        using var reopened = SqlitePreferences.Open(data.Path, new MemoryLog());
+        Assert.Equal(25, reopened.GetInt(Beatline.Platform.Audio.AudioSettings.OffsetKey));
+    }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Standard_error_shows_messages_only_with_dev_and_the_log_file_keeps_them_all(bool dev)
+    {
+        using var data = new TempDir();
+        var args = new List<string> { "--headless", "--frames", "5", "--data-dir", data.Path, "--content", RepoPaths.Content };
+        if (dev) args.Add("--dev");
+        var (code, err) = RunGame(args.ToArray());
+        Assert.Equal(0, code);
+        const string bootLine = "audio: virtual clock (headless)";
+        Assert.Equal(dev, err.Contains(bootLine, StringComparison.Ordinal));
+        Assert.All(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.True(dev || !l.StartsWith("[message]", StringComparison.Ordinal), l));
+        Assert.Contains(bootLine, File.ReadAllText(data.File("beatline.log")), StringComparison.Ordinal);
+    }
 }

@@ -71,6 +71,7 @@ public class LevelFileTests
         { "$.LevelInfo.Speed = \"fast\"", "LevelInfo.Speed" },
         { "$.LevelInfo.Speed = 0", "LevelInfo.Speed: must be a number above 0" },
         { "$.PathView.Speed = 12", "PathView.Speed: must equal LevelInfo.Speed" },
+        { "$.LevelInfo.NoteTimeOffset = 1", "LevelInfo.NoteTimeOffset: must be 2, the music's lead-in" },
         { "$.PathView.Colour = 1", "PathView.Colour: unknown field" },
         { "$.PathView.DefaultHoldGradient.ColorKeys[0].Color = \"pink\"", "PathView.DefaultHoldGradient.ColorKeys[0].Color" },
         { "$.PathView.Point = {\"Mesh\": \"Plane\"}", "PathView.Point.Mesh" },

@@ -75,7 +75,10 @@ public sealed class UIPanelResults : UIPanel
 
     public void SetRewardSprite(Sprite? sprite)
     {
-        if (_rewardImage is not null) _rewardImage.Sprite = sprite;
+        if (_rewardImage is null) return;
+        _rewardImage.Sprite = sprite;
+        // Without a sprite the image would draw a plain box: none means no skin is left to win.
+        _rewardImage.GameObject.SetActive(sprite is not null);
     }
 
     public void SetRewardEnabled(bool isEnabled) => _showAnimationKey = isEnabled ? ShowKey : ShowNoSkinKey;

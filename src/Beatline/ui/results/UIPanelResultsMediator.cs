@@ -1,6 +1,7 @@
 using Beatline.Gameplay;
 using Beatline.Platform;
 using Tavimor.Lumenkit.Core;
+using Tavimor.Lumenkit.Core.AdUnits;
 
 namespace Beatline.UI;
 
@@ -33,10 +34,28 @@ public sealed class UIPanelResultsMediator : UIMediator
         _panel.SetSoundToggle(storage.GetSoundMute());
         UpdateProgress(_earnedStars);
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, 0.5f);
-        _panel.SetCurrentSkinSprite(_game.GetSkinSprite(storage.GetSelectedSkinIndex()));
+        _panel.SetCurrentSkinSprite(_game.GetSkinSprite(_game.SelectedSkinIndex));
         var reward = GetRewardSkinIndex();
         _panel.SetRewardEnabled(reward != -1);
         if (reward != -1) _panel.SetRewardSprite(_game.GetSkinSprite(reward));
+        FillAdsContext(level);
+    }
+
+    public const string AdsScreen = "results";
+    public const string AdsTypeDoubleStars = "x2stars";
+
+    // Before the offer: otherwise every video event carries empty song, screen and type and logs a warning for each.
+    private void FillAdsContext(int level)
+    {
+        var context = Bootstrap.GetService<AdsContext>();
+        if (context is null) return;
+        var tracks = _game.MusicTheme.MusicTracks;
+        var track = level >= 0 && level < tracks.Length ? tracks[level] : default;
+        context.SongId = track.Key;
+        context.SongName = track.Title;
+        context.Screen = AdsScreen;
+        context.Level = level;
+        context.Type = AdsTypeDoubleStars;
     }
 
     protected override void OnPanelShowCompleted()
@@ -118,6 +137,9 @@ public sealed class UIPanelResultsMediator : UIMediator
         var storage = _game.StorageController;
         storage.SetSkinUnlocked(skin);
         storage.Save();
+        // The picture is of the next skin to win, and that is no longer the one just handed out.
+        var next = GetRewardSkinIndex();
+        _panel?.SetRewardSprite(next == -1 ? null : _game.GetSkinSprite(next));
         _game.UiController.ShowRewardPopup(_game.PlayerSkinPrefabs[skin].SkinSprite, UpdateProgressToActual);
     }
 

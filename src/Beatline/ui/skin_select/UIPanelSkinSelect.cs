@@ -58,7 +58,7 @@ public sealed class UIPanelSkinSelect : UIPanel
     public List<UIPanelSkinItemData> CreateData(int skinsCount)
     {
         var list = new List<UIPanelSkinItemData>(skinsCount);
-        var selected = _storageController!.GetSelectedSkinIndex();
+        var selected = Game.ClampSkinIndex(_storageController!.GetSelectedSkinIndex(), skinsCount);
         for (var i = 0; i < skinsCount; i++)
         {
             var state = i == selected ? UIPanelSkinItemState.Selected

@@ -39,7 +39,7 @@ public sealed class UIPanelSkinSelectMediator : UIMediator
     private void Panel_SkinSelected(int skinIndex)
     {
         var storage = _game.StorageController;
-        if (skinIndex == storage.GetSelectedSkinIndex() || !storage.IsSkinUnlocked(skinIndex)) return;
+        if (skinIndex == _game.SelectedSkinIndex || !storage.IsSkinUnlocked(skinIndex)) return;
         storage.SetSelectedSkinIndex(skinIndex);
         _panel?.RefreshView();
     }

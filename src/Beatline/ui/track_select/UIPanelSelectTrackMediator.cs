@@ -23,7 +23,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, BackgroundFade);
-        _panel.SetCurrentSkinSprite(_game.GetSkinSprite(storage.GetSelectedSkinIndex()));
+        _panel.SetCurrentSkinSprite(_game.GetSkinSprite(_game.SelectedSkinIndex));
     }
 
     protected override void OnPanelShowCompleted()
