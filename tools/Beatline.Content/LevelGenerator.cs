@@ -46,7 +46,8 @@ internal static class LevelGenerator
 
         var bpm = float.IsFinite(song.Bpm) && song.Bpm >= 40 && song.Bpm <= 260 ? song.Bpm : 120f;
         var sections = Sections(notes, endTime, 60f / bpm);
-        var path = Integrate(sections, notes, 60f / bpm, needed + 3 * PointSpacing, song.MusicTrackIndex);
+        // The curve cuts the path's corners, so it comes out a little shorter than the path (about 0.25 %).
+        var path = Integrate(sections, notes, 60f / bpm, needed * 1.01f + 3 * PointSpacing, song.MusicTrackIndex);
         var points = ControlPoints(path);
 
         var engine = new Engine();

@@ -15,17 +15,22 @@ public readonly record struct BezierPoint(Vector3 Position, Vector3 Handle1, Vec
 /// </summary>
 public sealed class BezierCurve : Component
 {
-    private const int MinSamples = 32;
-    private const int MaxSamples = 8192;
-    private const double Convergence = 1e-6;
+    // Absolute, in world units: far below what a float position can show near the origin.
+    private const double Tolerance = 1e-9;
+    // Below this relative size double precision cannot tell two sums apart, so far from the origin it is the floor.
+    private const double RelativeFloor = 1e-13;
+    private const int MinDepth = 2;
+    private const int MaxDepth = 16;
+    private const int NewtonSteps = 8;
 
     private readonly List<BezierPoint> _points = new();
     private int _resolution = 10;
 
-    // Cumulative arc length at every sample of every segment; _segmentStart[s] indexes sample 0 of segment s.
+    // At every node: the arc length from the first point and the global parameter (segment index plus t).
+    // _segmentStart[s] indexes the node at t = 0 of segment s; a segment's last node is the next one's first.
     private double[]? _lengths;
+    private double[]? _params;
     private int[]? _segmentStart;
-    private int[]? _segmentSamples;
 
     public IReadOnlyList<BezierPoint> Points => _points;
 
@@ -67,8 +72,8 @@ public sealed class BezierCurve : Component
     private void Invalidate()
     {
         _lengths = null;
+        _params = null;
         _segmentStart = null;
-        _segmentSamples = null;
         Version++;
     }
 
@@ -107,28 +112,36 @@ public sealed class BezierCurve : Component
         var total = lengths[^1];
         if (distance >= total) return _points[^1].Position;
 
-        // Last sample at or before the distance.
+        // Last node at or before the distance.
         var i = Array.BinarySearch(lengths, (double)distance);
         if (i < 0) i = ~i - 1;
         if (i >= lengths.Length - 1) return _points[^1].Position;
 
         var segment = FindSegment(i);
-        var start = _segmentStart![segment];
-        var samples = _segmentSamples![segment];
-        // Within one sample the chord and the arc agree closely; interpolate the parameter by length.
+        var c = Cubic.Of(_points[segment], _points[segment + 1]);
+        var t0 = _params![i] - segment;
+        var t1 = _params[i + 1] - segment;
+        var target = distance - lengths[i];
         var span = lengths[i + 1] - lengths[i];
-        var f = span > 0 ? (distance - lengths[i]) / span : 0;
-        var local = i - start;
-        var t = (float)((local + f) / samples);
-        return GetPoint(segment, Math.Clamp(t, 0f, 1f));
+        var t = span > 0 ? t0 + (t1 - t0) * (target / span) : t0;
+        // The nodes bracket the answer; Newton on the arc length from the node converges in two or three steps.
+        for (var k = 0; k < NewtonSteps && span > 0; k++)
+        {
+            var error = c.Length(t0, t) - target;
+            if (Math.Abs(error) <= Tolerance) break;
+            var speed = c.Speed(t);
+            if (!(speed > 0)) break;
+            t = Math.Clamp(t - error / speed, t0, t1);
+        }
+        return c.Point(Math.Clamp(t, 0.0, 1.0));
     }
 
-    private int FindSegment(int sample)
+    private int FindSegment(int node)
     {
         var starts = _segmentStart!;
-        var s = Array.BinarySearch(starts, sample);
+        var s = Array.BinarySearch(starts, node);
         if (s < 0) s = ~s - 1;
-        // The last sample of a segment is shared with the next one's first; it belongs to the later segment.
+        // The last node of a segment is shared with the next one's first; it belongs to the later segment.
         return Math.Clamp(s, 0, starts.Length - 1);
     }
 
@@ -136,62 +149,106 @@ public sealed class BezierCurve : Component
     {
         if (_lengths is not null) return;
         var segments = Math.Max(0, _points.Count - 1);
-        var counts = new int[segments];
-        var total = 0;
-        for (var s = 0; s < segments; s++)
-        {
-            counts[s] = SamplesFor(_points[s], _points[s + 1]);
-            total += counts[s];
-        }
-        var lengths = new double[segments == 0 ? 0 : total + 1];
+        var lengths = new List<double>(segments * 8 + 1);
+        var parameters = new List<double>(segments * 8 + 1);
         var starts = new int[segments];
-        var at = 0;
         var acc = 0.0;
+        if (segments > 0)
+        {
+            lengths.Add(0);
+            parameters.Add(0);
+        }
         for (var s = 0; s < segments; s++)
         {
-            starts[s] = at;
-            var n = counts[s];
-            var prev = _points[s].Position;
-            lengths[at] = acc;
-            for (var k = 1; k <= n; k++)
-            {
-                var p = GetPoint(_points[s], _points[s + 1], k / (float)n);
-                acc += Vector3.Distance(prev, p);
-                prev = p;
-                lengths[at + k] = acc;
-            }
-            at += n;
+            starts[s] = lengths.Count - 1;
+            var c = Cubic.Of(_points[s], _points[s + 1]);
+            Subdivide(c, s, 0, 1, c.Length(0, 1), 0, ref acc, lengths, parameters);
         }
         _segmentStart = starts;
-        _segmentSamples = counts;
-        _lengths = lengths;
+        _params = parameters.ToArray();
+        _lengths = lengths.ToArray();
     }
 
-    /// <summary>Doubles the sampling of a segment until its chord length stops changing.</summary>
-    private static int SamplesFor(in BezierPoint a, in BezierPoint b)
+    /// <summary>Halves [a, b] until the halves' lengths add up to the whole's within the tolerance; adds the nodes after a.</summary>
+    private static void Subdivide(in Cubic c, int segment, double a, double b, double whole, int depth, ref double acc,
+        List<double> lengths, List<double> parameters)
     {
-        var n = MinSamples;
-        var previous = ChordLength(a, b, n);
-        while (n < MaxSamples)
+        var m = 0.5 * (a + b);
+        var left = c.Length(a, m);
+        var right = c.Length(m, b);
+        var tolerance = Math.Max(Tolerance, RelativeFloor * Math.Max(acc, whole));
+        if (depth >= MaxDepth || (depth >= MinDepth && Math.Abs(left + right - whole) <= tolerance))
         {
-            var next = ChordLength(a, b, n * 2);
-            n *= 2;
-            if (Math.Abs(next - previous) <= Convergence * Math.Max(next, 1e-9)) break;
-            previous = next;
+            acc += left + right;
+            lengths.Add(acc);
+            parameters.Add(segment + b);
+            return;
         }
-        return n;
+        Subdivide(c, segment, a, m, left, depth + 1, ref acc, lengths, parameters);
+        Subdivide(c, segment, m, b, right, depth + 1, ref acc, lengths, parameters);
     }
 
-    private static double ChordLength(in BezierPoint a, in BezierPoint b, int n)
+    /// <summary>One segment's control points in double precision, and its arc length by Gauss–Legendre quadrature.</summary>
+    private readonly struct Cubic
     {
-        var sum = 0.0;
-        var prev = a.Position;
-        for (var k = 1; k <= n; k++)
+        private static readonly double[] Nodes =
         {
-            var p = GetPoint(a, b, k / (float)n);
-            sum += Vector3.Distance(prev, p);
-            prev = p;
+            -0.9602898564975363, -0.7966664774136267, -0.5255324099163290, -0.1834346424956498,
+            0.1834346424956498, 0.5255324099163290, 0.7966664774136267, 0.9602898564975363,
+        };
+        private static readonly double[] Weights =
+        {
+            0.1012285362903763, 0.2223810344533745, 0.3137066458778873, 0.3626837833783620,
+            0.3626837833783620, 0.3137066458778873, 0.2223810344533745, 0.1012285362903763,
+        };
+
+        private readonly Vector3 _p0, _p1, _p2, _p3;
+        // The derivative's control points, times three: B'(t) = (1-t)^2 D0 + 2(1-t)t D1 + t^2 D2.
+        private readonly double _x0, _y0, _z0, _x1, _y1, _z1, _x2, _y2, _z2;
+
+        private Cubic(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+        {
+            _p0 = p0; _p1 = p1; _p2 = p2; _p3 = p3;
+            _x0 = 3.0 * ((double)p1.X - p0.X); _y0 = 3.0 * ((double)p1.Y - p0.Y); _z0 = 3.0 * ((double)p1.Z - p0.Z);
+            _x1 = 3.0 * ((double)p2.X - p1.X); _y1 = 3.0 * ((double)p2.Y - p1.Y); _z1 = 3.0 * ((double)p2.Z - p1.Z);
+            _x2 = 3.0 * ((double)p3.X - p2.X); _y2 = 3.0 * ((double)p3.Y - p2.Y); _z2 = 3.0 * ((double)p3.Z - p2.Z);
         }
-        return sum;
+
+        public static Cubic Of(in BezierPoint a, in BezierPoint b) => new(a.Position, a.Handle2, b.Handle1, b.Position);
+
+        /// <summary>Evaluated in double and rounded once, so a point far from the origin is off by half a float step at most.</summary>
+        public Vector3 Point(double t)
+        {
+            var u = 1.0 - t;
+            var w0 = u * u * u;
+            var w1 = 3.0 * u * u * t;
+            var w2 = 3.0 * u * t * t;
+            var w3 = t * t * t;
+            return new Vector3(
+                (float)(w0 * _p0.X + w1 * _p1.X + w2 * _p2.X + w3 * _p3.X),
+                (float)(w0 * _p0.Y + w1 * _p1.Y + w2 * _p2.Y + w3 * _p3.Y),
+                (float)(w0 * _p0.Z + w1 * _p1.Z + w2 * _p2.Z + w3 * _p3.Z));
+        }
+
+        public double Speed(double t)
+        {
+            var u = 1.0 - t;
+            var w0 = u * u;
+            var w1 = 2.0 * u * t;
+            var w2 = t * t;
+            var x = w0 * _x0 + w1 * _x1 + w2 * _x2;
+            var y = w0 * _y0 + w1 * _y1 + w2 * _y2;
+            var z = w0 * _z0 + w1 * _z1 + w2 * _z2;
+            return Math.Sqrt(x * x + y * y + z * z);
+        }
+
+        public double Length(double a, double b)
+        {
+            var half = 0.5 * (b - a);
+            var mid = 0.5 * (a + b);
+            var sum = 0.0;
+            for (var k = 0; k < Nodes.Length; k++) sum += Weights[k] * Speed(mid + half * Nodes[k]);
+            return sum * half;
+        }
     }
 }

@@ -21,11 +21,18 @@ public class BezierCurveTests
         BezierPoint.At(new Vector3(-6, 4, 60)),
         new BezierPoint(new Vector3(0, 0, 200), new Vector3(-40, 0, 150), new Vector3(20, 0, 230)));
 
-    /// <summary>Arc length at every parameter step, by brute force: 200,000 chords per segment in double.</summary>
+    /// <summary>Arc length at every parameter step, by brute force in double: chords of a fine sampling.</summary>
     private static (double[] S, Vector3[] P) FineSampling(BezierCurve curve, int perSegment)
     {
+        var (s, u) = FineTable(curve, perSegment);
+        return (s, u.Select(g => Single(PointAtParameter(curve, g))).ToArray());
+    }
+
+    /// <summary>Cumulative length and global parameter (segment plus t) at every step.</summary>
+    private static (double[] S, double[] U) FineTable(BezierCurve curve, int perSegment)
+    {
         var s = new List<double> { 0 };
-        var p = new List<Vector3> { curve.Points[0].Position };
+        var u = new List<double> { 0 };
         var acc = 0.0;
         for (var seg = 0; seg < curve.Points.Count - 1; seg++)
         {
@@ -38,11 +45,19 @@ public class BezierCurveTests
                 acc += (q - prev).Length();
                 prev = q;
                 s.Add(acc);
-                p.Add(new Vector3((float)q.X, (float)q.Y, (float)q.Z));
+                u.Add(seg + k / (double)perSegment);
             }
         }
-        return (s.ToArray(), p.ToArray());
+        return (s.ToArray(), u.ToArray());
     }
+
+    private static Vector3D PointAtParameter(BezierCurve curve, double u)
+    {
+        var seg = Math.Min((int)u, curve.Points.Count - 2);
+        return Eval(curve.Points[seg], curve.Points[seg + 1], u - seg);
+    }
+
+    private static Vector3 Single(Vector3D v) => new((float)v.X, (float)v.Y, (float)v.Z);
 
     private static Vector3D Eval(BezierPoint a, BezierPoint b, double t)
     {
@@ -76,6 +91,55 @@ public class BezierCurveTests
             var actual = curve.GetPointAtDistance((float)d);
             Assert.True(Vector3.Distance(expected, actual) <= total * 0.001,
                 $"at {d:F3} of {total:F3}: {actual} is {Vector3.Distance(expected, actual):F4} from {expected}");
+        }
+    }
+
+    /// <summary>A random winding curve like a generated level's (handles a third of the way along), far from the origin or not.</summary>
+    private static BezierCurve RandomCurve(int seed, float offset, int segments)
+    {
+        var rng = new Random(seed);
+        float R(float range) => (float)(rng.NextDouble() * 2 - 1) * range;
+        var points = new List<BezierPoint>();
+        var at = new Vector3(offset, offset * 0.1f, offset);
+        var dir = Vector3.Normalize(new Vector3(R(1), R(0.3f), 1));
+        for (var i = 0; i <= segments; i++)
+        {
+            var reach = 4f + (float)rng.NextDouble() * 12f;
+            points.Add(new BezierPoint(at, at - dir * reach / 3f, at + dir * reach / 3f));
+            dir = Vector3.Normalize(dir + new Vector3(R(0.8f), R(0.3f), R(0.8f)));
+            at += dir * (5f + (float)rng.NextDouble() * 25f);
+        }
+        return Curve(points.ToArray());
+    }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0f)]
+    [InlineData(3, 1_000f)]
+    [InlineData(4, 1_000f)]
+    [InlineData(5, 30_000f)]
+    [InlineData(6, 250_000f)]
+    public void Points_and_lengths_match_a_double_precision_reference_on_random_curves(int seed, float offset)
+    {
+        var curve = RandomCurve(seed, offset, 12);
+        var (s, u) = FineTable(curve, 20_000);
+        var total = s[^1];
+        // A float position can be no nearer than half its step, which grows with the distance from the origin.
+        var magnitude = curve.Points.Max(p => MathF.Max(MathF.Abs(p.Position.X), MathF.Max(MathF.Abs(p.Position.Y), MathF.Abs(p.Position.Z))));
+        var tolerance = 1e-4 + MathF.BitIncrement(magnitude) - magnitude;
+        Assert.InRange(curve.Length, total - tolerance, total + tolerance);
+        var rng = new Random(seed);
+        for (var k = 0; k < 400; k++)
+        {
+            var d = (float)(rng.NextDouble() * total);
+            var i = Array.BinarySearch(s, (double)d);
+            if (i < 0) i = ~i - 1;
+            i = Math.Clamp(i, 0, s.Length - 2);
+            var f = (d - s[i]) / (s[i + 1] - s[i]);
+            var expected = PointAtParameter(curve, u[i] + f * (u[i + 1] - u[i]));
+            var actual = curve.GetPointAtDistance(d);
+            var error = Math.Max(Math.Abs(actual.X - expected.X), Math.Max(Math.Abs(actual.Y - expected.Y), Math.Abs(actual.Z - expected.Z)));
+            Assert.True(error <= tolerance, $"at {d} of {total:F5}: {actual} is {error:E2} from the reference (tolerance {tolerance:E2})");
         }
     }
 
