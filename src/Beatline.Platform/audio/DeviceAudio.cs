@@ -17,6 +17,9 @@ internal interface IAudioDevice : IDisposable
     /// <summary>The longest wait between two of the device's requests for sound, in seconds.</summary>
     double LongestGap => 0;
 
+    /// <summary>Whether the thread that mixes took real-time scheduling; null until it is known.</summary>
+    bool? RealTime => null;
+
     /// <summary>The device stopped taking sound: closing it later must not wait on it.</summary>
     void Abandon();
 }
@@ -64,6 +67,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     private double _now;
     private bool _faultLogged;
     private int _overrunsLogged;
+    private bool _priorityLogged;
 
     private DeviceAudioBackend(IAudioDevice device, ILog log, DeviceAudioSettings settings)
     {
@@ -228,6 +232,11 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
     // Nothing may be logged on the audio thread: what went wrong there is told here, once.
     private void ReportTrouble()
     {
+        if (!_priorityLogged && _device.RealTime is { } realTime)
+        {
+            _priorityLogged = true;
+            _log.Message(realTime ? "audio: mixing at real-time priority" : "audio: mixing at normal priority (the system gives no real-time scheduling)");
+        }
         if (!_faultLogged && Mixer.Fault is { } fault)
         {
             _faultLogged = true;

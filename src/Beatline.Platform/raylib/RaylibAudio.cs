@@ -51,6 +51,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     private static int s_overruns;
     private static long s_lastCall;
     private static long s_longestGap;
+    private static int s_priority;
 
     private AudioStream _stream;
     private bool _started;
@@ -63,6 +64,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public int Rate => StreamRate;
     public int Overruns => Volatile.Read(ref s_overruns);
     public double LongestGap => Volatile.Read(ref s_longestGap) / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Whether the device's thread took real-time scheduling: null until it first called.</summary>
+    public bool? RealTime => Volatile.Read(ref s_priority) switch { 0 => null, 1 => true, _ => false };
 
     public static RaylibAudioDevice? Open(out string reason)
     {
@@ -90,6 +94,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         s_overruns = 0;
         s_lastCall = 0;
         s_longestGap = 0;
+        s_priority = 0;
         s_mixer = mixer;
         RL.SetAudioStreamCallback(_stream, &Render);
         RL.PlayAudioStream(_stream);
@@ -108,6 +113,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             out_.Clear();
             return;
         }
+        // Under load an ordinary thread is woken late and the device runs dry: ask for real-time scheduling
+        // once, from the thread itself (where the system allows it; otherwise it stays as it is).
+        if (s_priority == 0) s_priority = AudioThread.TryRaise();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (s_lastCall != 0 && start - s_lastCall > s_longestGap) s_longestGap = start - s_lastCall;
         s_lastCall = start;
@@ -134,6 +142,34 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         closer.Start();
         closer.Join(TimeSpan.FromSeconds(1));
     }
+}
+
+/// <summary>Real-time scheduling for the thread that mixes, where the system grants it (Linux: SCHED_FIFO).</summary>
+internal static unsafe class AudioThread
+{
+    private const int SchedFifo = 1;
+
+    // Low among real-time priorities: above every ordinary thread, below the system's own.
+    private const int Priority = 10;
+
+    private static readonly delegate* unmanaged<nint> Self = Find<nint>("pthread_self");
+    private static readonly delegate* unmanaged<nint, int, int*, int> SetScheduling = FindSet();
+
+    /// <summary>1 when raised, -1 when refused or not possible here.</summary>
+    public static int TryRaise()
+    {
+        if (Self == null || SetScheduling == null) return -1;
+        var priority = Priority;
+        return SetScheduling(Self(), SchedFifo, &priority) == 0 ? 1 : -1;
+    }
+
+    private static delegate* unmanaged<T> Find<T>(string name) =>
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var lib) && NativeLibrary.TryGetExport(lib, name, out var fn)
+            ? (delegate* unmanaged<T>)fn : null;
+
+    private static delegate* unmanaged<nint, int, int*, int> FindSet() =>
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var lib) && NativeLibrary.TryGetExport(lib, "pthread_setschedparam", out var fn)
+            ? (delegate* unmanaged<nint, int, int*, int>)fn : null;
 }
 
 /// <summary>Mutes ALSA's error printing while the device is probed; nothing happens where ALSA is absent.</summary>
