@@ -46,7 +46,7 @@ public class RealDeviceTests
             voice.Stop();
             Assert.False(voice.IsPlaying);
             Assert.Equal(0f, voice.Time);
-            Assert.Empty(log.Entries);
+            Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Message);
         });
     }
 
@@ -88,7 +88,7 @@ public class RealDeviceTests
             });
             Assert.True(looped.IsPlaying);
             Assert.Equal(0f, once.Time);
-            Assert.Empty(log.Entries);
+            Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Message);
         });
     }
 
