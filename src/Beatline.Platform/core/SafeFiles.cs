@@ -125,7 +125,8 @@ public static class SafeFiles
         return flock(file.SafeFileHandle, LOCK_EX | LOCK_NB) == 0;
     }
 
-    private static IOException TooLarge(string path, long cap) => new($"{path} is larger than {cap / (1024 * 1024)} MB");
+    private static IOException TooLarge(string path, long cap) =>
+        new(cap % (1024 * 1024) == 0 ? $"{path} is larger than {cap / (1024 * 1024)} MB" : $"{path} is larger than {cap} bytes");
 
     private static SafeFileHandle Open(string path, int flags, int mode)
     {
