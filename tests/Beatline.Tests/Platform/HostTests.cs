@@ -107,7 +107,7 @@ public class HostTests
     {
         using var data = new TempDir();
         using var holder = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("flock",
-            new[] { data.File(DataFolder.LockFileName), "-c", "echo held; sleep 30" }) { RedirectStandardOutput = true })!;
+            new[] { "-o", data.File(DataFolder.LockFileName), "-c", "echo held; sleep 30" }) { RedirectStandardOutput = true })!;
         try
         {
             Assert.Equal("held", holder.StandardOutput.ReadLine());

@@ -68,19 +68,26 @@ public class PreferencesTests
             var bytes = File.ReadAllBytes(file);
             File.WriteAllBytes(file, bytes[..40]);
         }
+        var (warning, aside) = OpensFreshBesideOneMovedAside(dir.Path);
+        Assert.Contains(file, warning, StringComparison.Ordinal);
+        Assert.Contains(aside, warning, StringComparison.Ordinal);
+    }
+
+    /// <summary>Opens a store that must be moved aside: it starts empty, takes a write, and says so in one warning.</summary>
+    private static (string Warning, string Aside) OpensFreshBesideOneMovedAside(string dir)
+    {
         var log = new MemoryLog();
-        using (var p = SqlitePreferences.Open(dir.Path, log))
+        using (var p = SqlitePreferences.Open(dir, log))
         {
             Assert.False(p.HasKey("xp"));
             p.SetInt("xp", 9);
         }
         var warning = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
-        var aside = Directory.GetFiles(dir.Path, SqlitePreferences.FileName + ".damaged-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).Single();
-        Assert.Contains(file, warning.Text, StringComparison.Ordinal);
-        Assert.Contains(aside, warning.Text, StringComparison.Ordinal);
-        using var again = SqlitePreferences.Open(dir.Path, new MemoryLog());
+        var aside = Assert.Single(Aside(dir), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        using var again = SqlitePreferences.Open(dir, new MemoryLog());
         Assert.Equal(9, again.GetInt("xp"));
+        return (warning.Text, aside);
     }
 
     private static void Sql(string dir, string sql)
@@ -104,18 +111,7 @@ public class PreferencesTests
     {
         using var dir = new TempDir();
         Sql(dir.Path, shape);
-        var log = new MemoryLog();
-        using (var p = SqlitePreferences.Open(dir.Path, log))
-        {
-            Assert.False(p.HasKey("xp"));
-            p.SetInt("xp", 4);
-        }
-        var warning = Assert.Single(log.Entries);
-        Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains("not a Beatline store", warning.Text, StringComparison.Ordinal);
-        Assert.Single(Aside(dir.Path), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
-        using var again = SqlitePreferences.Open(dir.Path, new MemoryLog());
-        Assert.Equal(4, again.GetInt("xp"));
+        Assert.Contains("not a Beatline store", OpensFreshBesideOneMovedAside(dir.Path).Warning, StringComparison.Ordinal);
     }
 
     [Fact]
