@@ -19,8 +19,37 @@ public sealed class ContentResources
     /// <summary>The content folder beside the executable.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Maps a content name to a path inside the root, refusing anything that would leave it.</summary>
+    public const long MaxJsonBytes = 16L * 1024 * 1024;
+    public const long MaxMidiBytes = 16L * 1024 * 1024;
+    public const long MaxAudioBytes = 256L * 1024 * 1024;
+    public const long MaxOtherBytes = 64L * 1024 * 1024;
+
+    private string? _realRoot;
+
+    /// <summary>The size cap of a content file, by its kind.</summary>
+    public static long SizeCap(string name) => Path.GetExtension(name).ToLowerInvariant() switch
+    {
+        ".json" => MaxJsonBytes,
+        ".mid" or ".midi" => MaxMidiBytes,
+        ".ogg" or ".wav" or ".mp3" or ".flac" => MaxAudioBytes,
+        _ => MaxOtherBytes,
+    };
+
+    /// <summary>
+    /// Maps a content name to a path inside the root, refusing anything that would leave it, by its name
+    /// or through a symbolic link.
+    /// </summary>
     public string ResolvePath(string name)
+    {
+        var full = ResolveName(name);
+        var real = SafeFiles.RealPath(full);
+        if (real is null) return full;
+        _realRoot ??= SafeFiles.RealPath(Root) ?? Root;
+        if (!IsInside(real, _realRoot)) throw new ContentNameException($"content name '{name}' leaves the content folder through a link (to {real})");
+        return real;
+    }
+
+    private string ResolveName(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ContentNameException("empty content name");
         if (name.Contains('\0', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal))
@@ -33,17 +62,22 @@ public sealed class ContentResources
                 throw new ContentNameException($"content name '{name}' leaves the content folder");
         }
         var full = Path.GetFullPath(Path.Combine(Root, name));
-        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
-            throw new ContentNameException($"content name '{name}' leaves the content folder");
+        if (!IsInside(full, Root)) throw new ContentNameException($"content name '{name}' leaves the content folder");
         return full;
+    }
+
+    private static bool IsInside(string path, string root)
+    {
+        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return path.StartsWith(rootWithSep, StringComparison.Ordinal);
     }
 
     public bool Exists(string name)
     {
         try
         {
-            return File.Exists(ResolvePath(name));
+            // A file that is there but refused (a link out, a device) exists: reading it gives the reason.
+            return File.Exists(ResolveName(name));
         }
         catch (ContentNameException)
         {
@@ -51,9 +85,14 @@ public sealed class ContentResources
         }
     }
 
-    public string ReadText(string name) => File.ReadAllText(ResolvePath(name));
+    public string ReadText(string name)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadBytes(name)), System.Text.Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
 
-    public byte[] ReadBytes(string name) => File.ReadAllBytes(ResolvePath(name));
+    /// <summary>Only a regular file inside the folder, read only when its size is within the cap of its kind.</summary>
+    public byte[] ReadBytes(string name) => SafeFiles.ReadRegular(ResolvePath(name), SizeCap(name));
 
     /// <summary>Reads a text, or gives the reason it could not be read (missing, unreadable, bad name).</summary>
     public bool TryReadText(string name, out string text, out string error) => TryRead(name, ReadText, out text, out error, "");

@@ -58,7 +58,8 @@ public sealed class MemoryLog : ILog
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
     private readonly object _gate = new();
-    private readonly StreamWriter? _file;
+    private readonly string? _filePath;
+    private StreamWriter? _file;
     private readonly bool _console;
     private readonly LogLevel _consoleFrom;
 
@@ -67,14 +68,12 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     {
         _console = console;
         _consoleFrom = consoleFrom;
+        _filePath = filePath;
         if (filePath is null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-            {
-                AutoFlush = true,
-            };
+            _file = new StreamWriter(SafeFiles.OpenAppend(filePath), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -87,14 +86,38 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "message" };
         lock (_gate)
         {
-            if (_console && level >= _consoleFrom) Console.Error.WriteLine($"[{tag}] {text}");
-            _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}"));
+            // Once the file is lost, standard error is all there is: it takes every line.
+            if (_console && (level >= _consoleFrom || (_file is null && _filePath is not null))) Console.Error.WriteLine($"[{tag}] {text}");
+            if (_file is null) return;
+            try
+            {
+                _file.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not end the game: the console keeps the log.
+                Console.Error.WriteLine($"warning: cannot write the log file {_filePath}: {e.Message}; logging to standard error only");
+                Drop();
+            }
         }
+    }
+
+    private void Drop()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The buffered line that failed would fail again on close.
+        }
+        _file = null;
     }
 
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate) Drop();
     }
 }
 

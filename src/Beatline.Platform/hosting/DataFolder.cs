@@ -4,6 +4,7 @@ namespace Beatline.Platform;
 public static class DataFolder
 {
     public const string EnvironmentOverride = "BEATLINE_DATA_DIR";
+    public const string LockFileName = "beatline.lock";
 
     /// <summary>--data-dir, else BEATLINE_DATA_DIR, else $XDG_DATA_HOME/beatline, else ~/.local/share/beatline.</summary>
     public static string Resolve(string? commandLine)
@@ -17,14 +18,19 @@ public static class DataFolder
         return Path.Combine(home, ".local", "share", "beatline");
     }
 
-    /// <summary>Creates the folder and proves it writable, or says why not.</summary>
+    /// <summary>Creates the folder (owner-only) and proves it writable, or says why not.</summary>
     public static string? Prepare(string dir)
     {
         try
         {
-            Directory.CreateDirectory(dir);
+            if (!Directory.Exists(dir))
+            {
+                var parent = Path.GetDirectoryName(Path.GetFullPath(dir));
+                if (parent is not null) Directory.CreateDirectory(parent);
+                SafeFiles.CreateDirectory(dir);
+            }
             var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
-            File.WriteAllText(probe, "");
+            SafeFiles.OpenAppend(probe).Dispose();
             File.Delete(probe);
             return null;
         }
@@ -32,5 +38,31 @@ public static class DataFolder
         {
             return $"data folder {dir} is not writable: {e.Message}";
         }
+    }
+
+    /// <summary>
+    /// Holds the folder for this process until disposed, so two instances cannot interleave their progress;
+    /// null with the reason in <paramref name="problem"/> when another process holds it.
+    /// </summary>
+    public static IDisposable? Lock(string dir, out string? problem)
+    {
+        FileStream file;
+        try
+        {
+            file = SafeFiles.OpenAppend(Path.Combine(dir, LockFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot lock the data folder {dir}: {e.Message}";
+            return null;
+        }
+        if (SafeFiles.TryLock(file))
+        {
+            problem = null;
+            return file;
+        }
+        file.Dispose();
+        problem = $"Beatline is already running with data folder {dir}";
+        return null;
     }
 }

@@ -75,6 +75,12 @@ public static class GameHost
             Console.Error.WriteLine($"{game.Name}: {problem}");
             return ExitBadInput;
         }
+        using var folderLock = DataFolder.Lock(dataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return ExitBadInput;
+        }
         var contentDir = Path.GetFullPath(options.ContentDir ?? ContentResources.DefaultRoot);
         if (!Directory.Exists(contentDir))
         {

@@ -64,12 +64,16 @@ public sealed class InputScript
         return $"input script {Name}: the run ended at frame {lastFrame} before {at}{waiting}";
     }
 
+    public const long MaxScriptBytes = 16L * 1024 * 1024;
+
     public static InputScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Only a regular file of sane size: a device such as /dev/urandom would never end.
+            using var reader = new StreamReader(new MemoryStream(SafeFiles.ReadRegular(path, MaxScriptBytes, followLinks: true)), System.Text.Encoding.UTF8);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -147,7 +147,7 @@ public sealed class JsonlAnalyticsSdk : IAnalyticsSdk
         {
             try
             {
-                File.AppendAllText(FilePath, line, new UTF8Encoding(false));
+                SafeFiles.AppendText(FilePath, line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

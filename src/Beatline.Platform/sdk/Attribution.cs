@@ -92,7 +92,7 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
         {
             try
             {
-                File.AppendAllText(_path, Encoding.UTF8.GetString(buffer.ToArray()) + "\n", new UTF8Encoding(false));
+                SafeFiles.AppendText(_path, Encoding.UTF8.GetString(buffer.ToArray()) + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Beatline.Platform.Sdk;
@@ -98,13 +99,30 @@ public sealed class DesktopPushMessaging : IPushMessagingSdk, IDisposable
         if (_inbox is null || !Monitor.TryEnter(_pollGate)) return;
         try
         {
-            if (!Directory.Exists(_inbox)) return;
-            var files = Directory.GetFiles(_inbox, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
-            foreach (var file in files) Process(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"push-inbox: cannot read {_inbox}: {e.Message}");
+            if (!Directory.Exists(_inbox) || SafeFiles.IsLink(_inbox)) return;
+            string[] files;
+            try
+            {
+                files = Directory.GetFiles(_inbox, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"push-inbox: cannot read {_inbox}: {e.Message}");
+                return;
+            }
+            foreach (var file in files)
+            {
+                try
+                {
+                    Process(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // One entry that cannot be handled never holds up the next.
+                    _undeletable.Add(file);
+                    _log.Warning($"push-inbox: cannot handle {Path.GetFileName(file)}: {e.Message}");
+                }
+            }
         }
         finally
         {
@@ -120,7 +138,7 @@ public sealed class DesktopPushMessaging : IPushMessagingSdk, IDisposable
         try
         {
             info = new FileInfo(file);
-            if (!info.Exists) return;
+            if (!info.Exists && info.LinkTarget is null) return;
             // Still being written: wait for the next look.
             if (_settings.InboxSettleSeconds > 0 && DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(Math.Min(_settings.InboxSettleSeconds, 3600f))) return;
         }
@@ -133,8 +151,11 @@ public sealed class DesktopPushMessaging : IPushMessagingSdk, IDisposable
         string? topic;
         try
         {
+            if (info.LinkTarget is not null) throw new PushFileException("a symbolic link, not a file");
             if (info.Length > MaxMessageBytes) throw new PushFileException($"larger than {MaxMessageBytes} bytes");
-            (message, topic) = Parse(File.ReadAllText(file));
+            // Only a regular file, its size checked again on the open handle: a device or a FIFO is refused unread.
+            using var reader = new StreamReader(new MemoryStream(SafeFiles.ReadRegular(file, MaxMessageBytes)), Encoding.UTF8);
+            (message, topic) = Parse(reader.ReadToEnd());
         }
         // InvalidOperationException: a lone surrogate escape ("\ud800") parses but cannot be read as text.
         catch (Exception e) when (e is PushFileException or JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
@@ -237,7 +258,7 @@ public sealed class DesktopPushMessaging : IPushMessagingSdk, IDisposable
         try
         {
             var dir = Path.Combine(Path.GetDirectoryName(file)!, RejectedFolder);
-            Directory.CreateDirectory(dir);
+            SafeFiles.CreateDirectory(dir);
             var target = Path.Combine(dir, Path.GetFileName(file));
             for (var i = 1; File.Exists(target); i++)
                 target = Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(file)}.{i}{Path.GetExtension(file)}");
@@ -254,7 +275,7 @@ public sealed class DesktopPushMessaging : IPushMessagingSdk, IDisposable
     {
         try
         {
-            Directory.CreateDirectory(_inbox!);
+            SafeFiles.CreateDirectory(_inbox!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

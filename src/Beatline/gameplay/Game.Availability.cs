@@ -26,6 +26,12 @@ public partial class Game
         // A level that failed to build was reported by the scene load.
         if (levelInfo is null) return false;
         var trackIndex = levelInfo.TrackPathViewer?.TrackData?.MusicTrackIndex ?? 0;
+        var count = _musicTheme?.MusicTracks?.Length ?? 0;
+        if (count > 0 && trackIndex >= count)
+        {
+            Log.Error($"level {_selectedLevelIndex} (\"{levelData.SceneName}\") not started: TrackData.MusicTrackIndex {trackIndex} is not a track of the catalogue (0 to {count - 1})");
+            return false;
+        }
         if (IsTrackPlayable(trackIndex)) return true;
         var tracks = MusicTheme.MusicTracks;
         var error = tracks[Math.Clamp(trackIndex, 0, tracks.Length - 1)].Error;

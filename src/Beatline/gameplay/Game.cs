@@ -107,7 +107,8 @@ public partial class Game : Component
     {
         Log.Message("Initialize");
         _notePositions = new List<Vector3>();
-        _storageController = new StorageController(Engine.Preferences);
+        _storageController = new StorageController(Engine.Preferences, Log);
+        UnlockEarnedSkins();
         _scoreController = new ScoreController();
         _musicTheme = MusicTheme.Instance;
         if (_musicTheme is not null) _musicTheme.Game = this;
@@ -317,25 +318,47 @@ public partial class Game : Component
     /// <summary>Stars still needed from this experience to the next reward threshold.</summary>
     public int GetStarsToNextReward(int currentXp)
     {
-        var threshold = 0;
+        // Thresholds add up in 64 bits: near the top of the range a 32-bit sum would wrap and never pass the XP.
+        long threshold = 0;
         for (var i = 0; ; i++)
         {
             threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
-            if (threshold > currentXp) return threshold - currentXp;
+            if (threshold > currentXp) return (int)(threshold - currentXp);
         }
     }
 
     /// <summary>The greatest threshold not above this experience, or 0 below the first.</summary>
     public int GetStarsBeforeReward(int currentXp)
     {
-        var before = 0;
-        var threshold = 0;
+        long before = 0;
+        long threshold = 0;
         for (var i = 0; ; i++)
         {
             threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
-            if (threshold > currentXp) return before;
+            if (threshold > currentXp) return (int)before;
             before = threshold;
         }
+    }
+
+    /// <summary>
+    /// Unlocks every skin whose reward threshold the stored experience has passed, so a reward whose
+    /// hand-out never came (a quit or a kill right after the results) is not lost.
+    /// </summary>
+    public void UnlockEarnedSkins()
+    {
+        var storage = StorageController;
+        var xp = storage.GetXp();
+        long threshold = 0;
+        var changed = false;
+        for (var skin = 1; skin < _playerSkinPrefabs.Count; skin++)
+        {
+            threshold += _starsForReward[Math.Min(skin - 1, _starsForReward.Count - 1)];
+            if (threshold > xp) break;
+            if (storage.IsSkinUnlocked(skin)) continue;
+            storage.SetSkinUnlocked(skin);
+            changed = true;
+        }
+        if (changed) storage.Save();
     }
 
     // The avatar.

@@ -46,6 +46,9 @@ public static class NoteGeneration
 
     public const string NotesTrackName = "notes";
 
+    /// <summary>Lanes (strings) a note can lie on: 0 to LaneCount - 1.</summary>
+    public const int LaneCount = 4;
+
     private const int PercussionChannel = 10;
 
     /// <summary>Smallest gap between notes kept in a tab, by tab.</summary>
@@ -226,7 +229,7 @@ public static class NoteGeneration
     {
         var span = highest - lowest + 1;
         if (span <= 1) return 0;
-        return Math.Clamp((pitch - lowest) * 4 / span, 0, 3);
+        return Math.Clamp((pitch - lowest) * LaneCount / span, 0, LaneCount - 1);
     }
 }
 

@@ -16,25 +16,32 @@ public sealed class StorageController
     private const string SelectedSkinKey = "selected_skin";
     private const string MusicMuteKey = "music_mute";
     private const string SoundMuteKey = "sound_mute";
+    private const int MaxStars = 5;
 
     private readonly IPreferences _preferences;
+    private readonly ILog _log;
+    private readonly HashSet<string> _damagedWarned = new(StringComparer.Ordinal);
 
-    public StorageController(IPreferences preferences)
+    public StorageController(IPreferences preferences, ILog? log = null)
     {
         _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        _log = log ?? NullLog.Instance;
     }
+
+    /// <summary>A sum that stops at the top of the range instead of wrapping to a negative total.</summary>
+    public static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public void SetBestScore(int level, int score) => _preferences.SetInt(LevelKey(BestScorePrefix, level), score);
 
-    public int GetBestScore(int level) => GetOrDefault(LevelKey(BestScorePrefix, level), 0);
+    public int GetBestScore(int level) => GetInRange(LevelKey(BestScorePrefix, level), 0, int.MaxValue);
 
     public void SetStars(int level, int stars) => _preferences.SetInt(LevelKey(StarsPrefix, level), stars);
 
-    public int GetStars(int level) => GetOrDefault(LevelKey(StarsPrefix, level), 0);
+    public int GetStars(int level) => GetInRange(LevelKey(StarsPrefix, level), 0, MaxStars);
 
     public void SetXp(int xp) => _preferences.SetInt(XpKey, xp);
 
-    public int GetXp() => GetOrDefault(XpKey, 0);
+    public int GetXp() => GetInRange(XpKey, 0, int.MaxValue);
 
     public void SetSkinUnlocked(int skinId) => _preferences.SetInt(LevelKey(SkinPrefix, skinId), 1);
 
@@ -62,6 +69,15 @@ public sealed class StorageController
     private static string LevelKey(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
 
     private int GetOrDefault(string key, int defaultValue) => _preferences.HasKey(key) ? _preferences.GetInt(key) : defaultValue;
+
+    // No run can store a negative total or more than five stars: such a value is damage, read as absent.
+    private int GetInRange(string key, int min, int max)
+    {
+        var value = GetOrDefault(key, 0);
+        if (value >= min && value <= max) return value;
+        if (_damagedWarned.Add(key)) _log.Warning($"progress: the value {value} under '{key}' is out of range; read as damaged (0)");
+        return 0;
+    }
 
     // Anything but exactly 1 (a damaged or foreign value) reads as false.
     private bool IsOne(string key) => _preferences.HasKey(key) && _preferences.GetInt(key) == 1;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Track.Cameras;
 
@@ -147,6 +148,8 @@ public sealed class LevelFile
         {
             var n = Require(notes[i], file, $"TrackData.NoteDatas[{i}]");
             Finite(n.TimeAppear, file, $"TrackData.NoteDatas[{i}].TimeAppear");
+            if (n.StringIndex < 0 || n.StringIndex >= NoteGeneration.LaneCount)
+                Fail(file, $"TrackData.NoteDatas[{i}].StringIndex", $"{n.StringIndex} is not a lane (0 to {NoteGeneration.LaneCount - 1})");
             if (!(n.Duration >= 0) || !float.IsFinite(n.Duration)) Fail(file, $"TrackData.NoteDatas[{i}].Duration", "must be 0 or more");
             if (i > 0 && notes[i - 1].TimeAppear > n.TimeAppear) Fail(file, $"TrackData.NoteDatas[{i}].TimeAppear", "notes must be in time order");
         }
@@ -166,7 +169,8 @@ public sealed class LevelFile
         Positive(camera.FieldOfView, file, "Camera.FieldOfView");
         Finite(camera.DefaultPosition, file, "Camera.DefaultPosition");
         Finite(camera.DefaultRotation, file, "Camera.DefaultRotation");
-        camera.Keys ??= new List<CameraInputData>();
+        // The last key ends the run: without one a run would end at once.
+        if (camera.Keys is not { Count: > 0 }) throw new LevelFormatException($"{file}: Camera.Keys: a level needs at least one camera key");
         for (var i = 0; i < camera.Keys.Count; i++)
         {
             var k = Require(camera.Keys[i], file, $"Camera.Keys[{i}]");

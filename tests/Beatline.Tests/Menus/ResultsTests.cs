@@ -1,5 +1,6 @@
 using Beatline.Platform;
 using Beatline.Platform.UI;
+using Beatline.Tests.Support;
 using Beatline.UI;
 
 namespace Beatline.Tests.Menus;
@@ -77,7 +78,9 @@ public class ResultsTests
         m.PlayRun(4); // 2 stars, XP 3 -> 5: the first threshold
         m.RunUntil(() => panel.GameObject.ActiveSelf);
         Assert.Equal(0.6f, Bar(panel), 4);
-        Assert.False(m.Game.StorageController.IsSkinUnlocked(1));
+        // Stored with the XP that earns it; shown when the bar gets there.
+        Assert.True(m.Game.StorageController.IsSkinUnlocked(1));
+        Assert.Same(m.Game.GetSkinSprite(1), panel._rewardImage!.Sprite);
         var reward = m.Panel<UIPanelReward>();
         m.RunUntil(() => reward.GameObject.ActiveSelf);
         Assert.Equal(1f, Bar(panel), 4);
@@ -143,7 +146,7 @@ public class ResultsTests
         m.WaitShown<UIPanelSelectTrack>();
         m.Seconds(3f);
         Assert.Empty(m.EventsOf(UIPanelKey.Reward));
-        Assert.False(m.Game.StorageController.IsSkinUnlocked(1));
+        Assert.True(m.Game.StorageController.IsSkinUnlocked(1));
 
         m.Click(m.Panel<UIPanelSelectTrack>().TrackButtons[0]._button!);
         m.PlayRun(3); // 1 star, XP 5 -> 6: no threshold of its own
@@ -170,5 +173,61 @@ public class ResultsTests
         m.Click(panel._skinsButton!);
         m.WaitShown<UIPanelSkinSelect>();
         Assert.False(panel.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    // Thresholds 5, 15, 30: a reward whose hand-out was lost (a quit right after the results) comes back at launch.
+    [InlineData(30, "1,2", "1,2,3")]
+    [InlineData(14, "", "1")]
+    [InlineData(4, "", "")]
+    [InlineData(int.MaxValue, "", "1,2,3,4,5")]
+    public void At_launch_every_skin_whose_threshold_the_stored_xp_has_passed_is_unlocked(int xp, string stored, string expected)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("xp", xp);
+        foreach (var skin in stored.Split(',', StringSplitOptions.RemoveEmptyEntries)) prefs.SetInt($"skin_{skin}", 1);
+        using var m = MenuHarness.Start(skins: 6, preferences: prefs);
+        var unlocked = Enumerable.Range(1, 5).Where(m.Game.StorageController.IsSkinUnlocked);
+        Assert.Equal(expected, string.Join(",", unlocked));
+    }
+
+    [Fact]
+    public void Experience_at_the_top_of_the_range_saturates_and_the_results_still_finish()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("xp", int.MaxValue - 2);
+        for (var i = 1; i < 5; i++) prefs.SetInt($"skin_{i}", 1);
+        using var m = MenuHarness.Start(direct: true, skins: 5, preferences: prefs, rewardSteps: Steps);
+        var panel = m.PlayToResults(10); // 5 stars
+        m.Seconds(3f);
+        Assert.Equal(int.MaxValue, m.Prefs.GetInt("xp"));
+        Assert.InRange(Bar(panel), 0f, 1f);
+        m.Click(panel._mainMenuButton!);
+        m.WaitShown<UIPanelSelectTrack>();
+    }
+
+    [Fact]
+    public void When_the_store_refuses_every_write_the_results_still_finish_and_hand_the_skin_out_from_memory()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        using var store = SqlitePreferences.Open(dir.Path, log);
+        store.SetInt("xp", 3);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File(SqlitePreferences.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TRIGGER ro BEFORE INSERT ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END;"
+                + "CREATE TRIGGER ro2 BEFORE UPDATE ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END";
+            cmd.ExecuteNonQuery();
+        }
+        using var m = MenuHarness.Start(direct: true, preferences: store, rewardSteps: Steps);
+        m.PlayToResults(4); // 2 stars: XP 3 -> 5, the threshold
+        var reward = m.Panel<UIPanelReward>();
+        m.RunUntil(() => reward.GameObject.ActiveSelf);
+        Assert.Equal(5, store.GetInt("xp"));
+        Assert.True(m.Game.StorageController.IsSkinUnlocked(1));
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("'xp'", StringComparison.Ordinal));
+        Assert.NotNull(store.WriteProblem);
     }
 }

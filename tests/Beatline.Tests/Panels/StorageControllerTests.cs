@@ -133,4 +133,26 @@ public class StorageControllerTests
             Assert.False(store.IsSkinUnlocked(2));
         }
     }
+
+    [Theory]
+    [InlineData("xp", -2147483646)]
+    [InlineData("best_score_2", -1)]
+    [InlineData("stars_2", 6)]
+    [InlineData("stars_2", -3)]
+    public void A_stored_value_no_run_can_give_reads_as_damaged_with_one_warning(string key, int value)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(key, value);
+        var log = new MemoryLog();
+        var store = new StorageController(prefs, log);
+        for (var i = 0; i < 2; i++) Assert.Equal((0, 0, 0), (store.GetXp(), store.GetBestScore(2), store.GetStars(2)));
+        var warning = Assert.Single(log.Entries);
+        Assert.Contains($"'{key}'", warning.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 2, 5, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(10, 5, 15)]
+    public void Totals_saturate_instead_of_wrapping(int a, int b, int sum) => Assert.Equal(sum, StorageController.Add(a, b));
 }

@@ -36,6 +36,69 @@ public class ContentResourcesTests
         Assert.False(c.TryReadBytes("tracks/missing.mid", out _, out var error));
         Assert.Contains(Path.Combine(dir.Path, "tracks/missing.mid"), error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("link to a file outside", "tracks/a.mid", "leaves the content folder")]
+    [InlineData("linked folder outside", "tracks/a.mid", "leaves the content folder")]
+    [InlineData("link to a device", "tracks/tracks.json", "leaves the content folder")]
+    [InlineData("fifo", "tracks/a.ogg", "is not a regular file")]
+    [InlineData("json over its cap", "tracks/tracks.json", "larger than 16 MB")]
+    [InlineData("midi over its cap", "tracks/a.mid", "larger than 16 MB")]
+    [InlineData("audio over its cap", "tracks/a.ogg", "larger than 256 MB")]
+    public void Content_that_leaves_the_folder_or_is_no_regular_file_or_too_large_is_refused_unread_naming_the_file(string kind, string name, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        using var outside = new TempDir();
+        File.WriteAllText(outside.File("a.mid"), "MThd");
+        var tracks = Path.Combine(dir.Path, "tracks");
+        var file = Path.Combine(dir.Path, name);
+        if (kind == "linked folder outside") Directory.CreateSymbolicLink(tracks, outside.Path);
+        else Directory.CreateDirectory(tracks);
+        switch (kind)
+        {
+            case "link to a file outside":
+                File.CreateSymbolicLink(file, outside.File("a.mid"));
+                break;
+            case "link to a device":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)!) mkfifo.WaitForExit();
+                break;
+            case "linked folder outside":
+                break;
+            default:
+                // Sparse: the size is what counts, not the bytes on disk.
+                using (var f = File.Create(file)) f.SetLength(ContentResources.SizeCap(name) + 1);
+                break;
+        }
+        var c = new ContentResources(dir.Path);
+        Assert.False(c.TryReadBytes(name, out var bytes, out var error));
+        Assert.Empty(bytes);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.Contains(name.Split('/')[^1], error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_link_that_stays_inside_the_folder_is_read()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "shared"));
+        File.WriteAllText(Path.Combine(dir.Path, "shared", "a.json"), "{}");
+        Directory.CreateSymbolicLink(Path.Combine(dir.Path, "tracks"), Path.Combine(dir.Path, "shared"));
+        Assert.Equal("{}", new ContentResources(dir.Path).ReadText("tracks/a.json"));
+    }
+
+    [Theory]
+    [InlineData("/dev/urandom")]
+    [InlineData("/dev/zero")]
+    public void An_input_script_from_a_device_is_refused_naming_it(string path)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+        Assert.Contains(path, e.Message, StringComparison.Ordinal);
+        Assert.Contains("not a regular file", e.Message, StringComparison.Ordinal);
+    }
 }
 
 public class TransformTests

@@ -141,4 +141,82 @@ public class HostTests
         Assert.All(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.True(dev || !l.StartsWith("[message]", StringComparison.Ordinal), l));
         Assert.Contains(bootLine, File.ReadAllText(data.File("beatline.log")), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_second_instance_on_a_locked_data_folder_says_so_and_exits_2()
+    {
+        using var data = new TempDir();
+        using var holder = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("flock",
+            new[] { "-o", data.File(DataFolder.LockFileName), "-c", "echo held; sleep 30" }) { RedirectStandardOutput = true })!;
+        try
+        {
+            Assert.Equal("held", holder.StandardOutput.ReadLine());
+            var (code, err) = RunGame("--headless", "--frames", "1", "--data-dir", data.Path, "--content", RepoPaths.Content);
+            Assert.Equal(2, code);
+            Assert.Contains($"Beatline is already running with data folder {data.Path}", err, StringComparison.Ordinal);
+            Assert.False(File.Exists(data.File(SqlitePreferences.FileName)));
+        }
+        finally
+        {
+            holder.Kill(entireProcessTree: true);
+            holder.WaitForExit();
+        }
+        Assert.Equal(0, RunGame("--headless", "--frames", "1", "--data-dir", data.Path, "--content", RepoPaths.Content).Code);
+    }
+
+    [Fact]
+    public void The_files_and_folders_the_game_makes_are_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var parent = new TempDir();
+        var data = Path.Combine(parent.Path, "data");
+        Assert.Equal(0, RunGame("--headless", "--frames", "5", "--data-dir", data, "--content", RepoPaths.Content).Code);
+        Assert.Equal(SafeFiles.PrivateFolder, File.GetUnixFileMode(data));
+        foreach (var file in new[] { "beatline.log", SqlitePreferences.FileName, DataFolder.LockFileName })
+            Assert.Equal((file, SafeFiles.PrivateFile), (file, File.GetUnixFileMode(Path.Combine(data, file))));
+    }
+
+    [Fact]
+    public void A_log_file_that_is_a_link_is_not_followed_and_the_game_still_runs()
+    {
+        using var data = new TempDir();
+        using var outside = new TempDir();
+        var target = outside.File("elsewhere.txt");
+        File.WriteAllText(target, "");
+        File.CreateSymbolicLink(data.File("beatline.log"), target);
+        var (code, err) = RunGame("--headless", "--frames", "5", "--data-dir", data.Path, "--content", RepoPaths.Content);
+        Assert.Equal(0, code);
+        Assert.Equal("", File.ReadAllText(target));
+        Assert.Contains("is a symbolic link", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_still_finishes_a_scripted_run_and_keeps_its_progress()
+    {
+        using var data = new TempDir();
+        Assert.Equal(0, RunGame("--headless", "--frames", "1", "--data-dir", data.Path, "--content", RepoPaths.Content).Code);
+        using (var p = SqlitePreferences.Open(data.Path, new MemoryLog())) p.SetInt("xp", 465);
+        var journal = data.File(SqlitePreferences.FileName + "-wal");
+        Directory.CreateDirectory(journal);
+        var oldOut = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        int code;
+        string err;
+        try
+        {
+            (code, err) = RunGame("--headless", "--level", "0", "--bot", "--exit-after-results", "--data-dir", data.Path, "--content", RepoPaths.Content);
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+        }
+        Assert.Equal(0, code);
+        Assert.Contains("\"stars\":5", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("cannot store 'xp'", err, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(data.Path, SqlitePreferences.FileName + ".damaged-*"));
+        Directory.Delete(journal);
+        using var again = SqlitePreferences.Open(data.Path, new MemoryLog());
+        Assert.Equal(465, again.GetInt("xp"));
+    }
 }

@@ -1,5 +1,6 @@
 using Beatline.Platform;
 using Beatline.Tests.Support;
+using Microsoft.Data.Sqlite;
 
 namespace Beatline.Tests.Platform;
 
@@ -67,18 +68,114 @@ public class PreferencesTests
             var bytes = File.ReadAllBytes(file);
             File.WriteAllBytes(file, bytes[..40]);
         }
+        var (warning, aside) = OpensFreshBesideOneMovedAside(dir.Path);
+        Assert.Contains(file, warning, StringComparison.Ordinal);
+        Assert.Contains(aside, warning, StringComparison.Ordinal);
+    }
+
+    /// <summary>Opens a store that must be moved aside: it starts empty, takes a write, and says so in one warning.</summary>
+    private static (string Warning, string Aside) OpensFreshBesideOneMovedAside(string dir)
+    {
         var log = new MemoryLog();
-        using (var p = SqlitePreferences.Open(dir.Path, log))
+        using (var p = SqlitePreferences.Open(dir, log))
         {
             Assert.False(p.HasKey("xp"));
             p.SetInt("xp", 9);
         }
         var warning = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
-        var aside = Directory.GetFiles(dir.Path, SqlitePreferences.FileName + ".damaged-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).Single();
-        Assert.Contains(file, warning.Text, StringComparison.Ordinal);
-        Assert.Contains(aside, warning.Text, StringComparison.Ordinal);
-        using var again = SqlitePreferences.Open(dir.Path, new MemoryLog());
+        var aside = Assert.Single(Aside(dir), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        using var again = SqlitePreferences.Open(dir, new MemoryLog());
         Assert.Equal(9, again.GetInt("xp"));
+        return (warning.Text, aside);
+    }
+
+    private static void Sql(string dir, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, SqlitePreferences.FileName), Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static string[] Aside(string dir) => Directory.GetFiles(dir, SqlitePreferences.FileName + ".damaged-*");
+
+    [Theory]
+    [InlineData("CREATE TABLE prefs(key TEXT, value INTEGER); INSERT INTO prefs VALUES(NULL, 3)")]
+    [InlineData("CREATE TABLE prefs(key TEXT NOT NULL, value INTEGER NOT NULL); INSERT INTO prefs VALUES('xp', 3)")]
+    [InlineData("CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID; CREATE VIEW v AS SELECT * FROM prefs")]
+    [InlineData("CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID; CREATE TRIGGER t AFTER INSERT ON prefs BEGIN DELETE FROM prefs; END")]
+    [InlineData("CREATE TABLE songs(id INTEGER)")]
+    public void A_store_in_another_shape_is_moved_aside_with_one_warning_and_a_fresh_one_works(string shape)
+    {
+        using var dir = new TempDir();
+        Sql(dir.Path, shape);
+        Assert.Contains("not a Beatline store", OpensFreshBesideOneMovedAside(dir.Path).Warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_at_open_is_never_moved_aside_and_keeps_its_values()
+    {
+        using var dir = new TempDir();
+        using (var p = SqlitePreferences.Open(dir.Path, new MemoryLog())) p.SetInt("xp", 465);
+        // Root ignores file modes; a folder where the journal must go fails the open as a full disk would.
+        Directory.CreateDirectory(dir.File(SqlitePreferences.FileName + "-wal"));
+        var log = new MemoryLog();
+        using (var p = SqlitePreferences.Open(dir.Path, log))
+        {
+            Assert.Equal(465, p.GetInt("xp"));
+            p.SetInt("xp", 470);
+            Assert.Equal(470, p.GetInt("xp"));
+            Assert.NotNull(p.WriteProblem);
+        }
+        Assert.Empty(Aside(dir.Path));
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("cannot be written", StringComparison.Ordinal));
+        Directory.Delete(dir.File(SqlitePreferences.FileName + "-wal"));
+        using var again = SqlitePreferences.Open(dir.Path, new MemoryLog());
+        Assert.Equal(465, again.GetInt("xp"));
+    }
+
+    [Fact]
+    public void Writes_that_fail_after_open_warn_once_per_key_keep_the_value_and_land_at_the_next_write_that_works()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        using (var p = SqlitePreferences.Open(dir.Path, log))
+        {
+            p.SetInt("xp", 1);
+            // Another connection makes every write fail, as a full disk does.
+            Sql(dir.Path, "CREATE TRIGGER full BEFORE INSERT ON prefs BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END;"
+                + "CREATE TRIGGER full2 BEFORE UPDATE ON prefs BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END");
+            p.SetInt("xp", 30);
+            p.SetInt("xp", 31);
+            p.SetInt("skin_2", 1);
+            p.Save();
+            Assert.Equal((31, 1), (p.GetInt("xp"), p.GetInt("skin_2")));
+            Assert.Equal(new[] { "xp", "skin_2" }, log.Lines(LogLevel.Warning).Select(l => l.Split('\'')[1]));
+            Assert.Contains("database or disk is full", p.WriteProblem, StringComparison.Ordinal);
+
+            Sql(dir.Path, "DROP TRIGGER full; DROP TRIGGER full2");
+            p.SetInt("selected_skin", 2);
+            Assert.Null(p.WriteProblem);
+        }
+        using var again = SqlitePreferences.Open(dir.Path, new MemoryLog());
+        Assert.Equal((31, 1, 2), (again.GetInt("xp"), again.GetInt("skin_2"), again.GetInt("selected_skin")));
+    }
+
+    [Fact]
+    public void Stored_values_beyond_the_integer_range_read_as_damaged_with_a_warning_each()
+    {
+        using var dir = new TempDir();
+        using (var p = SqlitePreferences.Open(dir.Path, new MemoryLog())) p.SetInt("stars_0", 3);
+        Sql(dir.Path, "INSERT INTO prefs VALUES('xp', 4294967301), ('best_score_0', -2147483649), ('skin_1', 'one'), ('stars_1', 2147483647)");
+        var log = new MemoryLog();
+        using var again = SqlitePreferences.Open(dir.Path, log);
+        Assert.False(again.HasKey("xp"));
+        Assert.False(again.HasKey("best_score_0"));
+        Assert.False(again.HasKey("skin_1"));
+        Assert.Equal((3, int.MaxValue), (again.GetInt("stars_0"), again.GetInt("stars_1")));
+        Assert.Equal(3, log.Lines(LogLevel.Warning).Count(l => l.Contains("out of range", StringComparison.Ordinal)));
+        Assert.Empty(Aside(dir.Path));
     }
 }

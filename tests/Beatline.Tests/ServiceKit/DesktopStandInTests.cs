@@ -202,6 +202,61 @@ public class DesktopStandInTests
         }
     }
 
+    [Theory]
+    [InlineData("link to a device")]
+    [InlineData("link to a file outside")]
+    [InlineData("fifo")]
+    public async Task An_inbox_entry_that_is_not_a_regular_file_is_refused_unread_and_the_next_message_still_arrives(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (sdk, log, got, data) = Push();
+        using var outside = new TempDir();
+        using (data)
+        using (sdk)
+        {
+            var bad = Path.Combine(sdk.InboxPath!, "1-bad.json");
+            switch (kind)
+            {
+                case "link to a device":
+                    File.CreateSymbolicLink(bad, "/dev/zero");
+                    break;
+                case "link to a file outside":
+                    File.WriteAllText(outside.File("m.json"), """{ "from": "outside" }""");
+                    File.CreateSymbolicLink(bad, outside.File("m.json"));
+                    break;
+                default:
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", bad)!) await mkfifo.WaitForExitAsync();
+                    break;
+            }
+            Drop(data, "2-good.json", """{ "from": "ok" }""");
+            var poll = Task.Run(sdk.PollOnce);
+            Assert.Same(poll, await Task.WhenAny(poll, Task.Delay(30_000))); // a FIFO read would stall here for ever
+
+            Assert.Equal("ok", Assert.Single(got).Message.From);
+            Assert.Contains("1-bad.json", Assert.Single(log.Lines(LogLevel.Warning)), StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFileSystemEntries(sdk.InboxPath!, "*.json"));
+        }
+    }
+
+    [Fact]
+    public void A_rejected_folder_that_is_a_link_is_never_followed()
+    {
+        var (sdk, log, got, data) = Push();
+        using var outside = new TempDir();
+        using (data)
+        using (sdk)
+        {
+            Directory.CreateSymbolicLink(Path.Combine(sdk.InboxPath!, DesktopPushMessaging.RejectedFolder), outside.Path);
+            Drop(data, "1-bad.json", "[1]");
+            Drop(data, "2-good.json", "{}");
+            Worker.Run(sdk.PollOnce);
+            Worker.Run(sdk.PollOnce);
+            Assert.Empty(Directory.GetFileSystemEntries(outside.Path));
+            Assert.Single(got);
+            Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("symbolic link", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void A_failing_handler_is_logged_and_the_token_arrives_on_a_worker_only_when_registration_is_on()
     {

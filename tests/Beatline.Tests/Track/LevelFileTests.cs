@@ -82,6 +82,10 @@ public class LevelFileTests
         { "$.HoldSectors[0].ToTime = 1", "HoldSectors[0].ToTime: ends before it starts" },
         { "$.Camera.Keys[0].Rotation = [1, 2, \"x\"]", "Camera.Keys[0].Rotation" },
         { "$.Camera = null", "Camera: missing" },
+        { "$.Camera.Keys = []", "Camera.Keys: a level needs at least one camera key" },
+        { "$.Camera.Keys = null", "Camera.Keys: a level needs at least one camera key" },
+        { "$.TrackData.NoteDatas[1].StringIndex = 99", "TrackData.NoteDatas[1].StringIndex: 99 is not a lane" },
+        { "$.TrackData.NoteDatas[1].StringIndex = -1", "TrackData.NoteDatas[1].StringIndex: -1 is not a lane" },
         { "text {", "levels/Bad.json: not valid JSON: " },
     };
 

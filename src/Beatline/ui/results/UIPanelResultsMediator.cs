@@ -1,5 +1,6 @@
 using Beatline.Gameplay;
 using Beatline.Platform;
+using Beatline.Storage;
 using Tavimor.Lumenkit.Core;
 using Tavimor.Lumenkit.Core.AdUnits;
 
@@ -13,6 +14,8 @@ public sealed class UIPanelResultsMediator : UIMediator
 {
     private UIPanelResults? _panel;
     private bool _rewardEarned;
+    // The skin the crossing run shows on its reward panel; the store has it unlocked from the XP write on.
+    private int _rewardSkin = -1;
     private int _earnedStars;
     private IVideoAds? _videoAds;
 
@@ -35,7 +38,7 @@ public sealed class UIPanelResultsMediator : UIMediator
         UpdateProgress(_earnedStars);
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, 0.5f);
         _panel.SetCurrentSkinSprite(_game.GetSkinSprite(_game.SelectedSkinIndex));
-        var reward = GetRewardSkinIndex();
+        var reward = _rewardEarned ? _rewardSkin : GetRewardSkinIndex();
         _panel.SetRewardEnabled(reward != -1);
         if (reward != -1) _panel.SetRewardSprite(_game.GetSkinSprite(reward));
         FillAdsContext(level);
@@ -103,14 +106,14 @@ public sealed class UIPanelResultsMediator : UIMediator
         return -1;
     }
 
-    private bool HasRewardToUnlock() => GetRewardSkinIndex() != -1;
-
     private void UpdateProgress(int earnedStars)
     {
         var storage = _game.StorageController;
+        var reward = GetRewardSkinIndex();
         var x = storage.GetXp();
-        storage.SetXp(x + earnedStars);
+        storage.SetXp(StorageController.Add(x, earnedStars));
         storage.Save();
+        _game.UnlockEarnedSkins();
         var b = _game.GetStarsBeforeReward(x);
         var n = _game.GetStarsToNextReward(x);
         var s = (float)(x - b + n);
@@ -123,7 +126,8 @@ public sealed class UIPanelResultsMediator : UIMediator
         else
         {
             to = 1f;
-            _rewardEarned = HasRewardToUnlock();
+            if (!_rewardEarned) _rewardSkin = reward;
+            _rewardEarned = _rewardSkin != -1;
         }
         _panel?.UpdateProgress(from, to);
     }
@@ -132,7 +136,8 @@ public sealed class UIPanelResultsMediator : UIMediator
     {
         if (!_rewardEarned) return;
         _rewardEarned = false;
-        var skin = GetRewardSkinIndex();
+        var skin = _rewardSkin;
+        _rewardSkin = -1;
         if (skin == -1) return;
         var storage = _game.StorageController;
         storage.SetSkinUnlocked(skin);
