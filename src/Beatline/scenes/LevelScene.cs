@@ -154,7 +154,7 @@ public static class LevelScene
             var ringLine = ring.AddComponent<LineRenderer>(l =>
             {
                 l.Width = 0.06f;
-                l.Glow = 0.5f;
+                l.Glow = 0f; // a halo per ring costs the software rasteriser more than it shows
                 l.ColorGradient = Gradient.Solid(look.OutlineColor);
                 l.EnsureCapacity(32);
             });

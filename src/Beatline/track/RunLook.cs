@@ -122,8 +122,11 @@ public sealed class RunLook : Component
         var notes = _viewer!._trackData?.NoteDatas;
         if (notes is null) return;
         var front = _viewer._speed > 0 ? _viewer._lineFrontDistance / _viewer._speed : 0;
-        foreach (var data in _viewer.PointsDatas)
+        var points = _viewer.PointsDatas;
+        // Indexed: an interface's enumerator would be the run's only allocation per frame.
+        for (var i = 0; i < points.Count; i++)
         {
+            var data = points[i];
             if (data.AttachedView is not { } view || view.PointObject is not { ActiveSelf: true } marker) continue;
             if (data.NoteIndex < 0 || data.NoteIndex >= notes.Count) continue;
             var ring = view.GetComponent<NoteRing>();
