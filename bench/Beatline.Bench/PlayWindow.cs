@@ -11,7 +11,8 @@ namespace Beatline.Bench;
 /// frames per second, frame time percentiles and managed allocations per frame of steady play (from 2 s after the
 /// run starts, for --seconds or until the camera finishes). With --bare the window shows a scene with only a
 /// camera for the same time: the cost of the loop and of clearing the screen, to set the game against.
-/// Usage: play --window [--level N] [--seconds S] [--bare] [other host options, e.g. --frame-time]
+/// With --menu it measures the track selection instead, from 3 s after launch.
+/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [other host options, e.g. --frame-time]
 /// </summary>
 public static class PlayWindow
 {
@@ -21,6 +22,7 @@ public static class PlayWindow
     {
         var seconds = 30.0;
         var bare = false;
+        var menu = false;
         var level = "0";
         var host = new List<string> { "--no-vsync", "--content", content };
         for (var i = 0; i < args.Length; i++)
@@ -30,14 +32,15 @@ public static class PlayWindow
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--level" when i + 1 < args.Length: level = args[++i]; break;
                 case "--bare": bare = true; break;
+                case "--menu": menu = true; break;
                 default: host.Add(args[i]); break;
             }
         }
         var data = Path.Combine(Path.GetTempPath(), "beatline-play-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         host.AddRange(new[] { "--data-dir", data });
-        if (!bare) host.AddRange(new[] { "--level", level, "--bot" });
+        if (!bare && !menu) host.AddRange(new[] { "--level", level, "--bot" });
 
-        var meter = new Meter { Seconds = seconds, Bare = bare };
+        var meter = new Meter { Seconds = seconds, Bare = bare, Menu = menu };
         var definition = new GameDefinition
         {
             Name = "play-window",
@@ -69,7 +72,7 @@ public static class PlayWindow
         }
         var sorted = meter.FrameTimes.Take(meter.Frames).Order().ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1000;
-        var what = bare ? "bare loop (camera only)" : $"level {level} played by the bot";
+        var what = bare ? "bare loop (camera only)" : menu ? "track selection" : $"level {level} played by the bot";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"play --window, {what}: {meter.Frames} frames in {meter.Elapsed:0.00} s = {meter.Frames / meter.Elapsed:0.0} fps; " +
             $"frame ms p50 {P(0.5):0.000}, p95 {P(0.95):0.000}, p99 {P(0.99):0.000}, max {sorted[^1] * 1000:0.000}; " +
@@ -82,6 +85,7 @@ public static class PlayWindow
     {
         public double Seconds;
         public bool Bare;
+        public bool Menu;
         public int Frames;
         public double Elapsed;
         public long Allocated;
@@ -139,6 +143,7 @@ public static class PlayWindow
         private bool Ready(double now)
         {
             if (Meter.Bare) return now >= 2.0;
+            if (Meter.Menu) return now >= 3.0;
             if (_game is null)
             {
                 _game = Engine.FindFirst<Game>();

@@ -44,6 +44,7 @@ public sealed class MidiSong
     private MidiSong(int format, List<MidiTrackNotes> tracks, List<(long Tick, int Tempo)> tempos, int ticksPerQuarter, double smpteTicksPerSecond)
     {
         Format = format;
+        Tempos = tempos;
         Tracks = tracks;
         TicksPerQuarter = ticksPerQuarter;
         FirstTempo = tempos.Count > 0 ? tempos[0].Tempo : DefaultTempo;
@@ -74,6 +75,15 @@ public sealed class MidiSong
             _secondsPerTick[i] = changes[i].Tempo / 1_000_000.0 / ticksPerQuarter;
         }
     }
+
+    /// <summary>The tempo changes in tick order, in microseconds per quarter note.</summary>
+    public IReadOnlyList<(long Tick, int Tempo)> Tempos { get; }
+
+    /// <summary>The time signatures in tick order; the denominator is a note value (4 for a quarter).</summary>
+    public IReadOnlyList<(long Tick, int Numerator, int Denominator)> Meters { get; private set; } = Array.Empty<(long, int, int)>();
+
+    /// <summary>True when ticks count absolute time (SMPTE division) rather than beats.</summary>
+    public bool IsAbsoluteTime { get; private set; }
 
     /// <summary>0 (one track) or 1 (several tracks sharing one tempo map).</summary>
     public int Format { get; }
@@ -140,11 +150,16 @@ public sealed class MidiSong
         var chunks = FindTrackChunks(bytes, 8 + (int)headerLength, trackCount);
         var tracks = new List<MidiTrackNotes>(trackCount);
         var tempos = new List<(long Tick, int Tempo, int Order)>();
+        var meters = new List<(long Tick, int Numerator, int Denominator)>();
         for (var i = 0; i < chunks.Count; i++)
-            tracks.Add(ReadTrack(bytes, i + 1, chunks[i].Start, chunks[i].Length, tempos));
+            tracks.Add(ReadTrack(bytes, i + 1, chunks[i].Start, chunks[i].Length, tempos, meters));
         // Format 1 keeps its tempo map in any track (normally the first); order by tick, keeping file order at a tick.
         tempos.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order.CompareTo(b.Order));
-        return new MidiSong(format, tracks, tempos.Select(t => (t.Tick, t.Tempo)).ToList(), ticksPerQuarter, smpteTicksPerSecond);
+        return new MidiSong(format, tracks, tempos.Select(t => (t.Tick, t.Tempo)).ToList(), ticksPerQuarter, smpteTicksPerSecond)
+        {
+            Meters = meters.OrderBy(m => m.Tick).ToList(),
+            IsAbsoluteTime = smpteTicksPerSecond > 0,
+        };
     }
 
     private static List<(int Start, int Length)> FindTrackChunks(byte[] bytes, int pos, int trackCount)
@@ -179,7 +194,8 @@ public sealed class MidiSong
         return chunks;
     }
 
-    private static MidiTrackNotes ReadTrack(byte[] bytes, int number, int start, int length, List<(long Tick, int Tempo, int Order)> tempos)
+    private static MidiTrackNotes ReadTrack(byte[] bytes, int number, int start, int length, List<(long Tick, int Tempo, int Order)> tempos,
+        List<(long Tick, int Numerator, int Denominator)> meters)
     {
         var end = start + length;
         using var stream = new MemoryStream(bytes, start, length, writable: false);
@@ -205,6 +221,9 @@ public sealed class MidiSong
                 var dataLength = ReadVarLength(bytes, ref p, end, number, eventStart);
                 if (dataLength > end - p)
                     throw Fail($"truncated track {number} at byte {end}: meta event at byte {eventStart} declares {dataLength} bytes");
+                // A time signature only places bar lines; a malformed one is passed over rather than refusing the notes.
+                if (type == 0x58 && dataLength >= 2 && bytes[p] > 0 && bytes[p + 1] < 8)
+                    meters.Add((tick, bytes[p], 1 << bytes[p + 1]));
                 if (type is 0x51 or 0x03 or 0x2F)
                 {
                     var meta = Decode(reader, eventStart - start, running, number, eventStart);

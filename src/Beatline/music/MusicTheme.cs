@@ -87,6 +87,7 @@ public sealed class MusicTheme : Component
 
     protected override void Update()
     {
+        if (_previewTrack >= 0) StepPreview(GameTime.DeltaTime);
         if (Game is null || !Game.IsGameStarted) return;
         var playing = _audioSource?.IsPlaying ?? false;
         var p = _trackOutPosition;
@@ -186,6 +187,7 @@ public sealed class MusicTheme : Component
         }
         _trackOutPosition = MUSIC_START_DELAY;
         _audioRanOut = false;
+        EndPreview();
     }
 
     public void Pause() => _audioSource?.Pause();
@@ -210,7 +212,68 @@ public sealed class MusicTheme : Component
 
     public void MuteMusic(bool isMute)
     {
-        if (_audioSource is not null) _audioSource.Volume = isMute ? 0 : 1;
+        _musicMuted = isMute;
+        if (_audioSource is not null) _audioSource.Volume = isMute ? 0 : _previewTrack >= 0 ? _previewVolume : 1;
+    }
+
+    // ---- preview in the track selection ----
+
+    public const float PREVIEW_FADE = 0.4f;
+
+    private bool _musicMuted;
+    private int _previewTrack = -1;
+    private float _previewVolume;
+    private bool _previewFadingOut;
+
+    /// <summary>The track whose preview plays (fading in, playing or fading out), or −1.</summary>
+    public int PreviewTrack => _previewTrack;
+
+    /// <summary>The preview's own volume, 0 to 1, before the music mute.</summary>
+    public float PreviewVolume => _previewVolume;
+
+    /// <summary>Plays a track from its preview point, fading in; the one already previewed carries on. Not during a run.</summary>
+    public void PlayPreview(int trackNumber)
+    {
+        if (_audioSource is null || MusicTracks.Length == 0 || Game is { IsGameStarted: true }) return;
+        var track = MusicTracks[Math.Clamp(trackNumber, 0, MusicTracks.Length - 1)];
+        if (!track.IsPlayable || track.AudioClip is null) return;
+        if (track.Index == _previewTrack && !_previewFadingOut) return;
+        _previewTrack = track.Index;
+        _previewFadingOut = false;
+        _previewVolume = 0;
+        _audioSource.Stop();
+        _audioSource.Clip = track.AudioClip;
+        _audioSource.Volume = 0;
+        _audioSource.Play();
+        _audioSource.Time = track.PreviewTime;
+    }
+
+    /// <summary>Fades the preview out and then stops it.</summary>
+    public void StopPreview()
+    {
+        if (_previewTrack >= 0) _previewFadingOut = true;
+    }
+
+    private void StepPreview(float dt)
+    {
+        var step = dt / PREVIEW_FADE;
+        _previewVolume = Math.Clamp(_previewVolume + (_previewFadingOut ? -step : step), 0, 1);
+        if (_previewFadingOut && _previewVolume <= 0)
+        {
+            _audioSource?.Stop();
+            EndPreview();
+            return;
+        }
+        if (_audioSource is not null) _audioSource.Volume = _musicMuted ? 0 : _previewVolume;
+    }
+
+    private void EndPreview()
+    {
+        if (_previewTrack < 0) return;
+        _previewTrack = -1;
+        _previewVolume = 0;
+        _previewFadingOut = false;
+        if (_audioSource is not null) _audioSource.Volume = _musicMuted ? 0 : 1;
     }
 
     public void MuteSound(bool isMute)

@@ -39,6 +39,12 @@ public struct MusicTrack
 
     public AudioClip? AudioClip;
 
+    /// <summary>Beats and bars from the notes file's tempo map; the default grid when it has none.</summary>
+    public BeatGrid? Beats;
+
+    /// <summary>Where the track selection's preview starts, in seconds on the clip.</summary>
+    public float PreviewTime;
+
     /// <summary>
     /// Why the track cannot be played (its notes or audio file is missing or not what it claims), as the one line
     /// that reported it; null for a playable track. A broken track keeps its place, so levels keep their indices.

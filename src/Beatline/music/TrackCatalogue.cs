@@ -12,7 +12,8 @@ public sealed class CatalogueException : Exception
 }
 
 /// <summary>One entry of tracks/tracks.json. File names are content names ("tracks/song.mid").</summary>
-public sealed record CatalogueEntry(string Key, bool Locked, string Title, string Author, string NotesFile, string AudioFile);
+public sealed record CatalogueEntry(string Key, bool Locked, string Title, string Author, string NotesFile, string AudioFile,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] float? PreviewTime = null);
 
 /// <summary>The track catalogue file: its entries in catalogue order, and the tracks made from them.</summary>
 public static class TrackCatalogue
@@ -71,8 +72,15 @@ public static class TrackCatalogue
                     throw new CatalogueException($"{where}: field \"Locked\" must be true or false");
                 locked = l.GetBoolean();
             }
+            float? preview = null;
+            if (item.TryGetProperty("PreviewTime", out var pt))
+            {
+                if (pt.ValueKind != JsonValueKind.Number || !pt.TryGetSingle(out var seconds) || !float.IsFinite(seconds) || seconds < 0)
+                    throw new CatalogueException($"{where}: field \"PreviewTime\" must be a number of seconds, 0 or more");
+                preview = seconds;
+            }
             entries.Add(new CatalogueEntry(key, locked, Text(item, "Title", where), Text(item, "Author", where),
-                Text(item, "NotesFile", where), Text(item, "AudioFile", where)));
+                Text(item, "NotesFile", where), Text(item, "AudioFile", where), preview));
         }
         if (entries.Count == 0) throw new CatalogueException($"{fileName}: field \"Tracks\" holds no track");
         return entries;
@@ -122,10 +130,25 @@ public static class TrackCatalogue
                 continue;
             }
             tracks[i].NotesData = new BytesAsset(e.NotesFile, notes);
+            tracks[i].Beats = ReadBeats(notes);
             tracks[i].AudioClip = backend.LoadClip(engine.Content, e.AudioFile, out error);
             if (tracks[i].AudioClip is null) tracks[i].Error = $"{where}: field \"AudioFile\": {error}";
+            else tracks[i].PreviewTime = Math.Min(e.PreviewTime ?? tracks[i].AudioClip!.Length / 3f, tracks[i].AudioClip!.Length);
         }
         return tracks;
+    }
+
+    // The notes' own reading reports a bad file; the beat only decorates, so it falls back quietly.
+    private static BeatGrid ReadBeats(byte[] notes)
+    {
+        try
+        {
+            return BeatGrid.FromMidi(MidiSong.Read(notes));
+        }
+        catch (MidiFormatException)
+        {
+            return BeatGrid.Default;
+        }
     }
 
     /// <summary>The one line boot stops with when no track can be played: the first track's reason, noting when there were others.</summary>

@@ -73,7 +73,7 @@ public static class LevelScene
             c.FieldOfView = cameraContent.FieldOfView;
             c.Background = cameraContent.Background;
         });
-        AddAmbience(engine, cameraObject, cameraContent.Background);
+        var motes = AddAmbience(engine, cameraObject, cameraContent.Background);
         // The sequence moves the director's own object and the start position is set on the camera's: one object serves both.
         var director = cameraObject.AddComponent<CameraDirector>(d =>
         {
@@ -107,6 +107,13 @@ public static class LevelScene
             v._successHoldGradient = view.SuccessHoldGradient?.ToGradient() ?? Gradient.Solid(new Color(0.3f, 1f, 0.5f, 1f));
             v._failHoldGradient = view.FailHoldGradient?.ToGradient() ?? Gradient.Solid(new Color(1f, 0.3f, 0.3f, 0.9f));
             v._holdSectors = level.HoldSectors ?? new List<TrackHoldSector>();
+        });
+
+        cameraObject.AddComponent<RunLook>(r =>
+        {
+            r._camera = camera;
+            r._motes = motes;
+            r._viewer = viewer;
         });
 
         var infoContent = level.LevelInfo!;
@@ -143,6 +150,20 @@ public static class LevelScene
             var failed = new GameObject(go.Engine, "FailedFx", go.Transform);
             failed.Transform.LocalPosition = new Vector3(0, look.Lift, 0);
             var failedFx = failed.AddComponent<ParticleEffect>(e => ParticlePresets.FailurePuff(e, look.FailedColor));
+            var ring = new GameObject(go.Engine, "Ring", marker.Transform);
+            var ringLine = ring.AddComponent<LineRenderer>(l =>
+            {
+                l.Width = 0.06f;
+                l.Glow = 0f; // a halo per ring costs the software rasteriser more than it shows
+                l.ColorGradient = Gradient.Solid(look.OutlineColor);
+                l.EnsureCapacity(32);
+            });
+            go.AddComponent<NoteRing>(r =>
+            {
+                r._ring = ringLine;
+                r._lift = look.Lift;
+                r._size = look.Size;
+            });
             go.AddComponent<PointView>(p =>
             {
                 p._pointObject = marker;
@@ -155,12 +176,12 @@ public static class LevelScene
         new("HoldSector", go => go.AddComponent<LineRenderer>(l => l.Width = width));
 
     /// <summary>Faint motes drifting around the camera, so the space the ball flies through has depth.</summary>
-    private static void AddAmbience(Engine engine, GameObject cameraObject, Color background)
+    private static ParticleEffect AddAmbience(Engine engine, GameObject cameraObject, Color background)
     {
         var motes = new GameObject(engine, "Ambience", cameraObject.Transform);
         motes.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 25);
         var tint = Color.Lerp(background, Color.White, 0.55f);
-        motes.AddComponent<ParticleEffect>(e =>
+        return motes.AddComponent<ParticleEffect>(e =>
         {
             e.Loop = true;
             e.Duration = 1;

@@ -16,6 +16,7 @@ public sealed class StorageController
     private const string SelectedSkinKey = "selected_skin";
     private const string MusicMuteKey = "music_mute";
     private const string SoundMuteKey = "sound_mute";
+    private const string ReducedMotionKey = "reduced_motion";
     private const int MaxStars = 5;
 
     private readonly IPreferences _preferences;
@@ -63,6 +64,11 @@ public sealed class StorageController
     public bool GetSoundMute() => IsOne(SoundMuteKey);
 
     public void ToggleSoundMute() => SetSoundMute(!GetSoundMute());
+
+    /// <summary>"Reduced motion": no beat pulses, shakes or bursts.</summary>
+    public void SetReducedMotion(bool on) => _preferences.SetInt(ReducedMotionKey, on ? 1 : 0);
+
+    public bool GetReducedMotion() => IsOne(ReducedMotionKey);
 
     public void Save() => _preferences.Save();
 

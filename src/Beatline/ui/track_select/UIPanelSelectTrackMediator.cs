@@ -33,6 +33,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel.SkinButtonClicked += Panel_SkinButtonClicked;
         _panel.MusicToggled += Panel_MusicToggled;
         _panel.SoundToggled += Panel_SoundToggled;
+        (_panel.GetComponent<TrackPreviewer>() ?? _panel.GameObject.AddComponent<TrackPreviewer>()).Listen(_game);
         // The launch bench times start-up to this line; the menu lives as long as the process, so it comes once.
         if (!_interactiveLogged)
         {
@@ -48,6 +49,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel.SkinButtonClicked -= Panel_SkinButtonClicked;
         _panel.MusicToggled -= Panel_MusicToggled;
         _panel.SoundToggled -= Panel_SoundToggled;
+        _panel.GetComponent<TrackPreviewer>()?.StopListening();
     }
 
     protected override void OnPanelHideCompleted() => _panel?.Clear();

@@ -1,0 +1,101 @@
+namespace Beatline.Music;
+
+/// <summary>Where a moment of the music falls in its beat: the beat's number from the start, its place in the bar and how far into it.</summary>
+public readonly record struct BeatPosition(long Number, int InBar, float Phase)
+{
+    public bool IsBarStart => InBar == 0;
+}
+
+/// <summary>
+/// The beats and bars of a song, from the tempo map and time signatures of its notes file. Asked per frame with
+/// the music clock, so the look keeps to the beat whatever the frame rate.
+/// </summary>
+public sealed class BeatGrid
+{
+    private const int DefaultTempo = 500_000;
+
+    // Per tempo segment: first tick, its time in seconds, seconds per tick.
+    private readonly long[] _tempoTicks;
+    private readonly double[] _tempoSeconds;
+    private readonly double[] _secondsPerTick;
+    // Per meter segment: first tick, ticks per beat, beats per bar, the beat number at its start.
+    private readonly long[] _meterTicks;
+    private readonly double[] _ticksPerBeat;
+    private readonly int[] _beatsPerBar;
+    private readonly double[] _meterFirstBeat;
+
+    /// <summary>120 beats a minute in 4/4: what a file without a tempo or time signature means.</summary>
+    public static BeatGrid Default { get; } = new(480, Array.Empty<(long, int)>(), Array.Empty<(long, int, int)>());
+
+    public BeatGrid(int ticksPerQuarter, IReadOnlyList<(long Tick, int Tempo)> tempos, IReadOnlyList<(long Tick, int Numerator, int Denominator)> meters)
+    {
+        if (ticksPerQuarter <= 0) ticksPerQuarter = 480;
+        var t = new List<(long Tick, int Tempo)> { (0, DefaultTempo) };
+        foreach (var c in tempos.Where(c => c.Tempo > 0))
+        {
+            // A later change at the same tick wins, as it does for the notes' times.
+            if (t[^1].Tick == c.Tick) t[^1] = c;
+            else t.Add(c);
+        }
+        _tempoTicks = new long[t.Count];
+        _tempoSeconds = new double[t.Count];
+        _secondsPerTick = new double[t.Count];
+        double seconds = 0;
+        for (var i = 0; i < t.Count; i++)
+        {
+            if (i > 0) seconds += (t[i].Tick - t[i - 1].Tick) * _secondsPerTick[i - 1];
+            _tempoTicks[i] = t[i].Tick;
+            _tempoSeconds[i] = seconds;
+            _secondsPerTick[i] = t[i].Tempo / 1_000_000.0 / ticksPerQuarter;
+        }
+
+        var m = new List<(long Tick, int Numerator, int Denominator)> { (0, 4, 4) };
+        foreach (var c in meters.Where(c => c.Numerator > 0 && c.Denominator > 0))
+        {
+            if (m[^1].Tick == c.Tick) m[^1] = c;
+            else m.Add(c);
+        }
+        _meterTicks = new long[m.Count];
+        _ticksPerBeat = new double[m.Count];
+        _beatsPerBar = new int[m.Count];
+        _meterFirstBeat = new double[m.Count];
+        for (var i = 0; i < m.Count; i++)
+        {
+            _meterTicks[i] = m[i].Tick;
+            _ticksPerBeat[i] = ticksPerQuarter * 4.0 / m[i].Denominator;
+            _beatsPerBar[i] = m[i].Numerator;
+            // A new signature starts a bar, even where the one before left its bar unfinished.
+            _meterFirstBeat[i] = i == 0 ? 0 : Math.Ceiling(_meterFirstBeat[i - 1] + (m[i].Tick - m[i - 1].Tick) / _ticksPerBeat[i - 1] - 1e-9);
+        }
+    }
+
+    /// <summary>The grid of a notes file; absolute-time files have no beat of their own and get the default.</summary>
+    public static BeatGrid FromMidi(MidiSong song) =>
+        song.IsAbsoluteTime ? Default : new BeatGrid(song.TicksPerQuarter, song.Tempos, song.Meters);
+
+    /// <summary>The beat at a music time in seconds; before 0 the first tempo and signature run backwards.</summary>
+    public BeatPosition At(double seconds)
+    {
+        var ti = Segment(_tempoSeconds, seconds);
+        var tick = _tempoTicks[ti] + (seconds - _tempoSeconds[ti]) / _secondsPerTick[ti];
+        var mi = Segment(_meterTicks, tick);
+        var beats = (tick - _meterTicks[mi]) / _ticksPerBeat[mi];
+        var whole = Math.Floor(beats + 1e-9);
+        var inBar = (int)(((long)whole % _beatsPerBar[mi] + _beatsPerBar[mi]) % _beatsPerBar[mi]);
+        var phase = (float)Math.Clamp(beats - whole, 0, 1);
+        return new BeatPosition((long)(_meterFirstBeat[mi] + whole), inBar, phase);
+    }
+
+    private static int Segment(double[] starts, double value)
+    {
+        var i = Array.BinarySearch(starts, value);
+        return Math.Max(0, i >= 0 ? i : ~i - 1);
+    }
+
+    private static int Segment(long[] starts, double value)
+    {
+        var i = 0;
+        while (i + 1 < starts.Length && starts[i + 1] <= value + 1e-6) i++;
+        return i;
+    }
+}

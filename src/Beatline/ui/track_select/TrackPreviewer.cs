@@ -1,0 +1,80 @@
+using Beatline.Gameplay;
+using Beatline.Music;
+using Beatline.Platform;
+using Beatline.Scenes;
+using Beatline.Track;
+
+namespace Beatline.UI;
+
+/// <summary>
+/// While the track selection listens, the song under the keyboard focus or the pointer plays its preview and
+/// lends the menu backdrop its level's colours.
+/// </summary>
+public sealed class TrackPreviewer : Component
+{
+    public const float ColorFade = 0.5f;
+
+    internal Game? _game;
+    private readonly Dictionary<int, (Color Outline, Color FrontFace)?> _colors = new();
+    private UITrackButton[] _buttons = Array.Empty<UITrackButton>();
+    private int _shown = -1;
+
+    public bool Listening { get; private set; }
+
+    public void Listen(Game game)
+    {
+        _game = game;
+        Listening = true;
+        _shown = -1;
+        _buttons = GameObject.GetComponentsInChildren<UITrackButton>().ToArray();
+    }
+
+    /// <summary>Stops listening; the preview fades out.</summary>
+    public void StopListening()
+    {
+        Listening = false;
+        _shown = -1;
+        _game?.MusicTheme.StopPreview();
+    }
+
+    protected override void Update()
+    {
+        if (!Listening || _game is null) return;
+        var focused = -1;
+        foreach (var b in _buttons)
+        {
+            if (b._button is not { } button || !b.IsAvailable) continue;
+            // The pointer is what the player is looking at; the keyboard focus counts when the pointer is elsewhere.
+            if (button.IsHovered) { focused = b.TrackIndex; break; }
+            if (button.IsFocused) focused = b.TrackIndex;
+        }
+        if (focused < 0 || focused == _shown) return;
+        _shown = focused;
+        _game.MusicTheme.PlayPreview(focused);
+        if (SongColors(focused) is { } c) _game.ChangeBackgroundColor(c.Outline, c.FrontFace, ColorFade);
+    }
+
+    /// <summary>The far end of the level's path and its sky, brightened to read behind the menu.</summary>
+    private (Color Outline, Color FrontFace)? SongColors(int index)
+    {
+        if (_colors.TryGetValue(index, out var known)) return known;
+        (Color, Color)? colors = null;
+        try
+        {
+            var levels = GameLevelsData.Load(Engine.Content).Levels;
+            if (index < levels.Count && Engine.Content.TryReadText(LevelScene.ContentNameOf(levels[index].SceneName), out var text, out _))
+            {
+                var level = LevelFile.Parse(text, levels[index].SceneName);
+                var line = level.PathView?.LineGradient?.ToGradient()?.Evaluate(1) ?? new Color(0.55f, 0.9f, 1f);
+                var sky = level.Camera?.Background ?? new Color(0.06f, 0.07f, 0.12f);
+                colors = (line with { A = 1 }, Color.Lerp(sky, line, 0.25f) with { A = 1 });
+            }
+        }
+        catch (LevelFormatException)
+        {
+            // A level that does not read keeps the menu's own colours; its load reports it.
+        }
+        _colors[index] = colors;
+        return colors;
+    }
+}
