@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Diagnostics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -18,8 +18,9 @@ internal static class RaylibWindow
 
     public static int Run(Engine engine, GameDefinition game, HostOptions options, InputScript? script = null)
     {
+        var limit = FrameLimit.Resolve(options, engine.Preferences);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (limit.Kind == FrameLimitKind.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(1280, 720, "Beatline");
@@ -27,7 +28,12 @@ internal static class RaylibWindow
             throw new GameSetupException("cannot open a window (is there a display? try --headless)");
         Raylib_cs.Raylib.SetWindowMinSize(480, 270);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces itself: EndDrawing must not wait, or no input would be read while it does.
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        var pacer = FramePacer.For(limit, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()));
+        engine.Log.Message($"window: {pacer.Describe()}");
         var renderer = new RaylibRenderer(engine);
+        var input = new WindowInput();
         try
         {
             engine.SetService<IRenderStats>(renderer);
@@ -36,10 +42,14 @@ internal static class RaylibWindow
             var focused = true;
             var minimized = false;
             long frame = 0;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var started = Stopwatch.GetTimestamp();
+            var lastTick = started;
             while (!engine.QuitRequested && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 frame++;
+                if (frame > 1) pacer.Wait(input.PollNow);
+                var tick = Stopwatch.GetTimestamp();
+                input.PollNow();
                 engine.Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 engine.Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 var nowFocused = Raylib_cs.Raylib.IsWindowFocused();
@@ -48,12 +58,19 @@ internal static class RaylibWindow
                 if (nowMin != minimized) { minimized = nowMin; engine.ReportApplicationPause(minimized); }
                 // A scripted run ignores the desk's mouse and keys: where the display's pointer rests must not change it.
                 var shots = script?.BeforeFrame(engine, frame);
-                if (script is null) PollInput(engine);
-                if (engine.Input.WasKeyPressed(Key.F11) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(engine);
-                // A long stall (window dragged, debugger) must not turn into one giant step.
-                var dt = options.FixedFrameTime || frame == 1 ? options.FrameTime : Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.1f);
+                if (script is null) input.Deliver(engine.Input, tick);
+                else input.Discard();
+                // The frame time is the monotonic clock's between two ticks, so a press's age before a tick is on the
+                // same scale as game time. A long stall (window dragged, debugger) must not turn into one giant step.
+                var dt = options.FixedFrameTime || frame == 1 ? options.FrameTime : (float)Math.Min((tick - lastTick) / (double)Stopwatch.Frequency, 0.1);
+                lastTick = tick;
                 engine.Tick(dt);
+                if (engine.Input.WasKeyPressed(Key.F11)) ToggleFullscreen(engine);
+                input.PollNow();
                 renderer.Draw();
+                // EndDrawing polled once more; its presses are in the queue until the next poll.
+                input.Sample();
+                pacer.Drawn(tick);
                 if (shots is not null)
                     foreach (var shot in shots) renderer.SaveScreenshot(shot);
                 if (options.Screenshot is not null && options.Frames is long n && frame >= n)
@@ -63,9 +80,9 @@ internal static class RaylibWindow
                 }
                 if (options.Screenshot is null && options.Frames is long m && frame >= m) break;
             }
-            var seconds = clock.Elapsed.TotalSeconds;
+            var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
             engine.Log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"window: {frame} frames in {seconds:0.00} s, {(seconds > 0 ? frame / seconds : 0):0.0} frames per second"));
+                $"window: {frame} frames in {seconds:0.00} s, {(seconds > 0 ? frame / seconds : 0):0.0} frames per second, input polled {input.Polls / Math.Max(seconds, 1e-9):0} times a second"));
             engine.Shutdown();
             if (GameHost.FinishScript(engine, script, frame) is int code) return code;
         }
@@ -84,19 +101,49 @@ internal static class RaylibWindow
         engine.Screen.Fullscreen = !engine.Screen.Fullscreen;
     }
 
-    private static void PollInput(Engine engine)
+    /// <summary>Reads Raylib's keys and mouse into an <see cref="InputPoller"/>, stamped with the monotonic clock.</summary>
+    private sealed class WindowInput
     {
-        var input = engine.Input;
-        var mouse = Raylib_cs.Raylib.GetMousePosition();
-        input.MovePointer(mouse);
-        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse, PointerSource.Mouse);
-        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse, PointerSource.Mouse);
-        var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.InjectWheel(wheel);
-        foreach (var (raw, key) in KeyMap)
+        private readonly InputPoller _poller = new(KeyMap.Select(k => k.Key).ToArray());
+        private readonly bool[] _down = new bool[KeyMap.Length];
+        private readonly int[] _presses = new int[KeyMap.Length];
+        private float _wheel;
+
+        public long Polls { get; private set; }
+
+        public void PollNow()
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(raw)) input.KeyDown(key);
-            if (Raylib_cs.Raylib.IsKeyReleased(raw)) input.KeyUp(key);
+            Raylib_cs.Raylib.PollInputEvents();
+            Sample();
+        }
+
+        /// <summary>Reads what the last poll saw; its queue of pressed keys lasts only until the next poll.</summary>
+        public void Sample()
+        {
+            var stamp = Stopwatch.GetTimestamp();
+            Polls++;
+            Array.Clear(_presses);
+            int raw;
+            while ((raw = Raylib_cs.Raylib.GetKeyPressed()) != 0)
+                for (var i = 0; i < KeyMap.Length; i++)
+                    if ((int)KeyMap[i].Raw == raw) _presses[i]++;
+            for (var i = 0; i < KeyMap.Length; i++) _down[i] = Raylib_cs.Raylib.IsKeyDown(KeyMap[i].Raw);
+            // The wheel's movement is per poll: sum it up to the frame.
+            _wheel += Raylib_cs.Raylib.GetMouseWheelMove();
+            _poller.Sample(stamp, _down, _presses, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), Raylib_cs.Raylib.GetMousePosition());
+        }
+
+        public void Deliver(InputState input, long frameStamp)
+        {
+            _poller.Deliver(input, frameStamp, Stopwatch.Frequency);
+            if (_wheel != 0) input.InjectWheel(_wheel);
+            _wheel = 0;
+        }
+
+        public void Discard()
+        {
+            _poller.Discard();
+            _wheel = 0;
         }
     }
 }
