@@ -69,5 +69,5 @@ internal sealed class FramePacer
 
     // Thread.Sleep works in whole milliseconds and overshoots them; the poll needs finer steps.
     [DllImport("libc", EntryPoint = "usleep")]
-    private static extern int SleepMicroseconds(uint microseconds);
+    internal static extern int SleepMicroseconds(uint microseconds);
 }

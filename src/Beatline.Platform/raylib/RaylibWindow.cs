@@ -16,6 +16,9 @@ internal static class RaylibWindow
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S),
     };
 
+    /// <summary>The monotonic stamp (Stopwatch) at which the current frame ticked: benches line their clocks up with it.</summary>
+    internal static long LastTickStamp { get; private set; }
+
     public static int Run(Engine engine, GameDefinition game, HostOptions options, InputScript? script = null)
     {
         var limit = FrameLimit.Resolve(options, engine.Preferences);
@@ -34,6 +37,8 @@ internal static class RaylibWindow
         engine.Log.Message($"window: {pacer.Describe()}");
         var renderer = new RaylibRenderer(engine);
         var input = new WindowInput();
+        // One delegate for the whole run: a method group passed each frame would allocate each frame.
+        Action poll = input.PollNow;
         try
         {
             engine.SetService<IRenderStats>(renderer);
@@ -47,9 +52,10 @@ internal static class RaylibWindow
             while (!engine.QuitRequested && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 frame++;
-                if (frame > 1) pacer.Wait(input.PollNow);
-                var tick = Stopwatch.GetTimestamp();
+                if (frame > 1) pacer.Wait(poll);
                 input.PollNow();
+                var tick = Stopwatch.GetTimestamp();
+                LastTickStamp = tick;
                 engine.Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 engine.Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 var nowFocused = Raylib_cs.Raylib.IsWindowFocused();
@@ -67,7 +73,7 @@ internal static class RaylibWindow
                 engine.Tick(dt);
                 if (engine.Input.WasKeyPressed(Key.F11)) ToggleFullscreen(engine);
                 input.PollNow();
-                renderer.Draw();
+                renderer.Draw(poll);
                 // EndDrawing polled once more; its presses are in the queue until the next poll.
                 input.Sample();
                 pacer.Drawn(tick);
