@@ -26,6 +26,7 @@ public static class InputLatencyBench
         var blocking = false;
         string? gameDll = null;
         var seconds = 10.0;
+        var gameArgs = new List<string>();
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,12 +35,13 @@ public static class InputLatencyBench
                 case "--blocking": blocking = true; break;
                 case "--game" when i + 1 < args.Length: gameDll = args[++i]; break;
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frame-limit" when i + 1 < args.Length: gameArgs.AddRange(new[] { args[i], args[++i] }); break;
                 default:
                     Console.Error.WriteLine($"input-latency: unknown option '{args[i]}'");
                     return 2;
             }
         }
-        if (mode == "cpu") return IdleCpu(gameDll, seconds);
+        if (mode == "cpu") return IdleCpu(gameDll, seconds, gameArgs);
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
         {
             Console.Error.WriteLine("input-latency: no DISPLAY; run bench/input-latency, which starts a virtual display");
@@ -177,7 +179,6 @@ public static class InputLatencyBench
                 x.Until(now + (long)(f * (0.003 + rng.NextDouble() * 0.005)));
             }
             Thread.Sleep(300);
-            Console.Error.WriteLine($"probe: after the taps the pointer is {(p.PointerPressed ? "pressed" : "up")}");
             p.KeyDowns = p.Downs;
             p.CountFrom = PointerSource.Mouse;
             p.Downs = 0;
@@ -202,7 +203,7 @@ public static class InputLatencyBench
 
     // ---- cpu: the idle menu ----
 
-    private static int IdleCpu(string? dll, double seconds)
+    private static int IdleCpu(string? dll, double seconds, List<string> gameArgs)
     {
         if (dll is null || !File.Exists(dll))
         {
@@ -214,6 +215,7 @@ public static class InputLatencyBench
         start.ArgumentList.Add(dll);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(data);
+        foreach (var a in gameArgs) start.ArgumentList.Add(a);
         start.Environment["BEATLINE_AUDIO"] = "virtual";
         using var p = Process.Start(start)!;
         p.ErrorDataReceived += (_, _) => { };
@@ -223,15 +225,28 @@ public static class InputLatencyBench
         Thread.Sleep(6000);
         p.Refresh();
         var cpu0 = p.TotalProcessorTime;
+        var main0 = MainThreadTicks(p.Id);
         var wall0 = Stopwatch.GetTimestamp();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         p.Refresh();
-        var used = (p.TotalProcessorTime - cpu0).TotalSeconds / Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+        var wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+        var used = (p.TotalProcessorTime - cpu0).TotalSeconds / wall;
+        // The main thread is the host's own: frame loop, input polls and waits; the rest is mostly the software rasteriser.
+        var main = (MainThreadTicks(p.Id) - main0) / 100.0 / wall;
         p.Kill();
         p.WaitForExit();
         Directory.Delete(data, recursive: true);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu {dll}: idle menu {used * 100:0.0} % of one core over {seconds:0} s"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"cpu {dll} {string.Join(' ', gameArgs)}: idle menu {used * 100:0.0} % of one core in all, {main * 100:0.0} % on the main thread, over {seconds:0} s"));
         return 0;
+    }
+
+    // utime + stime of the process's first thread, in clock ticks (100 a second on Linux).
+    private static long MainThreadTicks(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/task/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
     /// <summary>Fake input through the X server's XTest extension, on a connection of its own.</summary>

@@ -29,7 +29,6 @@ internal sealed class InputProbe : EngineSystem
     public volatile bool RequestQuit;
     public PointerSource? CountFrom;
     public int Downs;
-    public volatile bool PointerPressed;
     public int KeyDowns;
     public int MouseDowns;
 
@@ -48,7 +47,6 @@ internal sealed class InputProbe : EngineSystem
         foreach (var e in Engine.Input.PointerEvents)
             if (e.Phase == PointerPhase.Down && e.Source == PointerSource.Key)
                 lock (_frames) PressStamps.Add(tick - (long)((Engine.Time.Time - e.Time) * Stopwatch.Frequency));
-        PointerPressed = Engine.Input.PointerPressed;
         if (CountFrom is { } source)
             foreach (var e in Engine.Input.PointerEvents)
                 if (e.Phase == PointerPhase.Down && e.Source == source) Downs++;

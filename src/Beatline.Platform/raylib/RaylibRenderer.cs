@@ -118,7 +118,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         _plane = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
-        _ui = new RaylibUiRenderer(engine);
+        _ui = new RaylibUiRenderer(engine, Polls);
     }
 
     public long FramesDrawn { get; private set; }
@@ -128,6 +128,9 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     public int LineVerticesDrawn { get; private set; }
     public int ParticlesDrawn => _particles.Drawn;
     public int UiElementsDrawn => _ui.DrawnElements;
+
+    /// <summary>Polls of input between the draw's own steps (set by the window host).</summary>
+    public DrawPolls Polls { get; } = new();
 
     /// <summary>
     /// Draws the frame. <paramref name="whileRendering"/> is called, again and again, while the GPU (or the software
@@ -151,6 +154,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             drawnBelow = cam.Depth;
             if (i > 0) ClearDepth();
             Draw3D(cam);
+            Polls.Due();
         }
         _ui.Draw(drawnBelow, int.MaxValue);
         foreach (var s in _texts) _ui.Text.DrawAt(s.Text, s.Position, s.Size, s.Color);
@@ -293,7 +297,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         };
         var layer = cam.CullingLayer;
         foreach (var m in _opaque)
+        {
             if (m.Layer == layer) DrawMesh(m);
+            Polls.Due();
+        }
 
         // Transparent things after every opaque one, far to near, without writing depth.
         Rlgl.DrawRenderBatchActive();
@@ -307,7 +314,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             }
             SortFarFirst(_transparent);
             foreach (var (_, m) in _transparent)
+            {
                 if (m.Layer == layer) DrawMesh(m);
+                Polls.Due();
+            }
         }
 
         Rlgl.DisableBackfaceCulling();

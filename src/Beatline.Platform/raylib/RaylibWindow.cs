@@ -39,6 +39,7 @@ internal static class RaylibWindow
         var input = new WindowInput();
         // One delegate for the whole run: a method group passed each frame would allocate each frame.
         Action poll = input.PollNow;
+        renderer.Polls.Poll = poll;
         try
         {
             engine.SetService<IRenderStats>(renderer);
