@@ -56,6 +56,21 @@ public sealed class InputPoller
         }
     }
 
+    /// <summary>Whether the mouse button is down as far as this poller has seen.</summary>
+    public bool MouseDown => _mouseDown;
+
+    /// <summary>
+    /// A press or release of the mouse button reported as an event with a stamp of its own (rather than seen in a
+    /// sample's state); a host that has them passes <see cref="MouseDown"/> as the samples' state.
+    /// </summary>
+    public void MouseEdge(long stamp, bool down, Vector2 position)
+    {
+        _mouse = position;
+        if (down == _mouseDown) return;
+        _mouseDown = down;
+        _edges.Add(new InputEdge(stamp, Key.None, down, position));
+    }
+
     private void Add(long stamp, Key key, bool down) => _edges.Add(new InputEdge(stamp, key, down, _mouse));
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -34,9 +35,9 @@ internal static class RaylibWindow
         // The host paces itself: EndDrawing must not wait, or no input would be read while it does.
         Raylib_cs.Raylib.SetTargetFPS(0);
         var pacer = FramePacer.For(limit, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()));
-        engine.Log.Message($"window: {pacer.Describe()}");
         var renderer = new RaylibRenderer(engine);
         var input = new WindowInput();
+        engine.Log.Message($"window: {pacer.Describe()}; mouse button read {(input.RawMouse ? "as the X server's events" : "by its state")}");
         // One delegate for the whole run: a method group passed each frame would allocate each frame.
         Action poll = input.PollNow;
         renderer.Polls.Poll = poll;
@@ -95,6 +96,7 @@ internal static class RaylibWindow
         }
         finally
         {
+            input.Close();
             engine.System<Audio.AudioSystem>().Shutdown();
             renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
@@ -114,9 +116,14 @@ internal static class RaylibWindow
         private readonly InputPoller _poller = new(KeyMap.Select(k => k.Key).ToArray());
         private readonly bool[] _down = new bool[KeyMap.Length];
         private readonly int[] _presses = new int[KeyMap.Length];
+        private readonly RawButtons? _raw = RawButtons.TryOpen();
+        private readonly List<(long Stamp, bool Down)> _rawEdges = new();
         private float _wheel;
 
         public long Polls { get; private set; }
+
+        /// <summary>The button's presses come as stamped events from the X server, not from its state.</summary>
+        public bool RawMouse => _raw is not null;
 
         public void PollNow()
         {
@@ -137,8 +144,28 @@ internal static class RaylibWindow
             for (var i = 0; i < KeyMap.Length; i++) _down[i] = Raylib_cs.Raylib.IsKeyDown(KeyMap[i].Raw);
             // The wheel's movement is per poll: sum it up to the frame.
             _wheel += Raylib_cs.Raylib.GetMouseWheelMove();
-            _poller.Sample(stamp, _down, _presses, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), Raylib_cs.Raylib.GetMousePosition());
+            var mouse = Raylib_cs.Raylib.GetMousePosition();
+            _poller.Sample(stamp, _down, _presses, RawMouseDown(mouse), mouse);
         }
+
+        private bool RawMouseDown(Vector2 mouse)
+        {
+            if (_raw is null) return Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            _rawEdges.Clear();
+            _raw.Drain(_rawEdges);
+            foreach (var (stamp, down) in _rawEdges)
+            {
+                // A press elsewhere on the desk is not ours; a release is, once we took its press.
+                if (down && !(Raylib_cs.Raylib.IsWindowFocused() && Inside(mouse))) continue;
+                _poller.MouseEdge(stamp, down, mouse);
+            }
+            return _poller.MouseDown;
+        }
+
+        private static bool Inside(Vector2 p) =>
+            p.X >= 0 && p.Y >= 0 && p.X < Raylib_cs.Raylib.GetScreenWidth() && p.Y < Raylib_cs.Raylib.GetScreenHeight();
+
+        public void Close() => _raw?.Dispose();
 
         public void Deliver(InputState input, long frameStamp)
         {
