@@ -10,7 +10,8 @@ namespace Beatline.Bench;
 /// <summary>
 /// input-latency: presses injected through the X server (XTest) at known monotonic times into the real window on a
 /// virtual display, against what the game made of them. Modes:
-///   taps  --fps N [--blocking]: plays level 0 on the virtual clock, a key tap aimed near each well-separated note;
+///   taps  --fps N [--blocking] [--mouse]: plays level 0 on the virtual clock, a key tap (or a click mid-screen)
+///         aimed near each well-separated note;
 ///         prints judged time − injected time (median, p99, largest) in ms. --blocking paces frames by blocking
 ///         without reading input (as a swap that waits for vsync does) instead of the host's own pacing.
 ///   loss  [--fps N] [--blocking]: in the idle menu, 1,000 key taps with no gap between press and release, then
@@ -24,6 +25,7 @@ public static class InputLatencyBench
         var mode = args.Length > 0 ? args[0] : "taps";
         var fps = 60;
         var blocking = false;
+        var mouse = false;
         string? gameDll = null;
         var seconds = 10.0;
         var gameArgs = new List<string>();
@@ -33,6 +35,7 @@ public static class InputLatencyBench
             {
                 case "--fps" when i + 1 < args.Length: fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--blocking": blocking = true; break;
+                case "--mouse": mouse = true; break;
                 case "--game" when i + 1 < args.Length: gameDll = args[++i]; break;
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frame-limit" when i + 1 < args.Length: gameArgs.AddRange(new[] { args[i], args[++i] }); break;
@@ -49,7 +52,7 @@ public static class InputLatencyBench
         }
         return mode switch
         {
-            "taps" => Taps(fps, blocking),
+            "taps" => Taps(fps, blocking, mouse),
             "loss" => Loss(fps, blocking),
             _ => Usage(mode),
         };
@@ -109,22 +112,23 @@ public static class InputLatencyBench
 
     // ---- taps: judged time against injected time ----
 
-    private static int Taps(int fps, bool blocking)
+    private static int Taps(int fps, bool blocking, bool mouse)
     {
         var injected = new List<long>();
         var (code, probe) = RunGame(fps, blocking, level: true, p =>
         {
             using var x = XTest.Open();
-            x.MoveTo(640, 360);
+            x.MoveTo(640, 520);
             var rng = new Random(15);
             foreach (var note in p.Targets)
             {
                 // Aimed within ±40 ms of the note, so every tap is a hit and lands anywhere between two frames.
                 var at = p.MonotonicAtMusic(note + (rng.NextDouble() - 0.5) * 0.08);
                 if (at is null) break;
-                var stamp = x.KeyAt(at.Value, true);
+                var stamp = mouse ? x.ButtonAt(at.Value, true) : x.KeyAt(at.Value, true);
                 lock (injected) injected.Add(stamp);
-                x.KeyAt(stamp + Stopwatch.Frequency / 50, false);
+                if (mouse) x.ButtonAt(stamp + Stopwatch.Frequency / 50, false);
+                else x.KeyAt(stamp + Stopwatch.Frequency / 50, false);
             }
             // Let the last press be judged before the run is left.
             Thread.Sleep(300);
@@ -152,7 +156,7 @@ public static class InputLatencyBench
         }
         late.Sort();
         string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-        Console.WriteLine($"taps {fps} fps {(blocking ? "blocking" : "paced")}: {late.Count} taps, judged − injected median {F(Pct(late, 0.5))} ms, p99 {F(Pct(late, 0.99))} ms, largest {F(late[^1])} ms, smallest {F(late[0])} ms; stamped − injected median {F(Pct(stamped, 0.5))} ms, p99 {F(Pct(stamped, 0.99))} ms; {probe.FramesPerSecond:0.0} frames per second");
+        Console.WriteLine($"taps {fps} fps {(blocking ? "blocking" : "paced")}{(mouse ? " mouse" : "")}: {late.Count} taps, judged − injected median {F(Pct(late, 0.5))} ms, p99 {F(Pct(late, 0.99))} ms, largest {F(late[^1])} ms, smallest {F(late[0])} ms; stamped − injected median {F(Pct(stamped, 0.5))} ms, p99 {F(Pct(stamped, 0.99))} ms; {probe.FramesPerSecond:0.0} frames per second");
         return 0;
     }
 

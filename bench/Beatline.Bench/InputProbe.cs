@@ -34,7 +34,7 @@ internal sealed class InputProbe : EngineSystem
 
     public List<double> HitErrorsMs { get; private set; } = new();
 
-    /// <summary>The monotonic stamps the host gave the key presses it delivered.</summary>
+    /// <summary>The monotonic stamps the host gave the presses it delivered.</summary>
     public List<long> PressStamps { get; } = new();
 
     public double FramesPerSecond { get; private set; }
@@ -45,7 +45,7 @@ internal sealed class InputProbe : EngineSystem
         if (_firstTick == 0) _firstTick = tick;
         if (Engine.Time.FrameCount > 1) FramesPerSecond = (Engine.Time.FrameCount - 1) * (double)Stopwatch.Frequency / (tick - _firstTick);
         foreach (var e in Engine.Input.PointerEvents)
-            if (e.Phase == PointerPhase.Down && e.Source == PointerSource.Key)
+            if (e.Phase == PointerPhase.Down)
                 lock (_frames) PressStamps.Add(tick - (long)((Engine.Time.Time - e.Time) * Stopwatch.Frequency));
         if (CountFrom is { } source)
             foreach (var e in Engine.Input.PointerEvents)

@@ -44,6 +44,20 @@ public class InputPollerTests
     }
 
     [Fact]
+    public void Button_events_with_their_own_stamps_are_not_seen_again_by_the_next_sample()
+    {
+        var p = new InputPoller(Keys);
+        // A click whose press and release both came between two samples, then a press still held at the sample.
+        p.MouseEdge(3, true, new Vector2(1, 1));
+        p.MouseEdge(4, false, new Vector2(1, 1));
+        p.MouseEdge(6, true, new Vector2(2, 2));
+        p.MouseEdge(7, true, new Vector2(2, 2));
+        p.Sample(8, new[] { false, false }, new[] { 0, 0 }, p.MouseDown, new Vector2(2, 2));
+        p.MouseEdge(9, false, new Vector2(3, 3));
+        Assert.Equal("mouse↓@3 mouse↑@4 mouse↓@6 mouse↑@9", Edges(p));
+    }
+
+    [Fact]
     public void Delivered_presses_carry_their_own_game_time_in_order_never_before_the_previous_frame()
     {
         var t = new TestEngine();
