@@ -56,6 +56,17 @@ public sealed class InputPoller
         }
     }
 
+    /// <summary>Whether key <paramref name="index"/> is down as far as this poller has seen.</summary>
+    public bool IsKeyDown(int index) => _down[index];
+
+    /// <summary>A press or release of key <paramref name="index"/> reported as an event with a stamp of its own, as <see cref="MouseEdge"/>.</summary>
+    public void KeyEdge(long stamp, int index, bool down)
+    {
+        if (_down[index] == down) return;
+        _down[index] = down;
+        Add(stamp, _keys[index], down);
+    }
+
     /// <summary>Whether the mouse button is down as far as this poller has seen.</summary>
     public bool MouseDown => _mouseDown;
 

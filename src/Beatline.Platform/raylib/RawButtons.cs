@@ -4,14 +4,20 @@ using System.Runtime.InteropServices;
 namespace Beatline.Platform.Raylib;
 
 /// <summary>
-/// The left mouse button's presses and releases as the X server reports them (XInput2 raw events), read on a
-/// connection and thread of their own and stamped when they arrive. Raylib keeps only the button's state, so a click
-/// whose press and release reach the window together (between two polls, or while the server was busy) would be lost.
-/// Raw events come from every window: the host takes a press only while the pointer is over its focused window.
-/// None when the display has no XInput2 (or no X at all): the host then reads the button's state.
+/// The left mouse button's and the followed keys' presses and releases as the X server reports them (XInput2 raw
+/// events), read on a connection and thread of their own and stamped when they arrive, not when the main thread next
+/// polls. Raylib keeps only the button's state, so a click whose press and release reach the window together
+/// (between two polls, or while the server was busy) would be lost. Raw events come from every window: the host takes
+/// a press only while its window has the focus (and, for the button, the pointer).
+/// None when the display has no XInput2 (or no X at all): the host then reads Raylib's states.
 /// </summary>
 internal sealed unsafe class RawButtons : IDisposable
 {
+    /// <summary>The <see cref="Edge.Key"/> of the left mouse button.</summary>
+    public const int Button = -1;
+
+    private const int XIRawKeyPress = 13;
+    private const int XIRawKeyRelease = 14;
     private const int GenericEvent = 35;
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
@@ -21,18 +27,24 @@ internal sealed unsafe class RawButtons : IDisposable
     private readonly IntPtr _display;
     private readonly int _opcode;
     private readonly Thread _thread;
-    private readonly Queue<(long Stamp, bool Down)> _queue = new();
+    private readonly Queue<Edge> _queue = new();
+    private readonly Dictionary<int, int> _keycodes;
     private volatile bool _stopping;
 
-    private RawButtons(IntPtr display, int opcode)
+    /// <summary>A press or release: of the button, or of the key at this index of the keysyms the reader was opened with.</summary>
+    public readonly record struct Edge(long Stamp, int Key, bool Down);
+
+    private RawButtons(IntPtr display, int opcode, Dictionary<int, int> keycodes)
     {
         _display = display;
         _opcode = opcode;
+        _keycodes = keycodes;
         _thread = new Thread(Read) { IsBackground = true, Name = "raw buttons" };
         _thread.Start();
     }
 
-    public static RawButtons? TryOpen()
+    /// <param name="keysyms">The X keysym of each followed key, in the host's order.</param>
+    public static RawButtons? TryOpen(IReadOnlyList<ulong> keysyms)
     {
         try
         {
@@ -45,13 +57,16 @@ internal sealed unsafe class RawButtons : IDisposable
                 XCloseDisplay(display);
                 return null;
             }
+            var keycodes = new Dictionary<int, int>();
+            for (var i = 0; i < keysyms.Count; i++)
+                if (XKeysymToKeycode(display, keysyms[i]) is var code and > 0) keycodes.TryAdd(code, i);
             var bits = stackalloc byte[3];
-            bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
-            bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+            foreach (var type in new[] { XIRawKeyPress, XIRawKeyRelease, XIRawButtonPress, XIRawButtonRelease })
+                bits[type >> 3] |= (byte)(1 << (type & 7));
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 3, Mask = bits };
             XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
             XFlush(display);
-            return new RawButtons(display, opcode);
+            return new RawButtons(display, opcode, keycodes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -60,7 +75,7 @@ internal sealed unsafe class RawButtons : IDisposable
     }
 
     /// <summary>Takes what arrived since the last call, oldest first.</summary>
-    public void Drain(List<(long Stamp, bool Down)> into)
+    public void Drain(List<Edge> into)
     {
         lock (_queue)
             while (_queue.Count > 0) into.Add(_queue.Dequeue());
@@ -85,9 +100,11 @@ internal sealed unsafe class RawButtons : IDisposable
             if (XGetEventData(_display, ev) == 0) continue;
             var type = *(int*)(bytes + 36);
             var data = *(byte**)(bytes + 48);
-            var button = *(int*)(data + 56);
-            if (button == LeftButton && type is XIRawButtonPress or XIRawButtonRelease)
-                lock (_queue) _queue.Enqueue((stamp, type == XIRawButtonPress));
+            var detail = *(int*)(data + 56);
+            if (type is XIRawButtonPress or XIRawButtonRelease && detail == LeftButton)
+                lock (_queue) _queue.Enqueue(new Edge(stamp, Button, type == XIRawButtonPress));
+            else if (type is XIRawKeyPress or XIRawKeyRelease && _keycodes.TryGetValue(detail, out var key))
+                lock (_queue) _queue.Enqueue(new Edge(stamp, key, type == XIRawKeyPress));
             XFreeEventData(_display, ev);
         }
         XCloseDisplay(_display);
@@ -117,6 +134,7 @@ internal sealed unsafe class RawButtons : IDisposable
     [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XConnectionNumber(IntPtr display);
     [DllImport("libX11.so.6")] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, long* ev);
     [DllImport("libX11.so.6")] private static extern int XGetEventData(IntPtr display, long* cookie);
     [DllImport("libX11.so.6")] private static extern void XFreeEventData(IntPtr display, long* cookie);

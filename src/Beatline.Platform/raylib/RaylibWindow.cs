@@ -8,13 +8,14 @@ namespace Beatline.Platform.Raylib;
 /// <summary>The desktop host: a resizable window, real frame time, mouse, touch and keyboard.</summary>
 internal static class RaylibWindow
 {
-    private static readonly (KeyboardKey Raw, Key Key)[] KeyMap =
+    // With the X keysym of each, for the raw events of the X server.
+    private static readonly (KeyboardKey Raw, Key Key, ulong Keysym)[] KeyMap =
     {
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Z, Key.Z), (KeyboardKey.X, Key.X),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.F11, Key.F11), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Tab, Key.Tab),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S),
+        (KeyboardKey.Space, Key.Space, 0x20), (KeyboardKey.Z, Key.Z, 0x7a), (KeyboardKey.X, Key.X, 0x78),
+        (KeyboardKey.Enter, Key.Enter, 0xff0d), (KeyboardKey.KpEnter, Key.Enter, 0xff8d), (KeyboardKey.Escape, Key.Escape, 0xff1b),
+        (KeyboardKey.F11, Key.F11, 0xffc8), (KeyboardKey.Up, Key.Up, 0xff52), (KeyboardKey.Down, Key.Down, 0xff54),
+        (KeyboardKey.Left, Key.Left, 0xff51), (KeyboardKey.Right, Key.Right, 0xff53), (KeyboardKey.Tab, Key.Tab, 0xff09),
+        (KeyboardKey.Backspace, Key.Backspace, 0xff08), (KeyboardKey.M, Key.M, 0x6d), (KeyboardKey.S, Key.S, 0x73),
     };
 
     /// <summary>The monotonic stamp (Stopwatch) at which the current frame ticked: benches line their clocks up with it.</summary>
@@ -116,13 +117,13 @@ internal static class RaylibWindow
         private readonly InputPoller _poller = new(KeyMap.Select(k => k.Key).ToArray());
         private readonly bool[] _down = new bool[KeyMap.Length];
         private readonly int[] _presses = new int[KeyMap.Length];
-        private readonly RawButtons? _raw = RawButtons.TryOpen();
-        private readonly List<(long Stamp, bool Down)> _rawEdges = new();
+        private readonly RawButtons? _raw = RawButtons.TryOpen(KeyMap.Select(k => k.Keysym).ToArray());
+        private readonly List<RawButtons.Edge> _rawEdges = new();
         private float _wheel;
 
         public long Polls { get; private set; }
 
-        /// <summary>The button's presses come as stamped events from the X server, not from its state.</summary>
+        /// <summary>Presses come as stamped events from the X server, not from Raylib's states.</summary>
         public bool RawMouse => _raw is not null;
 
         public void PollNow()
@@ -141,25 +142,35 @@ internal static class RaylibWindow
             while ((raw = Raylib_cs.Raylib.GetKeyPressed()) != 0)
                 for (var i = 0; i < KeyMap.Length; i++)
                     if ((int)KeyMap[i].Raw == raw) _presses[i]++;
-            for (var i = 0; i < KeyMap.Length; i++) _down[i] = Raylib_cs.Raylib.IsKeyDown(KeyMap[i].Raw);
             // The wheel's movement is per poll: sum it up to the frame.
             _wheel += Raylib_cs.Raylib.GetMouseWheelMove();
             var mouse = Raylib_cs.Raylib.GetMousePosition();
-            _poller.Sample(stamp, _down, _presses, RawMouseDown(mouse), mouse);
+            if (_raw is null)
+            {
+                for (var i = 0; i < KeyMap.Length; i++) _down[i] = Raylib_cs.Raylib.IsKeyDown(KeyMap[i].Raw);
+                _poller.Sample(stamp, _down, _presses, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
+                return;
+            }
+            TakeRawEdges(mouse);
+            // The samples then only repeat what the events said.
+            Array.Clear(_presses);
+            for (var i = 0; i < KeyMap.Length; i++) _down[i] = _poller.IsKeyDown(i);
+            _poller.Sample(stamp, _down, _presses, _poller.MouseDown, mouse);
         }
 
-        private bool RawMouseDown(Vector2 mouse)
+        private void TakeRawEdges(Vector2 mouse)
         {
-            if (_raw is null) return Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
             _rawEdges.Clear();
-            _raw.Drain(_rawEdges);
-            foreach (var (stamp, down) in _rawEdges)
+            _raw!.Drain(_rawEdges);
+            var focused = Raylib_cs.Raylib.IsWindowFocused();
+            foreach (var e in _rawEdges)
             {
                 // A press elsewhere on the desk is not ours; a release is, once we took its press.
-                if (down && !(Raylib_cs.Raylib.IsWindowFocused() && Inside(mouse))) continue;
-                _poller.MouseEdge(stamp, down, mouse);
+                var button = e.Key == RawButtons.Button;
+                if (e.Down && !(focused && (!button || Inside(mouse)))) continue;
+                if (button) _poller.MouseEdge(e.Stamp, e.Down, mouse);
+                else _poller.KeyEdge(e.Stamp, e.Key, e.Down);
             }
-            return _poller.MouseDown;
         }
 
         private static bool Inside(Vector2 p) =>

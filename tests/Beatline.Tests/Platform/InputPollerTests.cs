@@ -58,6 +58,20 @@ public class InputPollerTests
     }
 
     [Fact]
+    public void Key_events_with_their_own_stamps_keep_them_and_a_repeated_press_is_no_new_press()
+    {
+        var p = new InputPoller(Keys);
+        p.KeyEdge(2, 0, true);
+        p.KeyEdge(3, 0, true); // a repeat while held
+        p.KeyEdge(4, 1, true);
+        p.Sample(5, new[] { p.IsKeyDown(0), p.IsKeyDown(1) }, new[] { 0, 0 }, false, Vector2.Zero);
+        p.KeyEdge(6, 0, false);
+        p.KeyEdge(6, 1, false);
+        p.Sample(7, new[] { p.IsKeyDown(0), p.IsKeyDown(1) }, new[] { 0, 0 }, false, Vector2.Zero);
+        Assert.Equal("Space↓@2 Z↓@4 Space↑@6 Z↑@6", Edges(p));
+    }
+
+    [Fact]
     public void Delivered_presses_carry_their_own_game_time_in_order_never_before_the_previous_frame()
     {
         var t = new TestEngine();
