@@ -117,8 +117,8 @@ internal static class RaylibWindow
         private readonly InputPoller _poller = new(KeyMap.Select(k => k.Key).ToArray());
         private readonly bool[] _down = new bool[KeyMap.Length];
         private readonly int[] _presses = new int[KeyMap.Length];
-        private readonly RawButtons? _raw = RawButtons.TryOpen(KeyMap.Select(k => k.Keysym).ToArray());
-        private readonly List<RawButtons.Edge> _rawEdges = new();
+        private readonly RawInput? _raw = RawInput.TryOpen(KeyMap.Select(k => k.Keysym).ToArray());
+        private readonly List<RawInput.Edge> _rawEdges = new();
         private float _wheel;
 
         public long Polls { get; private set; }
@@ -166,7 +166,7 @@ internal static class RaylibWindow
             foreach (var e in _rawEdges)
             {
                 // A press elsewhere on the desk is not ours; a release is, once we took its press.
-                var button = e.Key == RawButtons.Button;
+                var button = e.Key == RawInput.Button;
                 if (e.Down && !(focused && (!button || Inside(mouse)))) continue;
                 if (button) _poller.MouseEdge(e.Stamp, e.Down, mouse);
                 else _poller.KeyEdge(e.Stamp, e.Key, e.Down);

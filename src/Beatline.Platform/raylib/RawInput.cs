@@ -11,7 +11,7 @@ namespace Beatline.Platform.Raylib;
 /// a press only while its window has the focus (and, for the button, the pointer).
 /// None when the display has no XInput2 (or no X at all): the host then reads Raylib's states.
 /// </summary>
-internal sealed unsafe class RawButtons : IDisposable
+internal sealed unsafe class RawInput : IDisposable
 {
     /// <summary>The <see cref="Edge.Key"/> of the left mouse button.</summary>
     public const int Button = -1;
@@ -34,17 +34,17 @@ internal sealed unsafe class RawButtons : IDisposable
     /// <summary>A press or release: of the button, or of the key at this index of the keysyms the reader was opened with.</summary>
     public readonly record struct Edge(long Stamp, int Key, bool Down);
 
-    private RawButtons(IntPtr display, int opcode, Dictionary<int, int> keycodes)
+    private RawInput(IntPtr display, int opcode, Dictionary<int, int> keycodes)
     {
         _display = display;
         _opcode = opcode;
         _keycodes = keycodes;
-        _thread = new Thread(Read) { IsBackground = true, Name = "raw buttons" };
+        _thread = new Thread(Read) { IsBackground = true, Name = "raw input" };
         _thread.Start();
     }
 
     /// <param name="keysyms">The X keysym of each followed key, in the host's order.</param>
-    public static RawButtons? TryOpen(IReadOnlyList<ulong> keysyms)
+    public static RawInput? TryOpen(IReadOnlyList<ulong> keysyms)
     {
         try
         {
@@ -66,7 +66,7 @@ internal sealed unsafe class RawButtons : IDisposable
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 3, Mask = bits };
             XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
             XFlush(display);
-            return new RawButtons(display, opcode, keycodes);
+            return new RawInput(display, opcode, keycodes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
