@@ -105,8 +105,9 @@ public sealed class Engine
     public void Tick(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
+        var previous = Time.Time;
         Time.Advance(dt);
-        Input.BeginFrame();
+        Input.BeginFrame(Time.Time, previous);
         DeliverApplicationEvents();
         MainThread.Drain(Log);
         var systems = _systemsSnapshot;

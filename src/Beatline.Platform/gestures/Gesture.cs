@@ -34,6 +34,9 @@ public abstract class Gesture
     /// <summary>Screen position of the last pointer event this recogniser took.</summary>
     public Vector2 Position { get; private set; }
 
+    /// <summary>Game time of the last pointer event this recogniser took (a press between frames keeps its own).</summary>
+    public double Time { get; private set; }
+
     public event Action<Gesture>? StateUpdated;
 
     /// <summary>A press is being followed (or taps counted) but nothing is recognised yet.</summary>
@@ -44,12 +47,14 @@ public abstract class Gesture
     internal void PointerDown(Vector2 position, double time)
     {
         Position = position;
+        Time = time;
         OnPointerDown(time);
     }
 
     internal void PointerUp(Vector2 position, double time)
     {
         Position = position;
+        Time = time;
         OnPointerUp(time);
     }
 

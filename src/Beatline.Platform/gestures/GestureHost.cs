@@ -3,7 +3,7 @@ namespace Beatline.Platform.Gestures;
 /// <summary>
 /// Feeds its recognisers from the engine's pointer presses and releases of each frame, in the order they
 /// were added. Runs as a component update, after the UI has marked the presses that landed on its
-/// controls; those are ignored.
+/// controls; those are ignored. Each press and release reaches the recognisers with its own time, not the frame's.
 /// </summary>
 public sealed class GestureHost : Component
 {
@@ -56,8 +56,8 @@ public sealed class GestureHost : Component
             foreach (var g in Snapshot())
             {
                 if (g.Host != this) continue;
-                if (down) g.PointerDown(e.Position, time);
-                else g.PointerUp(e.Position, time);
+                if (down) g.PointerDown(e.Position, e.Time);
+                else g.PointerUp(e.Position, e.Time);
             }
         }
         // A release can be taken by the UI or lost with the focus: a press never outlives the pointer.

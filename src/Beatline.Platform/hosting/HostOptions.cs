@@ -18,6 +18,9 @@ public sealed class HostOptions
     /// <summary>--frame-time was given: a window steps by it too instead of by the wall clock.</summary>
     public bool FixedFrameTime { get; private set; }
     public bool VSync { get; private set; } = true;
+
+    /// <summary>--frame-limit, when given.</summary>
+    public FrameLimit? FrameLimit { get; private set; }
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public bool Dev { get; private set; }
@@ -43,7 +46,7 @@ public sealed class HostOptions
 
     public const string Usage =
         "options: --headless  --frames N  --frame-time S  --no-vsync  --data-dir DIR  --content DIR  --dev\n" +
-        "         --screenshot FILE  --audio-offset MS  --input-script FILE";
+        "         --screenshot FILE  --audio-offset MS  --input-script FILE  --frame-limit vsync|N|unlimited";
 
     /// <summary>Parses; switches and valued options of the game are declared by name.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, IEnumerable<string>? gameSwitches = null, IEnumerable<string>? gameValued = null)
@@ -82,6 +85,7 @@ public sealed class HostOptions
                 case "--content": o.ContentDir = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--input-script": o.InputScript = Value(); break;
+                case "--frame-limit": o.FrameLimit = Platform.FrameLimit.Parse(Value()); break;
                 case "--audio-offset":
                     {
                         var v = Value();

@@ -23,12 +23,14 @@ public enum InputScriptAction
 }
 
 /// <summary>One line of an input script.</summary>
-public sealed record InputScriptStep(int Line, bool Relative, long Frame, InputScriptAction Action, Vector2 Position, Key Key, string Text);
+/// <param name="EarlierMs">How long before its frame's tick a press or release was made (a time between two frames).</param>
+public sealed record InputScriptStep(int Line, bool Relative, long Frame, InputScriptAction Action, Vector2 Position, Key Key, string Text, double EarlierMs = 0);
 
 /// <summary>
 /// Scripted input for unattended runs (screenshots, smoke runs): one step a line, "FRAME ACTION ARGUMENTS".
 /// FRAME is the loop's frame number (the first frame is 1) or "+N", N frames after the previous step (after a wait,
-/// after the frame it ended). Actions: click X Y, down X Y, up X Y, move X Y (window pixels), key NAME,
+/// after the frame it ended); "FRAME-Tms" (or "+N-Tms") places a press or release T milliseconds before that frame's
+/// tick, between it and the frame before, delivered with that frame at its own time. Actions: click X Y, down X Y, up X Y, move X Y (window pixels), key NAME,
 /// wait-text TEXT (holds the later steps until a text containing TEXT is fully visible), screenshot FILE, quit.
 /// "#" starts a comment.
 /// </summary>
@@ -104,6 +106,17 @@ public sealed class InputScript
             if (parts.Length < 2) throw Bad($"needs a frame and an action, got '{line}'");
             var relative = parts[0].StartsWith('+');
             var frameText = relative ? parts[0][1..] : parts[0];
+            var earlierMs = 0.0;
+            var minus = frameText.IndexOf('-', StringComparison.Ordinal);
+            if (minus >= 0)
+            {
+                var ms = frameText[(minus + 1)..];
+                if (!ms.EndsWith("ms", StringComparison.Ordinal)
+                    || !double.TryParse(ms[..^2], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out earlierMs)
+                    || !double.IsFinite(earlierMs) || earlierMs > 1000)
+                    throw Bad($"a time between frames is FRAME-Tms with T milliseconds up to 1000, got '{parts[0]}'");
+                frameText = frameText[..minus];
+            }
             if (!long.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || (!relative && frame < 1))
                 throw Bad($"the frame must be a number from 1 or +N, got '{parts[0]}'");
             if (!relative)
@@ -147,8 +160,10 @@ public sealed class InputScript
                 default:
                     throw Bad($"unknown action '{parts[1]}'; actions are click, down, up, move, key, wait-text, screenshot, quit");
             }
+            if (earlierMs > 0 && kind is not (InputScriptAction.Click or InputScriptAction.Down or InputScriptAction.Up or InputScriptAction.Key))
+                throw Bad($"only click, down, up and key take a time between frames, not {action}");
             if (kind == InputScriptAction.WaitText) afterWait = true;
-            steps.Add(new InputScriptStep(n, relative, frame, kind, position, key, arg));
+            steps.Add(new InputScriptStep(n, relative, frame, kind, position, key, arg, earlierMs));
 
             Vector2 Point(string a)
             {
@@ -202,26 +217,27 @@ public sealed class InputScript
     private void Run(Engine engine, InputScriptStep step, long frame, ref List<string>? shots)
     {
         var input = engine.Input;
+        var age = step.EarlierMs / 1000;
         switch (step.Action)
         {
             case InputScriptAction.Click:
                 input.MovePointer(step.Position);
-                input.PointerDown(step.Position);
+                input.PointerDown(step.Position, age: age);
                 _releases.Add((frame + 1, () => input.PointerUp(step.Position)));
                 break;
             case InputScriptAction.Down:
                 input.MovePointer(step.Position);
-                input.PointerDown(step.Position);
+                input.PointerDown(step.Position, age: age);
                 break;
             case InputScriptAction.Up:
                 input.MovePointer(step.Position);
-                input.PointerUp(step.Position);
+                input.PointerUp(step.Position, age: age);
                 break;
             case InputScriptAction.Move:
                 input.MovePointer(step.Position);
                 break;
             case InputScriptAction.Key:
-                input.KeyDown(step.Key);
+                input.KeyDown(step.Key, age);
                 _releases.Add((frame + 1, () => input.KeyUp(step.Key)));
                 break;
             case InputScriptAction.Screenshot:

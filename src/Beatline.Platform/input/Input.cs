@@ -38,11 +38,12 @@ public enum PointerPhase
 /// <summary>A pointer press or release in this frame. UI controls consume presses that land on them.</summary>
 public sealed class PointerEvent
 {
-    public PointerEvent(PointerPhase phase, Vector2 position, PointerSource source)
+    public PointerEvent(PointerPhase phase, Vector2 position, PointerSource source, double time = 0)
     {
         Phase = phase;
         Position = position;
         Source = source;
+        Time = time;
     }
 
     public PointerPhase Phase { get; }
@@ -52,21 +53,28 @@ public sealed class PointerEvent
 
     public PointerSource Source { get; }
 
+    /// <summary>
+    /// Game time (the scale of <see cref="GameTime.Time"/>) at which it happened: between the previous frame's time
+    /// and this frame's, in the order of the frame's events.
+    /// </summary>
+    public double Time { get; }
+
     /// <summary>Set by the UI when the press landed on an interactive control: gameplay must ignore it.</summary>
     public bool Consumed { get; set; }
 }
 
 /// <summary>
-/// Input of the current frame. Hosts and tests inject raw events; they take effect at the next Tick.
-/// The primary pointer is pressed while the left mouse button, a touch or a tap key is down.
+/// Input of the current frame. Hosts and tests inject raw events; they take effect at the next Tick, in the order
+/// injected. An event may say how long before that Tick it happened (its age, in seconds); it then carries that
+/// time instead of the frame's. The primary pointer is pressed while the left mouse button, a touch or a tap key is down.
 /// </summary>
 public sealed class InputState
 {
     public static readonly Key[] TapKeys = { Key.Space, Key.Z, Key.X, Key.Enter };
 
     private readonly object _gate = new();
-    private readonly List<(PointerPhase Phase, Vector2 Pos, PointerSource Source)> _queuedPointer = new();
-    private readonly List<(Key Key, bool Down)> _queuedKeys = new();
+    // Keys and pointers in one queue: a frame's presses keep the order they were made in.
+    private readonly List<QueuedInput> _queued = new();
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysPressed = new();
     private readonly HashSet<Key> _keysReleased = new();
@@ -97,14 +105,16 @@ public sealed class InputState
     /// <summary>Consumes a key press so that only one listener acts on it.</summary>
     public bool ConsumeKeyPress(Key key) => _keysPressed.Remove(key);
 
-    public void InjectPointer(PointerPhase phase, Vector2 position, PointerSource source = PointerSource.Mouse)
+    public void InjectPointer(PointerPhase phase, Vector2 position, PointerSource source = PointerSource.Mouse, double age = 0)
     {
-        lock (_gate) _queuedPointer.Add((phase, position, source));
+        lock (_gate) _queued.Add(new QueuedInput(Key.None, phase == PointerPhase.Down, position, source, age));
     }
 
-    public void PointerDown(Vector2 position, PointerSource source = PointerSource.Mouse) => InjectPointer(PointerPhase.Down, position, source);
+    public void PointerDown(Vector2 position, PointerSource source = PointerSource.Mouse, double age = 0) =>
+        InjectPointer(PointerPhase.Down, position, source, age);
 
-    public void PointerUp(Vector2 position, PointerSource source = PointerSource.Mouse) => InjectPointer(PointerPhase.Up, position, source);
+    public void PointerUp(Vector2 position, PointerSource source = PointerSource.Mouse, double age = 0) =>
+        InjectPointer(PointerPhase.Up, position, source, age);
 
     public void MovePointer(Vector2 position)
     {
@@ -120,17 +130,20 @@ public sealed class InputState
         lock (_gate) _queuedWheel += delta;
     }
 
-    public void InjectKey(Key key, bool down)
+    public void InjectKey(Key key, bool down, double age = 0)
     {
-        lock (_gate) _queuedKeys.Add((key, down));
+        lock (_gate) _queued.Add(new QueuedInput(key, down, default, PointerSource.Key, age));
     }
 
-    public void KeyDown(Key key) => InjectKey(key, true);
+    public void KeyDown(Key key, double age = 0) => InjectKey(key, true, age);
 
-    public void KeyUp(Key key) => InjectKey(key, false);
+    public void KeyUp(Key key, double age = 0) => InjectKey(key, false, age);
 
-    /// <summary>Applies what was injected since the last frame.</summary>
-    internal void BeginFrame()
+    /// <summary>
+    /// Applies what was injected since the last frame. An event's time is this frame's less its age, never before
+    /// the previous frame's time (it cannot have happened before the frame that came first).
+    /// </summary>
+    internal void BeginFrame(double frameTime = 0, double previousFrameTime = 0)
     {
         _events.Clear();
         _keysPressed.Clear();
@@ -144,32 +157,37 @@ public sealed class InputState
             }
             WheelDelta = _queuedWheel;
             _queuedWheel = 0;
-            foreach (var (key, down) in _queuedKeys) ApplyKey(key, down);
-            _queuedKeys.Clear();
-            foreach (var (phase, pos, source) in _queuedPointer) ApplyPointer(phase, pos, source);
-            _queuedPointer.Clear();
+            foreach (var q in _queued)
+            {
+                var time = Math.Max(frameTime - Math.Max(q.Age, 0), previousFrameTime);
+                if (q.Key != Key.None) ApplyKey(q.Key, q.Down, time);
+                else ApplyPointer(q.Down ? PointerPhase.Down : PointerPhase.Up, q.Position, q.Source, time);
+            }
+            _queued.Clear();
         }
     }
 
-    private void ApplyKey(Key key, bool down)
+    private readonly record struct QueuedInput(Key Key, bool Down, Vector2 Position, PointerSource Source, double Age);
+
+    private void ApplyKey(Key key, bool down, double time)
     {
         if (down)
         {
             if (!_keysDown.Add(key)) return;
             _keysPressed.Add(key);
             if (Array.IndexOf(TapKeys, key) >= 0 && _tapKeysDown++ == 0 && !_mouseDown && !_touchDown)
-                _events.Add(new PointerEvent(PointerPhase.Down, PointerPosition, PointerSource.Key));
+                _events.Add(new PointerEvent(PointerPhase.Down, PointerPosition, PointerSource.Key, time));
         }
         else
         {
             if (!_keysDown.Remove(key)) return;
             _keysReleased.Add(key);
             if (Array.IndexOf(TapKeys, key) >= 0 && --_tapKeysDown == 0 && !_mouseDown && !_touchDown)
-                _events.Add(new PointerEvent(PointerPhase.Up, PointerPosition, PointerSource.Key));
+                _events.Add(new PointerEvent(PointerPhase.Up, PointerPosition, PointerSource.Key, time));
         }
     }
 
-    private void ApplyPointer(PointerPhase phase, Vector2 pos, PointerSource source)
+    private void ApplyPointer(PointerPhase phase, Vector2 pos, PointerSource source, double time)
     {
         PointerPosition = pos;
         var wasPressed = PointerPressed;
@@ -178,8 +196,8 @@ public sealed class InputState
         if (flag == down) return;
         flag = down;
         // One primary pointer: a second source pressing while another holds adds no event.
-        if (down && !wasPressed) _events.Add(new PointerEvent(PointerPhase.Down, pos, source));
-        else if (!down && !PointerPressed) _events.Add(new PointerEvent(PointerPhase.Up, pos, source));
+        if (down && !wasPressed) _events.Add(new PointerEvent(PointerPhase.Down, pos, source, time));
+        else if (!down && !PointerPressed) _events.Add(new PointerEvent(PointerPhase.Up, pos, source, time));
     }
 
     /// <summary>Releases everything (focus lost): no key or button stays stuck down.</summary>
@@ -187,9 +205,9 @@ public sealed class InputState
     {
         lock (_gate)
         {
-            foreach (var k in _keysDown.ToArray()) _queuedKeys.Add((k, false));
-            _queuedPointer.Add((PointerPhase.Up, _queuedPosition, PointerSource.Mouse));
-            _queuedPointer.Add((PointerPhase.Up, _queuedPosition, PointerSource.Touch));
+            foreach (var k in _keysDown.ToArray()) _queued.Add(new QueuedInput(k, false, default, PointerSource.Key, 0));
+            _queued.Add(new QueuedInput(Key.None, false, _queuedPosition, PointerSource.Mouse, 0));
+            _queued.Add(new QueuedInput(Key.None, false, _queuedPosition, PointerSource.Touch, 0));
         }
     }
 }

@@ -118,7 +118,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         _plane = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
-        _ui = new RaylibUiRenderer(engine);
+        _ui = new RaylibUiRenderer(engine, Polls);
     }
 
     public long FramesDrawn { get; private set; }
@@ -129,7 +129,14 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     public int ParticlesDrawn => _particles.Drawn;
     public int UiElementsDrawn => _ui.DrawnElements;
 
-    public void Draw()
+    /// <summary>Polls of input between the draw's own steps (set by the window host).</summary>
+    public DrawPolls Polls { get; } = new();
+
+    /// <summary>
+    /// Draws the frame. <paramref name="whileRendering"/> is called, again and again, while the GPU (or the software
+    /// rasteriser) finishes the frame before the swap: the host polls input there instead of blocking in the swap.
+    /// </summary>
+    public void Draw(Action? whileRendering = null)
     {
         Raylib_cs.Raylib.BeginDrawing();
         Collect();
@@ -147,9 +154,11 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             drawnBelow = cam.Depth;
             if (i > 0) ClearDepth();
             Draw3D(cam);
+            Polls.Due();
         }
         _ui.Draw(drawnBelow, int.MaxValue);
         foreach (var s in _texts) _ui.Text.DrawAt(s.Text, s.Position, s.Size, s.Color);
+        if (whileRendering is not null) WaitForRendering(whileRendering);
         Raylib_cs.Raylib.EndDrawing();
         FramesDrawn++;
     }
@@ -201,6 +210,49 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         }
     }
 
+    private const uint SyncGpuCommandsComplete = 0x9117;
+    private const uint TimeoutExpired = 0x911B;
+    private bool _fencesFailed;
+
+    private void WaitForRendering(Action poll)
+    {
+        if (_fencesFailed) return;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var fence = GlFenceSync(SyncGpuCommandsComplete, 0);
+            if (fence == IntPtr.Zero)
+            {
+                _fencesFailed = true;
+                return;
+            }
+            GlFlush();
+            while (GlClientWaitSync(fence, 0, 0) == TimeoutExpired)
+            {
+                poll();
+                FramePacer.SleepMicroseconds(200);
+            }
+            GlDeleteSync(fence);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without fences the swap waits for the frame, as it always did.
+            _fencesFailed = true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFenceSync")]
+    private static extern IntPtr GlFenceSync(uint condition, uint flags);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClientWaitSync")]
+    private static extern uint GlClientWaitSync(IntPtr sync, uint flags, ulong timeout);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDeleteSync")]
+    private static extern void GlDeleteSync(IntPtr sync);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
@@ -245,7 +297,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         };
         var layer = cam.CullingLayer;
         foreach (var m in _opaque)
+        {
             if (m.Layer == layer) DrawMesh(m);
+            Polls.Due();
+        }
 
         // Transparent things after every opaque one, far to near, without writing depth.
         Rlgl.DrawRenderBatchActive();
@@ -259,7 +314,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             }
             SortFarFirst(_transparent);
             foreach (var (_, m) in _transparent)
+            {
                 if (m.Layer == layer) DrawMesh(m);
+                Polls.Due();
+            }
         }
 
         Rlgl.DisableBackfaceCulling();

@@ -10,8 +10,11 @@ internal sealed class RaylibUiRenderer : IDisposable
     private readonly RaylibUiShapes _shapes = new();
     private readonly RaylibUiTextures _textures;
 
-    public RaylibUiRenderer(Engine engine)
+    private readonly DrawPolls _polls;
+
+    public RaylibUiRenderer(Engine engine, DrawPolls polls)
     {
+        _polls = polls;
         _ui = engine.System<UISystem>();
         _textures = new RaylibUiTextures(engine);
         Text = new RaylibUiText(engine);
@@ -44,6 +47,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         var focusVisible = _ui.FocusVisible ? _ui.FocusedControl : null;
         for (var i = 0; i < nodes.Count; i++)
         {
+            _polls.Due();
             var n = nodes[i];
             var order = canvases[n.Canvas].SortOrder;
             if (order < minSortOrder || order >= maxSortOrder) continue;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -7,19 +8,24 @@ namespace Beatline.Platform.Raylib;
 /// <summary>The desktop host: a resizable window, real frame time, mouse, touch and keyboard.</summary>
 internal static class RaylibWindow
 {
-    private static readonly (KeyboardKey Raw, Key Key)[] KeyMap =
+    // With the X keysym of each, for the raw events of the X server.
+    private static readonly (KeyboardKey Raw, Key Key, ulong Keysym)[] KeyMap =
     {
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Z, Key.Z), (KeyboardKey.X, Key.X),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.F11, Key.F11), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Tab, Key.Tab),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S),
+        (KeyboardKey.Space, Key.Space, 0x20), (KeyboardKey.Z, Key.Z, 0x7a), (KeyboardKey.X, Key.X, 0x78),
+        (KeyboardKey.Enter, Key.Enter, 0xff0d), (KeyboardKey.KpEnter, Key.Enter, 0xff8d), (KeyboardKey.Escape, Key.Escape, 0xff1b),
+        (KeyboardKey.F11, Key.F11, 0xffc8), (KeyboardKey.Up, Key.Up, 0xff52), (KeyboardKey.Down, Key.Down, 0xff54),
+        (KeyboardKey.Left, Key.Left, 0xff51), (KeyboardKey.Right, Key.Right, 0xff53), (KeyboardKey.Tab, Key.Tab, 0xff09),
+        (KeyboardKey.Backspace, Key.Backspace, 0xff08), (KeyboardKey.M, Key.M, 0x6d), (KeyboardKey.S, Key.S, 0x73),
     };
+
+    /// <summary>The monotonic stamp (Stopwatch) at which the current frame ticked: benches line their clocks up with it.</summary>
+    internal static long LastTickStamp { get; private set; }
 
     public static int Run(Engine engine, GameDefinition game, HostOptions options, InputScript? script = null)
     {
+        var limit = FrameLimit.Resolve(options, engine.Preferences);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (limit.Kind == FrameLimitKind.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(1280, 720, "Beatline");
@@ -27,7 +33,15 @@ internal static class RaylibWindow
             throw new GameSetupException("cannot open a window (is there a display? try --headless)");
         Raylib_cs.Raylib.SetWindowMinSize(480, 270);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces itself: EndDrawing must not wait, or no input would be read while it does.
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        var pacer = FramePacer.For(limit, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()));
         var renderer = new RaylibRenderer(engine);
+        var input = new WindowInput();
+        engine.Log.Message($"window: {pacer.Describe()}; mouse button read {(input.RawMouse ? "as the X server's events" : "by its state")}");
+        // One delegate for the whole run: a method group passed each frame would allocate each frame.
+        Action poll = input.PollNow;
+        renderer.Polls.Poll = poll;
         try
         {
             engine.SetService<IRenderStats>(renderer);
@@ -36,10 +50,15 @@ internal static class RaylibWindow
             var focused = true;
             var minimized = false;
             long frame = 0;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var started = Stopwatch.GetTimestamp();
+            var lastTick = started;
             while (!engine.QuitRequested && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 frame++;
+                if (frame > 1) pacer.Wait(poll);
+                input.PollNow();
+                var tick = Stopwatch.GetTimestamp();
+                LastTickStamp = tick;
                 engine.Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
                 engine.Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
                 var nowFocused = Raylib_cs.Raylib.IsWindowFocused();
@@ -48,12 +67,19 @@ internal static class RaylibWindow
                 if (nowMin != minimized) { minimized = nowMin; engine.ReportApplicationPause(minimized); }
                 // A scripted run ignores the desk's mouse and keys: where the display's pointer rests must not change it.
                 var shots = script?.BeforeFrame(engine, frame);
-                if (script is null) PollInput(engine);
-                if (engine.Input.WasKeyPressed(Key.F11) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(engine);
-                // A long stall (window dragged, debugger) must not turn into one giant step.
-                var dt = options.FixedFrameTime || frame == 1 ? options.FrameTime : Math.Min(Raylib_cs.Raylib.GetFrameTime(), 0.1f);
+                if (script is null) input.Deliver(engine.Input, tick);
+                else input.Discard();
+                // The frame time is the monotonic clock's between two ticks, so a press's age before a tick is on the
+                // same scale as game time. A long stall (window dragged, debugger) must not turn into one giant step.
+                var dt = options.FixedFrameTime || frame == 1 ? options.FrameTime : (float)Math.Min((tick - lastTick) / (double)Stopwatch.Frequency, 0.1);
+                lastTick = tick;
                 engine.Tick(dt);
-                renderer.Draw();
+                if (engine.Input.WasKeyPressed(Key.F11)) ToggleFullscreen(engine);
+                input.PollNow();
+                renderer.Draw(poll);
+                // EndDrawing polled once more; its presses are in the queue until the next poll.
+                input.Sample();
+                pacer.Drawn(tick);
                 if (shots is not null)
                     foreach (var shot in shots) renderer.SaveScreenshot(shot);
                 if (options.Screenshot is not null && options.Frames is long n && frame >= n)
@@ -63,14 +89,15 @@ internal static class RaylibWindow
                 }
                 if (options.Screenshot is null && options.Frames is long m && frame >= m) break;
             }
-            var seconds = clock.Elapsed.TotalSeconds;
+            var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
             engine.Log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"window: {frame} frames in {seconds:0.00} s, {(seconds > 0 ? frame / seconds : 0):0.0} frames per second"));
+                $"window: {frame} frames in {seconds:0.00} s, {(seconds > 0 ? frame / seconds : 0):0.0} frames per second, input polled {input.Polls / Math.Max(seconds, 1e-9):0} times a second"));
             engine.Shutdown();
             if (GameHost.FinishScript(engine, script, frame) is int code) return code;
         }
         finally
         {
+            input.Close();
             engine.System<Audio.AudioSystem>().Shutdown();
             renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
@@ -84,19 +111,84 @@ internal static class RaylibWindow
         engine.Screen.Fullscreen = !engine.Screen.Fullscreen;
     }
 
-    private static void PollInput(Engine engine)
+    /// <summary>Reads Raylib's keys and mouse into an <see cref="InputPoller"/>, stamped with the monotonic clock.</summary>
+    private sealed class WindowInput
     {
-        var input = engine.Input;
-        var mouse = Raylib_cs.Raylib.GetMousePosition();
-        input.MovePointer(mouse);
-        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse, PointerSource.Mouse);
-        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse, PointerSource.Mouse);
-        var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.InjectWheel(wheel);
-        foreach (var (raw, key) in KeyMap)
+        private readonly InputPoller _poller = new(KeyMap.Select(k => k.Key).ToArray());
+        private readonly bool[] _down = new bool[KeyMap.Length];
+        private readonly int[] _presses = new int[KeyMap.Length];
+        private readonly RawInput? _raw = RawInput.TryOpen(KeyMap.Select(k => k.Keysym).ToArray());
+        private readonly List<RawInput.Edge> _rawEdges = new();
+        private float _wheel;
+
+        public long Polls { get; private set; }
+
+        /// <summary>Presses come as stamped events from the X server, not from Raylib's states.</summary>
+        public bool RawMouse => _raw is not null;
+
+        public void PollNow()
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(raw)) input.KeyDown(key);
-            if (Raylib_cs.Raylib.IsKeyReleased(raw)) input.KeyUp(key);
+            Raylib_cs.Raylib.PollInputEvents();
+            Sample();
+        }
+
+        /// <summary>Reads what the last poll saw; its queue of pressed keys lasts only until the next poll.</summary>
+        public void Sample()
+        {
+            var stamp = Stopwatch.GetTimestamp();
+            Polls++;
+            Array.Clear(_presses);
+            int raw;
+            while ((raw = Raylib_cs.Raylib.GetKeyPressed()) != 0)
+                for (var i = 0; i < KeyMap.Length; i++)
+                    if ((int)KeyMap[i].Raw == raw) _presses[i]++;
+            // The wheel's movement is per poll: sum it up to the frame.
+            _wheel += Raylib_cs.Raylib.GetMouseWheelMove();
+            var mouse = Raylib_cs.Raylib.GetMousePosition();
+            if (_raw is null)
+            {
+                for (var i = 0; i < KeyMap.Length; i++) _down[i] = Raylib_cs.Raylib.IsKeyDown(KeyMap[i].Raw);
+                _poller.Sample(stamp, _down, _presses, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
+                return;
+            }
+            TakeRawEdges(mouse);
+            // The samples then only repeat what the events said.
+            Array.Clear(_presses);
+            for (var i = 0; i < KeyMap.Length; i++) _down[i] = _poller.IsKeyDown(i);
+            _poller.Sample(stamp, _down, _presses, _poller.MouseDown, mouse);
+        }
+
+        private void TakeRawEdges(Vector2 mouse)
+        {
+            _rawEdges.Clear();
+            _raw!.Drain(_rawEdges);
+            var focused = Raylib_cs.Raylib.IsWindowFocused();
+            foreach (var e in _rawEdges)
+            {
+                // A press elsewhere on the desk is not ours; a release is, once we took its press.
+                var button = e.Key == RawInput.Button;
+                if (e.Down && !(focused && (!button || Inside(mouse)))) continue;
+                if (button) _poller.MouseEdge(e.Stamp, e.Down, mouse);
+                else _poller.KeyEdge(e.Stamp, e.Key, e.Down);
+            }
+        }
+
+        private static bool Inside(Vector2 p) =>
+            p.X >= 0 && p.Y >= 0 && p.X < Raylib_cs.Raylib.GetScreenWidth() && p.Y < Raylib_cs.Raylib.GetScreenHeight();
+
+        public void Close() => _raw?.Dispose();
+
+        public void Deliver(InputState input, long frameStamp)
+        {
+            _poller.Deliver(input, frameStamp, Stopwatch.Frequency);
+            if (_wheel != 0) input.InjectWheel(_wheel);
+            _wheel = 0;
+        }
+
+        public void Discard()
+        {
+            _poller.Discard();
+            _wheel = 0;
         }
     }
 }

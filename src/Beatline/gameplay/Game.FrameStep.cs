@@ -1,5 +1,6 @@
 using System.Numerics;
 using Beatline.Gameplay.Bot;
+using Beatline.Platform;
 using Beatline.Track;
 
 namespace Beatline.Gameplay;
@@ -29,6 +30,7 @@ public partial class Game
     private int _scheduledSector;
     private int[] _holdSoundIds = Array.Empty<int>();
     private RunStats _stats = new();
+    private float _loggedMusic = float.MinValue;
 
     /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
     public RunStats Stats => _stats;
@@ -140,7 +142,22 @@ public partial class Game
         _musicTheme?.SetHoldSwitch(false);
     }
 
+    // The presses and releases of the frame are judged at their own times first, in order, so a finger lifted
+    // between two frames fails the sector at the moment it lifted; then the frame's own state at its clock.
     private void JudgeHoldSector(float music)
+    {
+        LogRunStart(music);
+        var events = Engine.Input.PointerEvents;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var at = _musicTheme?.PositionAt(e.Time) ?? music;
+            JudgeHoldSectorAt(Math.Min(at, music), e.Phase == PointerPhase.Down || IsBotHolding);
+        }
+        JudgeHoldSectorAt(music, IsFingerDown());
+    }
+
+    private void JudgeHoldSectorAt(float music, bool fingerDown)
     {
         _currentHoldSector = _trackPathViewer!.GetHoldSectorByTime(music, HoldLookupTolerance);
         if (_currentHoldSector is null)
@@ -150,7 +167,7 @@ public partial class Game
             _musicTheme?.StopHoldSound();
             return;
         }
-        if (IsFingerDown())
+        if (fingerDown)
         {
             if (_currentHoldSector.SetState(TrackHoldSectorState.Success))
             {
@@ -175,7 +192,16 @@ public partial class Game
     }
 
     // Auto-play holds too: without this every sector would fail under the bot.
-    private bool IsFingerDown() => Engine.Input.PointerPressed || (_bot is not null && _bot.IsHolding);
+    private bool IsFingerDown() => Engine.Input.PointerPressed || IsBotHolding;
+
+    private bool IsBotHolding => _bot is not null && _bot.IsHolding;
+
+    // An outside tool lines its clock up with the run on this line: the frame where the music clock reaches 0.
+    private void LogRunStart(float music)
+    {
+        if (_loggedMusic < 0 && music >= 0) Log.Message($"run: level {_selectedLevelIndex} started");
+        _loggedMusic = music;
+    }
 
     private void WalkNotes(float music)
     {
@@ -201,18 +227,23 @@ public partial class Game
         }
     }
 
-    /// <summary>A tap, from the input source or the bot.</summary>
-    public void OnTouched()
+    /// <summary>A tap now, from the input source or the bot.</summary>
+    public void OnTouched() => Judge(MusicPosition);
+
+    /// <summary>A tap made at a game time between the previous frame and this one: judged on the clock as it stood then.</summary>
+    public void OnTouched(double pressTime) => Judge(_musicTheme?.PositionAt(pressTime) ?? float.MinValue);
+
+    private void Judge(float music)
     {
         // No level, no avatar: nothing to judge and nothing to show it on.
         if (_levelInfo is null || _trackPathViewer is null || _scoreController is null) return;
-        var music = MusicPosition;
         _currentHoldSector = _trackPathViewer.GetHoldSectorByTime(music, _levelInfo.NoteTimeTolerance);
         if (_currentHoldSector is not null) return;
         var note = _nextNoteData;
         if (note is not null && !note.Collected)
         {
             var d = note.TimeAppear - music;
+            _stats.HitErrorsMs.Add(Math.Round(d * 1000.0, 3));
             if (MathF.Abs(d) <= _levelInfo.NoteTimeTolerance)
             {
                 SetResult(d >= 0 ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good);
@@ -335,4 +366,7 @@ public sealed class RunStats
     public int Misses { get; set; }
     public int HoldSuccesses { get; set; }
     public int HoldFailures { get; set; }
+
+    /// <summary>For every tap judged against a note, in order: note time less the music time of the press, in ms (positive = early).</summary>
+    public List<double> HitErrorsMs { get; } = new();
 }

@@ -89,5 +89,6 @@ public sealed class ResultsLine : Component
         misses = stats.Misses,
         holdSuccesses = stats.HoldSuccesses,
         holdFailures = stats.HoldFailures,
+        hitErrorsMs = stats.HitErrorsMs,
     });
 }

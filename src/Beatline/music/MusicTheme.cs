@@ -365,4 +365,16 @@ public sealed class MusicTheme : Component
     }
 
     private AudioSwitches? Switches => SchedulesSounds ? SoundAudioSource!.Switches : null;
+
+    /// <summary>
+    /// The music clock as it stood at an earlier game time of this frame (a press between two frames): the position
+    /// less the game time since then, never below the previous frame's reading (taken as one frame time back).
+    /// </summary>
+    public float PositionAt(double gameTime)
+    {
+        var now = Position;
+        if (now == float.MinValue) return now;
+        var age = Math.Clamp(Engine.Time.Time - gameTime, 0, GameTime.DeltaTime);
+        return (float)(now - age);
+    }
 }

@@ -22,11 +22,38 @@ public class InputScriptTests
     [InlineData("10 wait-text   ", "line 1: wait-text needs the text to wait for")]
     [InlineData("10 quit now", "line 1: quit takes no arguments")]
     [InlineData("10", "line 1: needs a frame and an action, got '10'")]
+    [InlineData("10-4.5 click 1 2", "line 1: a time between frames is FRAME-Tms with T milliseconds up to 1000, got '10-4.5'")]
+    [InlineData("10-x ms key Z", "line 1: a time between frames is FRAME-Tms")]
+    [InlineData("10-3ms move 1 2", "line 1: only click, down, up and key take a time between frames, not move")]
     public void A_bad_line_is_named_with_what_is_wrong(string text, string expected)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "menu.script"));
         Assert.StartsWith("input script menu.script ", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_step_with_a_time_between_frames_is_delivered_with_its_frame_at_that_time()
+    {
+        var script = InputScript.Parse("""
+            3-4.5ms down 100 50
+            +1 up 100 50
+            +1-12ms key Z
+            """, "t.script");
+        Assert.Equal(new[] { (3L, 4.5), (1L, 0.0), (1L, 12.0) }, script.Steps.Select(s => (s.Frame, s.EarlierMs)));
+        var t = new TestEngine();
+        var times = new List<(long Frame, PointerPhase Phase, double EarlierMs)>();
+        for (long frame = 1; frame <= 6; frame++)
+        {
+            script.BeforeFrame(t.Engine, frame);
+            t.Tick(0.02f);
+            foreach (var e in t.Engine.Input.PointerEvents)
+                times.Add((frame, e.Phase, Math.Round((t.Engine.Time.Time - e.Time) * 1000, 3)));
+        }
+        Assert.Equal(new[]
+        {
+            (3L, PointerPhase.Down, 4.5), (4L, PointerPhase.Up, 0.0), (5L, PointerPhase.Down, 12.0), (6L, PointerPhase.Up, 0.0),
+        }, times);
     }
 
     [Fact]

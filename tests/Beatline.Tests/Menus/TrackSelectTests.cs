@@ -71,6 +71,21 @@ public class TrackSelectTests
     private static int InteractiveLines(MenuHarness m) =>
         m.Log.Lines(LogLevel.Message).Count(l => l == UIPanelSelectTrackMediator.InteractiveLine);
 
+    // A quick click (press and release sent together) lands both in one frame: it is still a click.
+    [Fact]
+    public void A_press_and_release_within_one_frame_is_a_click()
+    {
+        using var m = MenuHarness.Start(tracks: 3);
+        var panel = m.Panel<UIPanelSelectTrack>();
+        m.RunUntil(() => InteractiveLines(m) > 0);
+        var at = m.Ui.ScreenCenterOf(panel._skinButton!);
+        m.Engine.Input.MovePointer(at);
+        m.Engine.Input.PointerDown(at, age: 0.004);
+        m.Engine.Input.PointerUp(at, age: 0.002);
+        m.Tick();
+        m.WaitShown<UIPanelSkinSelect>();
+    }
+
     [Fact]
     public void The_interactive_line_comes_once_on_the_frame_after_which_a_press_first_acts()
     {

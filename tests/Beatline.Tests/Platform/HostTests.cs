@@ -36,6 +36,8 @@ public class HostTests
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--frames=3", "unknown option '--frames=3'")]
     [InlineData("--frame-time 0", "--frame-time must be above 0")]
+    [InlineData("--frame-limit 0", "--frame-limit needs vsync, unlimited or frames per second from 1 to 1000, got '0'")]
+    [InlineData("--frame-limit fast", "--frame-limit needs vsync, unlimited or frames per second")]
     public void A_bad_option_gives_one_clear_line_and_exit_code_2(string args, string expected)
     {
         using var data = new TempDir();
@@ -44,6 +46,28 @@ public class HostTests
         Assert.Equal(2, code);
         Assert.Contains(expected, err, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+    }
+
+    // The command line wins, --no-vsync alone means unlimited, then the stored setting, then the display's rate.
+    [Theory]
+    [InlineData("", null, "Display 0")]
+    [InlineData("--frame-limit 144", null, "Rate 144")]
+    [InlineData("--frame-limit VSync", -2, "VSync 0")]
+    [InlineData("--no-vsync", null, "Unlimited 0")]
+    [InlineData("--no-vsync --frame-limit 30", null, "Rate 30")]
+    [InlineData("", 75, "Rate 75")]
+    [InlineData("", -1, "VSync 0")]
+    [InlineData("", -2, "Unlimited 0")]
+    [InlineData("", -7, "Display 0")] // a hand-edited store
+    [InlineData("--no-vsync", 75, "Unlimited 0")]
+    public void The_frame_limit_comes_from_the_command_line_then_the_stored_setting(string args, int? stored, string expected)
+    {
+        var options = HostOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var prefs = new MemoryPreferences();
+        if (stored is int v) prefs.SetInt(FrameLimit.PreferenceKey, v);
+        var limit = FrameLimit.Resolve(options, prefs);
+        Assert.Equal(expected, $"{limit.Kind} {limit.Rate}");
+        Assert.Equal(limit, FrameLimit.FromPreference(limit.ToPreference()));
     }
 
     [Fact]

@@ -41,6 +41,9 @@ public sealed class TapInputSource : GameInputSource
 
     public void OnTouched() => _game?.OnTouched();
 
+    /// <summary>A tap made at a game time of its own (between two frames), judged at that time.</summary>
+    public void OnTouched(double pressTime) => _game?.OnTouched(pressTime);
+
     public void OnHoldBegan()
     {
         if (_game is not null) _game.IsHolded = true;
@@ -53,7 +56,7 @@ public sealed class TapInputSource : GameInputSource
 
     private void TapGesture_StateUpdated(Gesture gesture)
     {
-        if (gesture.State == GestureState.Began) OnTouched();
+        if (gesture.State == GestureState.Began) OnTouched(gesture.Time);
     }
 
     private void LongPressGesture_StateUpdated(Gesture gesture)
