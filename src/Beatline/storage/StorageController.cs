@@ -16,7 +16,9 @@ public sealed class StorageController
     private const string SelectedSkinKey = "selected_skin";
     private const string MusicMuteKey = "music_mute";
     private const string SoundMuteKey = "sound_mute";
+    private const string DifficultyKey = "difficulty";
     private const int MaxStars = 5;
+    private const int MaxDifficulty = 2;
 
     private readonly IPreferences _preferences;
     private readonly ILog _log;
@@ -63,6 +65,11 @@ public sealed class StorageController
     public bool GetSoundMute() => IsOne(SoundMuteKey);
 
     public void ToggleSoundMute() => SetSoundMute(!GetSoundMute());
+
+    /// <summary>The difficulty the track selection starts songs at, as a <c>LevelDifficulty</c> value.</summary>
+    public void SetDifficulty(int difficulty) => _preferences.SetInt(DifficultyKey, difficulty);
+
+    public int GetDifficulty() => GetInRange(DifficultyKey, 0, MaxDifficulty);
 
     public void Save() => _preferences.Save();
 
