@@ -251,15 +251,16 @@ public class LevelToolTests
         Assert.Equal(0, AddTrackCommand.Run(new[] { "--midi", dir.File("mine.mid"), "--audio", dir.File("mine.wav"), "--title", "My Song!", "--author", "Me", "--content", content }, output));
         Assert.Contains("track 1: My Song! - Me", output.ToString(), StringComparison.Ordinal);
         Assert.True(System.IO.File.Exists(Path.Combine(content, "tracks", "my_song.mid")));
-        // The catalogue keeps position i for level i: the new track's level cannot come first.
-        var early = Assert.Throws<ToolException>(() => GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, output));
-        Assert.Contains("generate track 0 first", early.Message, StringComparison.Ordinal);
         Assert.Throws<ToolException>(() => AddTrackCommand.Run(new[] { "--midi", dir.File("mine.mid"), "--audio", dir.File("mine.wav"), "--title", "x", "--author", "y", "--key", "../up", "--content", content }, output));
 
+        // Levels are appended in the order they are made and found by track and difficulty; regenerating keeps each in place.
+        Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, output));
         Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "0", "--content", content }, output));
         Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, output));
         var levels = Beatline.Gameplay.GameLevelsData.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "levels.json")), "levels.json");
-        Assert.Equal(new[] { ("Level01", "Ode to Joy - Ludwig van Beethoven"), ("Level02", "My Song! - Me") }, levels.Levels.Select(l => (l.SceneName, l.LevelName)));
+        Assert.Equal(new[] { "Level02", "Level02Normal", "Level02Hard", "Level01", "Level01Normal", "Level01Hard" }, levels.Levels.Select(l => l.SceneName));
+        Assert.Equal("My Song! - Me (Hard)", levels.Levels[levels.IndexOf(1, Beatline.Gameplay.LevelDifficulty.Hard)].LevelName);
+        Assert.Equal(3, levels.IndexOf(0, Beatline.Gameplay.LevelDifficulty.Easy));
 
         var t = new TestEngine(content);
         Beatline.Scenes.LevelScene.Register(t.Engine);

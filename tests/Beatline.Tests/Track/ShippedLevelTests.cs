@@ -19,11 +19,16 @@ public class ShippedLevelTests
     }
 
     [Fact]
-    public void There_is_a_level_for_every_track_at_the_same_position()
+    public void Every_track_has_one_level_per_difficulty_and_easy_keeps_the_track_position()
     {
         var levels = GameLevelsData.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "levels", "levels.json")), "levels/levels.json");
         var tracks = TrackCatalogue.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "tracks", "tracks.json")));
-        Assert.Equal(tracks.Count, levels.Levels.Count);
+        Assert.Equal(tracks.Count * 3, levels.Levels.Count);
+        for (var t = 0; t < tracks.Count; t++)
+        {
+            Assert.Equal(t, levels.IndexOf(t, LevelDifficulty.Easy));
+            Assert.True(levels.IndexOf(t, LevelDifficulty.Normal) >= 0 && levels.IndexOf(t, LevelDifficulty.Hard) >= 0, $"track {t}");
+        }
     }
 
     [Theory]
@@ -32,13 +37,16 @@ public class ShippedLevelTests
     {
         // A re-composed track makes its level stale: regenerate it with generate-level --track N.
         var tracks = TrackCatalogue.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "tracks", "tracks.json")));
-        var generated = NoteGeneration.Generate(File.ReadAllBytes(Path.Combine(RepoPaths.Content, tracks[index].NotesFile)), NoteTab.SupperEasy);
-        Assert.True(generated.Succeeded, generated.Error);
         var levels = GameLevelsData.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "levels", "levels.json")), "levels/levels.json");
         var file = Path.Combine(RepoPaths.Content, "levels", levels.Levels[index].SceneName + ".json");
         var level = Beatline.Track.LevelFile.Parse(File.ReadAllText(file), file);
-        Assert.Equal(generated.Notes!.Select(n => (n.timeAppear, n.stringIndex, n.duration)),
-            level.TrackData!.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)));
+        var midi = File.ReadAllBytes(Path.Combine(RepoPaths.Content, tracks[levels.TrackOf(index)].NotesFile));
+        // A song too dense for its difficulty's tab plays the densest easier tab that passes the level check.
+        var tabs = Enumerable.Range(0, (int)Beatline.Content.LevelCatalogueWriter.TabFor(levels.Levels[index].Difficulty) + 1)
+            .Select(t => NoteGeneration.Generate(midi, (NoteTab)t))
+            .Select(g => g.Notes!.Select(n => (n.timeAppear, n.stringIndex, n.duration)).ToList());
+        var played = level.TrackData!.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)).ToList();
+        Assert.Contains(tabs, notes => notes.SequenceEqual(played));
     }
 
     [Theory]
@@ -57,7 +65,7 @@ public class ShippedLevelTests
         var info = t.Engine.FindFirst<LevelInfo>()!;
         var viewer = info.TrackPathViewer!;
         var notes = viewer.TrackData!.NoteDatas;
-        Assert.Equal(index, viewer.TrackData.MusicTrackIndex);
+        Assert.Equal(catalogue.TrackOf(index), viewer.TrackData.MusicTrackIndex);
         Assert.Equal(info.Speed, viewer.Speed);
         Assert.Equal(info.NoteTimeOffset, viewer.NoteTimeOffset);
         Assert.Equal(System.Numerics.Vector3.Zero, info.Curve!.Points[0].Position);
@@ -90,7 +98,7 @@ public class ShippedLevelTests
         var shown = new bool[notes.Count];
         var processed = 0;
         var next = 0;
-        var audio = AudioLength(index);
+        var audio = AudioLength(catalogue.TrackOf(index));
         while (float.IsNaN(completedAt) && clock < audio + 10)
         {
             t.Tick();
