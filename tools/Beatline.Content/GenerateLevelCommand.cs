@@ -27,7 +27,7 @@ public sealed class GenerateLevelCommand : IToolCommand
                 : AudioLength(LevelCommands.Required(options, "--audio"));
             var track = options.TryGetValue("--track", out var t) ? LevelCommands.Int("--track", t) : 0;
             var difficulty = options.TryGetValue("--difficulty", out var d) ? Difficulty(d) : LevelDifficulty.Easy;
-            var level = FromMidi(midi, length, track, options["--midi"], LevelCatalogueWriter.TabFor(difficulty));
+            var level = FromMidi(midi, length, track, options["--midi"], LevelCatalogueWriter.TabFor(difficulty), LevelCatalogueWriter.JudgingFor(difficulty));
             var file = LevelCommands.Required(options, "--out");
             LevelCommands.WriteLevel(file, level);
             output.WriteLine(Summary(file, level));
@@ -41,12 +41,16 @@ public sealed class GenerateLevelCommand : IToolCommand
     }
 
     /// <summary>The notes the game would generate from the file, shaped into a level; refused if it would not play through.</summary>
-    internal static LevelFile FromMidi(byte[] midi, float audioLength, int musicTrackIndex, string name, NoteTab tab = NoteTab.SupperEasy)
+    internal static LevelFile FromMidi(byte[] midi, float audioLength, int musicTrackIndex, string name, NoteTab tab = NoteTab.SupperEasy,
+        (float NoteTime, float AlmostSuccess)? judging = null)
     {
         var result = NoteGeneration.Generate(midi, tab);
         if (!result.Succeeded) throw new ToolException($"{name}: {result.Error}");
         var notes = result.Notes!.Select(n => new GameNoteData { TimeAppear = n.timeAppear, StringIndex = n.stringIndex, Duration = n.duration }).ToList();
         var level = LevelGenerator.Generate(new LevelGenerator.Song(notes, audioLength, result.Bpm, musicTrackIndex));
+        var (noteTime, almost) = judging ?? LevelCatalogueWriter.JudgingFor(LevelDifficulty.Easy);
+        level.LevelInfo!.NoteTimeTolerance = noteTime;
+        level.LevelInfo.AlmostSuccessTolerance = almost;
         // Round-trip through the reader, so a generated level is held to the same rules as a hand-made one.
         try
         {

@@ -15,13 +15,23 @@ internal static class LevelCatalogueWriter
 
     /// <summary>
     /// The generator's tab each difficulty plays: the second and the middle one above the easiest. The hardest-but-one
-    /// keeps notes closer than the judging window, where a tap on time can be judged against the note before.
+    /// keeps notes closer than even Hard's judging window, where a tap on time can be judged against the note before.
     /// </summary>
     public static NoteTab TabFor(LevelDifficulty difficulty) => difficulty switch
     {
         LevelDifficulty.Normal => NoteTab.Easy,
         LevelDifficulty.Hard => NoteTab.Medium,
         _ => NoteTab.SupperEasy,
+    };
+
+    /// <summary>
+    /// The judging windows, in seconds. Hard's notes come 0.15 s apart, so its windows are narrower than that gap and a
+    /// tap is never judged against the neighbouring note.
+    /// </summary>
+    public static (float NoteTime, float AlmostSuccess) JudgingFor(LevelDifficulty difficulty) => difficulty switch
+    {
+        LevelDifficulty.Hard => (0.10f, 0.14f),
+        _ => (0.15f, 0.2f),
     };
 
     /// <summary>
@@ -48,7 +58,7 @@ internal static class LevelCatalogueWriter
         var length = GenerateLevelCommand.AudioLength(audioPath);
         // Every difficulty is generated and checked before anything is written, so a failure leaves the catalogue as it was.
         var levels = Enum.GetValues<LevelDifficulty>()
-            .Select(d => (Difficulty: d, Level: Playable(midi, length, track, $"{entry.NotesFile} ({d})", TabFor(d))))
+            .Select(d => (Difficulty: d, Level: Playable(midi, length, track, $"{entry.NotesFile} ({d})", d)))
             .ToList();
 
         var levelsDir = Path.Combine(contentRoot, "levels");
@@ -76,14 +86,14 @@ internal static class LevelCatalogueWriter
         return written;
     }
 
-    /// <summary>The level at the tab, or at the densest easier tab that plays when a song is too dense for it.</summary>
-    private static LevelFile Playable(byte[] midi, float length, int track, string name, NoteTab tab)
+    /// <summary>The level at the difficulty's tab, or at the densest easier tab that plays when a song is too dense for it.</summary>
+    private static LevelFile Playable(byte[] midi, float length, int track, string name, LevelDifficulty difficulty)
     {
-        for (var t = tab; ; t--)
+        for (var t = TabFor(difficulty); ; t--)
         {
             try
             {
-                return GenerateLevelCommand.FromMidi(midi, length, track, name, t);
+                return GenerateLevelCommand.FromMidi(midi, length, track, name, t, JudgingFor(difficulty));
             }
             catch (ToolException) when (t > NoteTab.SupperEasy)
             {

@@ -81,6 +81,47 @@ public class LevelToolTests
         Assert.NotEmpty(level.HoldSectors!);
     }
 
+    /// <summary>Triplet eighths at 120 bpm for 16 bars: every note 1/6 s after the one before.</summary>
+    private static byte[] Triplets()
+    {
+        const int q = 480;
+        var track = new List<byte[]> { Name(0, "notes") };
+        for (var k = 0; k < 16 * 12; k++)
+        {
+            var pitch = 60 + k % 8;
+            track.Add(On(k == 0 ? 0 : q / 3 - q / 6, pitch));
+            track.Add(Off(q / 6, pitch));
+        }
+        track.Add(End());
+        return File(1, q, Smf.Track(Tempo(0, 500_000), End()), Smf.Track(track.ToArray()));
+    }
+
+    /// <summary>Tab, judging, and the notes the level keeps (0: the level check refuses it).</summary>
+    public static TheoryData<Beatline.Music.NoteTab, Beatline.Gameplay.LevelDifficulty, int> JudgingCases => new()
+    {
+        // Notes 1/6 s apart sit inside the 0.2 s window of Easy and Normal judging, but outside Hard's 0.14 s.
+        { Beatline.Music.NoteTab.Medium, Beatline.Gameplay.LevelDifficulty.Normal, 0 },
+        { Beatline.Music.NoteTab.Medium, Beatline.Gameplay.LevelDifficulty.Hard, 16 * 12 },
+        // Normal's tab thins them to every other one, 1/3 s apart.
+        { Beatline.Music.NoteTab.Easy, Beatline.Gameplay.LevelDifficulty.Normal, 16 * 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(JudgingCases))]
+    public void The_level_check_compares_note_gaps_with_the_levels_own_near_miss_window(Beatline.Music.NoteTab tab, Beatline.Gameplay.LevelDifficulty judging, int kept)
+    {
+        var windows = LevelCatalogueWriter.JudgingFor(judging);
+        LevelFile Make() => GenerateLevelCommand.FromMidi(Triplets(), 40f, 0, "triplets.mid", tab, windows);
+        if (kept == 0)
+        {
+            Assert.Contains("judging window", Assert.Throws<ToolException>(Make).Message, StringComparison.Ordinal);
+            return;
+        }
+        var level = Make();
+        Assert.Equal(kept, level.TrackData!.NoteDatas.Count);
+        Assert.Equal((windows.NoteTime, windows.AlmostSuccess), (level.LevelInfo!.NoteTimeTolerance, level.LevelInfo.AlmostSuccessTolerance));
+    }
+
     [Fact]
     public void The_camera_sits_behind_and_above_the_ball_at_each_key_and_looks_its_way()
     {

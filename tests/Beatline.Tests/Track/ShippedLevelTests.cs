@@ -41,12 +41,13 @@ public class ShippedLevelTests
         var file = Path.Combine(RepoPaths.Content, "levels", levels.Levels[index].SceneName + ".json");
         var level = Beatline.Track.LevelFile.Parse(File.ReadAllText(file), file);
         var midi = File.ReadAllBytes(Path.Combine(RepoPaths.Content, tracks[levels.TrackOf(index)].NotesFile));
-        // A song too dense for its difficulty's tab plays the densest easier tab that passes the level check.
-        var tabs = Enumerable.Range(0, (int)Beatline.Content.LevelCatalogueWriter.TabFor(levels.Levels[index].Difficulty) + 1)
-            .Select(t => NoteGeneration.Generate(midi, (NoteTab)t))
-            .Select(g => g.Notes!.Select(n => (n.timeAppear, n.stringIndex, n.duration)).ToList());
-        var played = level.TrackData!.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)).ToList();
-        Assert.Contains(tabs, notes => notes.SequenceEqual(played));
+        // Every shipped song plays its difficulty's own tab: a fall back to an easier one would make two difficulties alike.
+        var difficulty = levels.Levels[index].Difficulty;
+        var generated = NoteGeneration.Generate(midi, Beatline.Content.LevelCatalogueWriter.TabFor(difficulty));
+        Assert.True(generated.Succeeded, generated.Error);
+        Assert.Equal(generated.Notes!.Select(n => (n.timeAppear, n.stringIndex, n.duration)),
+            level.TrackData!.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)));
+        Assert.Equal(Beatline.Content.LevelCatalogueWriter.JudgingFor(difficulty), (level.LevelInfo!.NoteTimeTolerance, level.LevelInfo.AlmostSuccessTolerance));
     }
 
     [Theory]
