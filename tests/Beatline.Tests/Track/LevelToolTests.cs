@@ -273,10 +273,9 @@ public class LevelToolTests
         return b.ToArray();
     }
 
-    [Fact]
-    public void A_song_of_your_own_becomes_a_playable_level_in_two_commands()
+    /// <summary>A content folder whose catalogue holds one shipped song, and the fixture song beside it with audio that long.</summary>
+    private static string ContentWithOneSong(TempDir dir, float audioSeconds)
     {
-        using var dir = new TempDir();
         var content = dir.File("content");
         Directory.CreateDirectory(Path.Combine(content, "tracks"));
         System.IO.File.Copy(Path.Combine(RepoPaths.Content, "tracks", "ode_to_joy.mid"), Path.Combine(content, "tracks", "ode_to_joy.mid"));
@@ -286,7 +285,29 @@ public class LevelToolTests
             new Beatline.Music.CatalogueEntry("ode_to_joy", false, "Ode to Joy", "Ludwig van Beethoven", "tracks/ode_to_joy.mid", "tracks/ode_to_joy.ogg"),
         }));
         System.IO.File.WriteAllBytes(dir.File("mine.mid"), Song());
-        System.IO.File.WriteAllBytes(dir.File("mine.wav"), SilentWav(130));
+        System.IO.File.WriteAllBytes(dir.File("mine.wav"), SilentWav(audioSeconds));
+        return content;
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(126.5f)] // the fixture's last note ends at 127 s
+    public void Add_track_refuses_audio_that_ends_before_the_last_note_and_leaves_the_catalogue_alone(float seconds)
+    {
+        using var dir = new TempDir();
+        var content = ContentWithOneSong(dir, seconds);
+        var catalogue = System.IO.File.ReadAllText(Path.Combine(content, "tracks", "tracks.json"));
+        var e = Assert.Throws<ToolException>(() => AddTrackCommand.Run(new[] { "--midi", dir.File("mine.mid"), "--audio", dir.File("mine.wav"), "--title", "Mine", "--author", "Me", "--content", content }, new StringWriter()));
+        Assert.Contains("shorter than the song, whose last note ends at 127 s", e.Message, StringComparison.Ordinal);
+        Assert.Equal(catalogue, System.IO.File.ReadAllText(Path.Combine(content, "tracks", "tracks.json")));
+        Assert.False(System.IO.File.Exists(Path.Combine(content, "tracks", "mine.mid")));
+    }
+
+    [Fact]
+    public void A_song_of_your_own_becomes_a_playable_level_in_two_commands()
+    {
+        using var dir = new TempDir();
+        var content = ContentWithOneSong(dir, 130);
         var output = new StringWriter();
 
         Assert.Equal(0, AddTrackCommand.Run(new[] { "--midi", dir.File("mine.mid"), "--audio", dir.File("mine.wav"), "--title", "My Song!", "--author", "Me", "--content", content }, output));
