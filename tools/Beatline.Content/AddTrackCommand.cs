@@ -34,7 +34,14 @@ public sealed partial class AddTrackCommand : IToolCommand
         var midi = GenerateLevelCommand.ReadBytes(midiFile);
         var check = NoteGeneration.Generate(midi, NoteTab.SupperEasy);
         if (!check.Succeeded) throw new ToolException($"{midiFile}: {check.Error}");
-        GenerateLevelCommand.AudioLength(audioFile);
+        var audioLength = GenerateLevelCommand.AudioLength(audioFile);
+        // Every difficulty's notes must sound before the audio ends, or the run would end with notes still to come.
+        var lastNote = Enum.GetValues<Beatline.Gameplay.LevelDifficulty>()
+            .Select(d => NoteGeneration.Generate(midi, LevelCatalogueWriter.TabFor(d)))
+            .Where(r => r.Succeeded)
+            .Max(r => r.Notes!.Max(n => n.timeAppear + n.duration));
+        if (audioLength < lastNote)
+            throw new ToolException($"{audioFile}: the audio is {audioLength:0.#} s long, shorter than the song, whose last note ends at {lastNote:0.#} s");
 
         var catalogueFile = Path.Combine(content, "tracks", "tracks.json");
         List<CatalogueEntry> entries;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Platform.Audio;
 using Beatline.Track;
@@ -11,13 +12,13 @@ public sealed class GenerateLevelCommand : IToolCommand
     public string Name => "generate-level";
 
     public string Help =>
-        "generate-level --track N [--content DIR] | --midi FILE (--audio FILE | --length SECONDS) --out FILE [--track N]: make a level from a song";
+        "generate-level --track N [--content DIR] | --midi FILE (--audio FILE | --length SECONDS) --out FILE [--track N] [--difficulty Easy|Normal|Hard]: make a song's levels (Easy, Normal and Hard for a catalogue track)";
 
     public int Run(string[] args) => Run(args, Console.Out);
 
     internal static int Run(string[] args, TextWriter output)
     {
-        var options = LevelCommands.Options(args, 0, new[] { "--track", "--content", "--midi", "--audio", "--length", "--out" });
+        var options = LevelCommands.Options(args, 0, new[] { "--track", "--content", "--midi", "--audio", "--length", "--out", "--difficulty" });
         if (options.ContainsKey("--midi"))
         {
             var midi = ReadBytes(LevelCommands.Required(options, "--midi"));
@@ -25,7 +26,8 @@ public sealed class GenerateLevelCommand : IToolCommand
                 ? (float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : throw new ToolException($"--length needs seconds, got '{l}'"))
                 : AudioLength(LevelCommands.Required(options, "--audio"));
             var track = options.TryGetValue("--track", out var t) ? LevelCommands.Int("--track", t) : 0;
-            var level = FromMidi(midi, length, track, options["--midi"]);
+            var difficulty = options.TryGetValue("--difficulty", out var d) ? Difficulty(d) : LevelDifficulty.Easy;
+            var level = FromMidi(midi, length, track, options["--midi"], LevelCatalogueWriter.TabFor(difficulty), LevelCatalogueWriter.JudgingFor(difficulty));
             var file = LevelCommands.Required(options, "--out");
             LevelCommands.WriteLevel(file, level);
             output.WriteLine(Summary(file, level));
@@ -33,18 +35,22 @@ public sealed class GenerateLevelCommand : IToolCommand
         }
         var index = LevelCommands.Int("--track", LevelCommands.Required(options, "--track"));
         var content = LevelCommands.ContentRoot(options.GetValueOrDefault("--content"));
-        var (sceneName, levelName, written) = LevelCatalogueWriter.GenerateForTrack(content, index);
-        output.WriteLine(Summary(written, LevelCommands.ReadLevel(written)) + $"; catalogue entry {index}: {sceneName} \"{levelName}\"");
+        foreach (var (sceneName, levelName, written) in LevelCatalogueWriter.GenerateForTrack(content, index))
+            output.WriteLine(Summary(written, LevelCommands.ReadLevel(written)) + $"; track {index}: {sceneName} \"{levelName}\"");
         return 0;
     }
 
     /// <summary>The notes the game would generate from the file, shaped into a level; refused if it would not play through.</summary>
-    internal static LevelFile FromMidi(byte[] midi, float audioLength, int musicTrackIndex, string name)
+    internal static LevelFile FromMidi(byte[] midi, float audioLength, int musicTrackIndex, string name, NoteTab tab = NoteTab.SupperEasy,
+        (float NoteTime, float AlmostSuccess)? judging = null)
     {
-        var result = NoteGeneration.Generate(midi, NoteTab.SupperEasy);
+        var result = NoteGeneration.Generate(midi, tab);
         if (!result.Succeeded) throw new ToolException($"{name}: {result.Error}");
         var notes = result.Notes!.Select(n => new GameNoteData { TimeAppear = n.timeAppear, StringIndex = n.stringIndex, Duration = n.duration }).ToList();
         var level = LevelGenerator.Generate(new LevelGenerator.Song(notes, audioLength, result.Bpm, musicTrackIndex));
+        var (noteTime, almost) = judging ?? LevelCatalogueWriter.JudgingFor(LevelDifficulty.Easy);
+        level.LevelInfo!.NoteTimeTolerance = noteTime;
+        level.LevelInfo.AlmostSuccessTolerance = almost;
         // Round-trip through the reader, so a generated level is held to the same rules as a hand-made one.
         try
         {
@@ -58,6 +64,11 @@ public sealed class GenerateLevelCommand : IToolCommand
         if (problems.Count > 0) throw new ToolException($"{name}: the level would not play through: {problems[0]}");
         return level;
     }
+
+    private static LevelDifficulty Difficulty(string text) =>
+        Enum.TryParse<LevelDifficulty>(text, ignoreCase: true, out var d) && Enum.IsDefined(d) && !int.TryParse(text, out _)
+            ? d
+            : throw new ToolException($"--difficulty needs Easy, Normal or Hard, got '{text}'");
 
     internal static float AudioLength(string file)
     {

@@ -6,13 +6,39 @@ using Beatline.Track;
 
 namespace Beatline.Content;
 
-/// <summary>Generates the level of a catalogue track and records it at the same position in the level catalogue.</summary>
+/// <summary>Generates the levels of a catalogue track, one per difficulty, and records them in the level catalogue.</summary>
 internal static class LevelCatalogueWriter
 {
-    public static string SceneNameFor(int track) => string.Create(CultureInfo.InvariantCulture, $"Level{track + 1:00}");
+    /// <summary>Easy keeps the scene names levels had before there were difficulties.</summary>
+    public static string SceneNameFor(int track, LevelDifficulty difficulty) => string.Create(CultureInfo.InvariantCulture,
+        $"Level{track + 1:00}{(difficulty == LevelDifficulty.Easy ? "" : difficulty.ToString())}");
 
-    /// <summary>Returns the scene name, the level name and the file written.</summary>
-    public static (string SceneName, string LevelName, string File) GenerateForTrack(string contentRoot, int track)
+    /// <summary>
+    /// The generator's tab each difficulty plays: the second and the middle one above the easiest. The hardest-but-one
+    /// keeps notes closer than even Hard's judging window, where a tap on time can be judged against the note before.
+    /// </summary>
+    public static NoteTab TabFor(LevelDifficulty difficulty) => difficulty switch
+    {
+        LevelDifficulty.Normal => NoteTab.Easy,
+        LevelDifficulty.Hard => NoteTab.Medium,
+        _ => NoteTab.SupperEasy,
+    };
+
+    /// <summary>
+    /// The judging windows, in seconds. Hard's notes come 0.15 s apart, so its windows are narrower than that gap and a
+    /// tap is never judged against the neighbouring note.
+    /// </summary>
+    public static (float NoteTime, float AlmostSuccess) JudgingFor(LevelDifficulty difficulty) => difficulty switch
+    {
+        LevelDifficulty.Hard => (0.10f, 0.14f),
+        _ => (0.15f, 0.2f),
+    };
+
+    /// <summary>
+    /// Writes the track's level at every difficulty. A level already in the catalogue is rewritten in place and a
+    /// new one appended, so no level changes its index (the key of its stored progress).
+    /// </summary>
+    public static List<(string SceneName, string LevelName, string File)> GenerateForTrack(string contentRoot, int track)
     {
         var content = new ContentResources(contentRoot);
         var entries = ReadTracks(content);
@@ -30,7 +56,10 @@ internal static class LevelCatalogueWriter
             throw new ToolException($"{TrackCatalogue.FileName}: track {track} audio file: {e.Message}");
         }
         var length = GenerateLevelCommand.AudioLength(audioPath);
-        var level = GenerateLevelCommand.FromMidi(midi, length, track, entry.NotesFile);
+        // Every difficulty is generated and checked before anything is written, so a failure leaves the catalogue as it was.
+        var levels = Enum.GetValues<LevelDifficulty>()
+            .Select(d => (Difficulty: d, Level: Playable(midi, length, track, $"{entry.NotesFile} ({d})", d)))
+            .ToList();
 
         var levelsDir = Path.Combine(contentRoot, "levels");
         Directory.CreateDirectory(levelsDir);
@@ -38,19 +67,38 @@ internal static class LevelCatalogueWriter
         var catalogue = File.Exists(catalogueFile)
             ? ParseCatalogue(File.ReadAllText(catalogueFile))
             : new GameLevelsData();
-        if (track > catalogue.Levels.Count)
-            throw new ToolException($"levels/levels.json has {catalogue.Levels.Count} levels: generate track {catalogue.Levels.Count} first, so position i stays the level of track i");
-        var sceneName = track < catalogue.Levels.Count && catalogue.Levels[track].SceneName.Length > 0 ? catalogue.Levels[track].SceneName : SceneNameFor(track);
-        var levelName = $"{entry.Title} - {entry.Author}";
-        var file = Path.Combine(levelsDir, sceneName + ".json");
-        LevelCommands.WriteLevel(file, level);
-        var data = new LevelData { SceneName = sceneName, LevelName = levelName };
-        if (track == catalogue.Levels.Count) catalogue.Levels.Add(data);
-        else catalogue.Levels[track] = data;
+        var written = new List<(string, string, string)>();
+        foreach (var (difficulty, level) in levels)
+        {
+            var index = catalogue.IndexOf(track, difficulty);
+            var sceneName = index >= 0 && catalogue.Levels[index].SceneName.Length > 0 ? catalogue.Levels[index].SceneName : SceneNameFor(track, difficulty);
+            var levelName = difficulty == LevelDifficulty.Easy ? $"{entry.Title} - {entry.Author}" : $"{entry.Title} - {entry.Author} ({difficulty})";
+            var file = Path.Combine(levelsDir, sceneName + ".json");
+            LevelCommands.WriteLevel(file, level);
+            var data = new LevelData { SceneName = sceneName, LevelName = levelName, Track = track, Difficulty = difficulty };
+            if (index < 0) catalogue.Levels.Add(data);
+            else catalogue.Levels[index] = data;
+            written.Add((sceneName, levelName, file));
+        }
         var temp = catalogueFile + ".tmp";
         File.WriteAllText(temp, catalogue.Serialize());
         File.Move(temp, catalogueFile, overwrite: true);
-        return (sceneName, levelName, file);
+        return written;
+    }
+
+    /// <summary>The level at the difficulty's tab, or at the densest easier tab that plays when a song is too dense for it.</summary>
+    private static LevelFile Playable(byte[] midi, float length, int track, string name, LevelDifficulty difficulty)
+    {
+        for (var t = TabFor(difficulty); ; t--)
+        {
+            try
+            {
+                return GenerateLevelCommand.FromMidi(midi, length, track, name, t, JudgingFor(difficulty));
+            }
+            catch (ToolException) when (t > NoteTab.SupperEasy)
+            {
+            }
+        }
     }
 
     private static GameLevelsData ParseCatalogue(string text)

@@ -24,6 +24,14 @@ internal static class LevelCheck
                 break;
             }
         }
+        // Closer than the outer judging window, a tap on time can be taken as late on the note before.
+        var window = level.LevelInfo!.AlmostSuccessTolerance;
+        for (var i = 1; i < notes.Count; i++)
+            if (notes[i].TimeAppear - notes[i - 1].TimeAppear < window)
+            {
+                problems.Add($"notes {i - 1} and {i} at {notes[i - 1].TimeAppear:0.###} s and {notes[i].TimeAppear:0.###} s are closer than the {window:0.###} s judging window");
+                break;
+            }
         var keys = level.Camera!.Keys!;
         var lastKey = keys.Count == 0 ? -1 : keys.Max(k => k.NoteIndex);
         if (lastKey < 0) problems.Add("no camera keys: the run would end at once");

@@ -5,7 +5,7 @@ using Beatline.Track;
 
 namespace Beatline.Gameplay;
 
-/// <summary>The level catalogue: position i is the level of track i.</summary>
+/// <summary>The level catalogue: every song's levels, one per difficulty; a level's position is its index in progress.</summary>
 public sealed class GameLevelsData
 {
     public const string ContentName = "levels/levels.json";
@@ -38,8 +38,20 @@ public sealed class GameLevelsData
             var level = data.Levels[i] ?? throw new LevelFormatException($"{fileName}: Levels[{i}]: missing");
             if (!SceneManager.IsValidName(level.SceneName))
                 throw new LevelFormatException($"{fileName}: Levels[{i}].SceneName: '{level.SceneName}' is not a scene name (letters, digits, '_' and '-')");
+            if (level.Track is < 0) throw new LevelFormatException($"{fileName}: Levels[{i}].Track: {level.Track} is not a track index");
+            if (!Enum.IsDefined(level.Difficulty)) throw new LevelFormatException($"{fileName}: Levels[{i}].Difficulty: '{level.Difficulty}' is not Easy, Normal or Hard");
         }
         return data;
+    }
+
+    public int TrackOf(int level) => Levels[level].Track ?? level;
+
+    /// <summary>The index of the song's level at that difficulty, or -1 when the catalogue has none.</summary>
+    public int IndexOf(int track, LevelDifficulty difficulty)
+    {
+        for (var i = 0; i < Levels.Count; i++)
+            if (TrackOf(i) == track && Levels[i].Difficulty == difficulty) return i;
+        return -1;
     }
 
     public string Serialize() => JsonSerializer.Serialize(this, LevelFile.JsonOptions) + "\n";

@@ -1,8 +1,17 @@
+using System.Text.Json.Serialization;
+
 namespace Beatline.Gameplay;
 
-/// <summary>A level catalogue entry: the scene to load additively and a display name.</summary>
+/// <summary>A level catalogue entry: the scene to load additively, a display name, and which song at which difficulty it plays.</summary>
 public sealed class LevelData
 {
     public string SceneName { get; set; } = "";
     public string LevelName { get; set; } = "";
+
+    /// <summary>The catalogue track; absent in older catalogues, where a level's position was its track.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? Track { get; set; }
+
+    [JsonConverter(typeof(JsonStringEnumConverter<LevelDifficulty>))]
+    public LevelDifficulty Difficulty { get; set; } = LevelDifficulty.Easy;
 }

@@ -46,6 +46,9 @@ public static class NoteGeneration
 
     public const string NotesTrackName = "notes";
 
+    /// <summary>A silent track of every melody note: where a file has one, the denser tabs thin it instead of "notes".</summary>
+    public const string AllNotesTrackName = "all notes";
+
     /// <summary>Lanes (strings) a note can lie on: 0 to LaneCount - 1.</summary>
     public const int LaneCount = 4;
 
@@ -89,13 +92,16 @@ public static class NoteGeneration
     }
 
     /// <summary>The whole generation on the calling thread; never throws.</summary>
-    public static NoteGenerationResult Generate(byte[]? data, NoteTab tab)
+    public static NoteGenerationResult Generate(byte[]? data, NoteTab tab) => Generate(data, tab, null);
+
+    /// <summary>As <see cref="Generate(byte[], NoteTab)"/>, playing the track of that name when one is given.</summary>
+    public static NoteGenerationResult Generate(byte[]? data, NoteTab tab, string? trackName)
     {
         if (data is null) return NoteGenerationResult.Failure("no notes file");
         try
         {
             var song = MidiSong.Read(data);
-            return Build(song, tab);
+            return Build(song, tab, trackName);
         }
         catch (MidiFormatException e)
         {
@@ -108,9 +114,13 @@ public static class NoteGeneration
         }
     }
 
-    private static NoteGenerationResult Build(MidiSong song, NoteTab tab)
+    private static NoteGenerationResult Build(MidiSong song, NoteTab tab, string? trackName)
     {
-        var (track, notes) = PickTrack(song);
+        var (track, notes) = trackName is not null ? (Named(song, trackName), Named(song, trackName)?.Notes.ToList() ?? new())
+            : tab > NoteTab.SupperEasy && Named(song, AllNotesTrackName) is { } full ? (full, full.Notes.ToList())
+            : PickTrack(song);
+        if (track is null && trackName is not null)
+            return NoteGenerationResult.Failure($"no track named \"{trackName}\"; the file has {string.Join(", ", Describe(song).Select(t => $"\"{t.Name}\" ({t.Notes} notes)"))}");
         if (track is null)
             return NoteGenerationResult.Failure("no notes: the file has no track named \"notes\" and no other track with notes outside channel 10");
         if (notes.Count == 0)
@@ -139,11 +149,18 @@ public static class NoteGeneration
         return NoteGenerationResult.Success(list, (float)song.FirstBpm, $"track {track.Number}{name}");
     }
 
+    private static MidiTrackNotes? Named(MidiSong song, string name) =>
+        song.Tracks.FirstOrDefault(t => t.Name is not null && string.Equals(t.Name.Trim(), name.Trim(), StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Every track with notes: its name (or "track N") and its note count outside the drum channel.</summary>
+    public static List<(string Name, int Notes)> Describe(MidiSong song) => song.Tracks
+        .Select(t => (Name: t.Name ?? $"track {t.Number}", Notes: t.Notes.Count(n => n.Channel != PercussionChannel)))
+        .Where(t => t.Notes > 0)
+        .ToList();
+
     private static (MidiTrackNotes? Track, List<MidiNote> Notes) PickTrack(MidiSong song)
     {
-        foreach (var t in song.Tracks)
-            if (t.Name is not null && string.Equals(t.Name.Trim(), NotesTrackName, StringComparison.OrdinalIgnoreCase))
-                return (t, t.Notes.ToList());
+        if (Named(song, NotesTrackName) is { } named) return (named, named.Notes.ToList());
         MidiTrackNotes? best = null;
         List<MidiNote> bestNotes = new();
         foreach (var t in song.Tracks)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Platform.UI;
 using Beatline.UI;
@@ -27,8 +28,17 @@ internal static class MenuLayouts
 
         // Right column: the scrolling list of tracks.
         var listFrame = ui.Card("Tracks", root, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(700, 640));
-        ui.Label("Header", listFrame, TopCenter, new Vector2(0, 14), new Vector2(640, 40), "Choose a track", 28, ui.Theme.TextDim, bold: true);
-        var list = ui.Rect("List", listFrame, TopCenter, new Vector2(0, 64), new Vector2(660, 560), TopCenter);
+        ui.Label("Header", listFrame, TopCenter, new Vector2(-160, 14), new Vector2(320, 44), "Choose a track", 28, ui.Theme.TextDim, bold: true);
+        // The difficulty switch sits above the list: the rows show and start the chosen difficulty's levels.
+        var difficultyButtons = new UIButton[3];
+        var difficultyImages = new UIImage[3];
+        foreach (var d in Enum.GetValues<LevelDifficulty>())
+        {
+            var i = (int)d;
+            difficultyButtons[i] = ui.Button("Difficulty" + d, listFrame, TopCenter, new Vector2(70 + 104 * i, 14), new Vector2(96, 44), d.ToString(), 20);
+            difficultyImages[i] = difficultyButtons[i].GameObject.GetComponent<UIImage>()!;
+        }
+        var list = ui.Rect("List", listFrame, TopCenter, new Vector2(0, 70), new Vector2(660, 554), TopCenter);
         list.AddComponent<UIVerticalList>(l =>
         {
             // Six shipped tracks fit without scrolling; more scroll.
@@ -46,6 +56,10 @@ internal static class MenuLayouts
             p._musicToggle = music;
             p._soundToggle = sound;
             p._skinButton = skins;
+            p._difficultyButtons = difficultyButtons;
+            p._difficultyImages = difficultyImages;
+            p._difficultyColor = ui.Theme.Button;
+            p._difficultyChosenColor = ui.Theme.ButtonAccent;
         });
         PanelLook.Slide(root, new Vector2(60, 0));
         root.SetActive(false);

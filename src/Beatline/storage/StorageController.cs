@@ -17,7 +17,9 @@ public sealed class StorageController
     private const string MusicMuteKey = "music_mute";
     private const string SoundMuteKey = "sound_mute";
     private const string ReducedMotionKey = "reduced_motion";
+    private const string DifficultyKey = "difficulty";
     private const int MaxStars = 5;
+    private const int MaxDifficulty = 2;
 
     private readonly IPreferences _preferences;
     private readonly ILog _log;
@@ -69,6 +71,11 @@ public sealed class StorageController
     public void SetReducedMotion(bool on) => _preferences.SetInt(ReducedMotionKey, on ? 1 : 0);
 
     public bool GetReducedMotion() => IsOne(ReducedMotionKey);
+
+    /// <summary>The difficulty the track selection starts songs at, as a <c>LevelDifficulty</c> value.</summary>
+    public void SetDifficulty(int difficulty) => _preferences.SetInt(DifficultyKey, difficulty);
+
+    public int GetDifficulty() => GetInRange(DifficultyKey, 0, MaxDifficulty);
 
     public void Save() => _preferences.Save();
 

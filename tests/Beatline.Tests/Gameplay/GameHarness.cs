@@ -41,7 +41,7 @@ public sealed class GameHarness : IDisposable
 
     public static GameHarness Start(LevelFile level, bool bot = false, bool direct = true, int levelCount = 1,
         IPreferences? preferences = null, float dt = 0.01f, float audioLength = -1, int startLevel = 0,
-        string? contentRoot = null, Action<Engine>? beforeMain = null, IAudioBackend? audio = null)
+        string? contentRoot = null, Action<Engine>? beforeMain = null, IAudioBackend? audio = null, bool difficulties = false)
     {
         var t = new TestEngine(contentRoot, preferences);
         if (audio is not null) t.Engine.System<AudioSystem>().SetBackend(audio);
@@ -63,10 +63,17 @@ public sealed class GameHarness : IDisposable
             m.HoldSoundClip = AudioClip.Silent("hold", 1f);
         });
         var levels = new GameLevelsData();
-        for (var i = 0; i < levelCount; i++)
+        for (var i = 0; i < levelCount; i++) levels.Levels.Add(new LevelData { Track = difficulties ? i : null });
+        // As shipped: the Easy levels first at their track's position, then each track's Normal and Hard.
+        for (var i = 0; difficulties && i < levelCount; i++)
+        {
+            levels.Levels.Add(new LevelData { Track = i, Difficulty = LevelDifficulty.Normal });
+            levels.Levels.Add(new LevelData { Track = i, Difficulty = LevelDifficulty.Hard });
+        }
+        for (var i = 0; i < levels.Levels.Count; i++)
         {
             var name = $"{LevelScene}{i}";
-            levels.Levels.Add(new LevelData { SceneName = name, LevelName = name });
+            levels.Levels[i].SceneName = levels.Levels[i].LevelName = name;
             engine.Scenes.Register(name, e => Beatline.Scenes.LevelScene.Build(e, level));
         }
         engine.SetService(new MainSceneOptions { StartLevel = direct ? startLevel : null, Bot = bot, Levels = levels });

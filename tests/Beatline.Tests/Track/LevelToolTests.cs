@@ -81,6 +81,47 @@ public class LevelToolTests
         Assert.NotEmpty(level.HoldSectors!);
     }
 
+    /// <summary>Triplet eighths at 120 bpm for 16 bars: every note 1/6 s after the one before.</summary>
+    private static byte[] Triplets()
+    {
+        const int q = 480;
+        var track = new List<byte[]> { Name(0, "notes") };
+        for (var k = 0; k < 16 * 12; k++)
+        {
+            var pitch = 60 + k % 8;
+            track.Add(On(k == 0 ? 0 : q / 3 - q / 6, pitch));
+            track.Add(Off(q / 6, pitch));
+        }
+        track.Add(End());
+        return File(1, q, Smf.Track(Tempo(0, 500_000), End()), Smf.Track(track.ToArray()));
+    }
+
+    /// <summary>Tab, judging, and the notes the level keeps (0: the level check refuses it).</summary>
+    public static TheoryData<Beatline.Music.NoteTab, Beatline.Gameplay.LevelDifficulty, int> JudgingCases => new()
+    {
+        // Notes 1/6 s apart sit inside the 0.2 s window of Easy and Normal judging, but outside Hard's 0.14 s.
+        { Beatline.Music.NoteTab.Medium, Beatline.Gameplay.LevelDifficulty.Normal, 0 },
+        { Beatline.Music.NoteTab.Medium, Beatline.Gameplay.LevelDifficulty.Hard, 16 * 12 },
+        // Normal's tab thins them to every other one, 1/3 s apart.
+        { Beatline.Music.NoteTab.Easy, Beatline.Gameplay.LevelDifficulty.Normal, 16 * 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(JudgingCases))]
+    public void The_level_check_compares_note_gaps_with_the_levels_own_near_miss_window(Beatline.Music.NoteTab tab, Beatline.Gameplay.LevelDifficulty judging, int kept)
+    {
+        var windows = LevelCatalogueWriter.JudgingFor(judging);
+        LevelFile Make() => GenerateLevelCommand.FromMidi(Triplets(), 40f, 0, "triplets.mid", tab, windows);
+        if (kept == 0)
+        {
+            Assert.Contains("judging window", Assert.Throws<ToolException>(Make).Message, StringComparison.Ordinal);
+            return;
+        }
+        var level = Make();
+        Assert.Equal(kept, level.TrackData!.NoteDatas.Count);
+        Assert.Equal((windows.NoteTime, windows.AlmostSuccess), (level.LevelInfo!.NoteTimeTolerance, level.LevelInfo.AlmostSuccessTolerance));
+    }
+
     [Fact]
     public void The_camera_sits_behind_and_above_the_ball_at_each_key_and_looks_its_way()
     {
@@ -232,10 +273,9 @@ public class LevelToolTests
         return b.ToArray();
     }
 
-    [Fact]
-    public void A_song_of_your_own_becomes_a_playable_level_in_two_commands()
+    /// <summary>A content folder whose catalogue holds one shipped song, and the fixture song beside it with audio that long.</summary>
+    private static string ContentWithOneSong(TempDir dir, float audioSeconds)
     {
-        using var dir = new TempDir();
         var content = dir.File("content");
         Directory.CreateDirectory(Path.Combine(content, "tracks"));
         System.IO.File.Copy(Path.Combine(RepoPaths.Content, "tracks", "ode_to_joy.mid"), Path.Combine(content, "tracks", "ode_to_joy.mid"));
@@ -245,21 +285,44 @@ public class LevelToolTests
             new Beatline.Music.CatalogueEntry("ode_to_joy", false, "Ode to Joy", "Ludwig van Beethoven", "tracks/ode_to_joy.mid", "tracks/ode_to_joy.ogg"),
         }));
         System.IO.File.WriteAllBytes(dir.File("mine.mid"), Song());
-        System.IO.File.WriteAllBytes(dir.File("mine.wav"), SilentWav(130));
+        System.IO.File.WriteAllBytes(dir.File("mine.wav"), SilentWav(audioSeconds));
+        return content;
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(126.5f)] // the fixture's last note ends at 127 s
+    public void Add_track_refuses_audio_that_ends_before_the_last_note_and_leaves_the_catalogue_alone(float seconds)
+    {
+        using var dir = new TempDir();
+        var content = ContentWithOneSong(dir, seconds);
+        var catalogue = System.IO.File.ReadAllText(Path.Combine(content, "tracks", "tracks.json"));
+        var e = Assert.Throws<ToolException>(() => AddTrackCommand.Run(new[] { "--midi", dir.File("mine.mid"), "--audio", dir.File("mine.wav"), "--title", "Mine", "--author", "Me", "--content", content }, new StringWriter()));
+        Assert.Contains("shorter than the song, whose last note ends at 127 s", e.Message, StringComparison.Ordinal);
+        Assert.Equal(catalogue, System.IO.File.ReadAllText(Path.Combine(content, "tracks", "tracks.json")));
+        Assert.False(System.IO.File.Exists(Path.Combine(content, "tracks", "mine.mid")));
+    }
+
+    [Fact]
+    public void A_song_of_your_own_becomes_a_playable_level_in_two_commands()
+    {
+        using var dir = new TempDir();
+        var content = ContentWithOneSong(dir, 130);
         var output = new StringWriter();
 
         Assert.Equal(0, AddTrackCommand.Run(new[] { "--midi", dir.File("mine.mid"), "--audio", dir.File("mine.wav"), "--title", "My Song!", "--author", "Me", "--content", content }, output));
         Assert.Contains("track 1: My Song! - Me", output.ToString(), StringComparison.Ordinal);
         Assert.True(System.IO.File.Exists(Path.Combine(content, "tracks", "my_song.mid")));
-        // The catalogue keeps position i for level i: the new track's level cannot come first.
-        var early = Assert.Throws<ToolException>(() => GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, output));
-        Assert.Contains("generate track 0 first", early.Message, StringComparison.Ordinal);
         Assert.Throws<ToolException>(() => AddTrackCommand.Run(new[] { "--midi", dir.File("mine.mid"), "--audio", dir.File("mine.wav"), "--title", "x", "--author", "y", "--key", "../up", "--content", content }, output));
 
+        // Levels are appended in the order they are made and found by track and difficulty; regenerating keeps each in place.
+        Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, output));
         Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "0", "--content", content }, output));
         Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, output));
         var levels = Beatline.Gameplay.GameLevelsData.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "levels.json")), "levels.json");
-        Assert.Equal(new[] { ("Level01", "Ode to Joy - Ludwig van Beethoven"), ("Level02", "My Song! - Me") }, levels.Levels.Select(l => (l.SceneName, l.LevelName)));
+        Assert.Equal(new[] { "Level02", "Level02Normal", "Level02Hard", "Level01", "Level01Normal", "Level01Hard" }, levels.Levels.Select(l => l.SceneName));
+        Assert.Equal("My Song! - Me (Hard)", levels.Levels[levels.IndexOf(1, Beatline.Gameplay.LevelDifficulty.Hard)].LevelName);
+        Assert.Equal(3, levels.IndexOf(0, Beatline.Gameplay.LevelDifficulty.Easy));
 
         var t = new TestEngine(content);
         Beatline.Scenes.LevelScene.Register(t.Engine);

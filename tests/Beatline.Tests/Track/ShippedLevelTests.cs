@@ -19,11 +19,16 @@ public class ShippedLevelTests
     }
 
     [Fact]
-    public void There_is_a_level_for_every_track_at_the_same_position()
+    public void Every_track_has_one_level_per_difficulty_and_easy_keeps_the_track_position()
     {
         var levels = GameLevelsData.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "levels", "levels.json")), "levels/levels.json");
         var tracks = TrackCatalogue.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "tracks", "tracks.json")));
-        Assert.Equal(tracks.Count, levels.Levels.Count);
+        Assert.Equal(tracks.Count * 3, levels.Levels.Count);
+        for (var t = 0; t < tracks.Count; t++)
+        {
+            Assert.Equal(t, levels.IndexOf(t, LevelDifficulty.Easy));
+            Assert.True(levels.IndexOf(t, LevelDifficulty.Normal) >= 0 && levels.IndexOf(t, LevelDifficulty.Hard) >= 0, $"track {t}");
+        }
     }
 
     [Theory]
@@ -32,13 +37,17 @@ public class ShippedLevelTests
     {
         // A re-composed track makes its level stale: regenerate it with generate-level --track N.
         var tracks = TrackCatalogue.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "tracks", "tracks.json")));
-        var generated = NoteGeneration.Generate(File.ReadAllBytes(Path.Combine(RepoPaths.Content, tracks[index].NotesFile)), NoteTab.SupperEasy);
-        Assert.True(generated.Succeeded, generated.Error);
         var levels = GameLevelsData.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "levels", "levels.json")), "levels/levels.json");
         var file = Path.Combine(RepoPaths.Content, "levels", levels.Levels[index].SceneName + ".json");
         var level = Beatline.Track.LevelFile.Parse(File.ReadAllText(file), file);
+        var midi = File.ReadAllBytes(Path.Combine(RepoPaths.Content, tracks[levels.TrackOf(index)].NotesFile));
+        // Every shipped song plays its difficulty's own tab: a fall back to an easier one would make two difficulties alike.
+        var difficulty = levels.Levels[index].Difficulty;
+        var generated = NoteGeneration.Generate(midi, Beatline.Content.LevelCatalogueWriter.TabFor(difficulty));
+        Assert.True(generated.Succeeded, generated.Error);
         Assert.Equal(generated.Notes!.Select(n => (n.timeAppear, n.stringIndex, n.duration)),
             level.TrackData!.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)));
+        Assert.Equal(Beatline.Content.LevelCatalogueWriter.JudgingFor(difficulty), (level.LevelInfo!.NoteTimeTolerance, level.LevelInfo.AlmostSuccessTolerance));
     }
 
     [Theory]
@@ -57,7 +66,7 @@ public class ShippedLevelTests
         var info = t.Engine.FindFirst<LevelInfo>()!;
         var viewer = info.TrackPathViewer!;
         var notes = viewer.TrackData!.NoteDatas;
-        Assert.Equal(index, viewer.TrackData.MusicTrackIndex);
+        Assert.Equal(catalogue.TrackOf(index), viewer.TrackData.MusicTrackIndex);
         Assert.Equal(info.Speed, viewer.Speed);
         Assert.Equal(info.NoteTimeOffset, viewer.NoteTimeOffset);
         Assert.Equal(System.Numerics.Vector3.Zero, info.Curve!.Points[0].Position);
@@ -90,7 +99,7 @@ public class ShippedLevelTests
         var shown = new bool[notes.Count];
         var processed = 0;
         var next = 0;
-        var audio = AudioLength(index);
+        var audio = AudioLength(catalogue.TrackOf(index));
         while (float.IsNaN(completedAt) && clock < audio + 10)
         {
             t.Tick();

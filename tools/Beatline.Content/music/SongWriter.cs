@@ -1,8 +1,9 @@
 using System.Text;
+using Beatline.Music;
 
 namespace Beatline.Content.Music;
 
-/// <summary>Writes a song as a format 1 Standard MIDI File: a tempo track, one track per part, and the "notes" track.</summary>
+/// <summary>Writes a song as a format 1 Standard MIDI File: a tempo track, one track per part, and the "notes" tracks.</summary>
 public static class SongWriter
 {
     public const int TicksPerQuarter = 480;
@@ -17,7 +18,8 @@ public static class SongWriter
     {
         var tracks = new List<byte[]> { TempoTrack(song) };
         foreach (var part in song.Parts) tracks.Add(PartTrack(part));
-        tracks.Add(NotesTrack(song));
+        tracks.Add(NotesTrack(song, NoteGeneration.NotesTrackName, GameNotes(song)));
+        tracks.Add(NotesTrack(song, NoteGeneration.AllNotesTrackName, AllGameNotes(song)));
         var b = new List<byte>();
         b.AddRange("MThd"u8.ToArray());
         b.AddRange(new byte[] { 0, 0, 0, 6, 0, 1, (byte)(tracks.Count >> 8), (byte)tracks.Count, TicksPerQuarter >> 8, TicksPerQuarter & 0xFF });
@@ -37,13 +39,8 @@ public static class SongWriter
     /// </summary>
     public static List<ScoreNote> GameNotes(Song song)
     {
-        var melody = song.GameMelody
-            .GroupBy(n => Math.Round(n.Beat, 6))
-            .Select(g => g.MaxBy(n => n.Pitch))
-            .OrderBy(n => n.Beat)
-            .ToList();
         var kept = new List<ScoreNote>();
-        foreach (var n in melody)
+        foreach (var n in Melody(song))
         {
             if (kept.Count == 0 || song.Seconds(n.Beat) - song.Seconds(kept[^1].Beat) >= GameGap)
             {
@@ -53,13 +50,24 @@ public static class SongWriter
             var fits = kept.Count < 2 || song.Seconds(n.Beat) - song.Seconds(kept[^2].Beat) >= GameGap;
             if (fits && Strength(song, n) > Strength(song, kept[^1])) kept[^1] = n;
         }
-        return kept.Select(n =>
-        {
-            var seconds = song.Seconds(n.Beat + n.Length) - song.Seconds(n.Beat);
-            var hold = n.Length >= 1 - 1e-9 && seconds > 0.6;
-            return n with { Length = hold ? n.Length * 0.97 : 0.125 };
-        }).ToList();
+        return Shaped(song, kept);
     }
+
+    /// <summary>Every note of the game's melody, for the denser tabs to thin by their own gap.</summary>
+    public static List<ScoreNote> AllGameNotes(Song song) => Shaped(song, Melody(song));
+
+    private static List<ScoreNote> Melody(Song song) => song.GameMelody
+        .GroupBy(n => Math.Round(n.Beat, 6))
+        .Select(g => g.MaxBy(n => n.Pitch))
+        .OrderBy(n => n.Beat)
+        .ToList();
+
+    private static List<ScoreNote> Shaped(Song song, List<ScoreNote> notes) => notes.Select(n =>
+    {
+        var seconds = song.Seconds(n.Beat + n.Length) - song.Seconds(n.Beat);
+        var hold = n.Length >= 1 - 1e-9 && seconds > 0.6;
+        return n with { Length = hold ? n.Length * 0.97 : 0.125 };
+    }).ToList();
 
     private static double Strength(Song song, ScoreNote n)
     {
@@ -97,13 +105,13 @@ public static class SongWriter
         return ev.ToTrack();
     }
 
-    private static byte[] NotesTrack(Song song)
+    private static byte[] NotesTrack(Song song, string name, List<ScoreNote> notes)
     {
         var ev = new Events();
         var ch = NotesChannel - 1;
-        ev.Meta(0, 0x03, "notes"u8.ToArray());
+        ev.Meta(0, 0x03, Encoding.ASCII.GetBytes(name));
         ev.Channel(0, 1, (byte)(0xB0 | ch), 7, 0);
-        foreach (var n in GameNotes(song)) AddNote(ev, ch, n);
+        foreach (var n in notes) AddNote(ev, ch, n);
         return ev.ToTrack();
     }
 

@@ -1,3 +1,4 @@
+using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.UI;
@@ -5,7 +6,7 @@ using Beatline.Storage;
 
 namespace Beatline.UI;
 
-/// <summary>The main menu: one button per track, the selected skin, the skins button and the mute switches.</summary>
+/// <summary>The main menu: one button per track at the chosen difficulty, the selected skin, the skins button and the mute switches.</summary>
 public sealed class UIPanelSelectTrack : UIPanel
 {
     public Color _outlineColor = new(0.35f, 0.55f, 1f);
@@ -16,17 +17,27 @@ public sealed class UIPanelSelectTrack : UIPanel
     public UIButton? _skinButton;
     public Transform? _container;
     public UIImage? _currentSkinImage;
+    public UIButton[] _difficultyButtons = Array.Empty<UIButton>();
+    public UIImage[] _difficultyImages = Array.Empty<UIImage>();
+    public Color _difficultyColor = new(0.2f, 0.25f, 0.45f);
+    public Color _difficultyChosenColor = new(0.35f, 0.55f, 1f);
 
     private List<UITrackButton>? _trackButtons;
+    private MusicTrack[] _musicTracks = Array.Empty<MusicTrack>();
+    private StorageController? _storage;
+    private GameLevelsData _levels = new();
+    private LevelDifficulty _difficulty;
 
     public event Action<int>? TrackSelected;
     public event Action? SkinButtonClicked;
     public event Action? MusicToggled;
     public event Action? SoundToggled;
+    public event Action<LevelDifficulty>? DifficultyChanged;
 
     public override UIPanelKey Key => UIPanelKey.TrackSelect;
     public Color OutlineColor => _outlineColor;
     public Color FrontFaceColor => _frontFaceColor;
+    public LevelDifficulty Difficulty => _difficulty;
     public IReadOnlyList<UITrackButton> TrackButtons => (IReadOnlyList<UITrackButton>?)_trackButtons ?? Array.Empty<UITrackButton>();
 
     protected override void Awake()
@@ -34,25 +45,56 @@ public sealed class UIPanelSelectTrack : UIPanel
         if (_musicToggle is not null) _musicToggle.ValueChanged += _ => OnMusicToggle();
         if (_soundToggle is not null) _soundToggle.ValueChanged += _ => OnSoundToggle();
         if (_skinButton is not null) _skinButton.Clicked += OnSkinButtonClick;
+        for (var i = 0; i < _difficultyButtons.Length; i++)
+        {
+            var difficulty = (LevelDifficulty)i;
+            _difficultyButtons[i].Clicked += () => OnDifficultyClick(difficulty);
+        }
     }
 
-    public void Setup(MusicTrack[] musicTracks, StorageController storageController)
+    /// <summary>One button per track; each starts, and shows the progress of, the track's level at the difficulty.</summary>
+    public void Setup(MusicTrack[] musicTracks, StorageController storageController, GameLevelsData levels, LevelDifficulty difficulty)
     {
         _trackButtons = new List<UITrackButton>();
+        _musicTracks = musicTracks;
+        _storage = storageController;
+        _levels = levels;
         if (_buttonPrefab is null || _container is null) return;
         for (var i = 0; i < musicTracks.Length; i++)
         {
             var button = Engine.Instantiate(_buttonPrefab, _container);
-            var best = storageController.GetBestScore(i);
-            var stars = storageController.GetStars(i);
             button.SetTrackIndex(i);
             button.SetTrackName(musicTracks[i].Title);
-            button.SetBestScore(best);
-            button.SetStars(stars);
-            button.SetAvailable(musicTracks[i].IsPlayable);
             button.Clicked += TrackButton_Clicked;
             _trackButtons.Add(button);
         }
+        ShowDifficulty(difficulty);
+    }
+
+    /// <summary>Re-points every row at its level of that difficulty, without raising <see cref="DifficultyChanged"/>.</summary>
+    public void ShowDifficulty(LevelDifficulty difficulty)
+    {
+        _difficulty = difficulty;
+        for (var i = 0; i < _difficultyImages.Length; i++)
+            _difficultyImages[i].Color = i == (int)difficulty ? _difficultyChosenColor : _difficultyColor;
+        if (_trackButtons is null || _storage is null) return;
+        foreach (var button in _trackButtons)
+        {
+            var track = button.TrackIndex;
+            var level = _levels.IndexOf(track, difficulty);
+            button.SetLevelIndex(level);
+            button.SetBestScore(level < 0 ? 0 : _storage.GetBestScore(level));
+            button.SetStars(level < 0 ? 0 : _storage.GetStars(level));
+            button.SetAvailable(level >= 0 && _musicTracks[track].IsPlayable);
+        }
+    }
+
+    public void OnDifficultyClick(LevelDifficulty difficulty)
+    {
+        // Like the rows, the switch answers only while the mediator listens, so what it shows is what is stored.
+        if (difficulty == _difficulty || DifficultyChanged is null) return;
+        ShowDifficulty(difficulty);
+        DifficultyChanged?.Invoke(difficulty);
     }
 
     public void Clear()
@@ -83,5 +125,5 @@ public sealed class UIPanelSelectTrack : UIPanel
 
     public void OnSkinButtonClick() => SkinButtonClicked?.Invoke();
 
-    private void TrackButton_Clicked(int trackIndex) => TrackSelected?.Invoke(trackIndex);
+    private void TrackButton_Clicked(int levelIndex) => TrackSelected?.Invoke(levelIndex);
 }

@@ -1,3 +1,4 @@
+using Beatline.Gameplay;
 using Beatline.Platform;
 
 namespace Beatline.UI;
@@ -19,7 +20,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel = GetPanel<UIPanelSelectTrack>();
         if (_panel is null) return;
         var storage = _game.StorageController;
-        _panel.Setup(_game.MusicTheme.MusicTracks, storage);
+        _panel.Setup(_game.MusicTheme.MusicTracks, storage, _game.Levels, (LevelDifficulty)storage.GetDifficulty());
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, BackgroundFade);
@@ -34,6 +35,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel.MusicToggled += Panel_MusicToggled;
         _panel.SoundToggled += Panel_SoundToggled;
         (_panel.GetComponent<TrackPreviewer>() ?? _panel.GameObject.AddComponent<TrackPreviewer>()).Listen(_game);
+        _panel.DifficultyChanged += Panel_DifficultyChanged;
         // The launch bench times start-up to this line; the menu lives as long as the process, so it comes once.
         if (!_interactiveLogged)
         {
@@ -50,6 +52,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel.MusicToggled -= Panel_MusicToggled;
         _panel.SoundToggled -= Panel_SoundToggled;
         _panel.GetComponent<TrackPreviewer>()?.StopListening();
+        _panel.DifficultyChanged -= Panel_DifficultyChanged;
     }
 
     protected override void OnPanelHideCompleted() => _panel?.Clear();
@@ -76,4 +79,6 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
     private void Panel_MusicToggled() => _game.ToggleMusicMute();
 
     private void Panel_SoundToggled() => _game.ToggleSoundMute();
+
+    private void Panel_DifficultyChanged(LevelDifficulty difficulty) => _game.StorageController.SetDifficulty((int)difficulty);
 }

@@ -4,7 +4,7 @@ using Beatline.Platform.UI;
 
 namespace Beatline.UI;
 
-/// <summary>One track of the menu: number, title, best score and stars.</summary>
+/// <summary>One track of the menu: number, title, and the best score and stars of the level it starts.</summary>
 public sealed class UITrackButton : Component
 {
     public UIText? _trackIndexText;
@@ -15,11 +15,13 @@ public sealed class UITrackButton : Component
     public UIText? _unavailableText;
 
     private int _trackIndex;
+    private int _levelIndex;
     private bool _available = true;
 
     public event Action<int>? Clicked;
 
     public int TrackIndex => _trackIndex;
+    public int LevelIndex => _levelIndex;
     public bool IsAvailable => _available;
 
     protected override void Awake()
@@ -32,6 +34,9 @@ public sealed class UITrackButton : Component
         _trackIndex = index;
         if (_trackIndexText is not null) _trackIndexText.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The level a press starts: the track's level at the chosen difficulty.</summary>
+    public void SetLevelIndex(int index) => _levelIndex = index;
 
     public void SetTrackName(string text)
     {
@@ -56,6 +61,6 @@ public sealed class UITrackButton : Component
 
     public void OnClick()
     {
-        if (_available) Clicked?.Invoke(_trackIndex);
+        if (_available) Clicked?.Invoke(_levelIndex);
     }
 }
