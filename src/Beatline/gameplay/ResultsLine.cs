@@ -71,6 +71,7 @@ public sealed class ResultsLine : Component
     public static RunStats Settle(RunStats counted, IEnumerable<TrackHoldSector> sectors)
     {
         var settled = new RunStats { Hits = counted.Hits, Misses = counted.Misses };
+        settled.HitErrorsMs.AddRange(counted.HitErrorsMs);
         foreach (var sector in sectors)
         {
             if (sector.CurrentState == TrackHoldSectorState.Success) settled.HoldSuccesses++;

@@ -62,4 +62,27 @@ public class ResultsLineTests
         var root = outcome.RootElement;
         Assert.Equal((successes, failures), (root.GetProperty("holdSuccesses").GetInt32(), root.GetProperty("holdFailures").GetInt32()));
     }
+
+    [Fact]
+    public void The_outcome_lists_every_judged_taps_timing_in_order()
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((1f, 0), (2f, 0), (3f, 0)));
+        var output = new StringWriter();
+        new GameObject(h.Engine, "Outcome").AddComponent<ResultsLine>(r =>
+        {
+            r._game = h.Game;
+            r.Output = output;
+        });
+        h.PressAt(0.95f);
+        h.Release();
+        h.PressAt(2.04f);
+        h.Release();
+        h.RunUntil(() => output.ToString().Length > 0);
+
+        using var outcome = System.Text.Json.JsonDocument.Parse(output.ToString());
+        var errors = outcome.RootElement.GetProperty("hitErrorsMs").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.InRange(errors[0], 40, 60);
+        Assert.InRange(errors[1], -50, -30);
+    }
 }
