@@ -12,8 +12,10 @@ internal sealed class AvSyncRecorder : IDisposable
 
     private readonly Process _parec;
     private readonly Thread _reader;
-    private readonly List<short> _left = new();
-    private readonly List<short> _right = new();
+    // Sized for a long level up front: growing them would copy tens of megabytes and set off collections that
+    // stop every managed thread of the process, the game's audio thread among them.
+    private readonly List<short> _left = new(Rate * 240);
+    private readonly List<short> _right = new(Rate * 240);
     private double _anchor = double.MaxValue;
     private readonly List<(double Wall, int Count)> _reads = new();
 

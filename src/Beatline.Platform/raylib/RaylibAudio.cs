@@ -27,6 +27,9 @@ internal static class RaylibAudio
             return;
         }
         audio.SetBackend(backend);
+        // A blocking full collection stops the audio thread too (it runs managed code); the game allocates little,
+        // so collections can wait for quiet moments.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         engine.Log.Message($"audio: {backend.Name} device, output latency {latency:0.#} ms, offset {audio.OffsetMs:0.#} ms");
     }
 
