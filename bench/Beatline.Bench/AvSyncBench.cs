@@ -98,6 +98,11 @@ public static partial class AvSyncBench
             Thread.Sleep(500);
             var code = GameHost.Run(gameArgs, game);
             var (left, right, anchor, reads) = recorder.Finish();
+            // What the audio layer said of itself (its thread's priority, waits between the device's requests, slow mixes).
+            var gameLog = Path.Combine(dir, "data", "beatline.log");
+            if (File.Exists(gameLog))
+                foreach (var line in File.ReadLines(gameLog).Where(l => l.Contains("] audio: ", StringComparison.Ordinal)))
+                    Console.WriteLine("  game log:" + line[line.IndexOf(']', StringComparison.Ordinal)..][1..]);
             if (Environment.GetEnvironmentVariable("AV_SYNC_READS") is { } readsFile)
                 File.WriteAllLines(readsFile, reads.Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Wall - anchor:0.000000},{x.Count}")));
             if (code == GameHost.ExitBadInput && o.FrameLimit is not null)
