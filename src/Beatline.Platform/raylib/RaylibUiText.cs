@@ -47,8 +47,13 @@ internal sealed unsafe class RaylibUiText : IDisposable
     private static string? FindFont(Engine engine, string file)
     {
         var path = Path.Combine(engine.Content.Root, "fonts", file);
-        if (File.Exists(path)) return path;
-        engine.Log.Warning($"font not found at {path}; using the built-in one");
+        if (!File.Exists(path))
+        {
+            engine.Log.Warning($"font not found at {path}; using the built-in one");
+            return null;
+        }
+        if (FontFile.Problem(path) is not { } problem) return path;
+        engine.Log.Warning($"font {path} cannot be used ({problem}); using the built-in one");
         return null;
     }
 

@@ -32,11 +32,32 @@ public partial class Game
             Log.Error($"level {_selectedLevelIndex} (\"{levelData.SceneName}\") not started: TrackData.MusicTrackIndex {trackIndex} is not a track of the catalogue (0 to {count - 1})");
             return false;
         }
-        if (IsTrackPlayable(trackIndex)) return true;
-        var tracks = MusicTheme.MusicTracks;
-        var error = tracks[Math.Clamp(trackIndex, 0, tracks.Length - 1)].Error;
-        Log.Error($"level {_selectedLevelIndex} (\"{levelData.SceneName}\") not started: its track cannot be played: {error}");
-        return false;
+        if (!IsTrackPlayable(trackIndex))
+        {
+            var tracks = MusicTheme.MusicTracks;
+            var error = tracks[Math.Clamp(trackIndex, 0, tracks.Length - 1)].Error;
+            Log.Error($"level {_selectedLevelIndex} (\"{levelData.SceneName}\") not started: its track cannot be played: {error}");
+            return false;
+        }
+        if (CutShort(trackIndex, levelInfo.TrackPathViewer?.TrackData?.NoteDatas) is { } cut)
+        {
+            Log.Error($"level {_selectedLevelIndex} (\"{levelData.SceneName}\") not started: {cut}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Why the track's audio cannot carry these notes, or null: a clip that ends before the last note would leave the
+    /// run playing on silence. The length is the one its header gives.
+    /// </summary>
+    private string? CutShort(int trackIndex, IReadOnlyList<GameNoteData>? notes)
+    {
+        var tracks = _musicTheme?.MusicTracks;
+        if (tracks is null || trackIndex >= tracks.Length || tracks[trackIndex].AudioClip is not { } clip || notes is not { Count: > 0 }) return null;
+        var lastNote = notes.Max(n => n.TimeAppear + n.Duration);
+        if (clip.Length >= lastNote) return null;
+        return $"{clip.Name}: cut short: the audio is {clip.Length:0.0#} s long, the level's last note ends at {lastNote:0.0#} s";
     }
 
     /// <summary>After a level that cannot start: the level goes and the track selection comes back instead of an empty screen.</summary>

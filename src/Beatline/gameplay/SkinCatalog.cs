@@ -12,6 +12,9 @@ public static class SkinCatalog
 {
     public const string ContentName = "skins/skins.json";
 
+    /// <summary>Every skin gets effects, a portrait and a menu entry at start: past this, start takes minutes and gigabytes.</summary>
+    public const int MaxSkins = 1000;
+
     /// <summary>The skins in display order, or an error naming the file and the field.</summary>
     public static IReadOnlyList<SkinDefinition> Load(ContentResources content, out string? error)
     {
@@ -35,6 +38,11 @@ public static class SkinCatalog
             {
                 error = $"{source}: field 'skins' must be a list";
                 return list;
+            }
+            if (skins.GetArrayLength() > MaxSkins)
+            {
+                error = $"{source}: field 'skins' holds {skins.GetArrayLength()} skins, more than the {MaxSkins} allowed";
+                return Array.Empty<SkinDefinition>();
             }
             var i = 0;
             foreach (var s in skins.EnumerateArray())

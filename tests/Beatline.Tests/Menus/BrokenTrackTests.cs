@@ -1,5 +1,6 @@
 using System.Numerics;
 using Beatline.Gameplay;
+using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.UI;
 using Beatline.Scenes;
@@ -182,6 +183,37 @@ public class BrokenTrackTests
         Assert.Empty(s.Runs);
         Assert.False(s.Engine.Scenes.IsLoadedScene("Level1"));
         Assert.Equal(2, s.Menu.TrackButtons.Count);
+    }
+
+    public static TheoryData<string, int, float, string> UnplayableLevels => new()
+    {
+        { "a track beyond the catalogue", 5, 4f, "level 0 (\"Level0\") not started: TrackData.MusicTrackIndex 5 is not a track of the catalogue (0 to 1)" },
+        // The notes run to 2.5 s: a clip cut before that would leave the run on silence.
+        { "audio cut short", 0, 1.2f, "level 0 (\"Level0\") not started: tracks/short.wav: cut short: the audio is 1.2 s long, the level's last note ends at 2.5 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableLevels))]
+    public void A_level_its_track_cannot_carry_is_refused_with_one_error_and_the_next_level_plays(string why, int musicTrackIndex, float audioSeconds, string line)
+    {
+        var catalogue = TrackCatalogue.Serialize(new[]
+        {
+            new CatalogueEntry("one", false, "One", "Test", "tracks/good.mid", "tracks/short.wav"),
+            new CatalogueEntry("two", false, "Two", "Test", "tracks/good.mid", BootContent.Audio),
+        });
+        var content = BootContent.Folder(catalogue, new[] { ("tracks/good.mid", BootContent.GoodMidi), ("tracks/short.wav", BootContent.Wav(audioSeconds)) },
+            levels: new[] { musicTrackIndex, 1 });
+        using var s = new Session(content, startLevel: 0);
+        s.WaitForMenu();
+        Assert.Equal(line, Assert.Single(s.Errors));
+        Assert.False(s.Game.IsGameStarted, why);
+        s.T.Tick();
+        Assert.False(s.Engine.Scenes.IsLoadedScene("Level0"));
+
+        s.ClickAt(s.CentreOf(s.Menu.TrackButtons[1]));
+        s.T.RunUntil(() => s.Runs.Count == 1, 5000);
+        Assert.Equal(1, s.Runs[0].Level);
+        Assert.Single(s.Errors);
     }
 
     [Theory]
