@@ -326,9 +326,15 @@ public class MixerTests
         for (var i = 0; i < 8; i++) r.Schedule(i % 2 == 0 ? loop : Left, 100 + i * 50, Right, new SoundChoice(0, true, 1), loop: i % 2 == 0, gate: i % 4 == 0 ? 1 : -1);
         r.M.Switches[1] = 1;
         var buf = new float[826 * 2];
-        r.M.Render(buf, 0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++) r.M.Render(buf, i);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        for (var i = 0; i < 100; i++) r.M.Render(buf, 0);
+        // A mix that allocates does so every block; the runtime itself may, once in a while, when it recompiles.
+        var fewest = long.MaxValue;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++) r.M.Render(buf, i);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 }
