@@ -22,16 +22,23 @@ public class TrackPreviewTests
         Assert.Equal(1f, music.MusicSource.Volume);
     }
 
+    /// <summary>The menu shown with the pointer moved onto the third song, whose preview has faded in.</summary>
+    private static (MenuHarness M, UIPanelSelectTrack Panel) HoveringTheThird()
+    {
+        var m = MenuHarness.Start(tracks: 3);
+        var panel = m.Panel<UIPanelSelectTrack>();
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Engine.Input.MovePointer(m.Ui.ScreenCenterOf(panel.TrackButtons[2]._button!));
+        AssertFadesIn(m, 2);
+        return (m, panel);
+    }
+
     [Fact]
     public void The_song_under_the_pointer_or_the_focus_plays_its_preview_and_leaving_the_menu_fades_it_out()
     {
-        using var m = MenuHarness.Start(tracks: 3);
-        var panel = m.Panel<UIPanelSelectTrack>();
-        m.WaitShown<UIPanelSelectTrack>();
+        var (m, panel) = HoveringTheThird();
+        using var _ = m;
         var music = m.Game.MusicTheme;
-
-        m.Engine.Input.MovePointer(m.Ui.ScreenCenterOf(panel.TrackButtons[2]._button!));
-        AssertFadesIn(m, 2);
 
         // The same song again carries on rather than restarting.
         m.Engine.Input.MovePointer(m.Ui.ScreenCenterOf(panel.TrackButtons[2]._button!) + new System.Numerics.Vector2(4, 0));
@@ -57,12 +64,9 @@ public class TrackPreviewTests
     [Fact]
     public void Starting_a_run_ends_the_preview_and_the_run_plays_its_own_song_at_full_volume()
     {
-        using var m = MenuHarness.Start(tracks: 3);
-        var panel = m.Panel<UIPanelSelectTrack>();
-        m.WaitShown<UIPanelSelectTrack>();
+        var (m, panel) = HoveringTheThird();
+        using var _ = m;
         var music = m.Game.MusicTheme;
-        m.Engine.Input.MovePointer(m.Ui.ScreenCenterOf(panel.TrackButtons[2]._button!));
-        AssertFadesIn(m, 2);
         m.Click(panel.TrackButtons[1]._button!);
         m.RunUntil(() => music.Position >= 0.1f);
         Assert.Equal(-1, music.PreviewTrack);
