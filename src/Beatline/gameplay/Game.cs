@@ -203,6 +203,7 @@ public partial class Game : Component
         _cameraDirector.Play();
         _trackPathViewer.Reset();
         ScoreController.Setup(_trackPathViewer.CalculateMaxChain(), _successPoints);
+        if (_messagePanel is not null) _messagePanel.ReducedMotion = StorageController.GetReducedMotion();
         ResetChain(false);
         StartPlayerMoving();
         _musicTotalTime = _playerMoveTween is null ? 0 : _playerMoveTween.Length / _levelInfo.Speed;

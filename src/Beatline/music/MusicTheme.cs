@@ -235,10 +235,12 @@ public sealed class MusicTheme : Component
     public void PlayPreview(int trackNumber)
     {
         if (_audioSource is null || MusicTracks.Length == 0 || Game is { IsGameStarted: true }) return;
-        var track = MusicTracks[Math.Clamp(trackNumber, 0, MusicTracks.Length - 1)];
+        // The list's position, as SelectTrackNumber takes it: a track's own Index need not match it.
+        var number = Math.Clamp(trackNumber, 0, MusicTracks.Length - 1);
+        var track = MusicTracks[number];
         if (!track.IsPlayable || track.AudioClip is null) return;
-        if (track.Index == _previewTrack && !_previewFadingOut) return;
-        _previewTrack = track.Index;
+        if (number == _previewTrack && !_previewFadingOut) return;
+        _previewTrack = number;
         _previewFadingOut = false;
         _previewVolume = 0;
         _audioSource.Stop();

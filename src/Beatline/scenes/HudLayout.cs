@@ -45,6 +45,7 @@ internal static class HudLayout
         {
             m._animator = animator;
             m._text = text;
+            m._rect = strip.GetComponent<UIRect>();
         });
         strip.AddComponent<MessageColor>(c =>
         {
