@@ -230,6 +230,9 @@ internal static class MenuLayouts
             p._bestStarsControl = bestStars;
             p._countsText = counts;
             p._timingText = timing;
+            p._card = card.GetComponent<UIRect>();
+            p._belowAds = new[] { menu, restart, skins }.Select(b => b.GetComponent<UIRect>()!).ToArray();
+            p._adsRowHeight = 572 - 488;
         });
         PanelLook.ResultsShow(root, rewardGroup);
         root.AddComponent<KeyShortcut>(k =>

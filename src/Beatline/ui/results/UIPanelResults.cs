@@ -30,6 +30,11 @@ public sealed class UIPanelResults : UIPanel
     public UIControlStars? _bestStarsControl;
     public UIText? _countsText;
     public UIText? _timingText;
+    // Without the ads button the card drops its row: the rects below move up by the row and the card shrinks by it.
+    public UIRect? _card;
+    public UIRect[] _belowAds = Array.Empty<UIRect>();
+    public float _adsRowHeight;
+    private bool _adsRowShown = true;
 
     private float _rewardProgressTo;
     private string _showAnimationKey = ShowKey;
@@ -101,7 +106,15 @@ public sealed class UIPanelResults : UIPanel
         return string.Create(CultureInfo.InvariantCulture, $"mean timing error {ms:0} ms{side}");
     }
 
-    public void SetAdsButtonVisible(bool isVisible) => _adsButton?.GameObject.SetActive(isVisible);
+    public void SetAdsButtonVisible(bool isVisible)
+    {
+        _adsButton?.GameObject.SetActive(isVisible);
+        if (isVisible == _adsRowShown) return;
+        _adsRowShown = isVisible;
+        var shift = isVisible ? _adsRowHeight : -_adsRowHeight;
+        foreach (var r in _belowAds) r.AnchoredPosition += new System.Numerics.Vector2(0, shift);
+        if (_card is not null) _card.SizeDelta += new System.Numerics.Vector2(0, shift);
+    }
 
     public void SetCurrentSkinSprite(Sprite? sprite)
     {
