@@ -127,9 +127,10 @@ public sealed class UiHouseAdPresenter : IHouseAdPresenter
 
         var close = Child(root, "Close", r =>
         {
-            r.AnchorMin = r.AnchorMax = new Vector2(1, 0);
-            r.Pivot = new Vector2(1, 0);
-            r.AnchoredPosition = new Vector2(-32, 32);
+            // Bottom right: a game keeps its own switches in the top corners.
+            r.AnchorMin = r.AnchorMax = new Vector2(1, 1);
+            r.Pivot = new Vector2(1, 1);
+            r.AnchoredPosition = new Vector2(-32, -32);
             r.SizeDelta = new Vector2(150, 56);
         });
         close.AddComponent<UIImage>(i =>

@@ -573,16 +573,20 @@ public sealed class UISystem : EngineSystem
             return;
         }
         if (dir.Y == 0 && _focused.Step((int)dir.X)) return;
-        var from = _nodes[NodeOf(_focused)].Screen.Center;
+        var source = _nodes[NodeOf(_focused)].Screen;
+        var from = source.Center;
         var best = -1;
         var bestCost = float.MaxValue;
         foreach (var n in _focusables)
         {
-            var d = _nodes[n].Screen.Center - from;
+            var target = _nodes[n].Screen;
+            var d = target.Center - from;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             var cost = along + 2f * across;
+            // A control level with this one in the arrow's direction comes before a nearer one off to the side.
+            if (!SharesSpan(source, target, dir)) cost += 1e6f;
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -591,6 +595,10 @@ public sealed class UISystem : EngineSystem
         }
         if (best >= 0) MoveFocusTo(best);
     }
+
+    private static bool SharesSpan(Rect a, Rect b, Vector2 dir) => dir.Y == 0
+        ? a.Y < b.Bottom && b.Y < a.Bottom
+        : a.X < b.Right && b.X < a.Right;
 
     private void MoveFocusTo(int node)
     {

@@ -249,6 +249,7 @@ public partial class Game
                 SetResult(d >= 0 ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good);
                 note.Collected = true;
                 _stats.Hits++;
+                if (d >= 0) _stats.Perfects++;
                 var index = IndexOfNote(note);
                 if (index >= 0 && _player is not null) _trackPathViewer.ShowPointSuccessFx(index, _player.PointSuccessFxPrefab);
                 _player?.PlaySuccessHitFx();
@@ -363,6 +364,9 @@ public partial class Game
 public sealed class RunStats
 {
     public int Hits { get; set; }
+
+    /// <summary>The hits judged Perfect; the rest of <see cref="Hits"/> were Good.</summary>
+    public int Perfects { get; set; }
     public int Misses { get; set; }
     public int HoldSuccesses { get; set; }
     public int HoldFailures { get; set; }

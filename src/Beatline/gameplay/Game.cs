@@ -259,9 +259,18 @@ public partial class Game : Component
         var score = ScoreController.Score;
         ShowBackground();
         UiController.HideHud();
-        UiController.ShowResultsPopop(score, _selectedLevelIndex);
+        UiController.ShowResultsPopop(score, _selectedLevelIndex, RunSummary());
         StopGame();
         RunEnded?.Invoke(score, _selectedLevelIndex);
+    }
+
+    private RunSummary RunSummary()
+    {
+        var sectors = _levelInfo?.TrackPathViewer?.HoldSectors ?? Array.Empty<TrackHoldSector>();
+        var settled = ResultsLine.Settle(_stats, sectors);
+        var errors = _stats.HitErrorsMs;
+        return new RunSummary(settled.Perfects, settled.Hits - settled.Perfects, settled.Misses, settled.HoldSuccesses,
+            sectors.Count, errors.Count == 0 ? null : errors.Average());
     }
 
     public void StartLoadingGame(int nextLevelIndex)

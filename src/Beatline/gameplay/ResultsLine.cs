@@ -70,7 +70,7 @@ public sealed class ResultsLine : Component
     /// </summary>
     public static RunStats Settle(RunStats counted, IEnumerable<TrackHoldSector> sectors)
     {
-        var settled = new RunStats { Hits = counted.Hits, Misses = counted.Misses };
+        var settled = new RunStats { Hits = counted.Hits, Perfects = counted.Perfects, Misses = counted.Misses };
         settled.HitErrorsMs.AddRange(counted.HitErrorsMs);
         foreach (var sector in sectors)
         {

@@ -171,17 +171,22 @@ internal static class MenuLayouts
     {
         var root = ui.Fill("Results", canvas);
         var colors = ui.Theme.PanelColors("Results", (new Color(0.24f, 1f, 0.7f), new Color(0.04f, 0.16f, 0.15f)));
-        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(760, 620));
+        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(760, 680));
         var status = ui.Label("Status", card, TopCenter, new Vector2(0, 24), new Vector2(700, 70), "", 60, ui.Theme.Perfect, bold: true);
         var starsRow = ui.Rect("Stars", card, TopCenter, new Vector2(0, 104), new Vector2(400, 64), TopCenter);
         var stars = starsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(starsRow, 58));
         ui.Label("ScoreCaption", card, TopCenter, new Vector2(-170, 184), new Vector2(300, 26), "SCORE", 18, ui.Theme.TextDim, bold: true);
         var score = ui.Label("Score", card, TopCenter, new Vector2(-170, 210), new Vector2(300, 56), "0", 48, ui.Theme.Text, bold: true);
+        var newBest = ui.Label("NewBest", card, TopCenter, new Vector2(-170, 268), new Vector2(300, 28), "New best!", 22, ui.Theme.Perfect, bold: true);
         ui.Label("BestCaption", card, TopCenter, new Vector2(170, 184), new Vector2(300, 26), "BEST", 18, ui.Theme.TextDim, bold: true);
         var best = ui.Label("Best", card, TopCenter, new Vector2(170, 210), new Vector2(300, 56), "----", 48, ui.Theme.TextDim, bold: true);
+        var bestStarsRow = ui.Rect("BestStars", card, TopCenter, new Vector2(170, 268), new Vector2(150, 28), TopCenter);
+        var bestStars = bestStarsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(bestStarsRow, 24));
+        var counts = ui.Label("Counts", card, TopCenter, new Vector2(0, 306), new Vector2(700, 26), "", 20, ui.Theme.Text);
+        var timing = ui.Label("Timing", card, TopCenter, new Vector2(0, 332), new Vector2(700, 24), "", 18, ui.Theme.TextDim);
 
         // Progress toward the next skin: the current skin, the bar, the skin to win.
-        var progress = ui.Rect("Progress", card, TopCenter, new Vector2(0, 296), new Vector2(680, 110), TopCenter);
+        var progress = ui.Rect("Progress", card, TopCenter, new Vector2(0, 362), new Vector2(680, 110), TopCenter);
         var currentSkin = ui.Image(ui.Rect("CurrentSkin", progress, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(96, 96), new Vector2(0, 0.5f)), Color.White);
         var rewardGroup = ui.Rect("RewardSkin", progress, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(96, 96), new Vector2(1, 0.5f));
         var rewardSkin = ui.Image(rewardGroup, Color.White);
@@ -196,10 +201,10 @@ internal static class MenuLayouts
         });
         ui.Label("NextCaption", progress, Center, new Vector2(0, 34), new Vector2(440, 24), "next skin", 18, ui.Theme.TextDim);
 
-        var ads = ui.Button("Ads", card, TopCenter, new Vector2(0, 424), new Vector2(420, 58), "Watch a video: stars x2", 24, new Color(0.55f, 0.3f, 0.95f));
-        var menu = ui.Button("Menu", card, TopCenter, new Vector2(-230, 510), new Vector2(200, 64), "Menu");
-        var restart = ui.Button("Restart", card, TopCenter, new Vector2(0, 510), new Vector2(220, 64), "Play again", 26, ui.Theme.ButtonAccent);
-        var skins = ui.Button("Skins", card, TopCenter, new Vector2(230, 510), new Vector2(200, 64), "Skins");
+        var ads = ui.Button("Ads", card, TopCenter, new Vector2(0, 488), new Vector2(420, 58), "Watch a video: stars x2", 24, new Color(0.55f, 0.3f, 0.95f));
+        var menu = ui.Button("Menu", card, TopCenter, new Vector2(-230, 572), new Vector2(200, 64), "Menu");
+        var restart = ui.Button("Restart", card, TopCenter, new Vector2(0, 572), new Vector2(220, 64), "Play again", 26, ui.Theme.ButtonAccent);
+        var skins = ui.Button("Skins", card, TopCenter, new Vector2(230, 572), new Vector2(200, 64), "Skins");
         // Stacked in the margin beside the card: side by side they would overlap its corner.
         var music = ui.Switch("Music", root, new Vector2(1, 0), new Vector2(-40, 30), "Music");
         var sound = ui.Switch("Sound", root, new Vector2(1, 0), new Vector2(-40, 90), "Sound");
@@ -221,6 +226,13 @@ internal static class MenuLayouts
             p._skinsButton = skins;
             p._musicToggle = music;
             p._soundToggle = sound;
+            p._newBestText = newBest;
+            p._bestStarsControl = bestStars;
+            p._countsText = counts;
+            p._timingText = timing;
+            p._card = card.GetComponent<UIRect>();
+            p._belowAds = new[] { menu, restart, skins }.Select(b => b.GetComponent<UIRect>()!).ToArray();
+            p._adsRowHeight = 572 - 488;
         });
         PanelLook.ResultsShow(root, rewardGroup);
         root.AddComponent<KeyShortcut>(k =>

@@ -60,6 +60,55 @@ public class ResultsTests
         Assert.Equal(("360", 4), (button._trackPoints!.Text, LitStars(button._starsControl!)));
     }
 
+    private static bool Shown(UIGraphic? g) => g is not null && g.GameObject.ActiveSelf;
+
+    [Fact]
+    public void New_best_shows_only_when_the_best_rises_and_the_best_keeps_its_own_stars_beside_it()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        var panel = m.PlayToResults(5); // 250, 3 stars: the first best
+        Assert.True(Shown(panel._newBestText));
+        Assert.False(panel._bestStarsControl!.GameObject.ActiveSelf);
+
+        m.Click(panel._restartButton!);
+        m.PlayToResults(3); // 90, 1 star
+        Assert.False(Shown(panel._newBestText));
+        Assert.Equal(("250", 3), (panel._bestScoreCountText!.Text, LitStars(panel._bestStarsControl)));
+
+        m.Click(panel._restartButton!);
+        m.PlayToResults(6); // 360, 4 stars, over the 250 of 3 stars
+        Assert.True(Shown(panel._newBestText));
+        Assert.Equal(("250", 3, 4), (panel._bestScoreCountText.Text, LitStars(panel._bestStarsControl), LitStars(panel._starsControl!)));
+    }
+
+    [Fact]
+    public void The_runs_counts_and_mean_timing_error_come_from_its_presses()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        m.RunUntil(() => m.Game.IsGameStarted);
+        var notes = m.Game.Notes!;
+        // Three presses well before their notes, two well after, four notes let pass, the last one early too.
+        foreach (var (i, offset) in new[] { (0, -0.05f), (1, -0.05f), (2, -0.05f), (3, 0.03f), (4, 0.03f), (9, -0.05f) })
+        {
+            m.H.PressAt(notes[i].TimeAppear + offset);
+            m.H.Release();
+        }
+        var panel = m.PlayToResults(0);
+        Assert.Equal("Perfect 4   Good 2   Miss 4   Holds held 0 of 0", panel._countsText!.Text);
+        var errors = m.Game.Stats.HitErrorsMs;
+        Assert.Equal(6, errors.Count);
+        Assert.True(errors.Average() > 0, "four presses 50 ms early outweigh two 30 ms late");
+        Assert.Equal(UIPanelResults.FormatTiming(errors.Average()), panel._timingText!.Text);
+        Assert.EndsWith(" ms early", panel._timingText.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(12.4, "mean timing error 12 ms early")]
+    [InlineData(-7.5, "mean timing error 8 ms late")]
+    [InlineData(0.3, "mean timing error 0 ms")]
+    public void The_timing_error_says_early_for_presses_before_the_note_and_late_after(double meanMs, string text) =>
+        Assert.Equal(text, UIPanelResults.FormatTiming(meanMs));
+
     [Fact]
     public void The_bar_fills_toward_the_next_skin_hands_the_first_locked_one_out_at_the_threshold_and_a_video_adds_the_stars_again()
     {

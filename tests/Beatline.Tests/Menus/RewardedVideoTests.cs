@@ -1,6 +1,7 @@
 using Beatline.Platform;
 using Beatline.Platform.Sdk;
 using Beatline.UI;
+using Beatline.Platform.UI;
 using Tavimor.Lumenkit.Core;
 
 namespace Beatline.Tests.Menus;
@@ -23,6 +24,26 @@ public class RewardedVideoTests
         m.Ads!.Available = available;
         m.Ads.RaiseAvailability(available);
         return m;
+    }
+
+    [Fact]
+    public void A_watched_video_takes_its_button_out_of_the_layout_with_no_gap_left()
+    {
+        using var m = WithVideo();
+        var panel = m.PlayToResults(5);
+        Rect Of(UISelectable c) => m.Ui.ScreenRectOf(c.GetComponent<UIRect>()!);
+        var adsTop = Of(panel._adsButton!).Y - m.Ui.ScreenRectOf(panel._card!).Y;
+        var gapBelowButtons = m.Ui.ScreenRectOf(panel._card!).Bottom - Of(panel._restartButton!).Bottom;
+        m.Click(panel._adsButton!);
+        m.Ads!.RaiseClosed();
+        m.Tick();
+        Assert.False(panel.IsAdsButtonVisible);
+        // The row of buttons rises to where the ads button was, relative to the card's top, and the card ends under it as before.
+        var cardTop = m.Ui.ScreenRectOf(panel._card!).Y;
+        Assert.Equal(adsTop, Of(panel._restartButton!).Y - cardTop, 1);
+        Assert.Equal(gapBelowButtons, m.Ui.ScreenRectOf(panel._card!).Bottom - Of(panel._restartButton!).Bottom, 1);
+        foreach (var c in new UISelectable[] { panel._mainMenuButton!, panel._restartButton!, panel._skinsButton! })
+            Assert.Same(c, m.Ui.ControlAt(Of(c).Center));
     }
 
     [Fact]

@@ -207,6 +207,39 @@ public class TrackSelectTests
         Assert.Equal(1, m.Game.SelectedLevelIndex);
     }
 
+    public static TheoryData<string, Key, string> ColumnMoves => new()
+    {
+        { "Skins", Key.Right, "TrackButton" }, // not the Sound switch below and to its right
+        { "Sound", Key.Right, "TrackButton" },
+        { "Music", Key.Right, "Sound" },
+        { "TrackButton", Key.Left, "Skins" },
+        { "Skins", Key.Down, "Music" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ColumnMoves))]
+    public void An_arrow_moves_the_focus_to_the_control_level_with_it_in_that_direction(string from, Key key, string to)
+    {
+        using var m = MenuHarness.Start(tracks: 6);
+        m.WaitShown<UIPanelSelectTrack>();
+        var panel = m.Panel<UIPanelSelectTrack>();
+        // The row level with the skins button, so a move left from it has a partner.
+        var skinsY = m.Ui.ScreenCenterOf(panel._skinButton!).Y;
+        var row = panel.TrackButtons.Select(b => b._button!).MinBy(b => MathF.Abs(m.Ui.ScreenCenterOf(b).Y - skinsY))!;
+        Beatline.Platform.UI.UISelectable Named(string name) => name switch
+        {
+            "Skins" => panel._skinButton!,
+            "Music" => panel._musicToggle!,
+            "Sound" => panel._soundToggle!,
+            _ => row,
+        };
+        m.Ui.Focus(Named(from));
+        m.Press(key);
+        var focused = m.Ui.FocusedControl!;
+        if (to == "TrackButton") Assert.Contains(focused, panel.TrackButtons.Select(b => (Beatline.Platform.UI.UISelectable)b._button!));
+        else Assert.Same(Named(to), focused);
+    }
+
     /// <summary>Walks the focus with arrow keys only until it rests on the control; fails when no walk gets there.</summary>
     internal static void FocusByArrows(MenuHarness m, Beatline.Platform.UI.UISelectable target)
     {

@@ -43,7 +43,11 @@ public sealed class UIController
     public void HideHud(Action? completeCallback = null) => HidePopup(UIPanelKey.Hud, completeCallback);
 
     public void ShowResultsPopop(int score, int levelIndex, Action? completeCallback = null) =>
-        ShowPopup(UIPanelKey.Results, new UIPanelResultsPayload { Score = score, LevelIndex = levelIndex }, completeCallback);
+        ShowResultsPopop(score, levelIndex, null, completeCallback);
+
+    public void ShowResultsPopop(int score, int levelIndex, RunSummary? summary, Action? completeCallback = null) =>
+        ShowPopup(UIPanelKey.Results, new UIPanelResultsPayload { Score = score, LevelIndex = levelIndex, Summary = summary },
+            completeCallback);
 
     public void ShowRewardPopup(Sprite? rewardSprite, Action? completeCallback = null) =>
         ShowPopup(UIPanelKey.Reward, new UIPanelRewardPayload { RewardSprite = rewardSprite }, completeCallback);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Beatline.Platform;
 using Beatline.Platform.Tweening;
 using Beatline.Platform.UI;
@@ -25,6 +26,15 @@ public sealed class UIPanelResults : UIPanel
     public UIButton? _mainMenuButton;
     public UIButton? _restartButton;
     public UIButton? _skinsButton;
+    public UIText? _newBestText;
+    public UIControlStars? _bestStarsControl;
+    public UIText? _countsText;
+    public UIText? _timingText;
+    // Without the ads button the card drops its row: the rects below move up by the row and the card shrinks by it.
+    public UIRect? _card;
+    public UIRect[] _belowAds = Array.Empty<UIRect>();
+    public float _adsRowHeight;
+    private bool _adsRowShown = true;
 
     private float _rewardProgressTo;
     private string _showAnimationKey = ShowKey;
@@ -66,7 +76,45 @@ public sealed class UIPanelResults : UIPanel
         SetAdsButtonVisible(true);
     }
 
-    public void SetAdsButtonVisible(bool isVisible) => _adsButton?.GameObject.SetActive(isVisible);
+    public void SetNewBest(bool isNewBest) => _newBestText?.GameObject.SetActive(isNewBest);
+
+    /// <summary>The stars of the best shown beside it; a level without a best shows none.</summary>
+    public void SetBestStars(int bestScore, int stars)
+    {
+        if (_bestStarsControl is null) return;
+        _bestStarsControl.GameObject.SetActive(bestScore > 0);
+        _bestStarsControl.SetStars(stars);
+    }
+
+    public void SetRunSummary(RunSummary? summary)
+    {
+        _countsText?.GameObject.SetActive(summary is not null);
+        _timingText?.GameObject.SetActive(summary?.MeanErrorMs is not null);
+        if (summary is null) return;
+        if (_countsText is not null) _countsText.Text = FormatCounts(summary);
+        if (_timingText is not null && summary.MeanErrorMs is { } mean) _timingText.Text = FormatTiming(mean);
+    }
+
+    public static string FormatCounts(RunSummary s) => string.Create(CultureInfo.InvariantCulture,
+        $"Perfect {s.Perfects}   Good {s.Goods}   Miss {s.Misses}   Holds held {s.HoldsHeld} of {s.Holds}");
+
+    // Note time less press time: above zero the presses came early.
+    public static string FormatTiming(double meanErrorMs)
+    {
+        var ms = Math.Round(Math.Abs(meanErrorMs), MidpointRounding.AwayFromZero);
+        var side = ms == 0 ? "" : meanErrorMs > 0 ? " early" : " late";
+        return string.Create(CultureInfo.InvariantCulture, $"mean timing error {ms:0} ms{side}");
+    }
+
+    public void SetAdsButtonVisible(bool isVisible)
+    {
+        _adsButton?.GameObject.SetActive(isVisible);
+        if (isVisible == _adsRowShown) return;
+        _adsRowShown = isVisible;
+        var shift = isVisible ? _adsRowHeight : -_adsRowHeight;
+        foreach (var r in _belowAds) r.AnchoredPosition += new System.Numerics.Vector2(0, shift);
+        if (_card is not null) _card.SizeDelta += new System.Numerics.Vector2(0, shift);
+    }
 
     public void SetCurrentSkinSprite(Sprite? sprite)
     {

@@ -28,11 +28,15 @@ public sealed class UIPanelResultsMediator : UIMediator
         var score = payload.Score;
         var level = payload.LevelIndex;
         var best = storage.GetBestScore(level);
+        var bestStars = storage.GetStars(level);
         if (score > best) storage.SetBestScore(level, score);
         _earnedStars = _game.ScoreController.CalculateStars(score);
         if (storage.GetStars(level) < _earnedStars) storage.SetStars(level, _earnedStars);
         var status = GetStatusMessage(_game.ScoreController.GetStarsMessageType(_earnedStars));
         _panel.Setup(score, best, _earnedStars, status);
+        _panel.SetNewBest(score > best);
+        _panel.SetBestStars(best, bestStars);
+        _panel.SetRunSummary(payload.Summary);
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
         UpdateProgress(_earnedStars);
