@@ -30,24 +30,7 @@ public sealed class BeatGrid
     public BeatGrid(int ticksPerQuarter, IReadOnlyList<(long Tick, int Tempo)> tempos, IReadOnlyList<(long Tick, int Numerator, int Denominator)> meters)
     {
         if (ticksPerQuarter <= 0) ticksPerQuarter = 480;
-        var t = new List<(long Tick, int Tempo)> { (0, DefaultTempo) };
-        foreach (var c in tempos.Where(c => c.Tempo > 0))
-        {
-            // A later change at the same tick wins, as it does for the notes' times.
-            if (t[^1].Tick == c.Tick) t[^1] = c;
-            else t.Add(c);
-        }
-        _tempoTicks = new long[t.Count];
-        _tempoSeconds = new double[t.Count];
-        _secondsPerTick = new double[t.Count];
-        double seconds = 0;
-        for (var i = 0; i < t.Count; i++)
-        {
-            if (i > 0) seconds += (t[i].Tick - t[i - 1].Tick) * _secondsPerTick[i - 1];
-            _tempoTicks[i] = t[i].Tick;
-            _tempoSeconds[i] = seconds;
-            _secondsPerTick[i] = t[i].Tempo / 1_000_000.0 / ticksPerQuarter;
-        }
+        (_tempoTicks, _tempoSeconds, _secondsPerTick) = TempoMap.Build(ticksPerQuarter, tempos.Where(c => c.Tempo > 0), DefaultTempo);
 
         var m = new List<(long Tick, int Numerator, int Denominator)> { (0, 4, 4) };
         foreach (var c in meters.Where(c => c.Numerator > 0 && c.Denominator > 0))

@@ -56,24 +56,7 @@ public sealed class MidiSong
             _secondsPerTick = new double[] { 1.0 / smpteTicksPerSecond };
             return;
         }
-        var changes = new List<(long Tick, int Tempo)> { (0, DefaultTempo) };
-        foreach (var t in tempos)
-        {
-            // A later change at the same tick replaces the earlier one.
-            if (changes[^1].Tick == t.Tick) changes[^1] = t;
-            else changes.Add(t);
-        }
-        _tempoTicks = new long[changes.Count];
-        _tempoSeconds = new double[changes.Count];
-        _secondsPerTick = new double[changes.Count];
-        double seconds = 0;
-        for (var i = 0; i < changes.Count; i++)
-        {
-            if (i > 0) seconds += (changes[i].Tick - changes[i - 1].Tick) * _secondsPerTick[i - 1];
-            _tempoTicks[i] = changes[i].Tick;
-            _tempoSeconds[i] = seconds;
-            _secondsPerTick[i] = changes[i].Tempo / 1_000_000.0 / ticksPerQuarter;
-        }
+        (_tempoTicks, _tempoSeconds, _secondsPerTick) = TempoMap.Build(ticksPerQuarter, tempos, DefaultTempo);
     }
 
     /// <summary>The tempo changes in tick order, in microseconds per quarter note.</summary>
@@ -334,4 +317,32 @@ public sealed class MidiSong
 
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"format {Format}, {Tracks.Count} tracks, {FirstBpm:0.##} bpm");
+}
+
+/// <summary>Tick-to-seconds breakpoints of a tempo map, for the notes' times and the beat grid alike.</summary>
+internal static class TempoMap
+{
+    /// <summary>From tempo changes in tick order (microseconds per quarter), starting at <paramref name="initial"/>.</summary>
+    public static (long[] Ticks, double[] Seconds, double[] SecondsPerTick) Build(int ticksPerQuarter, IEnumerable<(long Tick, int Tempo)> tempos, int initial)
+    {
+        var changes = new List<(long Tick, int Tempo)> { (0, initial) };
+        foreach (var t in tempos)
+        {
+            // A later change at the same tick replaces the earlier one.
+            if (changes[^1].Tick == t.Tick) changes[^1] = t;
+            else changes.Add(t);
+        }
+        var ticks = new long[changes.Count];
+        var seconds = new double[changes.Count];
+        var perTick = new double[changes.Count];
+        double at = 0;
+        for (var i = 0; i < changes.Count; i++)
+        {
+            if (i > 0) at += (changes[i].Tick - changes[i - 1].Tick) * perTick[i - 1];
+            ticks[i] = changes[i].Tick;
+            seconds[i] = at;
+            perTick[i] = changes[i].Tempo / 1_000_000.0 / ticksPerQuarter;
+        }
+        return (ticks, seconds, perTick);
+    }
 }
