@@ -60,13 +60,15 @@ internal static class HudLayout
     {
         var root = ui.Fill("Pause", canvas);
         ui.Image(root, ui.Theme.Overlay, raycast: true);
-        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(440, 400));
+        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(440, 460));
         ui.Label("Title", card, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(400, 60), "Paused", 48, bold: true);
         var resume = ui.Button("Resume", card, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(320, 64), "Resume", 28, ui.Theme.ButtonAccent);
         var restart = ui.Button("Restart", card, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(320, 64), "Restart");
         var menu = ui.Button("MainMenu", card, new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(320, 64), "Main menu");
+        var reduced = ui.Switch("ReducedMotion", card, new Vector2(0.5f, 0), new Vector2(0, 366), "Reduced motion", mutes: false, width: 320);
         var panel = root.AddComponent<UIPanelPause>(p =>
         {
+            p.ReducedMotionToggle = reduced;
             p.ResumeButton = resume;
             p.RestartButton = restart;
             p.MainMenuButton = menu;

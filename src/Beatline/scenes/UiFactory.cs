@@ -96,10 +96,10 @@ internal sealed class UiFactory
         return button;
     }
 
-    /// <summary>A mute switch: on means muted; its label says which.</summary>
-    public UIToggle Switch(string name, GameObject parent, Vector2 anchor, Vector2 position, string what)
+    /// <summary>A switch whose label says its state; a mute switch (on means muted) reads "Off" when on.</summary>
+    public UIToggle Switch(string name, GameObject parent, Vector2 anchor, Vector2 position, string what, bool mutes = true, float width = 170)
     {
-        var go = Rect(name, parent, anchor, position, new Vector2(170, 48));
+        var go = Rect(name, parent, anchor, position, new Vector2(width, 48));
         var bg = Image(go, Theme.Button, 24, raycast: true);
         var toggle = go.AddComponent<UIToggle>();
         var label = Text(Fill("Label", go), what, 22, Theme.ButtonText, bold: true);
@@ -109,7 +109,8 @@ internal sealed class UiFactory
             v.Label = label;
             v.Background = bg;
             v.What = what;
-            v.OnColor = Theme.Miss with { A = 0.85f };
+            v.Mutes = mutes;
+            v.OnColor = mutes ? Theme.Miss with { A = 0.85f } : Theme.ButtonAccent;
             v.OffColor = Theme.Button;
         });
         return toggle;
@@ -140,6 +141,7 @@ internal sealed class SwitchView : Component
     public UIText? Label;
     public UIImage? Background;
     public string What = "";
+    public bool Mutes = true;
     public Color OnColor;
     public Color OffColor;
     private bool? _shown;
@@ -148,7 +150,7 @@ internal sealed class SwitchView : Component
     {
         if (Toggle is null || _shown == Toggle.IsOn) return;
         _shown = Toggle.IsOn;
-        if (Label is not null) Label.Text = Toggle.IsOn ? $"{What}: Off" : $"{What}: On";
+        if (Label is not null) Label.Text = Toggle.IsOn == Mutes ? $"{What}: Off" : $"{What}: On";
         if (Background is not null) Background.Color = Toggle.IsOn ? OnColor : OffColor;
     }
 }

@@ -74,6 +74,7 @@ public sealed class RunLook : Component
         }
         _light.Step(t, _game.ScoreController.ChainCount);
         Paint();
+        _viewer.FadeHoldSectors(t);
         PlacePoints(t);
     }
 

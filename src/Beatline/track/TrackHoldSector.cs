@@ -20,6 +20,14 @@ public sealed class TrackHoldSector
     private float _timesFrom;
     private float[] _pointTimes = Array.Empty<float>();
 
+    // The line's own colours: the state's gradient with its alpha faded by distance, so lines sharing a state
+    // can fade differently; refilled in place each frame.
+    private readonly Gradient _line = new();
+    private Gradient? _stateGradient;
+
+    /// <summary>Alpha stops of a faded line: enough for the ease at the far end to look smooth.</summary>
+    public const int FadeKeys = 12;
+
     [JsonIgnore]
     public Vector3[] AllPoints { get; set; } = Array.Empty<Vector3>();
 
@@ -88,7 +96,28 @@ public sealed class TrackHoldSector
             TrackHoldSectorState.Fail => FailGradient,
             _ => null,
         };
-        if (gradient is not null && Renderer is not null) Renderer.ColorGradient = gradient;
+        if (gradient is null || Renderer is null) return;
+        _stateGradient = gradient;
+        _line.ColorKeys.Clear();
+        _line.ColorKeys.AddRange(gradient.ColorKeys);
+        _line.AlphaKeys.Clear();
+        _line.AlphaKeys.AddRange(gradient.AlphaKeys);
+        Renderer.ColorGradient = _line;
+    }
+
+    /// <summary>
+    /// Fades the line's alpha by <see cref="RunLook.DistanceFade"/>, its first point at window fraction
+    /// <paramref name="first"/> and its last at <paramref name="last"/>, the points evenly between.
+    /// </summary>
+    internal void FadeAlong(float first, float last)
+    {
+        if (_stateGradient is null) return;
+        _line.AlphaKeys.Clear();
+        for (var k = 0; k < FadeKeys; k++)
+        {
+            var u = k / (FadeKeys - 1f);
+            _line.AlphaKeys.Add((u, _stateGradient.Evaluate(u).A * RunLook.DistanceFade(first + (last - first) * u)));
+        }
     }
 
     /// <summary>

@@ -101,6 +101,29 @@ public sealed partial class TrackPathViewer
         }
     }
 
+    /// <summary>Fades every shown sector line by its distance along the window at music time t, as the path fades.</summary>
+    internal void FadeHoldSectors(float t)
+    {
+        var n = _bezierCurve?.Resolution ?? 0;
+        var span = _lineBehindDistance + _lineFrontDistance;
+        if (n <= 0 || !(_speed > 0) || !(span > 0) || _holdSectors.Count == 0) return;
+        var low = (t + _noteTimeOffset) * _speed - _lineBehindDistance;
+        var front = t + _lineFrontDistance / _speed;
+        var ordered = SectorIndexValid();
+        var from = ordered ? FirstAtLeastMax(_sectorMaxTo, t - _lineBehindDistance / _speed) : 0;
+        for (var k = from; k < _holdSectors.Count; k++)
+        {
+            var s = _holdSectors[k];
+            if (ordered && s.FromTime > front) break;
+            if (s.Renderer is not { PositionCount: > 0 } line) continue;
+            // The line shows AllPoints from here up to VisiblePointCount; point i lies step * i past the sector's start.
+            var first = Math.Max(0, s.VisiblePointCount - line.PositionCount);
+            var start = (s.FromTime + _noteTimeOffset) * _speed - low;
+            var step = (s.ToTime - s.FromTime) * _speed / n;
+            s.FadeAlong((start + step * first) / span, (start + step * (first + line.PositionCount - 1)) / span);
+        }
+    }
+
     /// <summary>Sector lines live at the top level of the scene, not under the view, so the release removes them itself.</summary>
     private LineRenderer CreateSectorLine()
     {

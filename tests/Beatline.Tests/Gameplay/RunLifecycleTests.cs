@@ -1,4 +1,6 @@
 using Beatline.Gameplay;
+using Beatline.Platform;
+using Beatline.Storage;
 using Beatline.Track;
 using Beatline.UI;
 
@@ -50,6 +52,31 @@ public class RunLifecycleTests
         Assert.InRange(h.Clock, -2f, -1.9f);
         Assert.False(h.Game.Notes![0].Collected);
         Assert.True(h.Game.CurrentPlayer!.Transform.Position.Length() < 0.5f);
+    }
+
+    [Fact]
+    public void Reduced_motion_on_the_pause_panel_is_stored_at_once_and_the_next_run_reads_it()
+    {
+        var prefs = new MemoryPreferences();
+        using var h = GameHarness.Start(ThreeNotes(), preferences: prefs);
+        var panel = h.Engine.FindAll<UIPanelPause>(includeInactive: true).Single();
+        var look = h.Engine.FindFirst<RunLook>()!;
+        var shown = false;
+        panel.ShowCompleted += () => shown = true;
+        foreach (var on in new[] { true, false })
+        {
+            h.RunUntil(() => h.Clock > 0.5f);
+            shown = false;
+            h.Game.PauseGame();
+            h.RunUntil(() => shown, maxFrames: 300);
+            Assert.Equal(!on, panel.ReducedMotionToggle!.IsOn);
+            panel.ReducedMotionToggle.Press();
+            Assert.Equal(on, new StorageController(prefs, new MemoryLog()).GetReducedMotion());
+
+            panel.RestartButton!.Press();
+            h.RunUntil(() => h.Game.IsGameStarted && h.Clock > 0.2f);
+            Assert.Equal(on, look.Light.ReducedMotion);
+        }
     }
 
     [Fact]

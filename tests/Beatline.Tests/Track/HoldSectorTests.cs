@@ -39,17 +39,24 @@ public class HoldSectorTests
         Assert.Equal(s.CurrentState == Success, s.IsSuccessful);
     }
 
+    // Lines keep their own copy of the state's colours (to fade them by distance), so compare colours, not gradients.
+    private static void AssertShows(Gradient state, LineRenderer line)
+    {
+        Assert.NotSame(state, line.ColorGradient);
+        foreach (var u in new[] { 0f, 0.5f, 1f }) Assert.Equal(state.Evaluate(u), line.ColorGradient.Evaluate(u));
+    }
+
     [Fact]
     public void Colours_follow_the_state_and_are_applied_only_on_a_change()
     {
         var (s, line) = Sector(None);
         var untouched = line.ColorGradient;
-        Assert.NotSame(TrackFixture.DefaultGradient, untouched);
 
         s.Reset();
-        Assert.Same(TrackFixture.DefaultGradient, line.ColorGradient);
+        Assert.NotSame(untouched, line.ColorGradient);
+        AssertShows(TrackFixture.DefaultGradient, line);
         Assert.True(s.SetState(Success));
-        Assert.Same(TrackFixture.SuccessGradient, line.ColorGradient);
+        AssertShows(TrackFixture.SuccessGradient, line);
         // A repeated request must not paint again.
         var marker = Gradient.Solid(Color.Black);
         line.ColorGradient = marker;
@@ -57,7 +64,7 @@ public class HoldSectorTests
         Assert.Same(marker, line.ColorGradient);
 
         Assert.True(s.SetState(Fail));
-        Assert.Same(TrackFixture.FailGradient, line.ColorGradient);
+        AssertShows(TrackFixture.FailGradient, line);
         Assert.False(s.SetState(Success));
         Assert.Equal(Fail, s.CurrentState);
     }
@@ -72,12 +79,56 @@ public class HoldSectorTests
         s.Reset();
         Assert.Equal(Default, s.CurrentState);
         Assert.Equal(4f, s.FailTime);
-        Assert.Same(TrackFixture.DefaultGradient, line.ColorGradient);
+        AssertShows(TrackFixture.DefaultGradient, line);
 
         var marker = Gradient.Solid(Color.Black);
         line.ColorGradient = marker;
         s.Reset();
         Assert.Same(marker, line.ColorGradient);
+    }
+
+    // On a straight path whose distance is z, with the viewer's window of 10 behind and 20 ahead of the ball at
+    // (t + 2) * 10: near, far and half-revealed lines, one consumed by a held note and one trimmed from behind.
+    [Theory]
+    [InlineData(0f, -1)]
+    [InlineData(0.3f, 0)]
+    [InlineData(1.2f, -1)]
+    [InlineData(1.2f, 1)]
+    public void Each_sector_line_fades_by_its_own_distance_like_the_path(float t, int held)
+    {
+        foreach (var fullWalk in new[] { false, true })
+        {
+            var f = new TrackFixture(
+                notes: new[] { (0.1f, 0, 0.4f), (1f, 0, 1f), (2.5f, 0, 1f) }, sectors: new[] { (0.1f, 0.5f), (1f, 2f), (2.5f, 3.5f) },
+                points: TrackFixture.StraightSmooth(100), resolution: 10);
+            var v = f.Viewer;
+            v.UseFullWalk = fullWalk;
+            foreach (var s in v.HoldSectors) s.Reset();
+            if (held >= 0) v.HoldSectors[held].SetState(Success);
+            // Played up to t frame by frame, so each front reveals the sectors it passes.
+            for (var frame = -3f; frame < t; frame += 0.05f) v.DrawPathWithDistance(frame);
+            v.DrawPathWithDistance(t);
+            v.FadeHoldSectors(t);
+
+            var low = (t + 2) * 10 - 10;
+            var shown = v.HoldSectors.Where(s => s.Renderer!.PositionCount > 0).ToList();
+            Assert.True(shown.Count >= 2);
+            foreach (var s in shown)
+            {
+                var line = s.Renderer!;
+                Assert.Equal(RunLook.DistanceFade((line.Positions[0].Z - low) / 30), line.ColorGradient.Evaluate(0).A, 3);
+                Assert.Equal(RunLook.DistanceFade((line.Positions[^1].Z - low) / 30), line.ColorGradient.Evaluate(1).A, 3);
+                var state = s.CurrentState == Success ? TrackFixture.SuccessGradient : TrackFixture.DefaultGradient;
+                Assert.Equal(state.Evaluate(0.5f) with { A = 0 }, line.ColorGradient.Evaluate(0.5f) with { A = 0 });
+            }
+            // Lines sharing a state differ: one in full view, one fading out at the far end.
+            Assert.Contains(shown, s => s.Renderer!.ColorGradient.Evaluate(0).A == 1);
+            Assert.Contains(shown, s => s.Renderer!.ColorGradient.Evaluate(1).A < 0.5f);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            v.FadeHoldSectors(t);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
     }
 
     [Theory]

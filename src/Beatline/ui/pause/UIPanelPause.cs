@@ -2,16 +2,18 @@ using Beatline.Platform.UI;
 
 namespace Beatline.UI;
 
-/// <summary>Resume, restart or leave a paused run.</summary>
+/// <summary>Resume, restart or leave a paused run; switch "Reduced motion".</summary>
 public sealed class UIPanelPause : UIPanel
 {
     public UIButton? ResumeButton;
     public UIButton? RestartButton;
     public UIButton? MainMenuButton;
+    public UIToggle? ReducedMotionToggle;
 
     public event Action? ResumeButtonClicked;
     public event Action? RestartButtonClicked;
     public event Action? MainMenuButtonClicked;
+    public event Action<bool>? ReducedMotionToggled;
 
     public override UIPanelKey Key => UIPanelKey.Pause;
 
@@ -20,7 +22,10 @@ public sealed class UIPanelPause : UIPanel
         if (ResumeButton is not null) ResumeButton.Clicked += OnResumeButtonClick;
         if (RestartButton is not null) RestartButton.Clicked += OnRestartButtonClick;
         if (MainMenuButton is not null) MainMenuButton.Clicked += OnReturnToMainMenuClicked;
+        if (ReducedMotionToggle is not null) ReducedMotionToggle.ValueChanged += on => ReducedMotionToggled?.Invoke(on);
     }
+
+    public void SetReducedMotionToggle(bool on) => ReducedMotionToggle?.SetIsOnWithoutNotify(on);
 
     public void OnResumeButtonClick() => ResumeButtonClicked?.Invoke();
 

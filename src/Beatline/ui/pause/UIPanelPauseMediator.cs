@@ -5,7 +5,11 @@ public sealed class UIPanelPauseMediator : UIMediator
 {
     private UIPanelPause? _panel;
 
-    protected override void OnPanelShowStarted() => _panel = GetPanel<UIPanelPause>();
+    protected override void OnPanelShowStarted()
+    {
+        _panel = GetPanel<UIPanelPause>();
+        _panel?.SetReducedMotionToggle(_game.StorageController.GetReducedMotion());
+    }
 
     protected override void OnPanelShowCompleted()
     {
@@ -13,6 +17,7 @@ public sealed class UIPanelPauseMediator : UIMediator
         _panel.ResumeButtonClicked += Panel_ResumeButtonClicked;
         _panel.RestartButtonClicked += Panel_RestartButtonClicked;
         _panel.MainMenuButtonClicked += Panel_MainMenuButtonClicked;
+        _panel.ReducedMotionToggled += Panel_ReducedMotionToggled;
     }
 
     protected override void OnPanelHideStarted()
@@ -21,7 +26,11 @@ public sealed class UIPanelPauseMediator : UIMediator
         _panel.ResumeButtonClicked -= Panel_ResumeButtonClicked;
         _panel.RestartButtonClicked -= Panel_RestartButtonClicked;
         _panel.MainMenuButtonClicked -= Panel_MainMenuButtonClicked;
+        _panel.ReducedMotionToggled -= Panel_ReducedMotionToggled;
     }
+
+    // Stored at once, so a run started later reads it even if the panel is never left through a button.
+    private void Panel_ReducedMotionToggled(bool on) => _game.StorageController.SetReducedMotion(on);
 
     private void Panel_ResumeButtonClicked() => Hide(() =>
     {
