@@ -284,7 +284,7 @@ public sealed class UISystem : EngineSystem
         }
         layoutGroup.Arrange(local, buffer);
         layoutGroup.ViewportHeight = local.Height;
-        layoutGroup.ScrollOffset = Math.Clamp(layoutGroup.ScrollOffset, 0, layoutGroup.MaxScroll);
+        layoutGroup.ScrollOffset = layoutGroup.Snap(Math.Clamp(layoutGroup.ScrollOffset, 0, layoutGroup.MaxScroll));
         layoutGroup.PixelScale = xf.Scale.Y;
         var childClip = layoutGroup.Clip ? clip.Intersect(screen) : clip;
         var childScroll = layoutGroup.Scrollable ? index : scroll;

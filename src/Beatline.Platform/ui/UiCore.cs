@@ -495,6 +495,9 @@ public abstract class UILayoutGroup : Component
 
     /// <summary>Places the active children (local rects, reference units) inside the given rect, before scrolling.</summary>
     internal abstract void Arrange(Rect inner, List<(UIRect Child, Rect Local)> children);
+
+    /// <summary>The scroll offset it rests at for a wanted one, already within its ends.</summary>
+    internal virtual float Snap(float offset) => offset;
 }
 
 /// <summary>Lays its children out top to bottom in creation order and scrolls them (wheel, drag).</summary>
@@ -506,6 +509,20 @@ public sealed class UIVerticalList : UILayoutGroup
 
     /// <summary>Children take the full inner width; otherwise they keep their own width, centred.</summary>
     public bool ExpandChildWidth { get; set; } = true;
+
+    /// <summary>
+    /// Scrolls by whole rows of equal height, so the first visible row is never cut at the top; a viewport of
+    /// whole rows then cuts none at the bottom either.
+    /// </summary>
+    public bool SnapToRows { get; set; }
+
+    private float _rowPitch;
+
+    internal override float Snap(float offset)
+    {
+        if (!SnapToRows || _rowPitch <= 0) return offset;
+        return MathF.Min(MathF.Round(offset / _rowPitch) * _rowPitch, MaxScroll);
+    }
 
     internal override void Arrange(Rect inner, List<(UIRect Child, Rect Local)> children)
     {
@@ -521,6 +538,7 @@ public sealed class UIVerticalList : UILayoutGroup
             y += h + Spacing;
         }
         ContentHeight = children.Count == 0 ? 2 * Padding : y - Spacing + Padding - inner.Y;
+        _rowPitch = children.Count == 0 ? 0 : children[0].Child.SizeDelta.Y + Spacing;
     }
 }
 

@@ -83,12 +83,17 @@ internal static class HudLayout
         return panel;
     }
 
+    internal const float LoadingDotsWidth = 46;
+
     public static UIPanelLoading Loading(UiFactory ui, GameObject canvas)
     {
         var root = ui.Fill("Loading", canvas);
         ui.Image(root, new Color(0.02f, 0.02f, 0.05f, 0.92f), raycast: true);
         ui.Label("Text", root, Center, new Vector2(0, -10), new Vector2(600, 60), "Loading", 40, bold: true);
-        var dots = ui.Label("Dots", root, Center, new Vector2(0, 40), new Vector2(200, 40), "", 40, ui.Theme.ButtonAccent, bold: true);
+        // A box just wide enough for all three dots, centred under the text: the dots grow from its left edge
+        // instead of spreading both ways from the middle.
+        var dots = ui.Label("Dots", root, Center, new Vector2(0, 40), new Vector2(LoadingDotsWidth, 40), "", 40, ui.Theme.ButtonAccent, TextAlign.Left, bold: true);
+        dots.ShrinkToFit = false;
         root.AddComponent<LoadingDots>(d => d.Text = dots);
         var panel = root.AddComponent<UIPanelLoading>();
         PanelLook.Fade(root);

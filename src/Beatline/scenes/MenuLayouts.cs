@@ -38,12 +38,13 @@ internal static class MenuLayouts
             difficultyButtons[i] = ui.Button("Difficulty" + d, listFrame, TopCenter, new Vector2(70 + 104 * i, 14), new Vector2(96, 44), d.ToString(), 20);
             difficultyImages[i] = difficultyButtons[i].GameObject.GetComponent<UIImage>()!;
         }
-        var list = ui.Rect("List", listFrame, TopCenter, new Vector2(0, 70), new Vector2(660, 554), TopCenter);
+        // Exactly six rows tall: the six shipped tracks fit, more scroll a whole row at a time.
+        var list = ui.Rect("List", listFrame, TopCenter, new Vector2(0, 70), new Vector2(660, 6 * 82 + 5 * 8 + 2 * 6), TopCenter);
         list.AddComponent<UIVerticalList>(l =>
         {
-            // Six shipped tracks fit without scrolling; more scroll.
             l.Spacing = 8;
             l.Padding = 6;
+            l.SnapToRows = true;
         });
 
         var panel = root.AddComponent<UIPanelSelectTrack>(p =>
@@ -80,7 +81,8 @@ internal static class MenuLayouts
         var badge = ui.Rect("Badge", go, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(56, 56), new Vector2(0, 0.5f));
         ui.Image(badge, ui.Theme.ButtonAccent, 28);
         var number = ui.Text(ui.Fill("Number", badge), "1", 26, Color.White, bold: true);
-        var title = ui.Label("Title", go, new Vector2(0, 0), new Vector2(90, 9), new Vector2(360, 36), "", 28, ui.Theme.Text, TextAlign.Left, bold: true);
+        // Ends short of the stars (which start 200 from the right): a long title shrinks into this box.
+        var title = ui.Label("Title", go, new Vector2(0, 0), new Vector2(90, 9), new Vector2(342, 36), "", 28, ui.Theme.Text, TextAlign.Left, bold: true);
         ui.Label("BestCaption", go, new Vector2(0, 0), new Vector2(90, 47), new Vector2(60, 26), "best", 18, ui.Theme.TextDim, TextAlign.Left);
         var points = ui.Label("Best", go, new Vector2(0, 0), new Vector2(140, 45), new Vector2(240, 28), "0", 22, ui.Theme.Text, TextAlign.Left);
         var starsRow = ui.Rect("Stars", go, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, 34), new Vector2(1, 0.5f));

@@ -59,4 +59,76 @@ public class LayoutTests
             results._musicToggle!, results._soundToggle!,
         });
     }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_track_title_ends_before_the_stars_of_its_row(int width, int height)
+    {
+        using var m = MenuHarness.Start(tracks: 3);
+        m.Engine.Screen.Width = width;
+        m.Engine.Screen.Height = height;
+        var menu = m.Panel<UIPanelSelectTrack>();
+        m.WaitShown<UIPanelSelectTrack>();
+        foreach (var row in menu.TrackButtons)
+        {
+            // The title shrinks into its own box, so a long one reaches the box's right edge.
+            var title = m.Ui.ScreenRectOf(row._trackName!.GetComponent<UIRect>()!);
+            var stars = m.Ui.ScreenRectOf(row._starsControl!.GetComponent<UIRect>()!);
+            Assert.True(title.Right + 8 * height / 720f <= stars.X, $"title ends at {title.Right}, its stars start at {stars.X}");
+        }
+    }
+
+    public static TheoryData<string, float[]> Scrolls => new()
+    {
+        { "one notch down", new[] { -1f } },
+        { "two notches down", new[] { -1f, -1f } },
+        { "down then back up a notch", new[] { -1f, -1f, -1f, 1f } },
+        { "to the end", new[] { -20f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scrolls))]
+    public void A_scrolled_track_list_shows_only_whole_rows(string what, float[] notches)
+    {
+        using var m = MenuHarness.Start(tracks: 9);
+        var menu = m.Panel<UIPanelSelectTrack>();
+        m.WaitShown<UIPanelSelectTrack>();
+        var list = menu._container!.GameObject.GetComponent<UIVerticalList>()!;
+        var view = m.Ui.ScreenRectOf(list.GetComponent<UIRect>()!);
+        m.Engine.Input.MovePointer(view.Center);
+        foreach (var n in notches)
+        {
+            m.Engine.Input.InjectWheel(n);
+            m.Tick();
+        }
+        Assert.True(list.ScrollOffset > 0, $"{what}: the list did not scroll");
+        foreach (var row in menu.TrackButtons)
+        {
+            var r = m.Ui.ScreenRectOf(row.GetComponent<UIRect>()!);
+            var seen = r.Intersect(view);
+            if (seen.Width <= 0.5f || seen.Height <= 0.5f) continue;
+            Assert.True(seen.Height >= r.Height - 0.5f,
+                $"{what}: row {row.TrackIndex + 1} shows {seen.Height:0} of its {r.Height:0} (scrolled {list.ScrollOffset})");
+        }
+    }
+
+    [Fact]
+    public void The_loading_dots_grow_from_the_left_of_a_row_centred_under_its_text()
+    {
+        using var m = MenuHarness.Start(tracks: 3);
+        var menu = m.Panel<UIPanelSelectTrack>();
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Click(menu.TrackButtons[0]._button!);
+        var loading = m.Panel<UIPanelLoading>();
+        m.RunUntil(() => loading.GameObject.ActiveSelf);
+        var texts = loading.GameObject.GetComponentsInChildren<UIText>().ToList();
+        var label = texts.Single(t => t.Name == "Text");
+        var dots = texts.Single(t => t.Name == "Dots");
+        var labelRect = m.Ui.ScreenRectOf(label.GetComponent<UIRect>()!);
+        var dotsRect = m.Ui.ScreenRectOf(dots.GetComponent<UIRect>()!);
+        Assert.Equal(TextAlign.Left, dots.Align);
+        Assert.Equal(labelRect.Center.X, dotsRect.Center.X, 1);
+        // No wider than the three dots, so a short row starts where the full one does.
+        Assert.True(dotsRect.Width <= 3 * 0.4f * dots.FontSize * m.Engine.Screen.Height / 720f, $"the dots' box is {dotsRect.Width} wide");
+    }
 }
