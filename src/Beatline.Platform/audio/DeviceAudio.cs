@@ -136,25 +136,23 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             error = "";
             return new AudioClip(name, length.Value);
         }
-        // Opening reads the headers: a file the decoder refuses is found now rather than at its first play.
-        var decoder = PcmData.Open(name, bytes, Mixer.Rate, out error);
-        if (decoder is null)
+        // The headers are read now, so a file the decoder refuses is found here rather than at its first play;
+        // a long clip's frames are made room for and decoded only when a voice first takes it.
+        var data = new ClipData(this, name, bytes);
+        if (length.Value > Settings.DecodeOnLoadSeconds)
+        {
+            if (PcmData.Check(bytes, Mixer.Rate, out error)) return new AudioClip(name, length.Value, data);
+            error = $"{name}: {error}";
+            return null;
+        }
+        var pcm = PcmData.Decode(name, bytes, Mixer.Rate, out error);
+        if (pcm is null)
         {
             error = $"{name}: {error}";
             return null;
         }
-        var data = new ClipData(this, name, bytes);
-        if (length.Value <= Settings.DecodeOnLoadSeconds)
-        {
-            decoder.Run();
-            if (decoder.Data.Error is { } e)
-            {
-                error = $"{name}: {e}";
-                return null;
-            }
-            data.Pcm = decoder.Data;
-            data.Short = true;
-        }
+        data.Pcm = pcm;
+        data.Short = true;
         return new AudioClip(name, length.Value, data);
     }
 

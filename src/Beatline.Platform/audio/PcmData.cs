@@ -52,22 +52,40 @@ public sealed class PcmData
     /// </summary>
     public static Decoder? Open(string name, byte[] bytes, int rate, out string error)
     {
+        var source = OpenSource(bytes, rate, out var frames, out error);
+        return source is null ? null : new Decoder(new PcmData(name, frames), source, rate);
+    }
+
+    /// <summary>Whether a file can be decoded, from its headers, without making room for its frames.</summary>
+    public static bool Check(byte[] bytes, int rate, out string error)
+    {
+        using var source = OpenSource(bytes, rate, out _, out error);
+        return source is not null;
+    }
+
+    private static ISource? OpenSource(byte[] bytes, int rate, out int frames, out string error)
+    {
         ArgumentNullException.ThrowIfNull(bytes);
+        frames = 0;
+        ISource? source = null;
         try
         {
-            ISource? source = IsOgg(bytes) ? OggSource.Open(bytes, out error) : WavSource.Open(bytes, out error);
+            source = IsOgg(bytes) ? OggSource.Open(bytes, out error) : WavSource.Open(bytes, out error);
             if (source is null) return null;
-            var frames = (long)Math.Round(source.Frames * (double)rate / source.Rate);
-            if (frames <= 0 || frames > int.MaxValue / 2)
+            var total = (long)Math.Round(source.Frames * (double)rate / source.Rate);
+            if (total <= 0 || total > int.MaxValue / 2)
             {
-                error = frames <= 0 ? "no audio in the file" : "too long to play";
+                error = total <= 0 ? "no audio in the file" : "too long to play";
+                source.Dispose();
                 return null;
             }
             error = "";
-            return new Decoder(new PcmData(name, (int)frames), source, rate);
+            frames = (int)total;
+            return source;
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or InvalidOperationException or IndexOutOfRangeException)
         {
+            source?.Dispose();
             error = $"the audio decoder cannot read this file ({e.Message})";
             return null;
         }

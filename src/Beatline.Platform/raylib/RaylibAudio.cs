@@ -155,8 +155,8 @@ internal static unsafe class AudioThread
     // Low among real-time priorities: above every ordinary thread, below the system's own.
     private const int Priority = 10;
 
-    private static readonly delegate* unmanaged<nint> Self = Find<nint>("pthread_self");
-    private static readonly delegate* unmanaged<nint, int, int*, int> SetScheduling = FindSet();
+    private static readonly delegate* unmanaged<nint> Self = (delegate* unmanaged<nint>)Export("pthread_self");
+    private static readonly delegate* unmanaged<nint, int, int*, int> SetScheduling = (delegate* unmanaged<nint, int, int*, int>)Export("pthread_setschedparam");
 
     /// <summary>1 when raised, -1 when refused or not possible here.</summary>
     public static int TryRaise()
@@ -166,13 +166,8 @@ internal static unsafe class AudioThread
         return SetScheduling(Self(), SchedFifo, &priority) == 0 ? 1 : -1;
     }
 
-    private static delegate* unmanaged<T> Find<T>(string name) =>
-        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var lib) && NativeLibrary.TryGetExport(lib, name, out var fn)
-            ? (delegate* unmanaged<T>)fn : null;
-
-    private static delegate* unmanaged<nint, int, int*, int> FindSet() =>
-        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var lib) && NativeLibrary.TryGetExport(lib, "pthread_setschedparam", out var fn)
-            ? (delegate* unmanaged<nint, int, int*, int>)fn : null;
+    private static nint Export(string name) =>
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var lib) && NativeLibrary.TryGetExport(lib, name, out var fn) ? fn : 0;
 }
 
 /// <summary>Mutes ALSA's error printing while the device is probed; nothing happens where ALSA is absent.</summary>

@@ -57,6 +57,7 @@ public partial class Game
         }
 
         var music = MusicPosition;
+        LogRunStart(music);
         _preciseMusicPosition += GameTime.DeltaTime;
         if (music > _preciseMusicPosition + _correctionDifference) _preciseMusicPosition = music;
 
@@ -146,7 +147,6 @@ public partial class Game
     // between two frames fails the sector at the moment it lifted; then the frame's own state at its clock.
     private void JudgeHoldSector(float music)
     {
-        LogRunStart(music);
         var events = Engine.Input.PointerEvents;
         for (var i = 0; i < events.Count; i++)
         {
