@@ -246,8 +246,9 @@ public sealed class MusicTheme : Component
         _audioSource.Stop();
         _audioSource.Clip = track.AudioClip;
         _audioSource.Volume = 0;
-        _audioSource.Play();
+        // From its point at once: a seek after the start would mix a block from the clip's beginning first.
         _audioSource.Time = track.PreviewTime;
+        _audioSource.Play();
     }
 
     /// <summary>Fades the preview out and then stops it.</summary>
