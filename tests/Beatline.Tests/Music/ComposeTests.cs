@@ -54,11 +54,11 @@ public class ComposeTests
 
     [Theory]
     [MemberData(nameof(SongKeys))]
-    public void Each_song_is_60_to_150_seconds_and_the_game_reads_back_exactly_the_notes_chosen_for_it(string key)
+    public void Each_song_is_one_to_three_minutes_and_the_game_reads_back_exactly_the_notes_chosen_for_it(string key)
     {
         var song = Songs.All().Single(s => s.Song.Key == key).Song;
-        Assert.InRange(song.Seconds(song.Cursor), 60, 150);
-        Assert.InRange(song.Tempos[0].Bpm, 90, 160);
+        Assert.InRange(song.Seconds(song.Cursor), 60, 180);
+        Assert.InRange(song.Tempos[0].Bpm, 60, 180);
         var chosen = SongWriter.GameNotes(song);
         var generated = NoteGeneration.Generate(SongWriter.Write(song), NoteTab.SupperEasy).Notes!;
         // The easiest tab keeps every chosen note, at the time the song's own tempo map gives it.

@@ -17,12 +17,17 @@ public class ShippedTracksTests
         TrackCatalogue.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, TrackCatalogue.FileName)));
 
     [Fact]
-    public void The_catalogue_ships_at_least_six_tracks_of_varied_tempo()
+    public void The_catalogue_ships_ten_tracks_from_slow_to_fast_and_one_of_two_and_a_half_minutes()
     {
-        var tempos = Catalogue().Select(e => NoteGeneration.Generate(File.ReadAllBytes(Path.Combine(RepoPaths.Content, e.NotesFile)), NoteTab.SupperEasy).Bpm).ToList();
-        Assert.True(tempos.Count >= 6);
-        Assert.All(tempos, bpm => Assert.InRange(bpm, 89.9f, 160.1f)); // tempo is stored in whole microseconds a beat
-        Assert.True(tempos.Max() - tempos.Min() >= 40, "the tempos should vary");
+        var songs = Catalogue().Select(e => (
+            Bpm: NoteGeneration.Generate(File.ReadAllBytes(Path.Combine(RepoPaths.Content, e.NotesFile)), NoteTab.SupperEasy).Bpm,
+            Seconds: ClipLength.Read(File.ReadAllBytes(Path.Combine(RepoPaths.Content, e.AudioFile)), out _) ?? 0)).ToList();
+        Assert.True(songs.Count >= 10);
+        // Tempo is stored in whole microseconds a beat.
+        Assert.All(songs, s => Assert.InRange(s.Bpm, 59.9f, 180.1f));
+        Assert.Contains(songs, s => s.Bpm >= 159.9f);
+        Assert.Contains(songs, s => s.Bpm <= 80.1f);
+        Assert.Contains(songs, s => s.Seconds >= 150);
     }
 
     [Theory]
@@ -34,7 +39,7 @@ public class ShippedTracksTests
         var audio = File.ReadAllBytes(Path.Combine(RepoPaths.Content, entry.AudioFile));
         var length = ClipLength.Read(audio, out var error);
         Assert.True(length is not null, error);
-        Assert.InRange(length!.Value, 60f, 155f);
+        Assert.InRange(length!.Value, 60f, 185f);
 
         var result = NoteGeneration.Generate(midi, NoteTab.SupperEasy);
         Assert.True(result.Succeeded, result.Error);

@@ -18,17 +18,23 @@ public class ShippedLevelTests
         return data;
     }
 
+    /// <summary>The songs that had one level each before there were difficulties; their progress is stored under those indices.</summary>
+    private const int TracksBeforeDifficulties = 6;
+
     [Fact]
-    public void Every_track_has_one_level_per_difficulty_and_easy_keeps_the_track_position()
+    public void Every_track_has_one_level_per_difficulty_and_the_first_easy_levels_keep_their_track_positions()
     {
         var levels = GameLevelsData.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "levels", "levels.json")), "levels/levels.json");
         var tracks = TrackCatalogue.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "tracks", "tracks.json")));
         Assert.Equal(tracks.Count * 3, levels.Levels.Count);
         for (var t = 0; t < tracks.Count; t++)
         {
-            Assert.Equal(t, levels.IndexOf(t, LevelDifficulty.Easy));
-            Assert.True(levels.IndexOf(t, LevelDifficulty.Normal) >= 0 && levels.IndexOf(t, LevelDifficulty.Hard) >= 0, $"track {t}");
+            if (t < TracksBeforeDifficulties) Assert.Equal(t, levels.IndexOf(t, LevelDifficulty.Easy));
+            Assert.True(Enum.GetValues<LevelDifficulty>().All(d => levels.IndexOf(t, d) >= 0), $"track {t}");
         }
+        // Later songs' levels come after every earlier level, so no stored progress moves to another song.
+        Assert.All(Enumerable.Range(TracksBeforeDifficulties, tracks.Count - TracksBeforeDifficulties),
+            t => Assert.True(levels.IndexOf(t, LevelDifficulty.Easy) >= TracksBeforeDifficulties * 3, $"track {t}"));
     }
 
     [Theory]

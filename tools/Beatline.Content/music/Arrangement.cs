@@ -128,6 +128,14 @@ public sealed class Section
         return this;
     }
 
+    /// <summary>Notes the game follows that sound nowhere: a line played as written, with shorter lengths for the game.</summary>
+    public Section GameLine(string text, int octave = 0)
+    {
+        foreach (var n in Notation.Melody(text, BeatsPerBar))
+            _song.GameMelody.Add(n with { Beat = Start + n.Beat, Pitch = n.Pitch + Transpose + 12 * octave });
+        return this;
+    }
+
     /// <summary>
     /// Repeats a pattern in every bar: one character per step of <paramref name="step"/> beats, "-" holds the note before,
     /// "." is silence. The character picks the note through <paramref name="pick"/> from the bar's chord under the step.

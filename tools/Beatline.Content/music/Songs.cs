@@ -17,6 +17,10 @@ public static class Songs
         (DrunkenSailor(), true),
         (NeonSkyline(), true),
         (MountainKing(), true),
+        (RedlineRush(), true),
+        (Gymnopedie(), true),
+        (SaintsGoMarching(), true),
+        (CanonInD(), true),
     };
 
     public static Song OdeToJoy()
@@ -447,6 +451,288 @@ public static class Songs
             .Hit(timpani, 4, 3, 110, 47)
             .Hit(drums, 0, 1, 110, Crash).Hit(drums, 2, 1, 110, Crash).Hit(drums, 4, 1, 120, Crash)
             .Hit(drums, 0, 1, 104, 35).Hit(drums, 2, 1, 104, 35).Hit(drums, 4, 1, 116, 35));
+        return s;
+    }
+    /// <summary>The fast one: 172 bpm, a lead of running eighths over a broken-beat groove.</summary>
+    public static Song RedlineRush()
+    {
+        var s = new Song("redline_rush", "Redline Rush", "Beatline (original)", 172, 4);
+        var lead = s.Part("Lead", 81, 90, 64, 40);
+        var lead2 = s.Part("Lead echo", 80, 58, 96, 70);
+        var arp = s.Part("Arp", 84, 62, 36, 40);
+        var pad = s.Part("Pad", 90, 72, 64, 90);
+        var bass = s.Part("Bass", 38, 90, 64, 10);
+        var drums = s.Drums(112, 20);
+
+        const string hook = "E5e E5e G5e E5e B5e A5e G5e E5e | C5e. E5e. G5e C6e. B5e. G5e | D5e G5e B5e G5e D6e C6e B5e G5e | F#5e. A5e. D6e A5e. F#5e. D5e | "
+            + "E5e E5e G5e E5e B5e A5e G5e E5e | C5e. E5e. A5e C6e. B5e. A5e | G5e B5e D6e B5e G5e A5e B5e D6e | E6h. rq";
+        const string hookChords = "Em | C | G | D | Em | C | G | Em";
+        const string bridge = "B5q. A5e G5q E5q | A5s G5s E5s D5s E5s G5s A5s B5s E5h | G5q. F#5e E5q D5q | E5s F#5s G5s A5s B5s A5s G5s A5s B5h | "
+            + "C6q. B5e A5q G5q | A5e B5e C6e D6e E6q D6q | B5s A5s G5s F#5s G5s A5s B5s C6s D6s C6s B5s A5s B5s C6s D6s E6s | B5h B5h";
+        const string bridgeChords = "C | Am | C | Em | Am | D | Em | B7";
+        const string lift = "E5w | D5w | C5w | B4w | E5h G5h | F#5h A5h | G5e A5e B5e C6e D6e E6e F#6e G6e | B5h. rq";
+        const string liftChords = "C | D | Em | Em | C | D | Em | B7";
+        const string arpeggio = "1-2-3-4-5-4-3-2-";
+
+        void Groove(Section x, int hats = 58) => x
+            .Drum(drums, Kick, "x.........x.....", 108)
+            .Drum(drums, Snare, "....x.......x...", 100)
+            .Drum(drums, Kick, "..........x..x..", 84, fromBar: 1)
+            .Drum(drums, Hat, "xxxxxxxxxxxxxxxx", hats - 14)
+            .Drum(drums, OpenHat, "..x.......x.....", hats);
+
+        s.Section("Em | C | G | D", x => x
+            .Pattern(pad, "x---------------", 0.25, Pick.Stack(52), 70)
+            .Pattern(arp, arpeggio, 0.25, Pick.Arp(52), 68)
+            .Drum(drums, Hat, "x.x.x.x.x.x.x.x.", 50, fromBar: 1)
+            .Drum(drums, Snare, "....x.x.xxxxxxxx", 80, fromBar: 3));
+
+        s.Section(hookChords, x =>
+        {
+            x.Melody(lead, hook, velocity: 100, game: true, gate: 0.8)
+                .Pattern(bass, "R.R.R.RRR.R.R.RR", 0.25, Pick.Bass(28), 98)
+                .Pattern(pad, "x---------------", 0.25, Pick.Stack(52), 60)
+                .Drum(drums, Crash, "x...............", 104, toBar: 1);
+            Groove(x);
+        });
+
+        s.Section(hookChords, x =>
+        {
+            x.Melody(lead, hook, velocity: 102, game: true, gate: 0.8)
+                .Melody(lead2, hook, octave: -1, velocity: 60)
+                .Pattern(arp, arpeggio, 0.25, Pick.Arp(64), 56)
+                .Pattern(bass, "R.R.R.RRR.R.R.RR", 0.25, Pick.Bass(28), 100)
+                .Drum(drums, Crash, "x...............", 104, toBar: 1);
+            Groove(x, 64);
+        });
+
+        s.Section(bridgeChords, x =>
+        {
+            x.Melody(lead, bridge, velocity: 100, game: true, gate: 0.85)
+                .Pattern(pad, "x---------------", 0.25, Pick.Stack(52), 66)
+                .Pattern(bass, "R...R...R...R.5.", 0.25, Pick.Bass(28), 98);
+            Groove(x, 60);
+        });
+
+        s.Section(hookChords, x =>
+        {
+            x.Melody(lead, hook, velocity: 104, game: true, gate: 0.8)
+                .Melody(lead2, hook, octave: 1, velocity: 56)
+                .Pattern(arp, arpeggio, 0.25, Pick.Arp(64), 60)
+                .Pattern(bass, "R.R.R.RRR.R.R.RR", 0.25, Pick.Bass(28), 100)
+                .Drum(drums, Crash, "x...............", 108, toBar: 1);
+            Groove(x, 66);
+        });
+
+        s.Section(liftChords, x => x
+            .Melody(lead, lift, velocity: 96, game: true, gate: 1)
+            .Pattern(pad, "x---------------", 0.25, Pick.Stack(52), 74)
+            .Pattern(bass, "R---------------", 0.25, Pick.Bass(28), 92, toBar: 6)
+            .Pattern(bass, "R.R.R.R.R.R.R.R.", 0.25, Pick.Bass(28), 98, fromBar: 6)
+            .Drum(drums, Kick, "x.......x.......", 94, toBar: 6)
+            .Drum(drums, Snare, "x.x.x.x.xxxxxxxx", 84, fromBar: 6));
+
+        s.Section(hookChords, x =>
+        {
+            x.Melody(lead, hook, velocity: 106, game: true, gate: 0.8)
+                .Melody(lead2, hook, octave: -1, velocity: 64)
+                .Pattern(arp, arpeggio, 0.25, Pick.Arp(64), 62)
+                .Pattern(pad, "x---------------", 0.25, Pick.Stack(52), 58)
+                .Pattern(bass, "R.R.R.RRR.R.R.RR", 0.25, Pick.Bass(28), 102)
+                .Drum(drums, Crash, "x...............", 110, toBar: 1);
+            Groove(x, 70);
+        });
+
+        s.Section("Em | Em", x => x
+            .Hit(lead, 0, 3, 100, 76, 83)
+            .Hit(pad, 0, 6, 76, 52, 55, 59, 64)
+            .Hit(bass, 0, 3, 104, 28)
+            .Hit(drums, 0, 1, 112, Crash)
+            .Hit(drums, 0, 1, 110, Kick));
+        return s;
+    }
+
+    /// <summary>The slow one: a few long notes a bar over the rocking left hand.</summary>
+    public static Song Gymnopedie()
+    {
+        var s = new Song("gymnopedie_1", "Gymnopedie No. 1", "Erik Satie", 72, 3);
+        var piano = s.Part("Piano", 0, 104, 60, 70);
+        var leftHand = s.Part("Piano left hand", 0, 84, 56, 70);
+        var strings = s.Part("Strings", 49, 70, 70, 90);
+        var flute = s.Part("Flute", 73, 70, 80, 80);
+        var harp = s.Part("Harp", 46, 66, 44, 80);
+
+        const string a = "rq F#5q A5q | G5q F#5q C#5q | B4q C#5q D5q | A4h. | F#4h.~ | F#4h.~ | F#4h.~ | F#4h. | "
+            + "rq F#5q A5q | G5q F#5q C#5q | B4q C#5q D5q | A4h. | C#5h. | F#5h.~ | F#5h.~ | F#5h.";
+        const string aChords = "Gmaj7 | Dmaj7 | Gmaj7 | Dmaj7 | Gmaj7 | Dmaj7 | Gmaj7 | Dmaj7 | Gmaj7 | Dmaj7 | Gmaj7 | Dmaj7 | Bm | F#m | Bm | F#m";
+        const string b = "E5h. | D5q C#5q B4q | C#5q D5q E5q | F#5h. | E5h. | D5q C#5q B4q | A4h.~ | A4h.";
+        const string bChords = "Em7 | A7 | Dmaj7 | Bm7 | Em7 | A7 | Dmaj7 | Dmaj7";
+        // Low note on the first beat, the chord on the second and third: the piece's rocking accompaniment.
+        Func<Chord, char, IEnumerable<int>> rock = (chord, c) => c == 'x' ? chord.Voicing(59) : Pick.Bass(38)(chord, c);
+        const string leftPattern = "R---x-------";
+        // At this tempo a quarter note lasts long enough to be held; the game taps them and holds only the long notes.
+        static string Taps(string line) => string.Join(' ', line.Split(' ').Select(t => t.Length > 2 && t[0] != 'r' && t.EndsWith('q') ? t[..^1] + "e re" : t));
+
+        s.Section("Gmaj7 | Dmaj7 | Gmaj7 | Dmaj7", x => x.Pattern(leftHand, leftPattern, 0.25, rock, 74));
+
+        s.Section(aChords, x => x
+            .Melody(piano, a, velocity: 92, gate: 1).GameLine(Taps(a))
+            .Pattern(leftHand, leftPattern, 0.25, rock, 72));
+
+        s.Section(bChords, x => x
+            .Melody(piano, b, velocity: 94, gate: 1).GameLine(Taps(b))
+            .Pattern(leftHand, leftPattern, 0.25, rock, 72)
+            .Pattern(strings, "x-----------", 0.25, Pick.Stack(50), 50));
+
+        s.Section(aChords, x => x
+            .Melody(piano, a, velocity: 94, gate: 1).GameLine(Taps(a))
+            .Melody(flute, a, velocity: 56, gate: 1)
+            .Pattern(leftHand, leftPattern, 0.25, rock, 72)
+            .Pattern(strings, "x-----------", 0.25, Pick.Stack(50), 54)
+            .Pattern(harp, "....1...2...", 0.25, Pick.Arp(62), 48));
+
+        s.Section(bChords, x => x
+            .Melody(piano, b, velocity: 96, gate: 1).GameLine(Taps(b))
+            .Melody(strings, b, octave: -1, velocity: 60, gate: 1)
+            .Pattern(leftHand, leftPattern, 0.25, rock, 72)
+            .Pattern(harp, "....1...2...", 0.25, Pick.Arp(62), 46));
+
+        s.Section("Gmaj7 | Dmaj7 | Dmaj7", x => x
+            .Pattern(leftHand, leftPattern, 0.25, rock, 68, toBar: 2)
+            .Hit(piano, 6, 6, 80, 50, 57, 62, 66)
+            .Hit(strings, 6, 5, 56, 50, 57, 62));
+        return s;
+    }
+
+    /// <summary>The swung one: every beat split in three, the eighths long-short.</summary>
+    public static Song SaintsGoMarching()
+    {
+        var s = new Song("saints_go_marching", "When the Saints Go Marching In", "Traditional", 132, 4);
+        var trumpet = s.Part("Trumpet", 56, 98, 70, 50);
+        var clarinet = s.Part("Clarinet", 71, 92, 44, 50);
+        var trombone = s.Part("Trombone", 57, 84, 84, 40);
+        var piano = s.Part("Piano", 0, 80, 56, 40);
+        var bass = s.Part("Bass", 32, 90, 64, 20);
+        var drums = s.Drums(84, 30);
+
+        const string theme = "rq C5q E5q F5q | G5w | rq C5q E5q F5q | G5w | rq C5q E5q F5q | G5h E5h | C5h E5h | D5w | "
+            + "rq E5q E5q D5q | C5h. C5q | E5h G5h | G5q F5h. | rq E5q F5q G5q | E5h C5h | D5h D5h | C5w";
+        const string swung = "rq C5qt E5et F5qt G5et A5q | G5h. E5qt G5et | rq C5qt E5et F5qt G5et A5q | A5et G5et F5et E5et D5et C5et G5h | rq C5qt E5et F5qt G5et A5q | G5q E5q C5q E5q | C5qt D5et E5qt C5et D5h | D5q E5et F5et G5et A5et B5et C6et rq | "
+            + "rq E5qt E5et E5q D5q | C5h. C5qt E5et | E5q G5q G5q A5q | G5q F5h. | rq E5qt F5et G5q A5q | G5q E5q C5q E5q | D5qt E5et D5q D5qt C5et D5q | C5w";
+        const string chords = "C | C | C | C | C | C | C | G7 | C | C7 | F | Fm | C | C | G7 | C";
+        // Steps of a third of a beat: a bar is twelve.
+        const double third = 1 / 3.0;
+        const string comp = "...x-....x-.";
+        const string walk = "R--3--5--3--";
+
+        void Rhythm(Section x, int lift = 0) => x
+            .Pattern(piano, comp, third, Pick.Stack(55), 70 + lift)
+            .Pattern(bass, walk, third, Pick.Bass(36), 94 + lift)
+            .Drum(drums, Ride, "x..x.xx..x.x", 64 + lift)
+            .Drum(drums, PedalHat, "...x.....x..", 56)
+            .Drum(drums, Kick, "x.....x.....", 62)
+            .Drum(drums, Snare, "..o.....o..o", 58 + lift);
+
+        s.Section("C | G7 | C | G7", x => x
+            .Pattern(piano, "x--..xx--..x", third, Pick.Stack(55), 74)
+            .Pattern(bass, walk, third, Pick.Bass(36), 92)
+            .Drum(drums, Ride, "x..x.xx..x.x", 60)
+            .Drum(drums, Snare, "........o.ox", 70, fromBar: 3));
+
+        s.Section(chords, x => { x.Melody(trumpet, theme, velocity: 100, game: true, gate: 0.9); Rhythm(x); });
+        s.Section(chords, x =>
+        {
+            x.Melody(clarinet, swung, velocity: 100, game: true, gate: 0.85)
+                .Pattern(trombone, "x-----......", third, Pick.Bass(48), 66);
+            Rhythm(x, 4);
+        });
+        s.Section(chords, x =>
+        {
+            x.Melody(trumpet, swung, velocity: 104, game: true, gate: 0.85)
+                .Melody(clarinet, theme, octave: 1, velocity: 70)
+                .Melody(trombone, theme, octave: -1, velocity: 72);
+            Rhythm(x, 8);
+        });
+        s.Section(chords, x =>
+        {
+            x.Melody(trumpet, theme, velocity: 108, game: true, gate: 0.9)
+                .Melody(clarinet, swung, octave: 1, velocity: 74)
+                .Melody(trombone, theme, octave: -1, velocity: 78)
+                .Drum(drums, Crash, "x...........", 96, toBar: 1);
+            Rhythm(x, 10);
+        });
+        s.Section("C | C", x => x
+            .Hit(trumpet, 0, 5, 104, 72, 76)
+            .Hit(clarinet, 0, 5, 90, 79)
+            .Hit(trombone, 0, 5, 92, 48, 55)
+            .Hit(piano, 0, 4, 86, 48, 55, 60, 64)
+            .Hit(bass, 0, 4, 100, 36)
+            .Hit(drums, 0, 1, 104, Crash)
+            .Hit(drums, 0, 1, 96, Kick));
+        return s;
+    }
+
+    /// <summary>The long one: the ground bass twelve times round, each time a faster line above it.</summary>
+    public static Song CanonInD()
+    {
+        var s = new Song("canon_in_d", "Canon in D", "Johann Pachelbel", 80, 4);
+        var violin = s.Part("Violin", 40, 100, 70, 70);
+        var violin2 = s.Part("Second violin", 40, 84, 50, 70);
+        var cello = s.Part("Cello", 42, 96, 60, 60);
+        var harpsichord = s.Part("Harpsichord", 6, 70, 84, 50);
+        var strings = s.Part("Strings", 48, 72, 64, 90);
+        var pizz = s.Part("Pizzicato", 45, 76, 40, 60);
+
+        const string chords = "D A | Bm F#m | G D | G A";
+        const string halves = "F#5h E5h | D5h C#5h | B4h A4h | B4h C#5h";
+        const string halvesLow = "D5h C#5h | B4h A4h | G4h F#4h | G4h E4h";
+        const string quarters = "D5q F#5q A5q G5q | F#5q D5q F#5q E5q | D5q B4q D5q A5q | G5q B5q A5q G5q";
+        const string eighths = "D5e C#5e D5e D4e C#4e A4e E4e F#4e | D4e D5e C#5e B4e C#5e F#5e A5e B5e | G5e F#5e E5e G5e F#5e E5e D5e C#5e | B4e A4e G4e F#4e E4e G4e F#4e E4e";
+        const string sixteenths = "F#5e D5s E5s F#5e D5s E5s F#5s F#4s G4s A4s B4s C#5s D5s E5s | D5e B4s C#5s D5e D4s E4s F#4s G4s F#4s E4s F#4s D5s C#5s D5s | "
+            + "B4e D5s C#5s B4e A4s G4s A4s G4s F#4s G4s A4s B4s C#5s D5s | B4e D5s C#5s D5e C#5s B4s C#5s D5s E5s D5s C#5s D5s B4s C#5s";
+        const string triplets = "D5et E5et F#5et A5et F#5et D5et C#5et D5et E5et A4et C#5et E5et | B4et C#5et D5et F#5et D5et B4et A4et C#5et F#5et C#5et A4et F#4et | "
+            + "G4et B4et D5et G5et D5et B4et A4et D5et F#5et A5et F#5et D5et | G5et F#5et E5et D5et C#5et B4et A4et B4et C#5et E5et D5et C#5et";
+        const string ground = "R-------R-------";
+
+        s.Section(chords, x => x
+            .Pattern(cello, ground, 0.25, Pick.Bass(38), 92)
+            .Pattern(harpsichord, "..x...x...x...x.", 0.25, Pick.Stack(62), 58, fromBar: 2));
+
+        // Each round: the line the game follows, what sounds beside it, and how full the accompaniment is.
+        var rounds = new (string Line, Part Lead, string? Beside, int Fill)[]
+        {
+            (halves, violin, null, 0),
+            (halvesLow, violin, halves, 0),
+            (quarters, violin, halvesLow, 1),
+            (quarters, violin2, halves, 1),
+            (eighths, violin, quarters, 1),
+            (eighths, violin2, halves, 2),
+            (sixteenths, violin, halvesLow, 2),
+            (sixteenths, violin2, quarters, 2),
+            (triplets, violin, halves, 2),
+            (eighths, violin, sixteenths, 2),
+            (halvesLow, violin, eighths, 1),
+            (halves, violin, quarters, 1),
+        };
+        foreach (var (line, lead, beside, fill) in rounds)
+        {
+            s.Section(chords, x =>
+            {
+                x.Melody(lead, line, velocity: 100, game: true, gate: 0.97)
+                    .Pattern(cello, ground, 0.25, Pick.Bass(38), 94)
+                    .Pattern(harpsichord, "..x...x...x...x.", 0.25, Pick.Stack(62), 56);
+                if (beside is not null) x.Melody(lead == violin ? violin2 : violin, beside, velocity: 72);
+                if (fill >= 1) x.Pattern(strings, "x-------x-------", 0.25, Pick.Stack(54), 58);
+                if (fill >= 2) x.Pattern(pizz, "x...x...x...x...", 0.25, Pick.Bass(50), 64);
+            });
+        }
+
+        s.Section("D | D", x => x
+            .Hit(violin, 0, 6, 96, 74, 78)
+            .Hit(violin2, 0, 6, 84, 69)
+            .Hit(strings, 0, 7, 70, 50, 57, 62, 66)
+            .Hit(harpsichord, 0, 3, 70, 50, 57, 62, 66)
+            .Hit(cello, 0, 7, 96, 38));
         return s;
     }
 }
