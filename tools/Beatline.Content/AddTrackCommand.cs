@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
+using Beatline.Content.Music;
 using Beatline.Music;
 
 namespace Beatline.Content;
@@ -9,7 +11,7 @@ public sealed partial class AddTrackCommand : IToolCommand
     public string Name => "add-track";
 
     public string Help =>
-        "add-track --midi FILE --audio FILE.ogg|.wav --title TEXT --author TEXT [--key KEY] [--content DIR]: add your own song to the catalogue";
+        "add-track --midi FILE [--audio FILE.ogg|.wav | --soundfont FILE] --title TEXT --author TEXT [--notes-track NAME] [--key KEY] [--content DIR]: add your own song and its Easy, Normal and Hard levels (without --audio its audio is rendered from the notes file)";
 
     [GeneratedRegex("^[a-z0-9_]+$")]
     private static partial Regex KeyPattern();
@@ -18,36 +20,47 @@ public sealed partial class AddTrackCommand : IToolCommand
 
     internal static int Run(string[] args, TextWriter output)
     {
-        var options = LevelCommands.Options(args, 0, new[] { "--midi", "--audio", "--title", "--author", "--key", "--content" });
+        var options = LevelCommands.Options(args, 0, new[] { "--midi", "--audio", "--title", "--author", "--key", "--content", "--notes-track", "--soundfont" });
         var midiFile = LevelCommands.Required(options, "--midi");
-        var audioFile = LevelCommands.Required(options, "--audio");
+        var audioFile = options.GetValueOrDefault("--audio");
         var title = LevelCommands.Required(options, "--title").Trim();
         var author = LevelCommands.Required(options, "--author").Trim();
         if (title.Length == 0 || author.Length == 0) throw new ToolException("--title and --author must not be empty");
-        var extension = Path.GetExtension(audioFile).ToLowerInvariant();
+        if (audioFile is not null && options.ContainsKey("--soundfont")) throw new ToolException("--soundfont renders the audio; it cannot go with --audio");
+        var extension = audioFile is null ? ".ogg" : Path.GetExtension(audioFile).ToLowerInvariant();
         if (extension is not (".ogg" or ".wav")) throw new ToolException($"{audioFile}: the audio must be Ogg Vorbis (.ogg) or WAV (.wav)");
+        var soundFont = options.GetValueOrDefault("--soundfont") ?? RenderAudioCommand.DefaultSoundFont;
+        if (audioFile is null && !File.Exists(soundFont))
+            throw new ToolException($"no --audio given, and the SoundFont to render it is not there: {soundFont} (install fluid-soundfont-gm, pass --soundfont FILE or --audio FILE)");
         var key = options.TryGetValue("--key", out var k) ? k : KeyFrom(title);
         // The key becomes file names in the content folder: plain letters only.
         if (!KeyPattern().IsMatch(key)) throw new ToolException($"--key '{key}' may hold only a-z, 0-9 and '_'");
         var content = LevelCommands.ContentRoot(options.GetValueOrDefault("--content"));
 
         var midi = GenerateLevelCommand.ReadBytes(midiFile);
-        var check = NoteGeneration.Generate(midi, NoteTab.SupperEasy);
+        var notesTrack = options.GetValueOrDefault("--notes-track");
+        var check = NoteGeneration.Generate(midi, NoteTab.SupperEasy, notesTrack);
         if (!check.Succeeded) throw new ToolException($"{midiFile}: {check.Error}");
-        var audioLength = GenerateLevelCommand.AudioLength(audioFile);
+        if (notesTrack is null) output.WriteLine(Chosen(midi, check));
         // Every difficulty's notes must sound before the audio ends, or the run would end with notes still to come.
         var lastNote = Enum.GetValues<Beatline.Gameplay.LevelDifficulty>()
-            .Select(d => NoteGeneration.Generate(midi, LevelCatalogueWriter.TabFor(d)))
+            .Select(d => NoteGeneration.Generate(midi, LevelCatalogueWriter.TabFor(d), notesTrack))
             .Where(r => r.Succeeded)
             .Max(r => r.Notes!.Max(n => n.timeAppear + n.duration));
-        if (audioLength < lastNote)
-            throw new ToolException($"{audioFile}: the audio is {audioLength:0.#} s long, shorter than the song, whose last note ends at {lastNote:0.#} s");
+        if (audioFile is not null)
+        {
+            var audioLength = GenerateLevelCommand.AudioLength(audioFile);
+            if (audioLength < lastNote)
+                throw new ToolException($"{audioFile}: the audio is {audioLength:0.#} s long, shorter than the song, whose last note ends at {lastNote:0.#} s");
+        }
 
         var catalogueFile = Path.Combine(content, "tracks", "tracks.json");
         List<CatalogueEntry> entries;
+        string catalogueBefore;
         try
         {
-            entries = TrackCatalogue.Parse(File.ReadAllText(catalogueFile));
+            catalogueBefore = File.ReadAllText(catalogueFile);
+            entries = TrackCatalogue.Parse(catalogueBefore);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -61,15 +74,77 @@ public sealed partial class AddTrackCommand : IToolCommand
 
         var notesName = $"tracks/{key}.mid";
         var audioName = $"tracks/{key}{extension}";
-        File.Copy(midiFile, Path.Combine(content, notesName), overwrite: true);
-        File.Copy(audioFile, Path.Combine(content, audioName), overwrite: true);
-        entries.Add(new CatalogueEntry(key, false, title, author, notesName, audioName));
-        var temp = catalogueFile + ".tmp";
-        File.WriteAllText(temp, TrackCatalogue.Serialize(entries));
-        File.Move(temp, catalogueFile, overwrite: true);
+        var audioPath = Path.Combine(content, audioName);
+        var notesPath = Path.Combine(content, notesName);
+        if (audioFile is not null)
+        {
+            File.Copy(audioFile, audioPath, overwrite: true);
+        }
+        else
+        {
+            Renderer renderer;
+            try
+            {
+                renderer = new Renderer(soundFont);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                throw new ToolException($"{soundFont}: not a SoundFont that can be read: {e.Message}");
+            }
+            var bar = new ProgressBar(output, $"rendering {Path.GetFileName(midiFile)}");
+            double seconds;
+            try
+            {
+                seconds = RenderAudioCommand.RenderSong(renderer, midi, audioPath, progress: bar.Report);
+            }
+            catch
+            {
+                File.Delete(audioPath);
+                throw;
+            }
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{audioName}: {seconds:0.0} s, {new FileInfo(audioPath).Length / 1024} KiB"));
+        }
+        File.Copy(midiFile, notesPath, overwrite: true);
+        entries.Add(new CatalogueEntry(key, false, title, author, notesName, audioName, NotesTrack: notesTrack));
+        WriteCatalogue(catalogueFile, TrackCatalogue.Serialize(entries));
         var index = entries.Count - 1;
-        output.WriteLine($"track {index}: {title} - {author} ({check.Notes!.Count} notes); now run: generate-level --track {index}");
+        output.WriteLine($"track {index}: {title} - {author} ({check.Notes!.Count} notes)");
+        try
+        {
+            foreach (var (sceneName, levelName, written) in LevelCatalogueWriter.GenerateForTrack(content, index))
+                output.WriteLine($"{written}: {sceneName} \"{levelName}\"");
+        }
+        catch (ToolException e)
+        {
+            // A song that makes no playable level is not left in the menu.
+            WriteCatalogue(catalogueFile, catalogueBefore);
+            File.Delete(notesPath);
+            File.Delete(audioPath);
+            throw new ToolException($"the song was not added: {e.Message}", e.ExitCode);
+        }
         return 0;
+    }
+
+    private static void WriteCatalogue(string file, string text)
+    {
+        var temp = file + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, file, overwrite: true);
+    }
+
+    /// <summary>Which track the notes come from, and the others to choose from instead.</summary>
+    internal static string Chosen(byte[] midi, NoteGenerationResult result)
+    {
+        // Source reads 'track 3 "Lead"' for a named track, 'track 3' for an unnamed one: the name --notes-track takes.
+        var quoted = result.Source.Split('"');
+        var chosen = quoted.Length >= 3 ? quoted[1] : result.Source;
+        var others = NoteGeneration.Describe(MidiSong.Read(midi))
+            .Where(t => !string.Equals(t.Name.Trim(), chosen.Trim(), StringComparison.OrdinalIgnoreCase))
+            .Select(t => $"\"{t.Name}\" ({t.Notes} notes)")
+            .ToList();
+        var line = $"notes from {result.Source} ({result.Notes!.Count} notes in the easiest level)";
+        return others.Count == 0 ? line + "; the file has no other track with notes"
+            : line + $"; the others: {string.Join(", ", others)}; pass --notes-track NAME to play another";
     }
 
     private static string KeyFrom(string title)
@@ -77,5 +152,31 @@ public sealed partial class AddTrackCommand : IToolCommand
         var chars = title.ToLowerInvariant().Select(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') ? c : '_').ToArray();
         var key = Regex.Replace(new string(chars), "_+", "_").Trim('_');
         return key.Length == 0 ? "song" : key;
+    }
+}
+
+/// <summary>A one-line bar redrawn in place as work goes on, ended by a line break when done.</summary>
+internal sealed class ProgressBar
+{
+    private const int Width = 30;
+    private readonly TextWriter _output;
+    private readonly string _label;
+    private int _shown = -1;
+
+    public ProgressBar(TextWriter output, string label)
+    {
+        _output = output;
+        _label = label;
+    }
+
+    public void Report(double share)
+    {
+        var percent = (int)Math.Clamp(Math.Floor(share * 100), 0, 100);
+        if (percent == _shown) return;
+        _shown = percent;
+        var filled = percent * Width / 100;
+        _output.Write($"\r{_label} [{new string('#', filled)}{new string(' ', Width - filled)}] {percent,3}%");
+        if (percent == 100) _output.WriteLine();
+        _output.Flush();
     }
 }

@@ -12,13 +12,13 @@ public sealed class GenerateLevelCommand : IToolCommand
     public string Name => "generate-level";
 
     public string Help =>
-        "generate-level --track N [--content DIR] | --midi FILE (--audio FILE | --length SECONDS) --out FILE [--track N] [--difficulty Easy|Normal|Hard]: make a song's levels (Easy, Normal and Hard for a catalogue track)";
+        "generate-level --track N [--content DIR] | --midi FILE (--audio FILE | --length SECONDS) --out FILE [--track N] [--difficulty Easy|Normal|Hard] [--notes-track NAME]: make a song's levels (Easy, Normal and Hard for a catalogue track)";
 
     public int Run(string[] args) => Run(args, Console.Out);
 
     internal static int Run(string[] args, TextWriter output)
     {
-        var options = LevelCommands.Options(args, 0, new[] { "--track", "--content", "--midi", "--audio", "--length", "--out", "--difficulty" });
+        var options = LevelCommands.Options(args, 0, new[] { "--track", "--content", "--midi", "--audio", "--length", "--out", "--difficulty", "--notes-track" });
         if (options.ContainsKey("--midi"))
         {
             var midi = ReadBytes(LevelCommands.Required(options, "--midi"));
@@ -27,7 +27,8 @@ public sealed class GenerateLevelCommand : IToolCommand
                 : AudioLength(LevelCommands.Required(options, "--audio"));
             var track = options.TryGetValue("--track", out var t) ? LevelCommands.Int("--track", t) : 0;
             var difficulty = options.TryGetValue("--difficulty", out var d) ? Difficulty(d) : LevelDifficulty.Easy;
-            var level = FromMidi(midi, length, track, options["--midi"], LevelCatalogueWriter.TabFor(difficulty), LevelCatalogueWriter.JudgingFor(difficulty));
+            var level = FromMidi(midi, length, track, options["--midi"], LevelCatalogueWriter.TabFor(difficulty), LevelCatalogueWriter.JudgingFor(difficulty),
+                options.GetValueOrDefault("--notes-track"));
             var file = LevelCommands.Required(options, "--out");
             LevelCommands.WriteLevel(file, level);
             output.WriteLine(Summary(file, level));
@@ -42,9 +43,9 @@ public sealed class GenerateLevelCommand : IToolCommand
 
     /// <summary>The notes the game would generate from the file, shaped into a level; refused if it would not play through.</summary>
     internal static LevelFile FromMidi(byte[] midi, float audioLength, int musicTrackIndex, string name, NoteTab tab = NoteTab.SupperEasy,
-        (float NoteTime, float AlmostSuccess)? judging = null)
+        (float NoteTime, float AlmostSuccess)? judging = null, string? notesTrack = null)
     {
-        var result = NoteGeneration.Generate(midi, tab);
+        var result = NoteGeneration.Generate(midi, tab, notesTrack);
         if (!result.Succeeded) throw new ToolException($"{name}: {result.Error}");
         var notes = result.Notes!.Select(n => new GameNoteData { TimeAppear = n.timeAppear, StringIndex = n.stringIndex, Duration = n.duration }).ToList();
         var level = LevelGenerator.Generate(new LevelGenerator.Song(notes, audioLength, result.Bpm, musicTrackIndex));

@@ -58,7 +58,7 @@ internal static class LevelCatalogueWriter
         var length = GenerateLevelCommand.AudioLength(audioPath);
         // Every difficulty is generated and checked before anything is written, so a failure leaves the catalogue as it was.
         var levels = Enum.GetValues<LevelDifficulty>()
-            .Select(d => (Difficulty: d, Level: Playable(midi, length, track, $"{entry.NotesFile} ({d})", d)))
+            .Select(d => (Difficulty: d, Level: Playable(midi, length, track, $"{entry.NotesFile} ({d})", d, entry.NotesTrack)))
             .ToList();
 
         var levelsDir = Path.Combine(contentRoot, "levels");
@@ -87,13 +87,13 @@ internal static class LevelCatalogueWriter
     }
 
     /// <summary>The level at the difficulty's tab, or at the densest easier tab that plays when a song is too dense for it.</summary>
-    private static LevelFile Playable(byte[] midi, float length, int track, string name, LevelDifficulty difficulty)
+    private static LevelFile Playable(byte[] midi, float length, int track, string name, LevelDifficulty difficulty, string? notesTrack)
     {
         for (var t = TabFor(difficulty); ; t--)
         {
             try
             {
-                return GenerateLevelCommand.FromMidi(midi, length, track, name, t, JudgingFor(difficulty));
+                return GenerateLevelCommand.FromMidi(midi, length, track, name, t, JudgingFor(difficulty), notesTrack);
             }
             catch (ToolException) when (t > NoteTab.SupperEasy)
             {

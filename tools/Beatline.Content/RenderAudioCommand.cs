@@ -26,30 +26,34 @@ public sealed class RenderAudioCommand : IToolCommand
         if (keys.Count == 0 && options["--only"] != "sfx") throw new ToolException($"no song with key '{options["--only"]}'");
 
         var renderer = new Renderer(soundFont);
-        var temp = Path.Combine(Path.GetTempPath(), $"beatline-render-{Environment.ProcessId}");
-        Directory.CreateDirectory(temp);
-        try
+        foreach (var key in keys)
         {
-            foreach (var key in keys)
-            {
-                var midiPath = Path.Combine(content, "tracks", key + ".mid");
-                if (!File.Exists(midiPath)) throw new ToolException($"{midiPath} not found: run compose first");
-                var (left, right) = renderer.RenderMidi(File.ReadAllBytes(midiPath));
-                Renderer.Master(left, right);
-                var wav = Path.Combine(temp, key + ".wav");
-                File.WriteAllBytes(wav, Renderer.Wav(new[] { left, right }));
-                var ogg = Path.Combine(content, "tracks", key + ".ogg");
-                Renderer.Ogg(wav, ogg, quality);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{ogg}: {left.Length / (double)Renderer.SampleRate:0.00} s, {new FileInfo(ogg).Length / 1024} KiB"));
-            }
-        }
-        finally
-        {
-            Directory.Delete(temp, recursive: true);
+            var midiPath = Path.Combine(content, "tracks", key + ".mid");
+            if (!File.Exists(midiPath)) throw new ToolException($"{midiPath} not found: run compose first");
+            var ogg = Path.Combine(content, "tracks", key + ".ogg");
+            var seconds = RenderSong(renderer, File.ReadAllBytes(midiPath), ogg, quality);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ogg}: {seconds:0.00} s, {new FileInfo(ogg).Length / 1024} KiB"));
         }
         if (options["--only"] is null or "sfx") RenderEffects(renderer, Path.Combine(content, "sfx"));
         return 0;
+    }
+
+    /// <summary>A notes file rendered, mastered and encoded to Ogg Vorbis; returns the audio's length in seconds.</summary>
+    internal static double RenderSong(Renderer renderer, byte[] midi, string oggPath, int quality = 4, Action<double>? progress = null)
+    {
+        var (left, right) = renderer.RenderMidi(midi, progress: progress);
+        Renderer.Master(left, right);
+        var wav = Path.Combine(Path.GetTempPath(), $"beatline-render-{Environment.ProcessId}-{Guid.NewGuid():N}.wav");
+        try
+        {
+            File.WriteAllBytes(wav, Renderer.Wav(new[] { left, right }));
+            Renderer.Ogg(wav, oggPath, quality);
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
+        return left.Length / (double)Renderer.SampleRate;
     }
 
     private static void RenderEffects(Renderer renderer, string dir)

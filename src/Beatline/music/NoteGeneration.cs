@@ -149,8 +149,10 @@ public static class NoteGeneration
         return NoteGenerationResult.Success(list, (float)song.FirstBpm, $"track {track.Number}{name}");
     }
 
+    /// <summary>The track of that name; an unnamed track answers to "track N", as <see cref="Describe"/> lists it.</summary>
     private static MidiTrackNotes? Named(MidiSong song, string name) =>
-        song.Tracks.FirstOrDefault(t => t.Name is not null && string.Equals(t.Name.Trim(), name.Trim(), StringComparison.OrdinalIgnoreCase));
+        song.Tracks.FirstOrDefault(t => t.Name is not null && string.Equals(t.Name.Trim(), name.Trim(), StringComparison.OrdinalIgnoreCase))
+        ?? song.Tracks.FirstOrDefault(t => t.Name is null && string.Equals($"track {t.Number}", name.Trim(), StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Every track with notes: its name (or "track N") and its note count outside the drum channel.</summary>
     public static List<(string Name, int Notes)> Describe(MidiSong song) => song.Tracks

@@ -11,9 +11,13 @@ public sealed class CatalogueException : Exception
     public CatalogueException(string message) : base(message) { }
 }
 
-/// <summary>One entry of tracks/tracks.json. File names are content names ("tracks/song.mid").</summary>
+/// <summary>
+/// One entry of tracks/tracks.json. File names are content names ("tracks/song.mid"). <see cref="NotesTrack"/> names
+/// the notes file's track whose notes are played, when the file's own choice is not the melody.
+/// </summary>
 public sealed record CatalogueEntry(string Key, bool Locked, string Title, string Author, string NotesFile, string AudioFile,
-    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] float? PreviewTime = null);
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] float? PreviewTime = null,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? NotesTrack = null);
 
 /// <summary>The track catalogue file: its entries in catalogue order, and the tracks made from them.</summary>
 public static class TrackCatalogue
@@ -79,8 +83,9 @@ public static class TrackCatalogue
                     throw new CatalogueException($"{where}: field \"PreviewTime\" must be a number of seconds, 0 or more");
                 preview = seconds;
             }
+            var notesTrack = item.TryGetProperty("NotesTrack", out _) ? Text(item, "NotesTrack", where) : null;
             entries.Add(new CatalogueEntry(key, locked, Text(item, "Title", where), Text(item, "Author", where),
-                Text(item, "NotesFile", where), Text(item, "AudioFile", where), preview));
+                Text(item, "NotesFile", where), Text(item, "AudioFile", where), preview, notesTrack));
         }
         if (entries.Count == 0) throw new CatalogueException($"{fileName}: field \"Tracks\" holds no track");
         return entries;

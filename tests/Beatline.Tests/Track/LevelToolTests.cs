@@ -251,7 +251,7 @@ public class LevelToolTests
     }
 
     /// <summary>A silent 8 kHz, 8-bit mono WAV of the given length.</summary>
-    private static byte[] SilentWav(float seconds)
+    internal static byte[] SilentWav(float seconds)
     {
         var samples = (int)(8000 * seconds);
         var b = new List<byte>();
@@ -274,7 +274,7 @@ public class LevelToolTests
     }
 
     /// <summary>A content folder whose catalogue holds one shipped song, and the fixture song beside it with audio that long.</summary>
-    private static string ContentWithOneSong(TempDir dir, float audioSeconds)
+    internal static string ContentWithOneSong(TempDir dir, float audioSeconds)
     {
         var content = dir.File("content");
         Directory.CreateDirectory(Path.Combine(content, "tracks"));
@@ -304,7 +304,7 @@ public class LevelToolTests
     }
 
     [Fact]
-    public void A_song_of_your_own_becomes_a_playable_level_in_two_commands()
+    public void A_song_of_your_own_becomes_a_playable_level_in_one_command()
     {
         using var dir = new TempDir();
         var content = ContentWithOneSong(dir, 130);

@@ -33,8 +33,11 @@ public sealed class Renderer
         EnableReverbAndChorus = true,
     });
 
-    /// <summary>Stereo samples of the whole file, skipping the silent "notes" track, with a faded tail and trailing silence.</summary>
-    public (float[] Left, float[] Right) RenderMidi(byte[] midi, double tail = 2.5)
+    /// <summary>
+    /// Stereo samples of the whole file, skipping the silent "notes" track, with a faded tail and trailing silence.
+    /// <paramref name="progress"/> hears the share rendered so far, about once a second of music.
+    /// </summary>
+    public (float[] Left, float[] Right) RenderMidi(byte[] midi, double tail = 2.5, Action<double>? progress = null)
     {
         var song = MidiSong.Read(midi);
         var file = new NAudio.Midi.MidiFile(new MemoryStream(midi), false);
@@ -59,19 +62,25 @@ public sealed class Renderer
         var left = new float[total];
         var right = new float[total];
         var synth = NewSynth();
-        long pos = 0;
+        long pos = 0, reported = 0;
+        var end = lastSample + tailSamples;
         foreach (var (sample, _, _, e) in events)
         {
             if (sample > pos)
             {
                 synth.Render(left.AsSpan((int)pos, (int)(sample - pos)), right.AsSpan((int)pos, (int)(sample - pos)));
                 pos = sample;
+                if (progress is not null && pos - reported >= SampleRate)
+                {
+                    reported = pos;
+                    progress(pos / (double)end);
+                }
             }
             Send(synth, e);
         }
-        var end = lastSample + tailSamples;
         synth.Render(left.AsSpan((int)pos, (int)(end - pos)), right.AsSpan((int)pos, (int)(end - pos)));
         FadeOut(left, right, end, SampleRate);
+        progress?.Invoke(1);
         return (left, right);
     }
 
