@@ -46,7 +46,7 @@ public sealed class RenderAudioCommand : IToolCommand
         var wav = Path.Combine(Path.GetTempPath(), $"beatline-render-{Environment.ProcessId}-{Guid.NewGuid():N}.wav");
         try
         {
-            File.WriteAllBytes(wav, Renderer.Wav(new[] { left, right }));
+            using (var file = File.Create(wav)) Renderer.WriteWav(file, new[] { left, right });
             Renderer.Ogg(wav, oggPath, quality);
         }
         finally

@@ -170,10 +170,17 @@ public sealed class Renderer
     /// <summary>16-bit PCM WAV.</summary>
     public static byte[] Wav(IReadOnlyList<float[]> channels)
     {
+        using var ms = new MemoryStream();
+        WriteWav(ms, channels);
+        return ms.ToArray();
+    }
+
+    /// <summary>16-bit PCM WAV written as it is made: a long song's file is never held in memory whole.</summary>
+    public static void WriteWav(Stream stream, IReadOnlyList<float[]> channels)
+    {
         var frames = channels[0].Length;
         var count = channels.Count;
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
+        using var w = new BinaryWriter(new BufferedStream(stream, 1 << 16), System.Text.Encoding.ASCII, leaveOpen: true);
         w.Write("RIFF"u8);
         w.Write(36 + frames * count * 2);
         w.Write("WAVE"u8);
@@ -191,7 +198,6 @@ public sealed class Renderer
             foreach (var ch in channels)
                 w.Write((short)Math.Clamp((int)MathF.Round(ch[i] * 32767f), -32768, 32767));
         w.Flush();
-        return ms.ToArray();
     }
 
     /// <summary>Encodes a WAV file to Ogg Vorbis with oggenc.</summary>
