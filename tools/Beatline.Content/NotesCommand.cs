@@ -8,7 +8,7 @@ namespace Beatline.Content;
 public sealed class NotesCommand : IToolCommand
 {
     public string Name => "notes";
-    public string Help => "notes FILE [--tab NAME]: the generated notes as JSON lines (tab SupperEasy unless told)";
+    public string Help => "notes FILE [--tab NAME] [--notes-track NAME]: the generated notes as JSON lines (tab SupperEasy unless told)";
 
     public int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -16,6 +16,7 @@ public sealed class NotesCommand : IToolCommand
     {
         string? file = null;
         var tab = NoteTab.SupperEasy;
+        string? track = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--tab")
@@ -24,11 +25,16 @@ public sealed class NotesCommand : IToolCommand
                 if (!Enum.TryParse(args[++i], ignoreCase: true, out tab) || !Enum.IsDefined(tab))
                     throw new ToolException($"unknown tab '{args[i]}' (one of {string.Join(", ", Enum.GetNames<NoteTab>())})");
             }
+            else if (args[i] == "--notes-track")
+            {
+                if (i + 1 >= args.Length) throw new ToolException("--notes-track needs a track name");
+                track = args[++i];
+            }
             else if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ToolException($"unknown option '{args[i]}'");
             else if (file is null) file = args[i];
             else throw new ToolException($"one file only, got '{file}' and '{args[i]}'");
         }
-        if (file is null) throw new ToolException("usage: notes FILE [--tab NAME]");
+        if (file is null) throw new ToolException("usage: notes FILE [--tab NAME] [--notes-track NAME]");
 
         byte[] bytes;
         try
@@ -40,7 +46,7 @@ public sealed class NotesCommand : IToolCommand
             errors.WriteLine($"{file}: {e.Message}");
             return 1;
         }
-        var result = NoteGeneration.Generate(bytes, tab);
+        var result = NoteGeneration.Generate(bytes, tab, track);
         if (!result.Succeeded)
         {
             errors.WriteLine($"{file}: {result.Error}");

@@ -36,6 +36,20 @@ public class NotesCommandTests
     }
 
     [Fact]
+    public void Notes_track_prints_the_notes_of_the_named_track_instead_of_the_busiest()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("song.mid");
+        var busy = Smf.Track(Name(0, "Busy"), On(0, 48), Off(240, 48), On(0, 50), Off(240, 50), On(0, 52), Off(240, 52), End());
+        var tune = Smf.Track(Name(0, "Tune"), On(0, 72), Off(480, 72), End());
+        System.IO.File.WriteAllBytes(path, File(1, 480, busy, tune));
+        var (code, output, errors) = Run(path, "--notes-track", "tune");
+        Assert.Equal(0, code);
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("from track 2 \"Tune\"", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_bad_file_prints_the_error_and_exits_1()
     {
         using var dir = new TempDir();
@@ -51,6 +65,7 @@ public class NotesCommandTests
     [Theory]
     [InlineData("song.mid --tab Impossible", "unknown tab 'Impossible'")]
     [InlineData("song.mid --tab", "--tab needs a name")]
+    [InlineData("song.mid --notes-track", "--notes-track needs a track name")]
     [InlineData("", "usage: notes FILE")]
     [InlineData("a.mid b.mid", "one file only")]
     public void Bad_arguments_are_a_clear_tool_error(string args, string message)
