@@ -47,7 +47,9 @@ public sealed class MusicTheme : Component
 
     public MusicTheme()
     {
-        Generator = (data, tab, callback, error) => NoteGeneration.GetNotes(data, tab, callback, error, Engine.App.IsHeadless ? null : Engine);
+        // The walk asks for one entry at a time, so the entry being cached names the track to play.
+        Generator = (data, tab, callback, error) => NoteGeneration.GetNotes(data, tab, callback, error, Engine.App.IsHeadless ? null : Engine,
+            _currentCacheTrack < MusicTracks.Length ? MusicTracks[_currentCacheTrack].NotesTrack : null);
     }
 
     /// <summary>The entry whose notes are being generated (for the preload screen).</summary>

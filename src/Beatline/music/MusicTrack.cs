@@ -37,6 +37,9 @@ public struct MusicTrack
     /// <summary>The Standard MIDI File the notes come from.</summary>
     public BytesAsset? NotesData;
 
+    /// <summary>The notes file's track whose notes are played; null for the file's own choice.</summary>
+    public string? NotesTrack;
+
     public AudioClip? AudioClip;
 
     /// <summary>Beats and bars from the notes file's tempo map; the default grid when it has none.</summary>

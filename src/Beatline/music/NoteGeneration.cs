@@ -69,18 +69,19 @@ public static class NoteGeneration
     /// with one, the file is read on a worker thread and the callback comes on the engine's main thread on a later frame.
     /// Never throws for bad input.
     /// </summary>
-    public static void GetNotes(byte[] data, NoteTab tab, Action<List<NoteData>, float> callbackNoteData, Action<string> errorLog, Engine? engine = null)
+    public static void GetNotes(byte[] data, NoteTab tab, Action<List<NoteData>, float> callbackNoteData, Action<string> errorLog, Engine? engine = null,
+        string? trackName = null)
     {
         if (engine is null)
         {
-            Deliver(Generate(data, tab), callbackNoteData, errorLog);
+            Deliver(Generate(data, tab, trackName), callbackNoteData, errorLog);
             return;
         }
         var relay = engine.System<NoteDelivery>();
         var requested = engine.Time.FrameCount;
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            var result = Generate(data, tab);
+            var result = Generate(data, tab, trackName);
             engine.MainThread.Post(() => relay.Deliver(requested, () => Deliver(result, callbackNoteData, errorLog)));
         });
     }

@@ -128,6 +128,7 @@ public static class TrackCatalogue
                 Locked = e.Locked,
                 Title = e.Title,
                 Author = e.Author,
+                NotesTrack = e.NotesTrack,
             };
             if (!engine.Content.TryReadBytes(e.NotesFile, out var notes, out error))
             {

@@ -84,6 +84,27 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_track_whose_entry_names_its_notes_track_is_cached_from_that_track()
+    {
+        // Drums only: the file's own choice finds no notes at all, the track the entry names gives three.
+        var drums = Smf.File(0, 480, Smf.Track(Smf.Name(0, "Drums"),
+            Smf.On(0, 38, channel: 10), Smf.Off(240, 38, channel: 10), Smf.On(240, 38, channel: 10), Smf.Off(240, 38, channel: 10),
+            Smf.On(240, 42, channel: 10), Smf.Off(240, 42, channel: 10), Smf.End()));
+        var json = TrackCatalogue.Serialize(new[]
+        {
+            new CatalogueEntry("one", false, "One", "Test", "tracks/one.mid", BootContent.Audio),
+            new CatalogueEntry("drums", false, "Drums", "Test", "tracks/drums.mid", BootContent.Audio, NotesTrack: "Drums"),
+        });
+        using var dir = Content(json, ("tracks/one.mid", GoodMidi), ("tracks/drums.mid", drums));
+        var t = Boot(dir.Path);
+        t.RunUntil(() => t.Engine.Scenes.IsLoadedScene(MainScene.Name), maxFrames: 10);
+        Assert.Empty(t.Log.Lines(LogLevel.Error));
+        var tracks = MusicTheme.Instance!.MusicTracks;
+        Assert.Equal(new[] { 2, 3 }, tracks.Select(x => x.Notes!.Count));
+        Assert.All(tracks, x => Assert.True(x.IsPlayable, x.Error));
+    }
+
+    [Fact]
     public void The_boot_step_runs_on_the_first_frame_only_and_asks_for_Main_once()
     {
         using var dir = Content(Catalogue(("one", "tracks/one.mid"), ("two", "tracks/two.mid")), ("tracks/one.mid", GoodMidi), ("tracks/two.mid", GoodMidi));
