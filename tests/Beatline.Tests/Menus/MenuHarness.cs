@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Beatline.Gameplay;
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Beatline.Platform.UI;
 using Beatline.Tests.Gameplay;
 using Beatline.Tests.ServiceKit;

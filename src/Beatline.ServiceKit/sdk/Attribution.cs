@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Beatline.Platform;
 
-namespace Beatline.Platform.Sdk;
+namespace Beatline.ServiceKit.Sdk;
 
 /// <summary>The install-attribution SDK. The developer key is a secret: no implementation may log it.</summary>
 public interface IAttributionSdk

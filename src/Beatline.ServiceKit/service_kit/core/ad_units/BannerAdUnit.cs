@@ -1,5 +1,5 @@
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 
 namespace Tavimor.Lumenkit.Core.AdUnits;
 

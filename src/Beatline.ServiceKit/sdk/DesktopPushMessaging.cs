@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Beatline.Platform;
 
-namespace Beatline.Platform.Sdk;
+namespace Beatline.ServiceKit.Sdk;
 
 /// <summary>
 /// Desktop push messaging: JSON files dropped into push-inbox/ in the data folder are delivered as messages

@@ -1,4 +1,6 @@
-namespace Beatline.Platform.Sdk;
+using Beatline.Platform;
+
+namespace Beatline.ServiceKit.Sdk;
 
 public enum HouseAdKind
 {
@@ -371,7 +373,7 @@ public sealed class HouseAdTicker : EngineSystem
 
     internal void Attach(HouseAdMediation mediation) => _mediations = [.. _mediations, mediation];
 
-    protected internal override void EarlyTick()
+    protected override void EarlyTick()
     {
         foreach (var m in _mediations) m.Tick();
     }

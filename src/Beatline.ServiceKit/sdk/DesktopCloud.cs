@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Beatline.Platform;
 
-namespace Beatline.Platform.Sdk;
+namespace Beatline.ServiceKit.Sdk;
 
 /// <summary>Background threads of a stand-in, kept so tests can wait for them instead of guessing.</summary>
 internal sealed class WorkerThreads

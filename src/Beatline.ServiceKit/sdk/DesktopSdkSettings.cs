@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Beatline.Platform;
 
-namespace Beatline.Platform.Sdk;
+namespace Beatline.ServiceKit.Sdk;
 
 /// <summary>How the desktop stand-ins of the outside SDKs behave, so a tester can script them from content.</summary>
 public sealed class DesktopSdkSettings

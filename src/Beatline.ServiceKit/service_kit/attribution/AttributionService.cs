@@ -1,6 +1,6 @@
 using System.Globalization;
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Tavimor.Lumenkit.Core;
 using Tavimor.Lumenkit.Core.Configuration;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Beatline.Platform;
 
-namespace Beatline.Platform.Sdk;
+namespace Beatline.ServiceKit.Sdk;
 
 public enum AnalyticsParameterKind
 {

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Beatline.Platform;
 
-namespace Beatline.Platform.Sdk;
+namespace Beatline.ServiceKit.Sdk;
 
 /// <summary>The cloud SDK's own start-up check.</summary>
 public interface ICloudSdk

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Beatline.Platform;
 using Beatline.Platform.UI;
 
-namespace Beatline.Platform.Sdk;
+namespace Beatline.ServiceKit.Sdk;
 
 /// <summary>
 /// Draws house ads with the UI toolkit: a full-screen overlay with a countdown, a progress bar and a close button,

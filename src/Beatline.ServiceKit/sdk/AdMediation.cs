@@ -1,4 +1,6 @@
-namespace Beatline.Platform.Sdk;
+using Beatline.Platform;
+
+namespace Beatline.ServiceKit.Sdk;
 
 public enum AdUnitKind
 {

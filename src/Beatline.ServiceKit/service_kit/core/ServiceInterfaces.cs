@@ -1,4 +1,4 @@
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Tavimor.Lumenkit.Core.AdUnits;
 using Tavimor.Lumenkit.Core.Analytics;
 using Tavimor.Lumenkit.Core.IAP;
