@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Beatline.Platform;
 
-namespace Beatline.Platform;
+namespace Beatline.Gameplay;
 
 /// <summary>A burst as written in content.</summary>
 public sealed class ParticleBurstData
@@ -65,7 +66,7 @@ public sealed class ParticleEffectData
     public void ApplyTo(ParticleEffect e, string where)
     {
         ArgumentNullException.ThrowIfNull(e);
-        var color = Color is null ? Platform.Color.White : ParseColor(Color, where, "color");
+        var color = Color is null ? Beatline.Platform.Color.White : ParseColor(Color, where, "color");
         if (Preset is not null)
         {
             switch (Preset.ToLowerInvariant())
@@ -173,7 +174,7 @@ public sealed class ParticleEffectData
     private static float Spread(int i, int n) => n <= 1 ? 0 : i / (float)(n - 1);
 
     private static Color ParseColor(string text, string where, string field) =>
-        Platform.Color.TryParseHex(text, out var c) ? c : throw Bad(where, field, $"'{text}' is not a colour like #RRGGBB or #RRGGBBAA");
+        Beatline.Platform.Color.TryParseHex(text, out var c) ? c : throw Bad(where, field, $"'{text}' is not a colour like #RRGGBB or #RRGGBBAA");
 
     private static float NonNegative(float v, string where, string field) =>
         float.IsFinite(v) && v >= 0 ? v : throw Bad(where, field, $"{Num(v)} must be a number of 0 or more");

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Beatline.Gameplay;
+using Beatline.Platform;
+using Beatline.Platform.UI;
 
-namespace Beatline.Platform.UI.Demo;
+namespace Beatline.Bench;
 
 /// <summary>
 /// A showcase and bench scene: a menu with a list, toggles, a grid of items, a progress bar and animated panels

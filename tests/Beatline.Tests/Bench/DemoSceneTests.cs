@@ -1,9 +1,9 @@
 using Beatline.Platform;
 using Beatline.Platform.UI;
-using Beatline.Platform.UI.Demo;
+using Beatline.Bench;
 using Beatline.Tests.Support;
 
-namespace Beatline.Tests.UI;
+namespace Beatline.Tests.Bench;
 
 public class DemoSceneTests
 {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Tests.Support;
 
-namespace Beatline.Tests.UI;
+namespace Beatline.Tests.Gameplay;
 
 public class ParticleDataTests
 {
