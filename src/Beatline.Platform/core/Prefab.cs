@@ -61,7 +61,8 @@ public sealed class MainThreadQueue
         lock (_gate) _queue.Enqueue(action);
     }
 
-    internal void Drain(ILog log)
+    /// <summary>Runs until the queue is empty, so work queued while draining runs in this drain too.</summary>
+    public void Drain(ILog log)
     {
         while (true)
         {

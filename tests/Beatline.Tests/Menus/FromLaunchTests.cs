@@ -136,7 +136,6 @@ public class FromLaunchTests
         }
         finally
         {
-            DoOnMainThread.Clear();
             Development.isActiveLog = true;
             RemoteConfigService.onRemoteConfigFetchComplete = null;
         }

@@ -96,7 +96,6 @@ public class InputScriptTests
         finally
         {
             Console.SetError(oldErr);
-            DoOnMainThread.Clear();
             Development.isActiveLog = true;
             RemoteConfigService.onRemoteConfigFetchComplete = null;
         }

@@ -203,7 +203,6 @@ public sealed class MenuHarness : IDisposable
         H.Dispose();
         if (_kit)
         {
-            DoOnMainThread.Clear();
             Development.isActiveLog = true;
             RemoteConfigService.onRemoteConfigFetchComplete = null;
         }

@@ -39,7 +39,6 @@ public sealed class KitHarness : IDisposable
     {
         // Late results of an earlier test's stand-ins would land in this kit's shared queue.
         WorkerThreads.JoinEveryone();
-        DoOnMainThread.Clear();
         Directory.CreateDirectory(Path.Combine(_content.Path, "config"));
         Write("ServiceConfigurations", switches);
         Write("admediation", admediation);

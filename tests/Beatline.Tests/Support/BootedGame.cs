@@ -24,7 +24,6 @@ internal static class BootedGame
         // The inbox timer would start new workers.
         if (engine.GetService<IPushMessagingSdk>() is DesktopPushMessaging push) push.Dispose();
         WorkerThreads.JoinEveryone();
-        DoOnMainThread.Clear();
         Development.isActiveLog = true;
         RemoteConfigService.onRemoteConfigFetchComplete = null;
     }
