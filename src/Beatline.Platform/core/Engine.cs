@@ -93,6 +93,9 @@ public sealed class Engine
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The service in the slot of T, put there first if the slot is empty; safe from any thread.</summary>
+    public T GetOrAddService<T>(Func<T> create) where T : class => (T)_services.GetOrAdd(typeof(T), _ => create());
+
     /// <summary>Empties the slot of T if it still holds this service.</summary>
     public void RemoveService<T>(T service) where T : class =>
         _services.TryRemove(new KeyValuePair<Type, object>(typeof(T), service));

@@ -7,7 +7,6 @@ namespace Beatline.ServiceKit.Sdk;
 /// <summary>Background threads of a stand-in, kept so tests can wait for them instead of guessing.</summary>
 internal sealed class WorkerThreads
 {
-    private static readonly List<Thread> Everyone = new();
     private readonly List<Thread> _threads = new();
     private readonly ILog _log;
 
@@ -32,22 +31,11 @@ internal sealed class WorkerThreads
             Name = name,
         };
         lock (_threads) _threads.Add(thread);
-        lock (Everyone)
-        {
-            Everyone.RemoveAll(t => !t.IsAlive && t.ThreadState != ThreadState.Unstarted);
-            Everyone.Add(thread);
-        }
         thread.Start();
     }
 
     /// <summary>Waits for every worker started so far, including ones they start.</summary>
     public void JoinAll() => JoinUntilEmpty(_threads);
-
-    /// <summary>
-    /// Waits for the workers of every stand-in, of any engine. Tests run many engines in one process, and a worker
-    /// left by an earlier one would hand its result to the kit's shared main-thread queue during the next.
-    /// </summary>
-    public static void JoinEveryone() => JoinUntilEmpty(Everyone);
 
     private static void JoinUntilEmpty(List<Thread> threads)
     {

@@ -96,8 +96,6 @@ public class InputScriptTests
         finally
         {
             Console.SetError(oldErr);
-            Development.isActiveLog = true;
-            RemoteConfigService.onRemoteConfigFetchComplete = null;
         }
     }
 

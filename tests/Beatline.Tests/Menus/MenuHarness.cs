@@ -23,14 +23,12 @@ public sealed class MenuHarness : IDisposable
     public static LevelFile TenNotes() => GameHarness.MakeLevel(Enumerable.Range(0, 10).Select(i => (1f + 0.5f * i, 0f)).ToArray());
 
     private readonly TempDir? _content;
-    private readonly bool _kit;
     private readonly HashSet<UIPanel> _shown = new();
 
     private MenuHarness(GameHarness h, TempDir? content, bool kit)
     {
         H = h;
         _content = content;
-        _kit = kit;
         foreach (var panel in Engine.FindAll<UIPanel>(includeInactive: true))
         {
             var p = panel;
@@ -201,11 +199,6 @@ public sealed class MenuHarness : IDisposable
     public void Dispose()
     {
         H.Dispose();
-        if (_kit)
-        {
-            Development.isActiveLog = true;
-            RemoteConfigService.onRemoteConfigFetchComplete = null;
-        }
         _content?.Dispose();
     }
 }

@@ -37,8 +37,6 @@ public sealed class KitHarness : IDisposable
         IReadOnlyDictionary<string, string>? extraConfig = null,
         string? contentRoot = null)
     {
-        // Late results of an earlier test's stand-ins would land in this kit's shared queue.
-        WorkerThreads.JoinEveryone();
         Directory.CreateDirectory(Path.Combine(_content.Path, "config"));
         Write("ServiceConfigurations", switches);
         Write("admediation", admediation);

@@ -22,10 +22,14 @@ internal static class BootedGame
     public static void Quiet(Engine engine)
     {
         // The inbox timer would start new workers.
-        if (engine.GetService<IPushMessagingSdk>() is DesktopPushMessaging push) push.Dispose();
-        WorkerThreads.JoinEveryone();
-        Development.isActiveLog = true;
-        RemoteConfigService.onRemoteConfigFetchComplete = null;
+        if (engine.GetService<IPushMessagingSdk>() is DesktopPushMessaging push)
+        {
+            push.Dispose();
+            push.JoinWorkers();
+        }
+        // Their files are in the test's data folder, which goes next.
+        (engine.GetService<ICloudSdk>() as DesktopCloudSdk)?.JoinWorkers();
+        (engine.GetService<IRemoteConfigSdk>() as DesktopRemoteConfig)?.JoinWorkers();
     }
 
     /// <summary>Runs the game through its host as the command line does; afterwards its kit is quiet too.</summary>

@@ -10,8 +10,15 @@ namespace Tavimor.Lumenkit.Cloud;
 [StartupService]
 public sealed class RemoteConfigService : CloudService, IIRemoteRemoteConfig
 {
-    /// <summary>Raised on the main thread after every fetch: whether it succeeded.</summary>
-    public static Action<bool>? onRemoteConfigFetchComplete { get; set; }
+    /// <summary>Raised on the main thread after every fetch: whether it succeeded. One slot per engine.</summary>
+    public static Action<bool>? onRemoteConfigFetchComplete
+    {
+        get => KitState.Current?.OnRemoteConfigFetchComplete;
+        set
+        {
+            if (KitState.Current is { } state) state.OnRemoteConfigFetchComplete = value;
+        }
+    }
 
     /// <summary>Cache expiration of each fetch, in hours; 0 always fetches.</summary>
     public float remoteConfigFetchTimeExpire;
@@ -89,7 +96,7 @@ public sealed class RemoteConfigService : CloudService, IIRemoteRemoteConfig
 
     private void Raise(bool succeeded)
     {
-        var slot = onRemoteConfigFetchComplete;
+        var slot = KitState.Of(Engine).OnRemoteConfigFetchComplete;
         if (slot is null) return;
         foreach (var d in slot.GetInvocationList())
         {
@@ -99,7 +106,7 @@ public sealed class RemoteConfigService : CloudService, IIRemoteRemoteConfig
             }
             catch (Exception e)
             {
-                Development.Target.Error("RemoteConfig fetch callback failed: " + e.Message);
+                KitState.Of(Engine).Target.Error("RemoteConfig fetch callback failed: " + e.Message);
             }
         }
     }

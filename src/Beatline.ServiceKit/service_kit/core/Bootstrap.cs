@@ -13,8 +13,6 @@ public sealed class Bootstrap : Component
     public const string ConfigurationResource = "ServiceConfigurations";
     public const string ContainerObjectName = "Bootstrap";
 
-    private static Bootstrap? s_instance;
-
     private readonly List<object> m_Services = new();
 
     /// <summary>Objects from the content that survive scene loads together with the container.</summary>
@@ -22,8 +20,8 @@ public sealed class Bootstrap : Component
 
     public ServiceConfigurations? serviceConfigurations;
 
-    /// <summary>The live container, or none before the first one was created.</summary>
-    public static Bootstrap? Instance => s_instance;
+    /// <summary>The running engine's live container, or none before its first one was created.</summary>
+    public static Bootstrap? Instance => Engine.Current?.GetService<Bootstrap>();
 
     /// <summary>Registered services in registration order.</summary>
     public IReadOnlyList<object> Services => m_Services;
@@ -38,7 +36,7 @@ public sealed class Bootstrap : Component
         });
     }
 
-    public static T? GetService<T>() where T : class => s_instance?.GetRequiredService<T>();
+    public static T? GetService<T>() where T : class => Instance?.GetRequiredService<T>();
 
     public T? GetRequiredService<T>() where T : class
     {
@@ -83,12 +81,12 @@ public sealed class Bootstrap : Component
 
     protected override void Awake()
     {
-        if (s_instance is { IsAlive: true } live && live.Engine == Engine)
+        if (Engine.GetService<Bootstrap>() is { IsAlive: true })
         {
             Engine.DestroyImmediate(GameObject);
             return;
         }
-        s_instance = this;
+        Engine.SetService(this);
         Development.Attach(Engine);
         if (!LoadServiceConfigrations()) return;
         ResolveRuntimeInjections();
@@ -117,7 +115,7 @@ public sealed class Bootstrap : Component
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        Engine.RemoveService(this);
     }
 
     private static string GameAssemblyName => typeof(Bootstrap).Assembly.GetName().Name!;
