@@ -8,6 +8,7 @@ using Tavimor.Lumenkit.Core;
 namespace Beatline.Tests.Menus;
 
 /// <summary>The host's scripted input: the file format, its errors, and whole unattended runs of the game.</summary>
+[Collection(ProcessWide.Name)]
 public class InputScriptTests
 {
     [Theory]
