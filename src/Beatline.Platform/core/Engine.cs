@@ -2,15 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Beatline.Platform;
 
-/// <summary>Settings an engine is made with.</summary>
-public sealed class EngineSettings
-{
-    public ILog Log { get; init; } = NullLog.Instance;
-    public ContentResources? Content { get; init; }
-    public IPreferences? Preferences { get; init; }
-    public ApplicationInfo? App { get; init; }
-}
-
 /// <summary>
 /// The frame loop and everything that lives in it. One Tick(dt) is one frame:
 /// input, main-thread actions, early systems (UI, gestures), scene loads, pending starts, updates,

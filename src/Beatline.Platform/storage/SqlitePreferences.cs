@@ -3,28 +3,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Beatline.Platform;
 
-/// <summary>Integer values under text keys that outlive the application.</summary>
-public interface IPreferences
-{
-    bool HasKey(string key);
-    int GetInt(string key, int defaultValue = 0);
-    void SetInt(string key, int value);
-    void DeleteKey(string key);
-    /// <summary>Makes everything written so far durable.</summary>
-    void Save();
-}
-
-public sealed class MemoryPreferences : IPreferences
-{
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void Save() { }
-}
-
 /// <summary>
 /// Preferences in a SQLite database (WAL). Every set is its own committed transaction, so a crash
 /// loses nothing already set; Save checkpoints the journal into the main file.

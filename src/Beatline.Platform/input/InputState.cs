@@ -2,67 +2,6 @@ using System.Numerics;
 
 namespace Beatline.Platform;
 
-public enum Key
-{
-    None = 0,
-    Space,
-    Z,
-    X,
-    Enter,
-    Escape,
-    F11,
-    Up,
-    Down,
-    Left,
-    Right,
-    Tab,
-    Backspace,
-    M,
-    S,
-}
-
-public enum PointerSource
-{
-    Mouse,
-    Touch,
-    /// <summary>A tap key (Space, Z, X, Enter): a press without a screen position.</summary>
-    Key,
-}
-
-public enum PointerPhase
-{
-    Down,
-    Up,
-}
-
-/// <summary>A pointer press or release in this frame. UI controls consume presses that land on them.</summary>
-public sealed class PointerEvent
-{
-    public PointerEvent(PointerPhase phase, Vector2 position, PointerSource source, double time = 0)
-    {
-        Phase = phase;
-        Position = position;
-        Source = source;
-        Time = time;
-    }
-
-    public PointerPhase Phase { get; }
-
-    /// <summary>Screen position in window pixels (top-left origin); meaningless for key presses.</summary>
-    public Vector2 Position { get; }
-
-    public PointerSource Source { get; }
-
-    /// <summary>
-    /// Game time (the scale of <see cref="GameTime.Time"/>) at which it happened: between the previous frame's time
-    /// and this frame's, in the order of the frame's events.
-    /// </summary>
-    public double Time { get; }
-
-    /// <summary>Set by the UI when the press landed on an interactive control: gameplay must ignore it.</summary>
-    public bool Consumed { get; set; }
-}
-
 /// <summary>
 /// Input of the current frame. Hosts and tests inject raw events; they take effect at the next Tick, in the order
 /// injected. An event may say how long before that Tick it happened (its age, in seconds); it then carries that

@@ -2,57 +2,6 @@ using System.Numerics;
 
 namespace Beatline.Platform;
 
-/// <summary>Where particles live once emitted.</summary>
-public enum ParticleSpace
-{
-    /// <summary>Left behind where they were emitted (trails).</summary>
-    World,
-
-    /// <summary>Carried along with the effect's object.</summary>
-    Local,
-}
-
-/// <summary>Where particles start and which way they fly, in the effect's local space.</summary>
-public enum ParticleShape
-{
-    /// <summary>From the centre, in every direction.</summary>
-    Sphere,
-
-    /// <summary>From the centre, upwards (+Y) in a half sphere.</summary>
-    Hemisphere,
-
-    /// <summary>Forwards (+Z) within ConeAngle of the axis, from a disc of ShapeRadius.</summary>
-    Cone,
-}
-
-public enum ParticleBlend
-{
-    Alpha,
-    Additive,
-}
-
-/// <summary>What the effect does to its object when it has finished.</summary>
-public enum ParticleStopAction
-{
-    None,
-    Deactivate,
-    Destroy,
-}
-
-/// <summary>A number of particles emitted at once, a time after the start of each cycle.</summary>
-public readonly record struct ParticleBurst(float Time, int Count);
-
-/// <summary>One live particle. Position and velocity are in world space or in the effect's local space.</summary>
-internal struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float Size;
-    public float Spin;
-}
-
 /// <summary>
 /// Particles emitted in bursts and continuously (over time and over distance travelled), each with a lifetime,
 /// speed, size over life and colour over life. Simulated on game time in every host; only drawing needs a window.

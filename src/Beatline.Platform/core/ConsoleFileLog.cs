@@ -3,57 +3,6 @@ using System.Text;
 
 namespace Beatline.Platform;
 
-public enum LogLevel
-{
-    Message = 0,
-    Warning = 1,
-    Error = 2,
-}
-
-public readonly record struct LogEntry(LogLevel Level, string Text);
-
-/// <summary>The engine log. Messages, warnings and errors as plain lines.</summary>
-public interface ILog
-{
-    void Write(LogLevel level, string text);
-}
-
-public static class LogExtensions
-{
-    public static void Message(this ILog log, string text) => log.Write(LogLevel.Message, text);
-    public static void Warning(this ILog log, string text) => log.Write(LogLevel.Warning, text);
-    public static void Error(this ILog log, string text) => log.Write(LogLevel.Error, text);
-}
-
-/// <summary>Keeps every line; tests read it, and it can forward to another log.</summary>
-public sealed class MemoryLog : ILog
-{
-    private readonly List<LogEntry> _entries = new();
-    private readonly ILog? _forward;
-
-    public MemoryLog(ILog? forward = null) => _forward = forward;
-
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get { lock (_entries) return _entries.ToArray(); }
-    }
-
-    public void Write(LogLevel level, string text)
-    {
-        lock (_entries) _entries.Add(new LogEntry(level, text));
-        _forward?.Write(level, text);
-    }
-
-    public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text);
-
-    public bool Contains(string fragment) => Entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal));
-
-    public void Clear()
-    {
-        lock (_entries) _entries.Clear();
-    }
-}
-
 /// <summary>Writes to standard error (standard output is kept for machine-readable results) and to a log file.</summary>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
@@ -119,10 +68,4 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     {
         lock (_gate) Drop();
     }
-}
-
-public sealed class NullLog : ILog
-{
-    public static readonly NullLog Instance = new();
-    public void Write(LogLevel level, string text) { }
 }

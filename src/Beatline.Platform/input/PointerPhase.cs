@@ -1,0 +1,7 @@
+namespace Beatline.Platform;
+
+public enum PointerPhase
+{
+    Down,
+    Up,
+}

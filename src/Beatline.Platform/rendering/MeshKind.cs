@@ -1,0 +1,8 @@
+namespace Beatline.Platform;
+
+public enum MeshKind
+{
+    Sphere,
+    Box,
+    Plane,
+}

@@ -1,0 +1,7 @@
+namespace Beatline.Platform;
+
+public enum ParticleBlend
+{
+    Alpha,
+    Additive,
+}
