@@ -41,6 +41,19 @@ public abstract class UISelectable : Component
     /// <summary>Performs the control's press, as a click or Enter would.</summary>
     public abstract void Press();
 
+    /// <summary>Press, with a failing handler logged: it must not leave the UI stuck with a pressed control.</summary>
+    internal void PressGuarded(ILog log)
+    {
+        try
+        {
+            Press();
+        }
+        catch (Exception ex)
+        {
+            log.Error($"{this} press failed: {ex}");
+        }
+    }
+
     /// <summary>Left or Right while focused; true when the control used the key.</summary>
     internal virtual bool Step(int direction) => false;
 
