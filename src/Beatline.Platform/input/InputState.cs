@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Input;
 
 /// <summary>
 /// Input of the current frame. Hosts and tests inject raw events; they take effect at the next Tick, in the order

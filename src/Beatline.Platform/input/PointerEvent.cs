@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Input;
 
 /// <summary>A pointer press or release in this frame. UI controls consume presses that land on them.</summary>
 public sealed class PointerEvent

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>The view into the 3D world; the first enabled camera draws.</summary>
 public sealed class Camera : Component

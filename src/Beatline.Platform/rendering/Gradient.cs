@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>Colour and alpha stops over 0..1, evaluated by interpolation between the neighbouring stops.</summary>
 public sealed class Gradient

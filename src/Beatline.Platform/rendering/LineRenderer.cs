@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>A polyline in world space with a width and a colour gradient along its length.</summary>
 public sealed class LineRenderer : Component

@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>Colours under names ("_Color", "_Outline_Color", "_FrontFace_Color"), read by the backend.</summary>
 public sealed class Material

@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>A lit mesh at its object's transform (unit size, scaled by the transform).</summary>
 public sealed class MeshRenderer : Component

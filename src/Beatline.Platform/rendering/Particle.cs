@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>One live particle. Position and velocity are in world space or in the effect's local space.</summary>
 internal struct Particle

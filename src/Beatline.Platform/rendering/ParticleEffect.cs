@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>
 /// Particles emitted in bursts and continuously (over time and over distance travelled), each with a lifetime,

@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>Where particles start and which way they fly, in the effect's local space.</summary>
 public enum ParticleShape

@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>Where particles live once emitted.</summary>
 public enum ParticleSpace

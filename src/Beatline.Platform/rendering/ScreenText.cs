@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>A line of text in screen space (placeholder and debug text; the UI kit draws panels).</summary>
 public sealed class ScreenText : Component

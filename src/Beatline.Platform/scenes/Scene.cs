@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Scenes;
 
 /// <summary>A loaded scene: a name and its top-level objects.</summary>
 public sealed class Scene

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Scenes;
 
 /// <summary>Scenes by name: loaded singly or additively, unloaded, asynchronously.</summary>
 public sealed partial class SceneManager

@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Scenes;
 
 /// <summary>A pending scene load or unload. IsDone turns true on a later frame, never inside the request.</summary>
 public sealed class SceneOperation : IAwaitableOperation

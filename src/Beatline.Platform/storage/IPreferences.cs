@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Storage;
 
 /// <summary>Integer values under text keys that outlive the application.</summary>
 public interface IPreferences

@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Storage;
 
 public sealed class MemoryPreferences : IPreferences
 {

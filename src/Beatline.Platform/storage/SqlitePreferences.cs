@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Storage;
 
 /// <summary>
 /// Preferences in a SQLite database (WAL). Every set is its own committed transaction, so a crash

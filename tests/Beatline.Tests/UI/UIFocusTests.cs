@@ -6,7 +6,7 @@ namespace Beatline.Tests.UI;
 
 public class UIFocusTests
 {
-    private static void Key(UIParts p, Beatline.Platform.Key key, bool hoverFocusTakesKeys = false)
+    private static void Key(UIParts p, Beatline.Platform.Input.Key key, bool hoverFocusTakesKeys = false)
     {
         p.Input.KeyDown(key);
         p.Frame(hoverFocusTakesKeys);
@@ -26,11 +26,11 @@ public class UIFocusTests
         p.Frame();
         p.Focus.Set(from, visible: true);
 
-        Key(p, Beatline.Platform.Key.Right);
+        Key(p, Beatline.Platform.Input.Key.Right);
         Assert.Same(level, p.Focus.Current);
         Assert.True(p.Focus.Visible);
         // Nothing further right: the focus stays.
-        Key(p, Beatline.Platform.Key.Right);
+        Key(p, Beatline.Platform.Input.Key.Right);
         Assert.Same(level, p.Focus.Current);
     }
 
@@ -46,14 +46,14 @@ public class UIFocusTests
         p.Frame();
         p.Focus.Set(button, visible: byKeyboard);
 
-        p.Input.KeyDown(Beatline.Platform.Key.Enter);
+        p.Input.KeyDown(Beatline.Platform.Input.Key.Enter);
         p.Frame(hoverTakesKeys);
         Assert.Equal(pressed ? 1 : 0, clicks);
         Assert.Equal(pressed, p.Focus.TapKeyConsumed);
         Assert.Equal(pressed, button.IsPressed);
         Assert.Equal(pressed, p.Input.PointerEvents.Where(e => e.Source == PointerSource.Key).All(e => e.Consumed));
 
-        p.Input.KeyUp(Beatline.Platform.Key.Enter);
+        p.Input.KeyUp(Beatline.Platform.Input.Key.Enter);
         p.Frame(hoverTakesKeys);
         Assert.False(p.Focus.TapKeyConsumed);
         Assert.False(button.IsPressed);
