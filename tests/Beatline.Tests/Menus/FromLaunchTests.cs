@@ -5,7 +5,6 @@ using Beatline.Platform.UI;
 using Beatline.Scenes;
 using Beatline.Tests.Support;
 using Beatline.UI;
-using Tavimor.Lumenkit.Cloud;
 using Tavimor.Lumenkit.Core;
 
 namespace Beatline.Tests.Menus;

@@ -2,8 +2,6 @@ using System.Numerics;
 using Beatline.Platform;
 using Beatline.Scenes;
 using Beatline.Tests.Support;
-using Tavimor.Lumenkit.Cloud;
-using Tavimor.Lumenkit.Core;
 
 namespace Beatline.Tests.Menus;
 

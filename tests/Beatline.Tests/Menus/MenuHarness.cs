@@ -8,7 +8,6 @@ using Beatline.Tests.ServiceKit;
 using Beatline.Tests.Support;
 using Beatline.Track;
 using Beatline.UI;
-using Tavimor.Lumenkit.Cloud;
 using Tavimor.Lumenkit.Core;
 
 namespace Beatline.Tests.Menus;

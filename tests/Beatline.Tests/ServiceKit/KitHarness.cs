@@ -8,7 +8,7 @@ namespace Beatline.Tests.ServiceKit;
 
 /// <summary>
 /// An engine with the kit's content written to a temporary folder and scriptable SDK fakes in place of the stand-ins.
-/// Disposing ends the "application": the container, the shared queue and the static slots are reset.
+/// Disposing ends the "application": the engine shuts down and its stand-ins' workers are waited for.
 /// </summary>
 public sealed class KitHarness : IDisposable
 {
