@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Beatline.Platform;
-using Beatline.Platform.UI.Demo;
 
 namespace Beatline.Bench;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Beatline.Platform;
 using Beatline.Platform.UI;
-using Beatline.Platform.UI.Demo;
 
 namespace Beatline.Bench;
 

@@ -4,7 +4,7 @@ using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.Audio;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Beatline.Scenes;
 using Beatline.Track;
 using Tavimor.Lumenkit.Attribution;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 
 namespace Beatline.Content;
 

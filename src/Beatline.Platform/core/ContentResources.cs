@@ -1,11 +1,5 @@
 namespace Beatline.Platform;
 
-/// <summary>Thrown for a content name that is malformed or would leave the content folder.</summary>
-public sealed class ContentNameException : Exception
-{
-    public ContentNameException(string message) : base(message) { }
-}
-
 /// <summary>Text and bytes from the content folder, by relative name ("tracks/tracks.json").</summary>
 public sealed class ContentResources
 {

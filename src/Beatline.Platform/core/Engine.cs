@@ -1,13 +1,6 @@
-namespace Beatline.Platform;
+using System.Collections.Concurrent;
 
-/// <summary>Settings an engine is made with.</summary>
-public sealed class EngineSettings
-{
-    public ILog Log { get; init; } = NullLog.Instance;
-    public ContentResources? Content { get; init; }
-    public IPreferences? Preferences { get; init; }
-    public ApplicationInfo? App { get; init; }
-}
+namespace Beatline.Platform;
 
 /// <summary>
 /// The frame loop and everything that lives in it. One Tick(dt) is one frame:
@@ -28,7 +21,9 @@ public sealed class Engine
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<EngineSystem> _systems = new();
     private EngineSystem[] _systemsSnapshot = Array.Empty<EngineSystem>();
-    private readonly Dictionary<Type, object> _services = new();
+    // Read from worker threads too (the kit's statics resolve through it), so it takes concurrent writes.
+    private readonly ConcurrentDictionary<Type, object> _services = new();
+    private static readonly AsyncLocal<Engine?> s_current = new();
     private readonly List<bool> _pendingPause = new();
     private readonly List<bool> _pendingFocus = new();
     private long _nextObjectId;
@@ -45,7 +40,14 @@ public sealed class Engine
         App = settings.App ?? new ApplicationInfo();
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
+        s_current.Value = this;
     }
+
+    /// <summary>
+    /// The engine this flow of work belongs to: the one last made or ticked on it. Threads and tasks started from
+    /// there inherit it, so statics that resolve through it never see another engine of the same process.
+    /// </summary>
+    public static Engine? Current => s_current.Value;
 
     public GameTime Time { get; } = new();
     public ILog Log { get; }
@@ -82,6 +84,13 @@ public sealed class Engine
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The service in the slot of T, put there first if the slot is empty; safe from any thread.</summary>
+    public T GetOrAddService<T>(Func<T> create) where T : class => (T)_services.GetOrAdd(typeof(T), _ => create());
+
+    /// <summary>Empties the slot of T if it still holds this service.</summary>
+    public void RemoveService<T>(T service) where T : class =>
+        _services.TryRemove(new KeyValuePair<Type, object>(typeof(T), service));
+
     /// <summary>The engine's instance of a system, created and registered on first use.</summary>
     public T System<T>() where T : EngineSystem, new()
     {
@@ -105,6 +114,7 @@ public sealed class Engine
     public void Tick(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
+        if (s_current.Value != this) s_current.Value = this;
         var previous = Time.Time;
         Time.Advance(dt);
         Input.BeginFrame(Time.Time, previous);

@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Hosting;
 
 /// <summary>Where the player's data lives.</summary>
 public static class DataFolder

@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Hosting;
 
 /// <summary>Whether a window can open at all: without a display the native window layer crashes instead of failing.</summary>
 public static class DisplayCheck

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Hosting;
 
 public enum FrameLimitKind
 {

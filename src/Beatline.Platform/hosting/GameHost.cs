@@ -1,4 +1,4 @@
-namespace Beatline.Platform;
+namespace Beatline.Platform.Hosting;
 
 /// <summary>What a game gives the host: its own options and how to set itself up in a fresh engine.</summary>
 public sealed class GameDefinition

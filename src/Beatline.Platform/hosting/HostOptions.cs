@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Hosting;
 
 /// <summary>A bad command line: the message names the option.</summary>
 public sealed class OptionException : Exception
@@ -85,7 +85,7 @@ public sealed class HostOptions
                 case "--content": o.ContentDir = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--input-script": o.InputScript = Value(); break;
-                case "--frame-limit": o.FrameLimit = Platform.FrameLimit.Parse(Value()); break;
+                case "--frame-limit": o.FrameLimit = Hosting.FrameLimit.Parse(Value()); break;
                 case "--audio-offset":
                     {
                         var v = Value();

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Beatline.Platform.UI;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Hosting;
 
 /// <summary>A script that cannot be used: the message names the file and the line.</summary>
 public sealed class InputScriptException : Exception

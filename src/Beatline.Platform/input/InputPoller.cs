@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Input;
 
 /// <summary>
 /// Turns samples of the keyboard and mouse, taken many times between two frames, into presses and releases in the

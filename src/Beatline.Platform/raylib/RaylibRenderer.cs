@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Material = Beatline.Platform.Rendering.Material;
 using RlColor = Raylib_cs.Color;
 
 namespace Beatline.Platform.Raylib;

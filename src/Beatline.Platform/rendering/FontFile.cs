@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Beatline.Platform;
+namespace Beatline.Platform.Rendering;
 
 /// <summary>
 /// A TrueType file checked before the renderer sees it: the rasteriser trusts every offset in the file, so a

@@ -17,7 +17,8 @@ public sealed class MusicTheme : Component
     public event Action? NotesCacheCompleted;
 
     /// <summary>The shared instance, set when the component is created.</summary>
-    public static MusicTheme? Instance { get; private set; }
+    /// <summary>The running engine's music component (each engine has its own slot).</summary>
+    public static MusicTheme? Instance => Engine.Current?.GetService<MusicTheme>();
 
     public AudioClip? NoteSoundClip;
     public AudioClip? PerfectNoteSoundClip;
@@ -60,14 +61,14 @@ public sealed class MusicTheme : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Engine.SetService(this);
         _audioSource = GetComponent<AudioSource>();
         Engine.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Engine.RemoveService(this);
     }
 
     /// <summary>

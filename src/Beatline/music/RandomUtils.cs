@@ -15,10 +15,10 @@ public sealed class RandomizeSequenceProduct<T>
     public int EndIndex { get; }
 }
 
-/// <summary>One pseudo-random generator for the process, and small helpers over it. Main thread only.</summary>
+/// <summary>One pseudo-random generator for the process, and small helpers over it; any thread.</summary>
 public static class RandomUtils
 {
-    private static readonly Random Generator = new();
+    private static Random Generator => Random.Shared;
 
     /// <summary>Uniform in [min, max) when <paramref name="maxExclude"/>, else in [min, max]. An empty range gives min.</summary>
     public static int RandomInt(int min, int max, bool maxExclude)

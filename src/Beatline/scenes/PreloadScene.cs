@@ -2,6 +2,7 @@ using System.Numerics;
 using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.Audio;
+using Tavimor.Lumenkit;
 
 namespace Beatline.Scenes;
 
@@ -28,7 +29,7 @@ public static class PreloadScene
     {
         CreateMusicTheme(engine);
         CreateScreen(engine);
-        Tavimor.Lumenkit.Core.Bootstrap.CreateContainerObject(engine);
+        ServiceKitAccess.Default.CreateContainer(engine);
         CreatePreloader(engine);
     }
 

@@ -5,6 +5,7 @@ using Beatline.Tests.Support;
 
 namespace Beatline.Tests.Audio;
 
+[Collection(ProcessWide.Name)]
 public class AudioSettingsTests
 {
     [Theory]

@@ -12,6 +12,7 @@ namespace Beatline.Tests.Audio;
 /// The music component on the real device under a private null sink, checked by what the sink's monitor heard.
 /// The av-sync bench measures the same over whole levels.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class MusicOnNullSinkTests
 {
     private const float NoteAt = 0.5f;

@@ -8,6 +8,7 @@ using Beatline.Tests.Support;
 namespace Beatline.Tests.Audio;
 
 /// <summary>The real device under a private PulseAudio server with a null sink; skipped where PulseAudio is not installed.</summary>
+[Collection(ProcessWide.Name)]
 public class RealDeviceTests
 {
     [SkippableFact]

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Beatline.Scenes;
 using Beatline.Tests.Support;
 using Beatline.Track;

@@ -162,8 +162,8 @@ public class JudgingTests
 
 internal static class PlayerTestExtensions
 {
-    public static Beatline.Platform.ParticleEffect GetComponentInChildrenNamed(this Player player, string name) =>
-        player.GameObject.SelfAndDescendants().First(o => o.Name == name).GetComponent<Beatline.Platform.ParticleEffect>()!;
+    public static Beatline.Platform.Rendering.ParticleEffect GetComponentInChildrenNamed(this Player player, string name) =>
+        player.GameObject.SelfAndDescendants().First(o => o.Name == name).GetComponent<Beatline.Platform.Rendering.ParticleEffect>()!;
 }
 
 public class UiAndTapTests

@@ -5,7 +5,6 @@ using Beatline.Platform.UI;
 using Beatline.Scenes;
 using Beatline.Tests.Support;
 using Beatline.UI;
-using Tavimor.Lumenkit.Cloud;
 using Tavimor.Lumenkit.Core;
 
 namespace Beatline.Tests.Menus;
@@ -65,81 +64,72 @@ public class FromLaunchTests
         using var data = new TempDir();
         int score;
         int stars;
-        try
+        using (var prefs = SqlitePreferences.Open(data.Path, new MemoryLog()))
         {
-            using (var prefs = SqlitePreferences.Open(data.Path, new MemoryLog()))
-            {
-                var t = new TestEngine(preferences: prefs, dataDir: data.Path);
-                var s = new Session(t);
-                var engine = t.Engine;
-                engine.SetService(new MainSceneOptions { Bot = true });
-                BeatlineGame.RegisterScenes(engine);
-                Assert.Null(engine.Scenes.LoadNow(BeatlineGame.FirstScene));
-                Assert.Equal(PreloadScene.Name, engine.Scenes.ActiveScene?.Name);
-                t.RunUntil(() => engine.FindFirst<Game>() is not null, 1000);
-                s.Watch();
-                var game = engine.FindFirst<Game>()!;
-                s.WaitShown<UIPanelSelectTrack>();
+            var t = new TestEngine(preferences: prefs, dataDir: data.Path);
+            var s = new Session(t);
+            var engine = t.Engine;
+            engine.SetService(new MainSceneOptions { Bot = true });
+            BeatlineGame.RegisterScenes(engine);
+            Assert.Null(engine.Scenes.LoadNow(BeatlineGame.FirstScene));
+            Assert.Equal(PreloadScene.Name, engine.Scenes.ActiveScene?.Name);
+            t.RunUntil(() => engine.FindFirst<Game>() is not null, 1000);
+            s.Watch();
+            var game = engine.FindFirst<Game>()!;
+            s.WaitShown<UIPanelSelectTrack>();
 
-                var menu = s.Panel<UIPanelSelectTrack>();
-                Assert.Equal(MusicTheme.Instance!.MusicTracks.Length, menu.TrackButtons.Count);
-                Assert.Equal(("1", "0"), (menu.TrackButtons[0]._trackIndexText!.Text, menu.TrackButtons[0]._trackPoints!.Text));
-                var runs = new List<(int Score, int Level)>();
-                game.RunEnded += (sc, level) => runs.Add((sc, level));
-                s.Click(menu.TrackButtons[0]._button!);
-                s.RunUntil(() => runs.Count == 1);
-                score = runs[0].Score;
-                stars = game.ScoreController.CalculateStars(score);
-                Assert.Equal(0, runs[0].Level);
-                Assert.Equal(game.ScoreController.CalculateMaxScore(), score);
+            var menu = s.Panel<UIPanelSelectTrack>();
+            Assert.Equal(MusicTheme.Instance!.MusicTracks.Length, menu.TrackButtons.Count);
+            Assert.Equal(("1", "0"), (menu.TrackButtons[0]._trackIndexText!.Text, menu.TrackButtons[0]._trackPoints!.Text));
+            var runs = new List<(int Score, int Level)>();
+            game.RunEnded += (sc, level) => runs.Add((sc, level));
+            s.Click(menu.TrackButtons[0]._button!);
+            s.RunUntil(() => runs.Count == 1);
+            score = runs[0].Score;
+            stars = game.ScoreController.CalculateStars(score);
+            Assert.Equal(0, runs[0].Level);
+            Assert.Equal(game.ScoreController.CalculateMaxScore(), score);
 
-                var results = s.Panel<UIPanelResults>();
-                s.WaitShown<UIPanelResults>();
-                Assert.Equal(UIPanelHud.FormatScore(score), results._scoreCountText!.Text);
-                Assert.Equal("----", results._bestScoreCountText!.Text);
-                Assert.Equal("Perfect!", results._statusText!.Text);
-                // Five stars reach the first skin: wait for its reward to come and go.
-                var reward = s.Panel<UIPanelReward>();
-                s.RunUntil(() => reward.GameObject.ActiveSelf);
-                s.RunUntil(() => !reward.GameObject.ActiveSelf);
+            var results = s.Panel<UIPanelResults>();
+            s.WaitShown<UIPanelResults>();
+            Assert.Equal(UIPanelHud.FormatScore(score), results._scoreCountText!.Text);
+            Assert.Equal("----", results._bestScoreCountText!.Text);
+            Assert.Equal("Perfect!", results._statusText!.Text);
+            // Five stars reach the first skin: wait for its reward to come and go.
+            var reward = s.Panel<UIPanelReward>();
+            s.RunUntil(() => reward.GameObject.ActiveSelf);
+            s.RunUntil(() => !reward.GameObject.ActiveSelf);
 
-                s.Click(results._restartButton!);
-                s.RunUntil(() => runs.Count == 2);
-                Assert.Equal(score, runs[1].Score);
-                s.WaitShown<UIPanelResults>();
-                Assert.Equal(UIPanelHud.FormatScore(score), results._bestScoreCountText!.Text);
+            s.Click(results._restartButton!);
+            s.RunUntil(() => runs.Count == 2);
+            Assert.Equal(score, runs[1].Score);
+            s.WaitShown<UIPanelResults>();
+            Assert.Equal(UIPanelHud.FormatScore(score), results._bestScoreCountText!.Text);
 
-                // The desktop house ad finishes at once without a window and pays the run's stars again:
-                // XP 10 -> 15 crosses the second threshold.
-                Assert.True(Bootstrap.GetService<IVideoAds>()!.RewardedVideoAvailability);
-                s.Click(results._adsButton!);
-                s.RunUntil(() => !results.IsAdsButtonVisible);
-                Assert.Equal(3 * stars, engine.Preferences.GetInt("xp"));
-                s.RunUntil(() => reward.GameObject.ActiveSelf);
-                s.RunUntil(() => !reward.GameObject.ActiveSelf);
+            // The desktop house ad finishes at once without a window and pays the run's stars again:
+            // XP 10 -> 15 crosses the second threshold.
+            Assert.True(Bootstrap.GetService<IVideoAds>()!.RewardedVideoAvailability);
+            s.Click(results._adsButton!);
+            s.RunUntil(() => !results.IsAdsButtonVisible);
+            Assert.Equal(3 * stars, engine.Preferences.GetInt("xp"));
+            s.RunUntil(() => reward.GameObject.ActiveSelf);
+            s.RunUntil(() => !reward.GameObject.ActiveSelf);
 
-                s.Click(results._mainMenuButton!);
-                s.WaitShown<UIPanelSelectTrack>();
-                var first = menu.TrackButtons[0];
-                Assert.Equal(UIPanelHud.FormatScore(score), first._trackPoints!.Text);
-                Assert.Equal(stars, first._starsControl!._stars.Count(x => x.ActiveSelf));
-                Assert.Empty(t.Log.Lines(LogLevel.Error));
-                engine.Shutdown();
-            }
-
-            using var reopened = SqlitePreferences.Open(data.Path, new MemoryLog());
-            Assert.Equal(score, reopened.GetInt("best_score_0"));
-            Assert.Equal(stars, reopened.GetInt("stars_0"));
-            Assert.Equal(3 * stars, reopened.GetInt("xp"));
-            Assert.Equal((1, 1, false), (reopened.GetInt("skin_1"), reopened.GetInt("skin_2"), reopened.HasKey("skin_3")));
-            Assert.False(reopened.HasKey("best_score_1"));
+            s.Click(results._mainMenuButton!);
+            s.WaitShown<UIPanelSelectTrack>();
+            var first = menu.TrackButtons[0];
+            Assert.Equal(UIPanelHud.FormatScore(score), first._trackPoints!.Text);
+            Assert.Equal(stars, first._starsControl!._stars.Count(x => x.ActiveSelf));
+            Assert.Empty(t.Log.Lines(LogLevel.Error));
+            BootedGame.Finish(engine);
         }
-        finally
-        {
-            DoOnMainThread.Clear();
-            Development.isActiveLog = true;
-            RemoteConfigService.onRemoteConfigFetchComplete = null;
-        }
+
+        using var reopened = SqlitePreferences.Open(data.Path, new MemoryLog());
+        Assert.Equal(score, reopened.GetInt("best_score_0"));
+        Assert.Equal(stars, reopened.GetInt("stars_0"));
+        Assert.Equal(3 * stars, reopened.GetInt("xp"));
+        Assert.Equal((1, 1, false), (reopened.GetInt("skin_1"), reopened.GetInt("skin_2"), reopened.HasKey("skin_3")));
+        Assert.False(reopened.HasKey("best_score_1"));
     }
     // A content update that removes skins leaves the stored choice beyond the list.
     [Theory]

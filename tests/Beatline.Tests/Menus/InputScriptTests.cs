@@ -2,12 +2,11 @@ using System.Numerics;
 using Beatline.Platform;
 using Beatline.Scenes;
 using Beatline.Tests.Support;
-using Tavimor.Lumenkit.Cloud;
-using Tavimor.Lumenkit.Core;
 
 namespace Beatline.Tests.Menus;
 
 /// <summary>The host's scripted input: the file format, its errors, and whole unattended runs of the game.</summary>
+[Collection(ProcessWide.Name)]
 public class InputScriptTests
 {
     [Theory]
@@ -96,9 +95,6 @@ public class InputScriptTests
         finally
         {
             Console.SetError(oldErr);
-            DoOnMainThread.Clear();
-            Development.isActiveLog = true;
-            RemoteConfigService.onRemoteConfigFetchComplete = null;
         }
     }
 

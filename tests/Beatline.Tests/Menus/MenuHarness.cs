@@ -1,14 +1,13 @@
 using System.Text.Json.Nodes;
 using Beatline.Gameplay;
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Beatline.Platform.UI;
 using Beatline.Tests.Gameplay;
 using Beatline.Tests.ServiceKit;
 using Beatline.Tests.Support;
 using Beatline.Track;
 using Beatline.UI;
-using Tavimor.Lumenkit.Cloud;
 using Tavimor.Lumenkit.Core;
 
 namespace Beatline.Tests.Menus;
@@ -23,14 +22,12 @@ public sealed class MenuHarness : IDisposable
     public static LevelFile TenNotes() => GameHarness.MakeLevel(Enumerable.Range(0, 10).Select(i => (1f + 0.5f * i, 0f)).ToArray());
 
     private readonly TempDir? _content;
-    private readonly bool _kit;
     private readonly HashSet<UIPanel> _shown = new();
 
     private MenuHarness(GameHarness h, TempDir? content, bool kit)
     {
         H = h;
         _content = content;
-        _kit = kit;
         foreach (var panel in Engine.FindAll<UIPanel>(includeInactive: true))
         {
             var p = panel;
@@ -201,12 +198,6 @@ public sealed class MenuHarness : IDisposable
     public void Dispose()
     {
         H.Dispose();
-        if (_kit)
-        {
-            DoOnMainThread.Clear();
-            Development.isActiveLog = true;
-            RemoteConfigService.onRemoteConfigFetchComplete = null;
-        }
         _content?.Dispose();
     }
 }

@@ -149,7 +149,7 @@ public class ResultsTests
         m.Ads.RaiseAvailability(true);
         m.Click(panel._adsButton!);
         Assert.Contains("ads.showRewarded", m.SdkCalls!.Calls);
-        m.Ads.RaiseRewarded(new Beatline.Platform.Sdk.AdPlacementInfo("DefaultRewardedVideo", "Stars", 1));
+        m.Ads.RaiseRewarded(new Beatline.ServiceKit.Sdk.AdPlacementInfo("DefaultRewardedVideo", "Stars", 1));
         m.Ads.RaiseClosed();
         m.Tick();
         Assert.Equal(7, m.Prefs.GetInt("xp"));

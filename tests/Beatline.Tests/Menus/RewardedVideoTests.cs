@@ -1,5 +1,5 @@
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Beatline.UI;
 using Beatline.Platform.UI;
 using Tavimor.Lumenkit.Core;

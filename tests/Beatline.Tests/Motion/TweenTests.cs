@@ -246,7 +246,7 @@ public class TweenTests
         value.SetOwner(owner.GameObject);
         var sequence = rig.Tweens.Sequence();
         sequence.Append(rig.Tweens.Move(owner, new Vector3(5, 0, 0), 1f));
-        sequence.SetOwner(owner.GameObject.AddComponent<Beatline.Platform.Camera>());
+        sequence.SetOwner(owner.GameObject.AddComponent<Beatline.Platform.Rendering.Camera>());
         sequence.Completed += () => completed = true;
         rig.Seconds(0.25);
         value.Pause();

@@ -405,7 +405,7 @@ public class NoteCacheTests
         r.Theme.NotesCacheCompleted += () => done++;
         r.Theme.CacheData();
         Assert.Equal(0, done);
-        var frames = r.T.RunUntil(() => done > 0);
+        var frames = r.T.RunUntilAnswered(() => done > 0);
         Assert.True(frames >= 3, $"three answers on later frames came within {frames} frames");
         Assert.All(r.Theme.MusicTracks, t => Assert.Single(t.Notes!));
     }

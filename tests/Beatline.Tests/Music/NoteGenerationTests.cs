@@ -316,7 +316,7 @@ public class NoteGenerationTests
                 _ => answers.Add((t.Engine.Time.FrameCount, Environment.CurrentManagedThreadId, -1)), t.Engine);
         }, e => Assert.Fail(e), t.Engine);
         Assert.Empty(answers);
-        t.RunUntil(() => answers.Count == 2);
+        t.RunUntilAnswered(() => answers.Count == 2);
         Assert.All(answers, a => Assert.Equal(mainThread, a.Thread));
         Assert.True(answers[0].Frame > askedAt);
         Assert.True(answers[1].Frame > answers[0].Frame, "a request made inside an answer was answered in the same frame");

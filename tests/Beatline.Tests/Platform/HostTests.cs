@@ -4,6 +4,7 @@ using Beatline.Tests.Support;
 
 namespace Beatline.Tests.Platform;
 
+[Collection(ProcessWide.Name)]
 public class HostTests
 {
     private static (int Code, string Err) RunGame(params string[] args)

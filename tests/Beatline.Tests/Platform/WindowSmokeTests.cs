@@ -2,6 +2,7 @@ using Beatline.Tests.Support;
 
 namespace Beatline.Tests.Platform;
 
+[Collection(ProcessWide.Name)]
 public class WindowSmokeTests
 {
     [SkippableFact]

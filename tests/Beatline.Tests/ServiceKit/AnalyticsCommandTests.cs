@@ -1,6 +1,6 @@
 using Beatline.Content;
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Beatline.Tests.Support;
 
 namespace Beatline.Tests.ServiceKit;

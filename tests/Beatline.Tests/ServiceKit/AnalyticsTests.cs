@@ -1,5 +1,5 @@
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Tavimor.Lumenkit.Cloud;
 using Tavimor.Lumenkit.Core;
 using Tavimor.Lumenkit.Core.Analytics;

@@ -1,4 +1,4 @@
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 
 namespace Beatline.Tests.ServiceKit;
 

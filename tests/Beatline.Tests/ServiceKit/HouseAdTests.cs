@@ -1,5 +1,5 @@
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Beatline.Platform.UI;
 
 namespace Beatline.Tests.ServiceKit;

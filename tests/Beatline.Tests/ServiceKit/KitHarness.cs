@@ -1,5 +1,5 @@
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Beatline.Tests.Support;
 using Tavimor.Lumenkit.Cloud;
 using Tavimor.Lumenkit.Core;
@@ -8,7 +8,7 @@ namespace Beatline.Tests.ServiceKit;
 
 /// <summary>
 /// An engine with the kit's content written to a temporary folder and scriptable SDK fakes in place of the stand-ins.
-/// Disposing ends the "application": the container, the shared queue and the static slots are reset.
+/// Disposing ends the "application": the engine shuts down and its stand-ins' workers are waited for.
 /// </summary>
 public sealed class KitHarness : IDisposable
 {
@@ -37,9 +37,6 @@ public sealed class KitHarness : IDisposable
         IReadOnlyDictionary<string, string>? extraConfig = null,
         string? contentRoot = null)
     {
-        // Late results of an earlier test's stand-ins would land in this kit's shared queue.
-        WorkerThreads.JoinEveryone();
-        DoOnMainThread.Clear();
         Directory.CreateDirectory(Path.Combine(_content.Path, "config"));
         Write("ServiceConfigurations", switches);
         Write("admediation", admediation);

@@ -1,2 +1,2 @@
-// The game keeps a few shared instances (the music component, the service container), so engine tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every engine keeps its shared instances to itself, so test classes run side by side; the few that need
+// something of the whole process (the audio device, the display, the console, environment variables) are in ProcessWide.

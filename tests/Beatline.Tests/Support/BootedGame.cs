@@ -1,12 +1,10 @@
 using Beatline.Platform;
-using Beatline.Platform.Sdk;
+using Beatline.ServiceKit.Sdk;
 using Beatline.Scenes;
-using Tavimor.Lumenkit.Cloud;
-using Tavimor.Lumenkit.Core;
 
 namespace Beatline.Tests.Support;
 
-/// <summary>Ends a test that booted the whole game, service kit included, so nothing of it reaches a later test.</summary>
+/// <summary>Ends a test that booted the whole game, service kit included, so nothing of it outlives the test.</summary>
 internal static class BootedGame
 {
     public static void Finish(Engine engine)
@@ -16,17 +14,20 @@ internal static class BootedGame
     }
 
     /// <summary>
-    /// A stand-in's worker still running would post its answer into the kit's shared queue, for whichever later test
-    /// runs the kit to take as its own: wait for them, then empty the queue and the kit's other shared state.
+    /// A stand-in's worker still running would write into the test's data folder as it is deleted: stop the inbox
+    /// timer and wait for this engine's workers.
     /// </summary>
     public static void Quiet(Engine engine)
     {
         // The inbox timer would start new workers.
-        if (engine.GetService<IPushMessagingSdk>() is DesktopPushMessaging push) push.Dispose();
-        WorkerThreads.JoinEveryone();
-        DoOnMainThread.Clear();
-        Development.isActiveLog = true;
-        RemoteConfigService.onRemoteConfigFetchComplete = null;
+        if (engine.GetService<IPushMessagingSdk>() is DesktopPushMessaging push)
+        {
+            push.Dispose();
+            push.JoinWorkers();
+        }
+        // Their files are in the test's data folder, which goes next.
+        (engine.GetService<ICloudSdk>() as DesktopCloudSdk)?.JoinWorkers();
+        (engine.GetService<IRemoteConfigSdk>() as DesktopRemoteConfig)?.JoinWorkers();
     }
 
     /// <summary>Runs the game through its host as the command line does; afterwards its kit is quiet too.</summary>

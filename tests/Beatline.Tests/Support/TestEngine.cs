@@ -42,6 +42,23 @@ public sealed class TestEngine
         throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
     }
 
+    /// <summary>
+    /// Ticks until an answer from another thread has come, resting a millisecond between frames: with tests side by
+    /// side the thread pool may take a while to get to it, and frames alone would run out first.
+    /// </summary>
+    public int RunUntilAnswered(Func<bool> condition, double timeoutSeconds = 30)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; ; i++)
+        {
+            if (condition()) return i;
+            if (waited.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new Xunit.Sdk.XunitException($"no answer within {timeoutSeconds} s ({i} frames)");
+            Engine.Tick(FrameTime);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Ticks for a span of game time.</summary>
     public void Seconds(float seconds, float dt = FrameTime)
     {

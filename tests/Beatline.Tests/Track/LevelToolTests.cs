@@ -326,7 +326,7 @@ public class LevelToolTests
 
         var t = new TestEngine(content);
         Beatline.Scenes.LevelScene.Register(t.Engine);
-        var load = t.Engine.Scenes.LoadAsync("Level02", Beatline.Platform.LoadSceneMode.Additive);
+        var load = t.Engine.Scenes.LoadAsync("Level02", Beatline.Platform.Scenes.LoadSceneMode.Additive);
         t.Tick();
         Assert.Null(load.Error);
         var info = t.Engine.FindFirst<Beatline.Gameplay.LevelInfo>()!;

@@ -1,3 +1,4 @@
+using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Scenes;
 using Beatline.Tests.Support;

@@ -1,8 +1,8 @@
 using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Storage;
+using Tavimor.Lumenkit;
 using Tavimor.Lumenkit.Core;
-using Tavimor.Lumenkit.Core.AdUnits;
 
 namespace Beatline.UI;
 
@@ -54,16 +54,12 @@ public sealed class UIPanelResultsMediator : UIMediator
     // Before the offer: otherwise every video event carries empty song, screen and type and logs a warning for each.
     private void FillAdsContext(int level)
     {
-        var context = Bootstrap.GetService<AdsContext>();
-        if (context is null) return;
         var tracks = _game.MusicTheme.MusicTracks;
         var track = level >= 0 && level < tracks.Length ? tracks[level] : default;
-        context.SongId = track.Key;
-        context.SongName = track.Title;
-        context.Screen = AdsScreen;
-        context.Level = level;
-        context.Type = AdsTypeDoubleStars;
+        Kit.SetAdsContext(track.Key, track.Title, AdsScreen, level, AdsTypeDoubleStars);
     }
+
+    private static IServiceKit Kit => ServiceKitAccess.Default;
 
     protected override void OnPanelShowCompleted()
     {
@@ -176,7 +172,7 @@ public sealed class UIPanelResultsMediator : UIMediator
 
     private void ResultsPanel_AdsClicked()
     {
-        var ads = Bootstrap.GetService<IVideoAds>();
+        var ads = Kit.RewardedVideo;
         if (ads is null || !ads.RewardedVideoAvailability)
         {
             Log.Message("VideoAds service is not available!");

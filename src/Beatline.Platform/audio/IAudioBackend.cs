@@ -1,0 +1,24 @@
+namespace Beatline.Platform.Audio;
+
+/// <summary>Makes clips and voices; updated once per frame.</summary>
+public interface IAudioBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>True when sound reaches a device; false for the virtual backend and once a device has gone away.</summary>
+    bool IsReal { get; }
+
+    /// <summary>Loads a clip by content name (Ogg Vorbis or WAV), or gives the reason it could not.</summary>
+    AudioClip? LoadClip(ContentResources content, string name, out string error);
+
+    IAudioVoice CreateVoice();
+
+    /// <summary>Once per frame, with the frame's game time.</summary>
+    void Update(float dt);
+
+    /// <summary>True when sounds are mixed at their sample: the game schedules them ahead instead of playing them when due.</summary>
+    bool MixesAhead => false;
+
+    /// <summary>The switches scheduled sounds read as they are mixed; null where nothing is mixed ahead.</summary>
+    AudioSwitches? Switches => null;
+}

@@ -1,0 +1,8 @@
+namespace Beatline.Platform;
+
+public enum LogLevel
+{
+    Message = 0,
+    Warning = 1,
+    Error = 2,
+}

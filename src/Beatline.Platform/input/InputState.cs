@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Beatline.Platform.Input;
+
+/// <summary>
+/// Input of the current frame. Hosts and tests inject raw events; they take effect at the next Tick, in the order
+/// injected. An event may say how long before that Tick it happened (its age, in seconds); it then carries that
+/// time instead of the frame's. The primary pointer is pressed while the left mouse button, a touch or a tap key is down.
+/// </summary>
+public sealed class InputState
+{
+    public static readonly Key[] TapKeys = { Key.Space, Key.Z, Key.X, Key.Enter };
+
+    private readonly object _gate = new();
+    // Keys and pointers in one queue: a frame's presses keep the order they were made in.
+    private readonly List<QueuedInput> _queued = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly HashSet<Key> _keysPressed = new();
+    private readonly HashSet<Key> _keysReleased = new();
+    private readonly List<PointerEvent> _events = new();
+    private Vector2 _queuedPosition;
+    private bool _hasQueuedPosition;
+    private float _queuedWheel;
+    private bool _mouseDown;
+    private bool _touchDown;
+    private int _tapKeysDown;
+
+    public bool PointerPressed => _mouseDown || _touchDown || _tapKeysDown > 0;
+
+    /// <summary>Whether the pointer is pressed by a mouse button or touch (not by a key).</summary>
+    public bool ScreenPointerPressed => _mouseDown || _touchDown;
+
+    public Vector2 PointerPosition { get; private set; }
+    public float WheelDelta { get; private set; }
+    public IReadOnlyList<PointerEvent> PointerEvents => _events;
+
+    public bool IsKeyDown(Key key) => _keysDown.Contains(key);
+    public bool WasKeyPressed(Key key) => _keysPressed.Contains(key);
+    public bool WasKeyReleased(Key key) => _keysReleased.Contains(key);
+
+    /// <summary>Esc this frame: pause, or back in menus.</summary>
+    public bool BackPressed => WasKeyPressed(Key.Escape);
+
+    /// <summary>Consumes a key press so that only one listener acts on it.</summary>
+    public bool ConsumeKeyPress(Key key) => _keysPressed.Remove(key);
+
+    public void InjectPointer(PointerPhase phase, Vector2 position, PointerSource source = PointerSource.Mouse, double age = 0)
+    {
+        lock (_gate) _queued.Add(new QueuedInput(Key.None, phase == PointerPhase.Down, position, source, age));
+    }
+
+    public void PointerDown(Vector2 position, PointerSource source = PointerSource.Mouse, double age = 0) =>
+        InjectPointer(PointerPhase.Down, position, source, age);
+
+    public void PointerUp(Vector2 position, PointerSource source = PointerSource.Mouse, double age = 0) =>
+        InjectPointer(PointerPhase.Up, position, source, age);
+
+    public void MovePointer(Vector2 position)
+    {
+        lock (_gate)
+        {
+            _queuedPosition = position;
+            _hasQueuedPosition = true;
+        }
+    }
+
+    public void InjectWheel(float delta)
+    {
+        lock (_gate) _queuedWheel += delta;
+    }
+
+    public void InjectKey(Key key, bool down, double age = 0)
+    {
+        lock (_gate) _queued.Add(new QueuedInput(key, down, default, PointerSource.Key, age));
+    }
+
+    public void KeyDown(Key key, double age = 0) => InjectKey(key, true, age);
+
+    public void KeyUp(Key key, double age = 0) => InjectKey(key, false, age);
+
+    /// <summary>
+    /// Applies what was injected since the last frame. An event's time is this frame's less its age, never before
+    /// the previous frame's time (it cannot have happened before the frame that came first).
+    /// </summary>
+    internal void BeginFrame(double frameTime = 0, double previousFrameTime = 0)
+    {
+        _events.Clear();
+        _keysPressed.Clear();
+        _keysReleased.Clear();
+        lock (_gate)
+        {
+            if (_hasQueuedPosition)
+            {
+                PointerPosition = _queuedPosition;
+                _hasQueuedPosition = false;
+            }
+            WheelDelta = _queuedWheel;
+            _queuedWheel = 0;
+            foreach (var q in _queued)
+            {
+                var time = Math.Max(frameTime - Math.Max(q.Age, 0), previousFrameTime);
+                if (q.Key != Key.None) ApplyKey(q.Key, q.Down, time);
+                else ApplyPointer(q.Down ? PointerPhase.Down : PointerPhase.Up, q.Position, q.Source, time);
+            }
+            _queued.Clear();
+        }
+    }
+
+    private readonly record struct QueuedInput(Key Key, bool Down, Vector2 Position, PointerSource Source, double Age);
+
+    private void ApplyKey(Key key, bool down, double time)
+    {
+        if (down)
+        {
+            if (!_keysDown.Add(key)) return;
+            _keysPressed.Add(key);
+            if (Array.IndexOf(TapKeys, key) >= 0 && _tapKeysDown++ == 0 && !_mouseDown && !_touchDown)
+                _events.Add(new PointerEvent(PointerPhase.Down, PointerPosition, PointerSource.Key, time));
+        }
+        else
+        {
+            if (!_keysDown.Remove(key)) return;
+            _keysReleased.Add(key);
+            if (Array.IndexOf(TapKeys, key) >= 0 && --_tapKeysDown == 0 && !_mouseDown && !_touchDown)
+                _events.Add(new PointerEvent(PointerPhase.Up, PointerPosition, PointerSource.Key, time));
+        }
+    }
+
+    private void ApplyPointer(PointerPhase phase, Vector2 pos, PointerSource source, double time)
+    {
+        PointerPosition = pos;
+        var wasPressed = PointerPressed;
+        ref var flag = ref source == PointerSource.Touch ? ref _touchDown : ref _mouseDown;
+        var down = phase == PointerPhase.Down;
+        if (flag == down) return;
+        flag = down;
+        // One primary pointer: a second source pressing while another holds adds no event.
+        if (down && !wasPressed) _events.Add(new PointerEvent(PointerPhase.Down, pos, source, time));
+        else if (!down && !PointerPressed) _events.Add(new PointerEvent(PointerPhase.Up, pos, source, time));
+    }
+
+    /// <summary>Releases everything (focus lost): no key or button stays stuck down.</summary>
+    public void ReleaseAll()
+    {
+        lock (_gate)
+        {
+            foreach (var k in _keysDown.ToArray()) _queued.Add(new QueuedInput(k, false, default, PointerSource.Key, 0));
+            _queued.Add(new QueuedInput(Key.None, false, _queuedPosition, PointerSource.Mouse, 0));
+            _queued.Add(new QueuedInput(Key.None, false, _queuedPosition, PointerSource.Touch, 0));
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Beatline.Platform.Input;
+
+public enum PointerPhase
+{
+    Down,
+    Up,
+}

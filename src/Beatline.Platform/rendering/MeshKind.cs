@@ -1,0 +1,8 @@
+namespace Beatline.Platform.Rendering;
+
+public enum MeshKind
+{
+    Sphere,
+    Box,
+    Plane,
+}

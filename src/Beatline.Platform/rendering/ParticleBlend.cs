@@ -1,0 +1,7 @@
+namespace Beatline.Platform.Rendering;
+
+public enum ParticleBlend
+{
+    Alpha,
+    Additive,
+}

@@ -1,0 +1,8 @@
+namespace Beatline.Platform.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,8 @@
+namespace Beatline.Platform.UI;
+
+public enum TextVerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Beatline.Platform.UI;
+
+/// <summary>
+/// Keyboard focus: Tab and the arrows move it among the focusable controls of the topmost panel, Enter and Space
+/// press the focused control (and take that key's tap away from gameplay).
+/// </summary>
+internal sealed class UIFocus
+{
+    private static readonly Key[] SubmitKeys = { Key.Enter, Key.Space };
+
+    private UISelectable? _focused;
+    private bool _visible;
+    private UISelectable? _keyPressed;
+    private Key _keyPressedWith;
+
+    /// <summary>The focused control as last set, alive or not.</summary>
+    public UISelectable? Current => _focused;
+
+    /// <summary>Whether the focus was set by the keyboard rather than by the pointer passing over.</summary>
+    public bool Visible => _visible;
+
+    /// <summary>A tap key pressed a control and is still down: its taps are the control's.</summary>
+    public bool TapKeyConsumed { get; private set; }
+
+    public void Set(UISelectable? control, bool visible)
+    {
+        if (!ReferenceEquals(_focused, control))
+        {
+            if (_focused is not null) _focused.IsFocused = false;
+            _focused = control;
+            if (control is not null) control.IsFocused = true;
+        }
+        _visible = control is not null && visible;
+    }
+
+    public void HandleKeys(InputState input, UILayout layout, bool hoverFocusTakesKeys, ILog log)
+    {
+        if (_keyPressed is not null && !input.IsKeyDown(_keyPressedWith))
+        {
+            _keyPressed.IsPressed = false;
+            _keyPressed = null;
+        }
+        if (TapKeyConsumed && !AnyTapKeyDown(input)) TapKeyConsumed = false;
+
+        var focusables = layout.Focusables;
+        if (_focused is not null && (!_focused.IsAlive || !Contains(focusables, layout.NodeOf(_focused)))) Set(null, false);
+        if (focusables.Count == 0) return;
+
+        if (input.WasKeyPressed(Key.Tab))
+        {
+            input.ConsumeKeyPress(Key.Tab);
+            var at = _focused is null ? -1 : IndexOf(focusables, layout.NodeOf(_focused));
+            MoveTo(layout, focusables[(at + 1) % focusables.Count]);
+        }
+        Navigate(input, layout, Key.Up, new Vector2(0, -1));
+        Navigate(input, layout, Key.Down, new Vector2(0, 1));
+        Navigate(input, layout, Key.Left, new Vector2(-1, 0));
+        Navigate(input, layout, Key.Right, new Vector2(1, 0));
+
+        if (_focused is not { IsAlive: true } || (!_visible && !hoverFocusTakesKeys)) return;
+        var focused = _focused;
+        foreach (var key in SubmitKeys)
+        {
+            if (!input.WasKeyPressed(key)) continue;
+            input.ConsumeKeyPress(key);
+            // The same key also made a tap; it belongs to the control now.
+            var events = input.PointerEvents;
+            for (var i = 0; i < events.Count; i++)
+                if (events[i].Source == PointerSource.Key) events[i].Consumed = true;
+            TapKeyConsumed = true;
+            focused.IsPressed = true;
+            _keyPressed = focused;
+            _keyPressedWith = key;
+            focused.PressGuarded(log);
+            break;
+        }
+    }
+
+    private static bool AnyTapKeyDown(InputState input)
+    {
+        foreach (var k in InputState.TapKeys)
+            if (input.IsKeyDown(k)) return true;
+        return false;
+    }
+
+    private void Navigate(InputState input, UILayout layout, Key key, Vector2 dir)
+    {
+        if (!input.WasKeyPressed(key)) return;
+        input.ConsumeKeyPress(key);
+        var focusables = layout.Focusables;
+        if (_focused is null || !_visible)
+        {
+            var start = _focused is not null ? layout.NodeOf(_focused) : -1;
+            MoveTo(layout, start >= 0 && Contains(focusables, start) ? start : focusables[0]);
+            return;
+        }
+        if (dir.Y == 0 && _focused.Step((int)dir.X)) return;
+        var nodes = layout.Nodes;
+        var source = nodes[layout.NodeOf(_focused)].Screen;
+        var from = source.Center;
+        var best = -1;
+        var bestCost = float.MaxValue;
+        foreach (var n in focusables)
+        {
+            var target = nodes[n].Screen;
+            var d = target.Center - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            var cost = along + 2f * across;
+            // A control level with this one in the arrow's direction comes before a nearer one off to the side.
+            if (!SharesSpan(source, target, dir)) cost += 1e6f;
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = n;
+            }
+        }
+        if (best >= 0) MoveTo(layout, best);
+    }
+
+    private static bool SharesSpan(Rect a, Rect b, Vector2 dir) => dir.Y == 0
+        ? a.Y < b.Bottom && b.Y < a.Bottom
+        : a.X < b.Right && b.X < a.Right;
+
+    private void MoveTo(UILayout layout, int node)
+    {
+        var c = layout.Nodes[node].Object.GetComponent<UISelectable>();
+        Set(c, visible: true);
+        ScrollIntoView(layout, node);
+    }
+
+    private static void ScrollIntoView(UILayout layout, int node)
+    {
+        var nodes = layout.Nodes;
+        var target = nodes[node].Screen;
+        for (var g = nodes[node].ScrollGroup; g >= 0; g = nodes[g].ScrollGroup)
+        {
+            var group = nodes[g].Object.GetComponent<UILayoutGroup>();
+            if (group is null) break;
+            var view = nodes[g].Screen;
+            var scale = group.PixelScale > 0 ? group.PixelScale : 1;
+            var pad = group.Padding * scale;
+            if (target.Y < view.Y + pad) group.ScrollOffset -= (view.Y + pad - target.Y) / scale;
+            else if (target.Bottom > view.Bottom - pad) group.ScrollOffset += (target.Bottom - view.Bottom + pad) / scale;
+            group.ScrollOffset = Math.Clamp(group.ScrollOffset, 0, group.MaxScroll);
+        }
+    }
+
+    private static bool Contains(IReadOnlyList<int> list, int value) => IndexOf(list, value) >= 0;
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == value) return i;
+        return -1;
+    }
+}
