@@ -10,7 +10,9 @@ namespace Beatline.Bench;
 /// <summary>
 /// Crash harness: plays levels headless with the bot and kills the game with SIGKILL at random moments, many of
 /// them around the results, then checks the preferences after every kill: they open, the integrity check is ok,
-/// nothing stored before is gone or lower, and what the run reported as stored is there.
+/// nothing stored before is gone or lower, and what the run reported as stored is there. Some kills land right
+/// after the results line, between the xp write and the skin unlock; the next launch must unlock every skin the
+/// stored xp has earned.
 /// Usage: kill-test [KILLS] [--jobs N] [--seed S] [--game DLL] [--keep]
 /// </summary>
 public static class KillTest
@@ -60,14 +62,14 @@ public static class KillTest
         Parallel.For(0, rules.Levels, new ParallelOptions { MaxDegreeOfParallelism = jobs }, level =>
         {
             var dir = Path.Combine(work, "calibrate-" + level.ToString(CultureInfo.InvariantCulture));
-            var r = Launch(dll, root, dir, level, killAfterMs: null, onWrite: null);
+            var r = Launch(dll, root, dir, level, killAfterMs: null, onWrite: null, afterLineMs: null);
             if (r.ExitCode != 0 || r.LineMs is null) throw new InvalidOperationException($"calibration run of level {level} failed: exit {r.ExitCode}\n{r.Stderr}");
             calibration[level] = new Timing(r.LineMs.Value, r.ElapsedMs, r.Stars ?? 0);
         });
         for (var l = 0; l < rules.Levels; l++)
             Console.WriteLine($"  level {l}: results line at {calibration[l].LineMs:F0} ms, exit at {calibration[l].ExitMs:F0} ms");
 
-        var tally = new Tally();
+        var tally = new Tally(rules);
         var clock = Stopwatch.StartNew();
         var remaining = kills;
         Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, job =>
@@ -90,11 +92,13 @@ public static class KillTest
                 var t = calibration[level];
                 var mode = random.Next(10);
                 // Killing on the first store write after play has begun lands inside the results flow, whatever the load.
+                // The line is printed once the xp is stored and about 2 s of game time before the unlock.
                 var run = mode switch
                 {
-                    < 3 => Launch(dll, root, dir, level, random.NextDouble() * t.ExitMs * 1.1, null), // anywhere, start-up included
-                    < 8 => Launch(dll, root, dir, level, t.ExitMs * 3, (t.LineMs * 0.7, random.NextDouble() * 60)),
-                    _ => Launch(dll, root, dir, level, t.ExitMs * 3, null), // no kill: a clean run moves the progress on
+                    < 2 => Launch(dll, root, dir, level, random.NextDouble() * t.ExitMs * 1.1, null, null), // anywhere, start-up included
+                    < 5 => Launch(dll, root, dir, level, t.ExitMs * 3, (t.LineMs * 0.7, random.NextDouble() * 60), null),
+                    < 8 => Launch(dll, root, dir, level, t.ExitMs * 3, null, random.NextDouble() * 20),
+                    _ => Launch(dll, root, dir, level, t.ExitMs * 3, null, null), // no kill: a clean run moves the progress on
                 };
                 var killAt = run.KillMs;
                 var problems = new List<string>();
@@ -117,9 +121,10 @@ public static class KillTest
 
     /// <summary>
     /// Runs one level; kills it after killAfterMs, or with onWrite (armMs, delayMs) that many ms after the first
-    /// write to the store's journal seen once armMs have passed.
+    /// write to the store's journal seen once armMs have passed, or afterLineMs after the results line.
     /// </summary>
-    private static RunResult Launch(string dll, string root, string dataDir, int level, double? killAfterMs, (double ArmMs, double DelayMs)? onWrite)
+    private static RunResult Launch(string dll, string root, string dataDir, int level, double? killAfterMs, (double ArmMs, double DelayMs)? onWrite,
+        double? afterLineMs)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -136,6 +141,7 @@ public static class KillTest
         double? lineMs = null;
         int? score = null, stars = null;
         var stderr = new System.Text.StringBuilder();
+        using var lineSeen = new ManualResetEventSlim();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null || !e.Data.StartsWith('{')) return;
@@ -143,6 +149,7 @@ public static class KillTest
             score = doc.RootElement.GetProperty("score").GetInt32();
             stars = doc.RootElement.GetProperty("stars").GetInt32();
             lineMs = clock.Elapsed.TotalMilliseconds;
+            lineSeen.Set();
         };
         p.ErrorDataReceived += (_, e) =>
         {
@@ -166,7 +173,15 @@ public static class KillTest
             }
         }
         var limit = killAfterMs ?? 60_000;
-        if (onWrite is { } w)
+        if (afterLineMs is { } delay)
+        {
+            if (lineSeen.Wait((int)limit))
+            {
+                if (delay >= 1) p.WaitForExit((int)delay);
+                if (!p.HasExited) Kill();
+            }
+        }
+        else if (onWrite is { } w)
         {
             var wal = Path.Combine(dataDir, SqlitePreferences.FileName + "-wal");
             DateTime? armedAt = null;
@@ -262,6 +277,18 @@ public static class KillTest
         public int Skins { get; }
         public int Levels { get; }
 
+        /// <summary>The skins the xp has earned: one per reward threshold passed, as many as there are to unlock.</summary>
+        public int EarnedSkins(long xp)
+        {
+            long threshold = 0;
+            for (var i = 0; i < Skins - 1; i++)
+            {
+                threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
+                if (threshold > xp) return i;
+            }
+            return Skins - 1;
+        }
+
         public int StarsToNextReward(long xp)
         {
             long threshold = 0;
@@ -290,14 +317,18 @@ public static class KillTest
                 if (after.Get(best) < score) problems.Add($"{best} is {after.Get(best)} after a results line of {score}");
                 if (after.Get(stars) < earned) problems.Add($"{stars} is {after.Get(stars)} after a results line of {earned} stars");
                 if (after.Get("xp") != xp + earned) problems.Add($"xp is {after.Get("xp")}, expected {xp} + {earned}");
-                if (!run.Killed && earned >= StarsToNextReward(xp) && before.UnlockedSkins < Skins - 1 && after.UnlockedSkins != before.UnlockedSkins + 1)
-                    problems.Add($"xp crossed a reward threshold ({xp} + {earned}) but the unlocked skins went from {before.UnlockedSkins} to {after.UnlockedSkins}");
+                if (!run.Killed && after.UnlockedSkins != EarnedSkins(after.Get("xp")))
+                    problems.Add($"a finished run left {after.UnlockedSkins} skins unlocked at xp {after.Get("xp")}, which earns {EarnedSkins(after.Get("xp"))}");
+                // The launch unlocks what the stored xp earned before the run ended: a reward lost to a kill comes back.
+                if (after.UnlockedSkins < EarnedSkins(xp))
+                    problems.Add($"the launch did not unlock what xp {xp} earned: {after.UnlockedSkins} skins, expected {EarnedSkins(xp)}");
             }
             else if (after.Get("xp") != xp && after.Get("xp") != xp + expectedStars)
             {
                 problems.Add($"xp moved from {xp} to {after.Get("xp")} in a run killed before its results line");
             }
-            if (after.UnlockedSkins > before.UnlockedSkins + 1) problems.Add($"unlocked skins jumped from {before.UnlockedSkins} to {after.UnlockedSkins}");
+            if (after.UnlockedSkins > EarnedSkins(after.Get("xp")))
+                problems.Add($"{after.UnlockedSkins} skins unlocked at xp {after.Get("xp")}, which earns only {EarnedSkins(after.Get("xp"))}");
         }
 
         internal static bool IsResultKey(string key) =>
@@ -316,7 +347,11 @@ public static class KillTest
     private sealed class Tally
     {
         private readonly object _gate = new();
+        private readonly Rules _rules;
         private int _runs, _kills, _clean, _killedBeforeResults, _killedInResults, _killedAfterLine, _killedAtStart;
+        private int _unlockLost, _unlockRestored;
+
+        public Tally(Rules rules) => _rules = rules;
         private readonly List<string> _failures = new();
 
         public int Failures
@@ -342,6 +377,10 @@ public static class KillTest
                     else if (wroteResults) _killedInResults++;
                     else _killedBeforeResults++;
                 }
+                // A kill between the xp write and the unlock leaves a reward the next launch owes.
+                if (after is not null && after.UnlockedSkins < _rules.EarnedSkins(after.Get("xp"))) _unlockLost++;
+                if (after is not null && before.UnlockedSkins < _rules.EarnedSkins(before.Get("xp")) && run.LineMs is not null
+                    && after.UnlockedSkins >= _rules.EarnedSkins(before.Get("xp"))) _unlockRestored++;
                 foreach (var p in problems)
                     _failures.Add($"{Path.GetFileName(dir)} level {level} {(killAt is double k ? $"killed at {k:F0} ms" : "clean run")}: {p}");
                 if (_runs % 50 == 0) Console.WriteLine($"  {_runs} runs, {_kills} kills, {_failures.Count} problems");
@@ -355,6 +394,7 @@ public static class KillTest
             Console.WriteLine($"  killed during play (no results stored yet): {_killedBeforeResults}");
             Console.WriteLine($"  killed inside the results flow (some results stored, line not yet out): {_killedInResults}");
             Console.WriteLine($"  killed after the results line (reward wait, shutdown): {_killedAfterLine}");
+            Console.WriteLine($"  kills that left an earned skin locked (between the xp write and the unlock): {_unlockLost}; unlocked by the next launch: {_unlockRestored}");
             Console.WriteLine($"problems: {_failures.Count}");
             foreach (var f in _failures.Take(50)) Console.WriteLine("  " + f);
         }

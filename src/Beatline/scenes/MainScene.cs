@@ -100,6 +100,7 @@ public static class MainScene
             g._rewardPanel = reward;
             g._pausePanel = pause;
         });
+        HudLayout.StoreNotice(ui, overlays, game);
         if (options.ExitAfterResults) gameObject.AddComponent<ResultsLine>(r => r._game = game);
     }
 }

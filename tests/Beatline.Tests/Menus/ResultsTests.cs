@@ -255,21 +255,26 @@ public class ResultsTests
         m.WaitShown<UIPanelSelectTrack>();
     }
 
+    // A store whose writes all fail the way a read-only file does, holding xp 3.
+    private static SqlitePreferences RefusingStore(TempDir dir, MemoryLog log)
+    {
+        var store = SqlitePreferences.Open(dir.Path, log);
+        store.SetInt("xp", 3);
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File(SqlitePreferences.FileName)};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "CREATE TRIGGER ro BEFORE INSERT ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END;"
+            + "CREATE TRIGGER ro2 BEFORE UPDATE ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END";
+        cmd.ExecuteNonQuery();
+        return store;
+    }
+
     [Fact]
     public void When_the_store_refuses_every_write_the_results_still_finish_and_hand_the_skin_out_from_memory()
     {
         using var dir = new TempDir();
         var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(dir.Path, log);
-        store.SetInt("xp", 3);
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File(SqlitePreferences.FileName)};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TRIGGER ro BEFORE INSERT ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END;"
-                + "CREATE TRIGGER ro2 BEFORE UPDATE ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END";
-            cmd.ExecuteNonQuery();
-        }
+        using var store = RefusingStore(dir, log);
         using var m = MenuHarness.Start(direct: true, preferences: store, rewardSteps: Steps);
         m.PlayToResults(4); // 2 stars: XP 3 -> 5, the threshold
         var reward = m.Panel<UIPanelReward>();
@@ -278,5 +283,43 @@ public class ResultsTests
         Assert.True(m.Game.StorageController.IsSkinUnlocked(1));
         Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("'xp'", StringComparison.Ordinal));
         Assert.NotNull(store.WriteProblem);
+    }
+
+    [Fact]
+    public void A_refused_write_puts_one_line_on_the_results_and_menus_that_leaves_play_alone_and_goes_once_writes_work()
+    {
+        using var dir = new TempDir();
+        using var store = RefusingStore(dir, new MemoryLog());
+        using var m = MenuHarness.Start(direct: true, preferences: store, rewardSteps: new[] { 100 });
+        var notice = m.Engine.FindAll<StoreNotice>(includeInactive: true).Single();
+        var line = notice.GameObject.Transform.Children.Single().GameObject;
+        m.RunUntil(() => m.Game.IsGameStarted);
+        m.Seconds(0.5f);
+        Assert.False(line.ActiveSelf); // nothing failed yet
+
+        var panel = m.PlayToResults(5);
+        m.Tick();
+        Assert.True(line.ActiveSelf);
+        var text = line.GetComponent<UIText>()!.Text;
+        Assert.StartsWith(StoreNotice.Prefix, text, StringComparison.Ordinal);
+        Assert.Contains("readonly database", text, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', text);
+
+        m.Click(panel._restartButton!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        m.Tick();
+        Assert.False(line.ActiveSelf); // out of the way of play, though writes still fail
+
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File(SqlitePreferences.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TRIGGER ro; DROP TRIGGER ro2";
+            cmd.ExecuteNonQuery();
+        }
+        m.PlayRun(5);
+        m.Tick();
+        Assert.Null(store.WriteProblem);
+        Assert.False(line.ActiveSelf);
     }
 }
