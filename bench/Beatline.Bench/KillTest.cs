@@ -62,7 +62,7 @@ public static class KillTest
         Parallel.For(0, rules.Levels, new ParallelOptions { MaxDegreeOfParallelism = jobs }, level =>
         {
             var dir = Path.Combine(work, "calibrate-" + level.ToString(CultureInfo.InvariantCulture));
-            var r = Launch(dll, root, dir, level, killAfterMs: null, onWrite: null, afterLineMs: null);
+            var r = Launch(dll, root, dir, level, killAfterMs: null, onWrite: null, killWhenStored: null);
             if (r.ExitCode != 0 || r.LineMs is null) throw new InvalidOperationException($"calibration run of level {level} failed: exit {r.ExitCode}\n{r.Stderr}");
             calibration[level] = new Timing(r.LineMs.Value, r.ElapsedMs, r.Stars ?? 0);
         });
@@ -93,18 +93,20 @@ public static class KillTest
                 var mode = random.Next(10);
                 // Killing on the first store write after play has begun lands inside the results flow, whatever the load.
                 // The line is printed once the xp is stored and about 2 s of game time before the unlock.
+                var startsBefore = RunStarts(dir);
                 var run = mode switch
                 {
                     < 2 => Launch(dll, root, dir, level, random.NextDouble() * t.ExitMs * 1.1, null, null), // anywhere, start-up included
                     < 5 => Launch(dll, root, dir, level, t.ExitMs * 3, (t.LineMs * 0.7, random.NextDouble() * 60), null),
-                    < 8 => Launch(dll, root, dir, level, t.ExitMs * 3, null, random.NextDouble() * 20),
+                    < 8 => Launch(dll, root, dir, level, t.ExitMs * 3, null, rules.RewardOwed),
                     _ => Launch(dll, root, dir, level, t.ExitMs * 3, null, null), // no kill: a clean run moves the progress on
                 };
                 var killAt = run.KillMs;
+                var started = RunStarts(dir) > startsBefore;
                 var problems = new List<string>();
                 var after = Check(dir, problems);
-                if (after is not null) rules.Compare(before, after, run, level, t.Stars, problems);
-                tally.Add(run, before, after, problems, dir, level, killAt);
+                if (after is not null) rules.Compare(before, after, run, level, t.Stars, started, problems);
+                tally.Add(run, before, after, started, problems, dir, level, killAt);
                 if (run.Killed) Interlocked.Decrement(ref remaining);
                 if (after is not null) before = after;
             }
@@ -121,10 +123,11 @@ public static class KillTest
 
     /// <summary>
     /// Runs one level; kills it after killAfterMs, or with onWrite (armMs, delayMs) that many ms after the first
-    /// write to the store's journal seen once armMs have passed, or afterLineMs after the results line.
+    /// write to the store's journal seen once armMs have passed, or at the first store write after which
+    /// killWhenStored holds for what is stored (the game is stopped at each write while the store is read).
     /// </summary>
     private static RunResult Launch(string dll, string root, string dataDir, int level, double? killAfterMs, (double ArmMs, double DelayMs)? onWrite,
-        double? afterLineMs)
+        Func<Snapshot, bool>? killWhenStored)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -145,7 +148,8 @@ public static class KillTest
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null || !e.Data.StartsWith('{')) return;
-            using var doc = JsonDocument.Parse(e.Data);
+            using var doc = ParseLine(e.Data);
+            if (doc is null) return; // cut short by the kill: the run never finished writing it
             score = doc.RootElement.GetProperty("score").GetInt32();
             stars = doc.RootElement.GetProperty("stars").GetInt32();
             lineMs = clock.Elapsed.TotalMilliseconds;
@@ -173,12 +177,28 @@ public static class KillTest
             }
         }
         var limit = killAfterMs ?? 60_000;
-        if (afterLineMs is { } delay)
+        if (killWhenStored is not null)
         {
-            if (lineSeen.Wait((int)limit))
+            // Headless, the unlock follows the xp write by a few ms: only a stopped game can be caught between them.
+            var wal = Path.Combine(dataDir, SqlitePreferences.FileName + "-wal");
+            var seen = File.Exists(wal) ? File.GetLastWriteTimeUtc(wal) : DateTime.MinValue;
+            while (!p.HasExited && clock.Elapsed.TotalMilliseconds < limit)
             {
-                if (delay >= 1) p.WaitForExit((int)delay);
-                if (!p.HasExited) Kill();
+                var stamp = File.Exists(wal) ? File.GetLastWriteTimeUtc(wal) : DateTime.MinValue;
+                if (stamp == seen)
+                {
+                    Thread.SpinWait(200);
+                    continue;
+                }
+                seen = stamp;
+                if (Signal(p.Id, SIGSTOP) != 0) break;
+                var stored = ReadStored(dataDir);
+                if (stored is not null && killWhenStored(stored))
+                {
+                    Kill();
+                    break;
+                }
+                Signal(p.Id, SIGCONT);
             }
         }
         else if (onWrite is { } w)
@@ -211,6 +231,52 @@ public static class KillTest
         var elapsed = clock.Elapsed.TotalMilliseconds;
         if (!killed) return new RunResult(false, p.ExitCode, lineMs, elapsed, score, stars, stderr.ToString(), null);
         return new RunResult(true, null, seenLine, elapsed, seenScore, seenStars, stderr.ToString(), killMs);
+    }
+
+    private const int SIGCONT = 18;
+    private const int SIGSTOP = 19;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Signal(int pid, int signal);
+
+    /// <summary>What a stopped game has committed, read without writing; null while the store has no table.</summary>
+    private static Snapshot? ReadStored(string dir)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, SqlitePreferences.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString();
+        try
+        {
+            using var c = new SqliteConnection(cs);
+            c.Open();
+            using var read = c.CreateCommand();
+            read.CommandText = "SELECT key, value FROM prefs";
+            using var reader = read.ExecuteReader();
+            var values = new Dictionary<string, long>(StringComparer.Ordinal);
+            while (reader.Read()) values[reader.GetString(0)] = reader.GetInt64(1);
+            return new Snapshot(values);
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    // The game logs this line when a run's music clock reaches 0, long after the launch's own store work.
+    private static int RunStarts(string dir)
+    {
+        var log = Path.Combine(dir, "beatline.log");
+        return File.Exists(log) ? File.ReadLines(log).Count(l => l.Contains("run: level ", StringComparison.Ordinal)) : 0;
+    }
+
+    private static JsonDocument? ParseLine(string line)
+    {
+        try
+        {
+            return JsonDocument.Parse(line);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     internal sealed class Snapshot
@@ -289,6 +355,9 @@ public static class KillTest
             return Skins - 1;
         }
 
+        /// <summary>True between the xp write that passes a threshold and the unlock of its skin.</summary>
+        public bool RewardOwed(Snapshot stored) => stored.UnlockedSkins < EarnedSkins(stored.Get("xp"));
+
         public int StarsToNextReward(long xp)
         {
             long threshold = 0;
@@ -299,7 +368,8 @@ public static class KillTest
             }
         }
 
-        public void Compare(Snapshot before, Snapshot after, RunResult run, int level, int expectedStars, List<string> problems)
+        /// <param name="started">The run's music clock reached 0 (its log says so): the launch is done.</param>
+        public void Compare(Snapshot before, Snapshot after, RunResult run, int level, int expectedStars, bool started, List<string> problems)
         {
             foreach (var (key, old) in before.Values)
             {
@@ -319,14 +389,14 @@ public static class KillTest
                 if (after.Get("xp") != xp + earned) problems.Add($"xp is {after.Get("xp")}, expected {xp} + {earned}");
                 if (!run.Killed && after.UnlockedSkins != EarnedSkins(after.Get("xp")))
                     problems.Add($"a finished run left {after.UnlockedSkins} skins unlocked at xp {after.Get("xp")}, which earns {EarnedSkins(after.Get("xp"))}");
-                // The launch unlocks what the stored xp earned before the run ended: a reward lost to a kill comes back.
-                if (after.UnlockedSkins < EarnedSkins(xp))
-                    problems.Add($"the launch did not unlock what xp {xp} earned: {after.UnlockedSkins} skins, expected {EarnedSkins(xp)}");
             }
             else if (after.Get("xp") != xp && after.Get("xp") != xp + expectedStars)
             {
                 problems.Add($"xp moved from {xp} to {after.Get("xp")} in a run killed before its results line");
             }
+            // The launch unlocks what the stored xp earned: a reward lost to a kill comes back even if this run is killed too.
+            if (started && after.UnlockedSkins < EarnedSkins(xp))
+                problems.Add($"the launch did not unlock what xp {xp} earned: {after.UnlockedSkins} skins, expected {EarnedSkins(xp)}");
             if (after.UnlockedSkins > EarnedSkins(after.Get("xp")))
                 problems.Add($"{after.UnlockedSkins} skins unlocked at xp {after.Get("xp")}, which earns only {EarnedSkins(after.Get("xp"))}");
         }
@@ -362,7 +432,7 @@ public static class KillTest
             }
         }
 
-        public void Add(RunResult run, Snapshot before, Snapshot? after, List<string> problems, string dir, int level, double? killAt)
+        public void Add(RunResult run, Snapshot before, Snapshot? after, bool started, List<string> problems, string dir, int level, double? killAt)
         {
             lock (_gate)
             {
@@ -379,7 +449,7 @@ public static class KillTest
                 }
                 // A kill between the xp write and the unlock leaves a reward the next launch owes.
                 if (after is not null && after.UnlockedSkins < _rules.EarnedSkins(after.Get("xp"))) _unlockLost++;
-                if (after is not null && before.UnlockedSkins < _rules.EarnedSkins(before.Get("xp")) && run.LineMs is not null
+                if (after is not null && before.UnlockedSkins < _rules.EarnedSkins(before.Get("xp")) && started
                     && after.UnlockedSkins >= _rules.EarnedSkins(before.Get("xp"))) _unlockRestored++;
                 foreach (var p in problems)
                     _failures.Add($"{Path.GetFileName(dir)} level {level} {(killAt is double k ? $"killed at {k:F0} ms" : "clean run")}: {p}");
