@@ -21,6 +21,9 @@ public sealed class MainSceneOptions
 
     /// <summary>Print the run's outcome as one JSON line and quit when the results show.</summary>
     public bool ExitAfterResults { get; init; }
+
+    /// <summary>A replay to play instead of the player (its level is <see cref="StartLevel"/>).</summary>
+    public ReplayPlayer? Replay { get; init; }
 }
 
 /// <summary>
@@ -88,6 +91,7 @@ public static class MainScene
             g._startLevelIndex = options.StartLevel ?? 0;
             g._showTrackSelection = options.StartLevel is null;
             g._botEnabled = options.Bot;
+            g._replay = options.Replay;
             g._starsForReward = settings.StarsForReward;
             g._successPoints = settings.SuccessPoints;
             g._background = background;

@@ -1,0 +1,104 @@
+using Beatline.Platform;
+using Beatline.Scenes;
+using Beatline.Storage;
+
+namespace Beatline.Gameplay;
+
+/// <summary>Replays: every run's inputs recorded and stored when it ends, and a replay fed to the run in place of the player.</summary>
+public partial class Game
+{
+    // Content: set by the main scene's builder (a replay from the command line or the replay list).
+    internal ReplayPlayer? _replay;
+    internal bool _recordReplays = true;
+
+    private readonly RunRecorder _recorder = new();
+    private int _runFrame;
+
+    /// <summary>The replay being played, or null when the player (or the bot) plays.</summary>
+    public ReplayPlayer? Replaying => _replay;
+
+    /// <summary>The replay of the run that ended last, as stored.</summary>
+    public Replay? LastReplay { get; private set; }
+
+    /// <summary>Where the last replay was stored; null when it was not.</summary>
+    public string? LastReplayPath { get; private set; }
+
+    /// <summary>Plays a replay from now on (its level is loaded), or the player again with null.</summary>
+    public void PlayReplay(ReplayPlayer? replay)
+    {
+        _replay = replay;
+        if (replay is null) return;
+        _replay!.Restart();
+        StartLoadingGame(replay.Replay.Level);
+    }
+
+    private bool RecordsRun => _replay is null && _recordReplays;
+
+    // Made once: a delegate made each frame would be steady play's only allocation.
+    private Action<float>? _judgeReplayed;
+    private Action<float, bool>? _judgeHoldAt;
+
+    private void ReplayPresses()
+    {
+        if (_replay is null || _notes is null || !IsGameStarted || _levelInfo is null) return;
+        _replay.Presses(_runFrame, MusicPosition, GameTime.DeltaTime, _judgeReplayed ??= Judge);
+    }
+
+    private void ReplayRunRestarted()
+    {
+        _runFrame = 0;
+        _recorder.Restart();
+        _replay?.Restart();
+    }
+
+    /// <summary>A replay judged on another level file or notes file would not be the run it recorded.</summary>
+    private string? ReplayMismatch(LevelData levelData, int trackIndex)
+    {
+        if (_replay is null) return null;
+        var recorded = _replay.Replay;
+        var (levelHash, notesHash) = ContentHashes(levelData, trackIndex);
+        if (recorded.LevelHash == levelHash && recorded.NotesHash == notesHash) return null;
+        var what = recorded.LevelHash != levelHash ? "its level file" : "its track's notes file";
+        return $"replay {_replay.Name}: {what} has changed since it was recorded (level {recorded.Level}); not played";
+    }
+
+    private (string? Level, string? Notes) ContentHashes(LevelData levelData, int trackIndex)
+    {
+        var level = Engine.Content.TryReadBytes(LevelScene.ContentNameOf(levelData.SceneName), out var bytes, out _) ? Replay.Hash(bytes) : null;
+        var tracks = _musicTheme?.MusicTracks;
+        var notes = tracks is not null && trackIndex >= 0 && trackIndex < tracks.Length ? Replay.Hash(tracks[trackIndex].NotesData?.Bytes) : null;
+        return (level, notes);
+    }
+
+    /// <summary>At the end of a run that was played (not replayed): its replay, stored in the data folder.</summary>
+    private void ReplayRunEnded(int score)
+    {
+        if (!RecordsRun || _levelInfo?.TrackPathViewer?.TrackData is not { } trackData) return;
+        var (levelHash, notesHash) = ContentHashes(_levels.Levels[_selectedLevelIndex], trackData.MusicTrackIndex);
+        var settled = ResultsLine.Settle(_stats, _levelInfo.TrackPathViewer.HoldSectors);
+        var replay = new Replay
+        {
+            Level = _selectedLevelIndex,
+            LevelHash = levelHash,
+            NotesHash = notesHash,
+            GameVersion = Replay.VersionOfGame(),
+            AudioOffsetMs = Engine.System<Platform.Audio.AudioSystem>().OffsetMs,
+            FrameTime = _recorder.FrameTime,
+            Outcome = new ReplayOutcome(score, ScoreController.CalculateMaxScore(), ScoreController.CalculateStars(score), settled.Hits, settled.Misses,
+                settled.HoldSuccesses, settled.HoldFailures),
+            Events = _recorder.Events.ToList(),
+        };
+        LastReplay = replay;
+        LastReplayPath = null;
+        var folder = Engine.App.DataDirectory;
+        if (string.IsNullOrEmpty(folder)) return;
+        try
+        {
+            LastReplayPath = ReplayStore.Save(Path.Combine(folder, ReplayStore.FolderName), replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"replay: cannot store the run's replay in {folder}: {e.Message}");
+        }
+    }
+}
