@@ -85,7 +85,7 @@ public partial class Game
             AudioOffsetMs = Engine.System<Platform.Audio.AudioSystem>().OffsetMs,
             FrameTime = _recorder.FrameTime,
             Outcome = new ReplayOutcome(score, ScoreController.CalculateMaxScore(), ScoreController.CalculateStars(score), settled.Hits, settled.Misses,
-                settled.HoldSuccesses, settled.HoldFailures),
+                settled.HoldSuccesses, settled.HoldFailures, settled.HitErrorsMs.ToList()),
             Events = _recorder.Events.ToList(),
         };
         LastReplay = replay;

@@ -31,7 +31,9 @@ public sealed class ReplayFormatException : Exception
 }
 
 /// <summary>The outcome a run printed and stored, kept with its replay for the list and for keeping each level's best.</summary>
-public sealed record ReplayOutcome(int Score, int MaxScore, int Stars, int Hits, int Misses, int HoldSuccesses, int HoldFailures);
+/// <param name="HitErrorsMs">Each judged tap's note time less its press time, in ms (positive: early), as the results line gives them.</param>
+public sealed record ReplayOutcome(int Score, int MaxScore, int Stars, int Hits, int Misses, int HoldSuccesses, int HoldFailures,
+    IReadOnlyList<double> HitErrorsMs);
 
 /// <summary>
 /// A finished run as its inputs: the level, hashes of the level file and of the track's notes file, the game
@@ -80,6 +82,7 @@ public sealed class Replay
             {
                 ["score"] = o.Score, ["maxScore"] = o.MaxScore, ["stars"] = o.Stars, ["hits"] = o.Hits, ["misses"] = o.Misses,
                 ["holdSuccesses"] = o.HoldSuccesses, ["holdFailures"] = o.HoldFailures,
+                ["hitErrorsMs"] = new JsonArray(o.HitErrorsMs.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
             };
         var text = new StringBuilder(64 + Events.Count * 20);
         text.Append(header.ToJsonString()).Append('\n');
@@ -127,7 +130,8 @@ public sealed class Replay
             AudioOffsetMs = Float(header, "audioOffsetMs") ?? 0,
             FrameTime = Float(header, "frameTime") is float ft && ft > 0 && float.IsFinite(ft) ? ft : null,
             Outcome = outcome is null ? null : new ReplayOutcome(Int(outcome, "score") ?? 0, Int(outcome, "maxScore") ?? 0, Int(outcome, "stars") ?? 0,
-                Int(outcome, "hits") ?? 0, Int(outcome, "misses") ?? 0, Int(outcome, "holdSuccesses") ?? 0, Int(outcome, "holdFailures") ?? 0),
+                Int(outcome, "hits") ?? 0, Int(outcome, "misses") ?? 0, Int(outcome, "holdSuccesses") ?? 0, Int(outcome, "holdFailures") ?? 0,
+                Errors(outcome["hitErrorsMs"])),
             Events = events,
         };
     }
@@ -148,6 +152,15 @@ public sealed class Replay
         var kind = Array.IndexOf(Kinds, name);
         if (frame < 0 || kind < 0 || !float.IsFinite(time)) return null;
         return new ReplayEvent(frame, (ReplayEventKind)kind, time);
+    }
+
+    private static List<double> Errors(JsonNode? node)
+    {
+        var errors = new List<double>();
+        if (node is not JsonArray a) return errors;
+        foreach (var e in a)
+            if (e is JsonValue v && v.TryGetValue<double>(out var ms) && double.IsFinite(ms)) errors.Add(ms);
+        return errors;
     }
 
     private static int? Int(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : null;
