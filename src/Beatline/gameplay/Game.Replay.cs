@@ -32,6 +32,21 @@ public partial class Game
         StartLoadingGame(replay.Replay.Level);
     }
 
+    /// <summary>There is a run to watch again: the one that just ended, or the replay just watched.</summary>
+    public bool CanWatchReplay => (_replay?.Replay ?? LastReplay) is not null && _levelInfo is not null;
+
+    /// <summary>Plays the run that just ended (or the replay just watched) again, on the level still loaded.</summary>
+    public void WatchReplay()
+    {
+        var replay = _replay?.Replay ?? LastReplay;
+        if (replay is null || _levelInfo is null) return;
+        _replay = new ReplayPlayer(replay, _replay?.Name ?? LastReplayPath ?? "of the last run");
+        RestartGame();
+    }
+
+    /// <summary>The player plays the next run again.</summary>
+    public void EndReplay() => _replay = null;
+
     private bool RecordsRun => _replay is null && _recordReplays;
 
     // Made once: a delegate made each frame would be steady play's only allocation.

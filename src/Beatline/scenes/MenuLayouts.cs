@@ -210,6 +210,7 @@ internal static class MenuLayouts
         // Stacked in the margin beside the card: side by side they would overlap its corner.
         var music = ui.Switch("Music", root, new Vector2(1, 0), new Vector2(-40, 30), "Music");
         var sound = ui.Switch("Sound", root, new Vector2(1, 0), new Vector2(-40, 90), "Sound");
+        var watch = ui.Button("WatchReplay", root, new Vector2(0, 0), new Vector2(40, 30), new Vector2(220, 56), "Watch replay", 22);
 
         var panel = root.AddComponent<UIPanelResults>(p =>
         {
@@ -226,6 +227,7 @@ internal static class MenuLayouts
             p._mainMenuButton = menu;
             p._restartButton = restart;
             p._skinsButton = skins;
+            p._watchReplayButton = watch;
             p._musicToggle = music;
             p._soundToggle = sound;
             p._newBestText = newBest;

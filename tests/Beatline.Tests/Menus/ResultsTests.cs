@@ -323,3 +323,40 @@ public class ResultsTests
         Assert.False(line.ActiveSelf);
     }
 }
+
+/// <summary>"Watch replay" on the results: the run again from its presses, in the window's own flow.</summary>
+public class WatchReplayTests
+{
+    [Fact]
+    public void Watching_the_run_again_shows_the_same_results_and_stores_nothing_a_second_time_and_play_again_is_the_players()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        var panel = m.PlayToResults(5); // 250, 3 stars
+        var watch = panel._watchReplayButton!;
+        Assert.True(watch.GameObject.ActiveSelf);
+        var summary = m.Game.Stats.HitErrorsMs.ToList();
+        var (xp, best) = (m.Prefs.GetInt("xp"), m.Prefs.GetInt("best_score_0"));
+
+        var ended = 0;
+        m.Game.RunEnded += (_, _) => ended++;
+        m.Click(watch);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.NotNull(m.Game.Replaying);
+        m.H.Engine.Input.PointerDown(Beatline.Tests.Gameplay.GameHarness.EmptySpot); // the player's presses do not count while watching
+        m.Tick();
+        m.H.Engine.Input.PointerUp(Beatline.Tests.Gameplay.GameHarness.EmptySpot);
+        m.RunUntil(() => ended == 1);
+        m.WaitShown<UIPanelResults>();
+
+        Assert.Equal(250, m.Game.ScoreController.Score);
+        Assert.Equal(summary, m.Game.Stats.HitErrorsMs);
+        Assert.Equal("250", panel._scoreCountText!.Text);
+        Assert.Equal((xp, best), (m.Prefs.GetInt("xp"), m.Prefs.GetInt("best_score_0")));
+        Assert.False(panel._newBestText!.GameObject.ActiveSelf);
+        Assert.False(panel.IsAdsButtonVisible);
+
+        m.Click(panel._restartButton!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.Null(m.Game.Replaying);
+    }
+}
