@@ -409,8 +409,9 @@ public static class Targets
                     cmd.ExecuteNonQuery();
                     ran++;
                 }
-                catch (Microsoft.Data.Sqlite.SqliteException)
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
                 {
+                    // Refused by SQLite, or a statement with parameters: the input's own fault, not the store's.
                 }
             }
         }
