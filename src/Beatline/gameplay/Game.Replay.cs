@@ -32,6 +32,9 @@ public partial class Game
         StartLoadingGame(replay.Replay.Level);
     }
 
+    /// <summary>The replays folder of the data folder; null without a data folder (tests).</summary>
+    public string? ReplayFolder => string.IsNullOrEmpty(Engine.App.DataDirectory) ? null : Path.Combine(Engine.App.DataDirectory, ReplayStore.FolderName);
+
     /// <summary>There is a run to watch again: the one that just ended, or the replay just watched.</summary>
     public bool CanWatchReplay => (_replay?.Replay ?? LastReplay) is not null && _levelInfo is not null;
 
@@ -105,11 +108,10 @@ public partial class Game
         };
         LastReplay = replay;
         LastReplayPath = null;
-        var folder = Engine.App.DataDirectory;
-        if (string.IsNullOrEmpty(folder)) return;
+        if (ReplayFolder is not { } folder) return;
         try
         {
-            LastReplayPath = ReplayStore.Save(Path.Combine(folder, ReplayStore.FolderName), replay);
+            LastReplayPath = ReplayStore.Save(folder, replay);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

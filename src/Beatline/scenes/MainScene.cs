@@ -80,6 +80,7 @@ public static class MainScene
         var pause = HudLayout.Pause(ui, overlays);
         var loading = HudLayout.Loading(ui, overlays);
         var reward = HudLayout.Reward(ui, overlays);
+        selectTrack._replayList = MenuLayouts.ReplayList(ui, overlays);
 
         var gameObject = new GameObject(engine, "Game");
         var game = gameObject.AddComponent<Game>(g =>

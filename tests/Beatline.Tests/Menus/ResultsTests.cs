@@ -360,3 +360,46 @@ public class WatchReplayTests
         Assert.Null(m.Game.Replaying);
     }
 }
+
+/// <summary>The replay list reachable from the track selection.</summary>
+public class ReplayListTests
+{
+    [Fact]
+    public void The_list_shows_the_runs_newest_first_and_a_row_plays_its_replay_to_the_same_results()
+    {
+        using var m = MenuHarness.Start(tracks: 2, rewardSteps: new[] { 100 });
+        if (Directory.Exists(m.Game.ReplayFolder)) Directory.Delete(m.Game.ReplayFolder!, recursive: true);
+        m.WaitShown<UIPanelSelectTrack>();
+        var select = m.Panel<UIPanelSelectTrack>();
+        var list = select._replayList!;
+        m.Click(select._replaysButton!);
+        Assert.True(list.IsOpen);
+        Assert.True(list._emptyText!.GameObject.ActiveSelf);
+        m.Click(list._closeButton!);
+        Assert.False(list.IsOpen);
+
+        m.Click(select.TrackButtons[0].GameObject.GetComponent<UIButton>()!);
+        var results = m.PlayToResults(4); // 160
+        m.Click(results._mainMenuButton!);
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Click(select._replaysButton!);
+        var row = Assert.Single(list.Shown);
+        Assert.Equal(160, row.Replay.Outcome!.Score);
+        Assert.True(list._rows[0].GameObject.ActiveSelf);
+        Assert.False(list._rows[1].GameObject.ActiveSelf);
+        Assert.Contains("160", list._rowTexts[0].Text, StringComparison.Ordinal);
+        var xp = m.Prefs.GetInt("xp");
+
+        m.Click(list._rows[0]);
+        Assert.False(list.IsOpen);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.NotNull(m.Game.Replaying);
+        var ended = false;
+        m.Game.RunEnded += (_, _) => ended = true;
+        m.RunUntil(() => ended);
+        m.WaitShown<UIPanelResults>();
+        Assert.Equal(160, m.Game.ScoreController.Score);
+        Assert.Equal(xp, m.Prefs.GetInt("xp"));
+        Assert.Single(Directory.GetFiles(m.Game.ReplayFolder!)); // watching stores no replay of its own
+    }
+}
