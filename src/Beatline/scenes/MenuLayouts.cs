@@ -25,7 +25,8 @@ internal static class MenuLayouts
         var skins = ui.Button("Skins", left, TopCenter, new Vector2(0, 430), new Vector2(260, 64), "Skins", 28, ui.Theme.ButtonAccent);
         var music = ui.Switch("Music", left, TopCenter, new Vector2(-92, 520), "Music");
         var sound = ui.Switch("Sound", left, TopCenter, new Vector2(92, 520), "Sound");
-        var replays = ui.Button("Replays", left, TopCenter, new Vector2(0, 584), new Vector2(260, 52), "Replays", 24);
+        // Under the music switch, a switch wide: straight under Skins it would take the down arrow from the switches.
+        var replays = ui.Button("Replays", left, TopCenter, new Vector2(-92, 582), new Vector2(170, 48), "Replays", 22);
 
         // Right column: the scrolling list of tracks.
         var listFrame = ui.Card("Tracks", root, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(700, 640));
@@ -247,7 +248,8 @@ internal static class MenuLayouts
         // Stacked in the margin beside the card: side by side they would overlap its corner.
         var music = ui.Switch("Music", root, new Vector2(1, 0), new Vector2(-40, 30), "Music");
         var sound = ui.Switch("Sound", root, new Vector2(1, 0), new Vector2(-40, 90), "Sound");
-        var watch = ui.Button("WatchReplay", root, new Vector2(0, 0), new Vector2(40, 30), new Vector2(220, 56), "Watch replay", 22);
+        // In the left margin, clear of the card as the switches are on the right.
+        var watch = ui.Button("WatchReplay", root, new Vector2(0, 0), new Vector2(40, 30), new Vector2(200, 56), "Watch replay", 22);
 
         var panel = root.AddComponent<UIPanelResults>(p =>
         {

@@ -16,26 +16,7 @@ public class ReplayTests
 {
     private sealed record Run(int Code, string Out, string Err, string? Replay);
 
-    private static Run Game(string data, params string[] args)
-    {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        int code;
-        try
-        {
-            code = BootedGame.RunHost(args.Concat(new[] { "--headless", "--exit-after-results", "--data-dir", data, "--content", RepoPaths.Content }).ToArray());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-        var replays = Path.Combine(data, ReplayStore.FolderName);
-        var newest = Directory.Exists(replays) ? Directory.GetFiles(replays, "*" + Beatline.Gameplay.Replay.Extension).Max(StringComparer.Ordinal) : null;
-        return new Run(code, output.ToString().Trim(), error.ToString(), newest);
-    }
+    private static Run Game(string data, params string[] args) => GameWithContent(data, RepoPaths.Content, args);
 
     private static Run Replayed(string file, params string[] args)
     {
@@ -171,7 +152,7 @@ public class ReplayTests
             Console.SetError(oldErr);
         }
         var replays = Path.Combine(data, ReplayStore.FolderName);
-        var newest = Directory.Exists(replays) ? Directory.GetFiles(replays).Max(StringComparer.Ordinal) : null;
+        var newest = Directory.Exists(replays) ? Directory.GetFiles(replays, "*" + Beatline.Gameplay.Replay.Extension).Max(StringComparer.Ordinal) : null;
         return new Run(code, output.ToString().Trim(), error.ToString(), newest);
     }
 
