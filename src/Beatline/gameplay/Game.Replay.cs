@@ -26,10 +26,15 @@ public partial class Game
     /// <summary>Plays a replay from now on (its level is loaded), or the player again with null.</summary>
     public void PlayReplay(ReplayPlayer? replay)
     {
-        _replay = replay;
-        if (replay is null) return;
-        _replay!.Restart();
+        if (replay is null)
+        {
+            _replay = null;
+            return;
+        }
+        // The unload lets go of any replay of the level before; this one belongs to the level now loading.
         StartLoadingGame(replay.Replay.Level);
+        _replay = replay;
+        replay.Restart();
     }
 
     /// <summary>The replays folder of the data folder; null without a data folder (tests).</summary>

@@ -286,6 +286,7 @@ public partial class Game : Component
     {
         if (_levelInfo is null) return;
         LevelUnloadingForBot();
+        EndReplay(); // a replay belongs to its level: the next level loaded is the player's
         _levelInfo.Release();
         _levelInfo = null;
         ReleasePlayer();

@@ -403,3 +403,27 @@ public class ReplayListTests
         Assert.Single(Directory.GetFiles(m.Game.ReplayFolder!)); // watching stores no replay of its own
     }
 }
+
+public class LeavingAReplayTests
+{
+    [Fact]
+    public void Leaving_a_replay_from_the_pause_panel_hands_the_next_track_chosen_back_to_the_player()
+    {
+        using var m = MenuHarness.Start(tracks: 2, direct: true, rewardSteps: new[] { 100 });
+        var results = m.PlayToResults(4);
+        m.Click(results._watchReplayButton!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.NotNull(m.Game.Replaying);
+        m.WaitShown<UIPanelHud>();
+        m.Click(m.Panel<UIPanelHud>().HomeButton!);
+        m.WaitShown<UIPanelPause>();
+        m.Click(m.Panel<UIPanelPause>().MainMenuButton!);
+        m.WaitShown<UIPanelSelectTrack>();
+
+        m.Click(m.Panel<UIPanelSelectTrack>().TrackButtons[1].GameObject.GetComponent<UIButton>()!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.Null(m.Game.Replaying);
+        Assert.Equal(1, m.Game.SelectedLevelIndex);
+        Assert.DoesNotContain(m.Log.Lines(LogLevel.Error), l => l.Contains("replay", StringComparison.Ordinal));
+    }
+}
