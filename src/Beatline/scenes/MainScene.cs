@@ -106,6 +106,7 @@ public static class MainScene
             g._pausePanel = pause;
         });
         HudLayout.StoreNotice(ui, overlays, game);
+        HudLayout.ReplayBadge(ui, menus, game);
         if (options.ExitAfterResults) gameObject.AddComponent<ResultsLine>(r => r._game = game);
     }
 }

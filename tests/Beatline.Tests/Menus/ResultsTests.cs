@@ -342,6 +342,9 @@ public class WatchReplayTests
         m.Click(watch);
         m.RunUntil(() => m.Game.IsGameStarted);
         Assert.NotNull(m.Game.Replaying);
+        var badge = m.Engine.FindAll<ReplayBadge>(includeInactive: true).Single()._badge!;
+        m.Tick();
+        Assert.True(badge.ActiveSelf);
         m.H.Engine.Input.PointerDown(Beatline.Tests.Gameplay.GameHarness.EmptySpot); // the player's presses do not count while watching
         m.Tick();
         m.H.Engine.Input.PointerUp(Beatline.Tests.Gameplay.GameHarness.EmptySpot);
@@ -358,6 +361,8 @@ public class WatchReplayTests
         m.Click(panel._restartButton!);
         m.RunUntil(() => m.Game.IsGameStarted);
         Assert.Null(m.Game.Replaying);
+        m.Tick();
+        Assert.False(badge.ActiveSelf);
     }
 }
 
