@@ -70,7 +70,7 @@ public partial class Game
     private void ReplayRunRestarted()
     {
         _runFrame = 0;
-        _recorder.Restart();
+        _recorder.Restart(_trackPathViewer?.TrackData?.NoteDatas.Count ?? 0, _trackPathViewer?.HoldSectors.Count ?? 0);
         _replay?.Restart();
     }
 

@@ -16,9 +16,11 @@ public sealed class RunRecorder
     /// <summary>The fixed step of every frame so far, or null once two frames took different times.</summary>
     public float? FrameTime => _framesVaried ? null : _frameTime;
 
-    public void Restart()
+    /// <summary>A new run of about this many notes and sectors: room is made now, so play never grows the list.</summary>
+    public void Restart(int notes = 0, int sectors = 0)
     {
         _events.Clear();
+        _events.EnsureCapacity(6 * notes + 4 * sectors + 64); // a tap is a press and a finger down and up, each maybe between frames
         _fingerDown = false;
         _frameTime = null;
         _framesVaried = false;
