@@ -32,7 +32,7 @@ for dll in Beatline.dll Beatline.Platform.dll NAudio.Midi.dll NAudio.Core.dll; d
 done
 
 dicts=(-x "$here/dict/json.dict")
-[[ $target == notes || $target == clip ]] && dicts=()
+[[ $target == notes || $target == clip || $target == store* ]] && dicts=()
 [[ -f $here/dict/$target.dict ]] && dicts+=(-x "$here/dict/$target.dict")
 
 rm -rf "$out/findings" "$out/scratch"

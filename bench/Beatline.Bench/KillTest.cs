@@ -10,7 +10,9 @@ namespace Beatline.Bench;
 /// <summary>
 /// Crash harness: plays levels headless with the bot and kills the game with SIGKILL at random moments, many of
 /// them around the results, then checks the preferences after every kill: they open, the integrity check is ok,
-/// nothing stored before is gone or lower, and what the run reported as stored is there.
+/// nothing stored before is gone or lower, and what the run reported as stored is there. Some kills land right
+/// after the results line, between the xp write and the skin unlock; the next launch must unlock every skin the
+/// stored xp has earned.
 /// Usage: kill-test [KILLS] [--jobs N] [--seed S] [--game DLL] [--keep]
 /// </summary>
 public static class KillTest
@@ -60,14 +62,14 @@ public static class KillTest
         Parallel.For(0, rules.Levels, new ParallelOptions { MaxDegreeOfParallelism = jobs }, level =>
         {
             var dir = Path.Combine(work, "calibrate-" + level.ToString(CultureInfo.InvariantCulture));
-            var r = Launch(dll, root, dir, level, killAfterMs: null, onWrite: null);
+            var r = Launch(dll, root, dir, level, killAfterMs: null, onWrite: null, killWhenStored: null);
             if (r.ExitCode != 0 || r.LineMs is null) throw new InvalidOperationException($"calibration run of level {level} failed: exit {r.ExitCode}\n{r.Stderr}");
             calibration[level] = new Timing(r.LineMs.Value, r.ElapsedMs, r.Stars ?? 0);
         });
         for (var l = 0; l < rules.Levels; l++)
             Console.WriteLine($"  level {l}: results line at {calibration[l].LineMs:F0} ms, exit at {calibration[l].ExitMs:F0} ms");
 
-        var tally = new Tally();
+        var tally = new Tally(rules);
         var clock = Stopwatch.StartNew();
         var remaining = kills;
         Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, job =>
@@ -90,17 +92,21 @@ public static class KillTest
                 var t = calibration[level];
                 var mode = random.Next(10);
                 // Killing on the first store write after play has begun lands inside the results flow, whatever the load.
+                // The line is printed once the xp is stored and about 2 s of game time before the unlock.
+                var startsBefore = RunStarts(dir);
                 var run = mode switch
                 {
-                    < 3 => Launch(dll, root, dir, level, random.NextDouble() * t.ExitMs * 1.1, null), // anywhere, start-up included
-                    < 8 => Launch(dll, root, dir, level, t.ExitMs * 3, (t.LineMs * 0.7, random.NextDouble() * 60)),
-                    _ => Launch(dll, root, dir, level, t.ExitMs * 3, null), // no kill: a clean run moves the progress on
+                    < 2 => Launch(dll, root, dir, level, random.NextDouble() * t.ExitMs * 1.1, null, null), // anywhere, start-up included
+                    < 5 => Launch(dll, root, dir, level, t.ExitMs * 3, (t.LineMs * 0.7, random.NextDouble() * 60), null),
+                    < 8 => Launch(dll, root, dir, level, t.ExitMs * 3, null, rules.RewardOwed),
+                    _ => Launch(dll, root, dir, level, t.ExitMs * 3, null, null), // no kill: a clean run moves the progress on
                 };
                 var killAt = run.KillMs;
+                var started = RunStarts(dir) > startsBefore;
                 var problems = new List<string>();
                 var after = Check(dir, problems);
-                if (after is not null) rules.Compare(before, after, run, level, t.Stars, problems);
-                tally.Add(run, before, after, problems, dir, level, killAt);
+                if (after is not null) rules.Compare(before, after, run, level, t.Stars, started, problems);
+                tally.Add(run, before, after, started, problems, dir, level, killAt);
                 if (run.Killed) Interlocked.Decrement(ref remaining);
                 if (after is not null) before = after;
             }
@@ -117,9 +123,11 @@ public static class KillTest
 
     /// <summary>
     /// Runs one level; kills it after killAfterMs, or with onWrite (armMs, delayMs) that many ms after the first
-    /// write to the store's journal seen once armMs have passed.
+    /// write to the store's journal seen once armMs have passed, or at the first store write after which
+    /// killWhenStored holds for what is stored (the game is stopped at each write while the store is read).
     /// </summary>
-    private static RunResult Launch(string dll, string root, string dataDir, int level, double? killAfterMs, (double ArmMs, double DelayMs)? onWrite)
+    private static RunResult Launch(string dll, string root, string dataDir, int level, double? killAfterMs, (double ArmMs, double DelayMs)? onWrite,
+        Func<Snapshot, bool>? killWhenStored)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -136,13 +144,16 @@ public static class KillTest
         double? lineMs = null;
         int? score = null, stars = null;
         var stderr = new System.Text.StringBuilder();
+        using var lineSeen = new ManualResetEventSlim();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null || !e.Data.StartsWith('{')) return;
-            using var doc = JsonDocument.Parse(e.Data);
+            using var doc = ParseLine(e.Data);
+            if (doc is null) return; // cut short by the kill: the run never finished writing it
             score = doc.RootElement.GetProperty("score").GetInt32();
             stars = doc.RootElement.GetProperty("stars").GetInt32();
             lineMs = clock.Elapsed.TotalMilliseconds;
+            lineSeen.Set();
         };
         p.ErrorDataReceived += (_, e) =>
         {
@@ -166,7 +177,31 @@ public static class KillTest
             }
         }
         var limit = killAfterMs ?? 60_000;
-        if (onWrite is { } w)
+        if (killWhenStored is not null)
+        {
+            // Headless, the unlock follows the xp write by a few ms: only a stopped game can be caught between them.
+            var wal = Path.Combine(dataDir, SqlitePreferences.FileName + "-wal");
+            var seen = File.Exists(wal) ? File.GetLastWriteTimeUtc(wal) : DateTime.MinValue;
+            while (!p.HasExited && clock.Elapsed.TotalMilliseconds < limit)
+            {
+                var stamp = File.Exists(wal) ? File.GetLastWriteTimeUtc(wal) : DateTime.MinValue;
+                if (stamp == seen)
+                {
+                    Thread.SpinWait(200);
+                    continue;
+                }
+                seen = stamp;
+                if (Signal(p.Id, SIGSTOP) != 0) break;
+                var stored = ReadStored(dataDir);
+                if (stored is not null && killWhenStored(stored))
+                {
+                    Kill();
+                    break;
+                }
+                Signal(p.Id, SIGCONT);
+            }
+        }
+        else if (onWrite is { } w)
         {
             var wal = Path.Combine(dataDir, SqlitePreferences.FileName + "-wal");
             DateTime? armedAt = null;
@@ -196,6 +231,52 @@ public static class KillTest
         var elapsed = clock.Elapsed.TotalMilliseconds;
         if (!killed) return new RunResult(false, p.ExitCode, lineMs, elapsed, score, stars, stderr.ToString(), null);
         return new RunResult(true, null, seenLine, elapsed, seenScore, seenStars, stderr.ToString(), killMs);
+    }
+
+    private const int SIGCONT = 18;
+    private const int SIGSTOP = 19;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Signal(int pid, int signal);
+
+    /// <summary>What a stopped game has committed, read without writing; null while the store has no table.</summary>
+    private static Snapshot? ReadStored(string dir)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, SqlitePreferences.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 }.ToString();
+        try
+        {
+            using var c = new SqliteConnection(cs);
+            c.Open();
+            using var read = c.CreateCommand();
+            read.CommandText = "SELECT key, value FROM prefs";
+            using var reader = read.ExecuteReader();
+            var values = new Dictionary<string, long>(StringComparer.Ordinal);
+            while (reader.Read()) values[reader.GetString(0)] = reader.GetInt64(1);
+            return new Snapshot(values);
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    // The game logs this line when a run's music clock reaches 0, long after the launch's own store work.
+    private static int RunStarts(string dir)
+    {
+        var log = Path.Combine(dir, "beatline.log");
+        return File.Exists(log) ? File.ReadLines(log).Count(l => l.Contains("run: level ", StringComparison.Ordinal)) : 0;
+    }
+
+    private static JsonDocument? ParseLine(string line)
+    {
+        try
+        {
+            return JsonDocument.Parse(line);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     internal sealed class Snapshot
@@ -262,6 +343,21 @@ public static class KillTest
         public int Skins { get; }
         public int Levels { get; }
 
+        /// <summary>The skins the xp has earned: one per reward threshold passed, as many as there are to unlock.</summary>
+        public int EarnedSkins(long xp)
+        {
+            long threshold = 0;
+            for (var i = 0; i < Skins - 1; i++)
+            {
+                threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
+                if (threshold > xp) return i;
+            }
+            return Skins - 1;
+        }
+
+        /// <summary>True between the xp write that passes a threshold and the unlock of its skin.</summary>
+        public bool RewardOwed(Snapshot stored) => stored.UnlockedSkins < EarnedSkins(stored.Get("xp"));
+
         public int StarsToNextReward(long xp)
         {
             long threshold = 0;
@@ -272,7 +368,8 @@ public static class KillTest
             }
         }
 
-        public void Compare(Snapshot before, Snapshot after, RunResult run, int level, int expectedStars, List<string> problems)
+        /// <param name="started">The run's music clock reached 0 (its log says so): the launch is done.</param>
+        public void Compare(Snapshot before, Snapshot after, RunResult run, int level, int expectedStars, bool started, List<string> problems)
         {
             foreach (var (key, old) in before.Values)
             {
@@ -290,14 +387,18 @@ public static class KillTest
                 if (after.Get(best) < score) problems.Add($"{best} is {after.Get(best)} after a results line of {score}");
                 if (after.Get(stars) < earned) problems.Add($"{stars} is {after.Get(stars)} after a results line of {earned} stars");
                 if (after.Get("xp") != xp + earned) problems.Add($"xp is {after.Get("xp")}, expected {xp} + {earned}");
-                if (!run.Killed && earned >= StarsToNextReward(xp) && before.UnlockedSkins < Skins - 1 && after.UnlockedSkins != before.UnlockedSkins + 1)
-                    problems.Add($"xp crossed a reward threshold ({xp} + {earned}) but the unlocked skins went from {before.UnlockedSkins} to {after.UnlockedSkins}");
+                if (!run.Killed && after.UnlockedSkins != EarnedSkins(after.Get("xp")))
+                    problems.Add($"a finished run left {after.UnlockedSkins} skins unlocked at xp {after.Get("xp")}, which earns {EarnedSkins(after.Get("xp"))}");
             }
             else if (after.Get("xp") != xp && after.Get("xp") != xp + expectedStars)
             {
                 problems.Add($"xp moved from {xp} to {after.Get("xp")} in a run killed before its results line");
             }
-            if (after.UnlockedSkins > before.UnlockedSkins + 1) problems.Add($"unlocked skins jumped from {before.UnlockedSkins} to {after.UnlockedSkins}");
+            // The launch unlocks what the stored xp earned: a reward lost to a kill comes back even if this run is killed too.
+            if (started && after.UnlockedSkins < EarnedSkins(xp))
+                problems.Add($"the launch did not unlock what xp {xp} earned: {after.UnlockedSkins} skins, expected {EarnedSkins(xp)}");
+            if (after.UnlockedSkins > EarnedSkins(after.Get("xp")))
+                problems.Add($"{after.UnlockedSkins} skins unlocked at xp {after.Get("xp")}, which earns only {EarnedSkins(after.Get("xp"))}");
         }
 
         internal static bool IsResultKey(string key) =>
@@ -316,7 +417,11 @@ public static class KillTest
     private sealed class Tally
     {
         private readonly object _gate = new();
+        private readonly Rules _rules;
         private int _runs, _kills, _clean, _killedBeforeResults, _killedInResults, _killedAfterLine, _killedAtStart;
+        private int _unlockLost, _unlockRestored;
+
+        public Tally(Rules rules) => _rules = rules;
         private readonly List<string> _failures = new();
 
         public int Failures
@@ -327,7 +432,7 @@ public static class KillTest
             }
         }
 
-        public void Add(RunResult run, Snapshot before, Snapshot? after, List<string> problems, string dir, int level, double? killAt)
+        public void Add(RunResult run, Snapshot before, Snapshot? after, bool started, List<string> problems, string dir, int level, double? killAt)
         {
             lock (_gate)
             {
@@ -342,6 +447,10 @@ public static class KillTest
                     else if (wroteResults) _killedInResults++;
                     else _killedBeforeResults++;
                 }
+                // A kill between the xp write and the unlock leaves a reward the next launch owes.
+                if (after is not null && after.UnlockedSkins < _rules.EarnedSkins(after.Get("xp"))) _unlockLost++;
+                if (after is not null && before.UnlockedSkins < _rules.EarnedSkins(before.Get("xp")) && started
+                    && after.UnlockedSkins >= _rules.EarnedSkins(before.Get("xp"))) _unlockRestored++;
                 foreach (var p in problems)
                     _failures.Add($"{Path.GetFileName(dir)} level {level} {(killAt is double k ? $"killed at {k:F0} ms" : "clean run")}: {p}");
                 if (_runs % 50 == 0) Console.WriteLine($"  {_runs} runs, {_kills} kills, {_failures.Count} problems");
@@ -355,6 +464,7 @@ public static class KillTest
             Console.WriteLine($"  killed during play (no results stored yet): {_killedBeforeResults}");
             Console.WriteLine($"  killed inside the results flow (some results stored, line not yet out): {_killedInResults}");
             Console.WriteLine($"  killed after the results line (reward wait, shutdown): {_killedAfterLine}");
+            Console.WriteLine($"  kills that left an earned skin locked (between the xp write and the unlock): {_unlockLost}; unlocked by the next launch: {_unlockRestored}");
             Console.WriteLine($"problems: {_failures.Count}");
             foreach (var f in _failures.Take(50)) Console.WriteLine("  " + f);
         }

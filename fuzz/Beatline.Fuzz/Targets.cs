@@ -42,6 +42,8 @@ public static class Targets
         ["skins"] = Skins,
         ["theme"] = ThemeFile,
         ["settings"] = Settings,
+        ["store"] = StoreShape,
+        ["store-file"] = StoreFile,
     };
 
     // run.sh points this into the target's own output folder, so parallel fuzzers never share files.
@@ -377,6 +379,101 @@ public static class Targets
         var theme = Theme.Load(new ContentResources(root), log);
         _ = theme.PanelColors("Results", (Color.White, Color.White));
         return $"{theme.Panels.Count} panels{LastLine(log)}";
+    }
+
+    // Statements that reach past the store's own file (other files, extensions) are not the store's input.
+    private static readonly System.Text.RegularExpressions.Regex OutsideTheStore =
+        new(@"\b(attach|vacuum|load_extension|recursive|with|randomblob|zeroblob)\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+
+    /// <summary>
+    /// A store in any shape: each input line is run as one SQL statement on a fresh database (a statement SQLite
+    /// refuses is skipped), then the game opens it, reads every key and stores a run's results.
+    /// </summary>
+    public static string StoreShape(byte[] input)
+    {
+        var dir = FreshFolder("store");
+        var path = Path.Combine(dir, SqlitePreferences.FileName);
+        var ran = 0;
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            foreach (var raw in Text(input).Split('\n').Take(16))
+            {
+                var line = raw.Trim();
+                // A command text opening with NUL makes the SQLite wrapper prepare empty statements for ever; the game runs only its own SQL.
+                if (line.Length > 300 || line.Contains('\0', StringComparison.Ordinal) || OutsideTheStore.IsMatch(line)) continue;
+                try
+                {
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = line;
+                    cmd.ExecuteNonQuery();
+                    ran++;
+                }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                {
+                    // Refused by SQLite, or a statement with parameters: the input's own fault, not the store's.
+                }
+            }
+        }
+        return $"{ran} statements; " + OpenAndPlay(dir);
+    }
+
+    /// <summary>The store's file as raw bytes: the game opens it, reads every key and stores a run's results.</summary>
+    public static string StoreFile(byte[] input)
+    {
+        var dir = FreshFolder("store-file");
+        File.WriteAllBytes(Path.Combine(dir, SqlitePreferences.FileName), input);
+        return OpenAndPlay(dir);
+    }
+
+    private static string FreshFolder(string name)
+    {
+        var dir = Path.Combine(Scratch, name);
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    // What the game does with a store: open it (moving a damaged one aside), read everything through the progress
+    // layer (every value in its range), write a run's results, close, and read them back on a second open.
+    private static string OpenAndPlay(string dir)
+    {
+        var log = new MemoryLog();
+        string outcome;
+        using (var prefs = SqlitePreferences.Open(dir, log))
+        {
+            var storage = new Beatline.Storage.StorageController(prefs, log);
+            var xp = storage.GetXp();
+            InRange("xp", xp, 0, int.MaxValue);
+            for (var level = 0; level < 4; level++)
+            {
+                InRange("best score", storage.GetBestScore(level), 0, int.MaxValue);
+                InRange("stars", storage.GetStars(level), 0, 5);
+            }
+            InRange("difficulty", storage.GetDifficulty(), 0, 2);
+            for (var skin = 0; skin < 4; skin++) _ = storage.IsSkinUnlocked(skin);
+            _ = storage.GetMusicMute() | storage.GetSoundMute() | storage.GetReducedMotion();
+            storage.SetBestScore(0, 1234);
+            storage.SetXp(Beatline.Storage.StorageController.Add(xp, 5));
+            storage.SetSkinUnlocked(1);
+            storage.Save();
+            outcome = prefs.WriteProblem is { } problem ? "writes refused: " + problem : $"xp {xp} -> {storage.GetXp()}";
+            if (prefs.WriteProblem is null && storage.GetXp() != Beatline.Storage.StorageController.Add(xp, 5))
+                throw new FuzzFindingException($"xp {xp} + 5 reads {storage.GetXp()}");
+        }
+        if (outcome.StartsWith("writes refused", StringComparison.Ordinal)) return outcome + LastLine(log);
+        using (var again = SqlitePreferences.Open(dir, log))
+        {
+            var storage = new Beatline.Storage.StorageController(again, log);
+            if (storage.GetBestScore(0) != 1234 || !storage.IsSkinUnlocked(1))
+                throw new FuzzFindingException($"stored results not there on the next open: best {storage.GetBestScore(0)}, skin 1 {storage.IsSkinUnlocked(1)}");
+        }
+        return outcome + LastLine(log);
+    }
+
+    private static void InRange(string what, int value, int min, int max)
+    {
+        if (value < min || value > max) throw new FuzzFindingException($"{what} reads {value}, outside {min} to {max}");
     }
 
     public static string Settings(byte[] input)

@@ -84,6 +84,32 @@ public static class SafeFiles
         stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
     }
 
+    /// <summary>
+    /// Replaces a file with these bytes all at once: written owner-only to a new file beside it, flushed to the
+    /// disk, then renamed over it (a link in its place is replaced, never followed). A crash leaves the old or the new.
+    /// </summary>
+    public static void WriteAtomic(string path, byte[] bytes)
+    {
+        var temporary = $"{path}.{Environment.ProcessId}.tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Options = FileOptions.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFile;
+        if (IsLink(temporary) || File.Exists(temporary)) File.Delete(temporary);
+        try
+        {
+            using (var stream = new FileStream(temporary, options))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
+    }
+
     /// <summary>Creates a folder owner-only; a link in its place is refused.</summary>
     public static void CreateDirectory(string path)
     {

@@ -104,6 +104,12 @@ public sealed class HostOptions
         return o;
     }
 
+    /// <summary>The fixed frame time a game asks for when the command line gave none (a replay plays at its own).</summary>
+    public void PreferFrameTime(float seconds)
+    {
+        if (!FixedFrameTime && seconds > 0 && seconds <= 1) FrameTime = seconds;
+    }
+
     private static float ParseFrameTime(string v)
     {
         float seconds;

@@ -9,4 +9,7 @@ public interface IPreferences
     void DeleteKey(string key);
     /// <summary>Makes everything written so far durable.</summary>
     void Save();
+
+    /// <summary>Why the last write did not reach the disk; null while writes work (and for a store in memory).</summary>
+    string? WriteProblem => null;
 }

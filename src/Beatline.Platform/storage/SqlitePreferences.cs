@@ -41,6 +41,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         using var reader = read.ExecuteReader();
         while (reader.Read())
         {
+            // Our table refuses a NULL key: only a damaged page holds one.
+            if (reader.IsDBNull(0)) throw new InvalidDataException("a value without a key");
             var key = reader.GetString(0);
             var value = reader.GetString(2) == "integer" ? reader.GetInt64(1) : (long?)null;
             if (value is >= int.MinValue and <= int.MaxValue) _cache[key] = (int)value.Value;
@@ -64,29 +66,48 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (IsDamage(e))
         {
-            SqliteConnection.ClearAllPools();
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            var aside = $"{path}.damaged-{stamp}";
-            for (var n = 1; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
-            File.Move(path, aside);
-            foreach (var suffix in new[] { "-wal", "-shm" })
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-            log.Warning($"preferences at {path} were unreadable ({e.Message}); moved to {aside} and started fresh");
-            return OpenFile(path, log);
+            return MoveAsideAndStartFresh(path, log, e);
         }
         catch (SqliteException e)
         {
             // The store may be sound; only the disk refuses. Keep its values and let every write retry.
-            var store = OpenReadOnly(path, log) ?? throw new IOException(e.Message, e);
+            SqlitePreferences? store;
+            try
+            {
+                store = OpenReadOnly(path, log);
+            }
+            catch (Exception d) when (IsDamage(d))
+            {
+                // Refused for writing and not ours either (a header that says read-only on a foreign or damaged file).
+                return MoveAsideAndStartFresh(path, log, d);
+            }
+            if (store is null) throw new IOException(e.Message, e);
             log.Warning($"preferences at {path} cannot be written ({e.Message}); progress is kept in memory until it can");
             store.WriteProblem = e.Message;
             return store;
         }
     }
 
-    // Only a file that is not a database, fails its check or is in another shape is damaged.
+    private static SqlitePreferences MoveAsideAndStartFresh(string path, ILog log, Exception e)
+    {
+        SqliteConnection.ClearAllPools();
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.damaged-{stamp}";
+        for (var n = 1; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
+        File.Move(path, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        log.Warning($"preferences at {path} were unreadable ({e.Message}); moved to {aside} and started fresh");
+        return OpenFile(path, log);
+    }
+
+    // Only a file that is not a database (or one in a format this SQLite cannot read), fails its check or is in
+    // another shape is damaged.
     private static bool IsDamage(Exception e) =>
-        e is InvalidDataException || e is SqliteException { SqliteErrorCode: SQLITE_CORRUPT or SQLITE_NOTADB };
+        e is InvalidDataException || e is SqliteException { SqliteErrorCode: SQLITE_CORRUPT or SQLITE_NOTADB }
+        || e is SqliteException { SqliteErrorCode: SQLITE_ERROR } s && s.Message.Contains("unsupported file format", StringComparison.Ordinal);
+
+    private const int SQLITE_ERROR = 1;
 
     private const int SQLITE_CORRUPT = 11;
     private const int SQLITE_NOTADB = 26;
@@ -136,6 +157,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             catch (Exception e) when (e is SqliteException or InvalidDataException)
             {
                 connection.Dispose();
+                if (IsDamage(e)) throw;
             }
         }
         return null;

@@ -39,6 +39,11 @@ public partial class Game
             Log.Error($"level {_selectedLevelIndex} (\"{levelData.SceneName}\") not started: its track cannot be played: {error}");
             return false;
         }
+        if (ReplayMismatch(levelData, trackIndex) is { } changed)
+        {
+            Log.Error(changed);
+            return false;
+        }
         if (CutShort(trackIndex, levelInfo.TrackPathViewer?.TrackData?.NoteDatas) is { } cut)
         {
             Log.Error($"level {_selectedLevelIndex} (\"{levelData.SceneName}\") not started: {cut}");

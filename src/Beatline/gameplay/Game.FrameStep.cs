@@ -44,6 +44,7 @@ public partial class Game
     {
         // The bot plays like a finger would: before the frame step judges the frame.
         _bot?.Update();
+        ReplayPresses();
         FrameStep();
     }
 
@@ -57,6 +58,7 @@ public partial class Game
         }
 
         var music = MusicPosition;
+        if (RecordsRun) _recorder.Frame(GameTime.DeltaTime);
         LogRunStart(music);
         _preciseMusicPosition += GameTime.DeltaTime;
         if (music > _preciseMusicPosition + _correctionDifference) _preciseMusicPosition = music;
@@ -69,6 +71,7 @@ public partial class Game
         JudgeHoldSector(music);
         WalkNotes(music);
         SoundNotes(music);
+        _runFrame++;
     }
 
     // Every note with a marker sounds when the clock reaches it. Mixed at their sample, sounds were handed over
@@ -147,14 +150,24 @@ public partial class Game
     // between two frames fails the sector at the moment it lifted; then the frame's own state at its clock.
     private void JudgeHoldSector(float music)
     {
+        if (_replay is not null)
+        {
+            _replay.Holds(_runFrame, music, _judgeHoldAt ??= JudgeHoldSectorAt);
+            JudgeHoldSectorAt(music, IsFingerDown());
+            return;
+        }
         var events = Engine.Input.PointerEvents;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            var at = _musicTheme?.PositionAt(e.Time) ?? music;
-            JudgeHoldSectorAt(Math.Min(at, music), e.Phase == PointerPhase.Down || IsBotHolding);
+            var at = Math.Min(_musicTheme?.PositionAt(e.Time) ?? music, music);
+            var down = e.Phase == PointerPhase.Down || IsBotHolding;
+            if (RecordsRun) _recorder.HoldEvent(_runFrame, at, down);
+            JudgeHoldSectorAt(at, down);
         }
-        JudgeHoldSectorAt(music, IsFingerDown());
+        var finger = IsFingerDown();
+        if (RecordsRun) _recorder.Finger(_runFrame, music, finger);
+        JudgeHoldSectorAt(music, finger);
     }
 
     private void JudgeHoldSectorAt(float music, bool fingerDown)
@@ -192,7 +205,7 @@ public partial class Game
     }
 
     // Auto-play holds too: without this every sector would fail under the bot.
-    private bool IsFingerDown() => Engine.Input.PointerPressed || IsBotHolding;
+    private bool IsFingerDown() => _replay?.FingerDown ?? (Engine.Input.PointerPressed || IsBotHolding);
 
     private bool IsBotHolding => _bot is not null && _bot.IsHolding;
 
@@ -228,15 +241,22 @@ public partial class Game
     }
 
     /// <summary>A tap now, from the input source or the bot.</summary>
-    public void OnTouched() => Judge(MusicPosition);
+    public void OnTouched()
+    {
+        if (_replay is null) Judge(MusicPosition);
+    }
 
     /// <summary>A tap made at a game time between the previous frame and this one: judged on the clock as it stood then.</summary>
-    public void OnTouched(double pressTime) => Judge(_musicTheme?.PositionAt(pressTime) ?? float.MinValue);
+    public void OnTouched(double pressTime)
+    {
+        if (_replay is null) Judge(_musicTheme?.PositionAt(pressTime) ?? float.MinValue);
+    }
 
     private void Judge(float music)
     {
         // No level, no avatar: nothing to judge and nothing to show it on.
         if (_levelInfo is null || _trackPathViewer is null || _scoreController is null) return;
+        if (RecordsRun) _recorder.Press(_runFrame, music);
         _currentHoldSector = _trackPathViewer.GetHoldSectorByTime(music, _levelInfo.NoteTimeTolerance);
         if (_currentHoldSector is not null) return;
         var note = _nextNoteData;
@@ -341,7 +361,7 @@ public partial class Game
 
     private void LevelLoadedForBot()
     {
-        if (!_botEnabled || _trackPathViewer is null || _levelInfo is null) return;
+        if (!_botEnabled || _replay is not null || _trackPathViewer is null || _levelInfo is null) return;
         _bot = new GameBot();
         _bot.Initialize(this, _trackPathViewer, _levelInfo.NoteTimeTolerance);
     }

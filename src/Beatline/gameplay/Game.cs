@@ -185,6 +185,7 @@ public partial class Game : Component
         if (_player is not null) _player.Transform.Position = Vector3.Zero;
         ScoreController.Reset();
         _stats = new RunStats();
+        ReplayRunRestarted();
         _currentHoldSector = null;
         _currentNote = 0;
         ResetSoundCursors();
@@ -257,6 +258,7 @@ public partial class Game : Component
     {
         ResetChain(false);
         var score = ScoreController.Score;
+        ReplayRunEnded(score);
         ShowBackground();
         UiController.HideHud();
         UiController.ShowResultsPopop(score, _selectedLevelIndex, RunSummary());
@@ -284,6 +286,7 @@ public partial class Game : Component
     {
         if (_levelInfo is null) return;
         LevelUnloadingForBot();
+        EndReplay(); // a replay belongs to its level: the next level loaded is the player's
         _levelInfo.Release();
         _levelInfo = null;
         ReleasePlayer();

@@ -1,4 +1,6 @@
+using Beatline.Gameplay;
 using Beatline.Platform;
+using Beatline.Storage;
 
 namespace Beatline.Scenes;
 
@@ -11,22 +13,39 @@ public static class BeatlineGame
     {
         Name = "beatline",
         Switches = new[] { "--bot", "--exit-after-results" },
-        ValuedOptions = new[] { "--level" },
-        Usage = "game:    --level N  --bot  --exit-after-results",
+        ValuedOptions = new[] { "--level", "--replay" },
+        Usage = "game:    --level N  --bot  --exit-after-results  --replay FILE",
         Setup = Setup,
     };
 
     public static void Setup(Engine engine, HostOptions options)
     {
+        var replay = ReadReplay(options);
+        // A replay plays its own level with its own presses: no bot, and headless at the frame time it was played at.
+        if (replay?.Replay.FrameTime is float step && options.Headless) options.PreferFrameTime(step);
         engine.SetService(new MainSceneOptions
         {
-            StartLevel = options.GetInt("--level"),
-            Bot = options.Has("--bot"),
+            StartLevel = replay?.Replay.Level ?? options.GetInt("--level"),
+            Bot = replay is null && options.Has("--bot"),
             ExitAfterResults = options.Has("--exit-after-results"),
+            Replay = replay,
         });
         RegisterScenes(engine);
         var error = engine.Scenes.LoadNow(FirstScene);
         if (error is not null) throw new GameSetupException(error);
+    }
+
+    private static ReplayPlayer? ReadReplay(HostOptions options)
+    {
+        if (!options.Extras.TryGetValue("--replay", out var path)) return null;
+        try
+        {
+            return new ReplayPlayer(ReplayStore.Read(path), path);
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new GameSetupException(e.Message);
+        }
     }
 
     public static void RegisterScenes(Engine engine)

@@ -33,6 +33,36 @@ internal static class HudLayout
         return panel;
     }
 
+    /// <summary>"REPLAY" under the score card while a replay plays.</summary>
+    public static ReplayBadge ReplayBadge(UiFactory ui, GameObject canvas, Gameplay.Game game)
+    {
+        var root = ui.Rect("ReplayBadge", canvas, new Vector2(0, 0), new Vector2(24, 104), new Vector2(140, 34));
+        var badge = ui.Rect("Badge", root, new Vector2(0, 0), Vector2.Zero, new Vector2(140, 34));
+        ui.Image(badge, ui.Theme.ButtonAccent, 17);
+        ui.Text(ui.Fill("Label", badge), "REPLAY", 18, ui.Theme.ButtonText, bold: true);
+        badge.SetActive(false);
+        return root.AddComponent<ReplayBadge>(b =>
+        {
+            b._game = game;
+            b._badge = badge;
+        });
+    }
+
+    /// <summary>The line that says the store refuses writes: at the foot of the screen, over the menus and results.</summary>
+    public static StoreNotice StoreNotice(UiFactory ui, GameObject canvas, Gameplay.Game game)
+    {
+        var root = ui.Rect("StoreNotice", canvas, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(1200, 30), new Vector2(0.5f, 1));
+        var line = ui.Text(ui.Fill("Line", root), "", 18, ui.Theme.Text);
+        line.OutlineColor = new Color(0, 0, 0, 0.7f);
+        line.OutlineWidth = 2;
+        line.GameObject.SetActive(false);
+        return root.AddComponent<StoreNotice>(n =>
+        {
+            n._game = game;
+            n._text = line;
+        });
+    }
+
     public static UIPanelMessage BuildMessage(UiFactory ui, GameObject canvas)
     {
         var strip = ui.Rect("Message", canvas, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(700, 80), new Vector2(0.5f, 0.5f));

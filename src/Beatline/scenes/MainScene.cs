@@ -21,6 +21,9 @@ public sealed class MainSceneOptions
 
     /// <summary>Print the run's outcome as one JSON line and quit when the results show.</summary>
     public bool ExitAfterResults { get; init; }
+
+    /// <summary>A replay to play instead of the player (its level is <see cref="StartLevel"/>).</summary>
+    public ReplayPlayer? Replay { get; init; }
 }
 
 /// <summary>
@@ -77,6 +80,7 @@ public static class MainScene
         var pause = HudLayout.Pause(ui, overlays);
         var loading = HudLayout.Loading(ui, overlays);
         var reward = HudLayout.Reward(ui, overlays);
+        selectTrack._replayList = MenuLayouts.ReplayList(ui, overlays);
 
         var gameObject = new GameObject(engine, "Game");
         var game = gameObject.AddComponent<Game>(g =>
@@ -88,6 +92,7 @@ public static class MainScene
             g._startLevelIndex = options.StartLevel ?? 0;
             g._showTrackSelection = options.StartLevel is null;
             g._botEnabled = options.Bot;
+            g._replay = options.Replay;
             g._starsForReward = settings.StarsForReward;
             g._successPoints = settings.SuccessPoints;
             g._background = background;
@@ -100,6 +105,8 @@ public static class MainScene
             g._rewardPanel = reward;
             g._pausePanel = pause;
         });
+        HudLayout.StoreNotice(ui, overlays, game);
+        HudLayout.ReplayBadge(ui, menus, game);
         if (options.ExitAfterResults) gameObject.AddComponent<ResultsLine>(r => r._game = game);
     }
 }

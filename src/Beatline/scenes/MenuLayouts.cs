@@ -25,6 +25,8 @@ internal static class MenuLayouts
         var skins = ui.Button("Skins", left, TopCenter, new Vector2(0, 430), new Vector2(260, 64), "Skins", 28, ui.Theme.ButtonAccent);
         var music = ui.Switch("Music", left, TopCenter, new Vector2(-92, 520), "Music");
         var sound = ui.Switch("Sound", left, TopCenter, new Vector2(92, 520), "Sound");
+        // Under the music switch, a switch wide: straight under Skins it would take the down arrow from the switches.
+        var replays = ui.Button("Replays", left, TopCenter, new Vector2(-92, 582), new Vector2(170, 48), "Replays", 22);
 
         // Right column: the scrolling list of tracks.
         var listFrame = ui.Card("Tracks", root, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(700, 640));
@@ -57,6 +59,7 @@ internal static class MenuLayouts
             p._musicToggle = music;
             p._soundToggle = sound;
             p._skinButton = skins;
+            p._replaysButton = replays;
             p._difficultyButtons = difficultyButtons;
             p._difficultyImages = difficultyImages;
             p._difficultyColor = ui.Theme.Button;
@@ -65,6 +68,41 @@ internal static class MenuLayouts
         PanelLook.Slide(root, new Vector2(60, 0));
         root.SetActive(false);
         return panel;
+    }
+
+    public const int ReplayRows = 8;
+
+    /// <summary>The stored replays over the track selection: a card of rows, newest first, and Close.</summary>
+    public static UIReplayList ReplayList(UiFactory ui, GameObject canvas)
+    {
+        var root = ui.Fill("ReplayList", canvas);
+        ui.Image(root, new Color(0, 0, 0, 0.55f), 0, raycast: true); // the tracks below take no clicks meanwhile
+        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(700, 640));
+        ui.Label("Header", card, TopCenter, new Vector2(0, 14), new Vector2(640, 44), "Replays", 30, ui.Theme.Text, bold: true);
+        var rows = new UIButton[ReplayRows];
+        var texts = new UIText[ReplayRows];
+        for (var i = 0; i < ReplayRows; i++)
+        {
+            rows[i] = ui.Button("Row" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), card, TopCenter,
+                new Vector2(0, 70 + 58 * i), new Vector2(640, 50), "", 22);
+            texts[i] = rows[i].GameObject.GetComponentInChildren<UIText>()!;
+        }
+        var empty = ui.Label("Empty", card, TopCenter, new Vector2(0, 200), new Vector2(640, 40), "No replays yet: every finished run leaves one.", 22, ui.Theme.TextDim);
+        var close = ui.Button("Close", card, TopCenter, new Vector2(0, 548), new Vector2(220, 60), "Close", 26, ui.Theme.ButtonAccent);
+        var list = root.AddComponent<UIReplayList>(l =>
+        {
+            l._rows = rows;
+            l._rowTexts = texts;
+            l._emptyText = empty;
+            l._closeButton = close;
+        });
+        root.AddComponent<KeyShortcut>(k =>
+        {
+            k.Key = Key.Escape;
+            k.Target = close;
+        });
+        root.SetActive(false);
+        return list;
     }
 
     private static Prefab<UITrackButton> TrackButtonPrefab(UiFactory ui) => new("TrackButton", go =>
@@ -210,6 +248,8 @@ internal static class MenuLayouts
         // Stacked in the margin beside the card: side by side they would overlap its corner.
         var music = ui.Switch("Music", root, new Vector2(1, 0), new Vector2(-40, 30), "Music");
         var sound = ui.Switch("Sound", root, new Vector2(1, 0), new Vector2(-40, 90), "Sound");
+        // In the left margin, clear of the card as the switches are on the right.
+        var watch = ui.Button("WatchReplay", root, new Vector2(0, 0), new Vector2(40, 30), new Vector2(200, 56), "Watch replay", 22);
 
         var panel = root.AddComponent<UIPanelResults>(p =>
         {
@@ -226,6 +266,7 @@ internal static class MenuLayouts
             p._mainMenuButton = menu;
             p._restartButton = restart;
             p._skinsButton = skins;
+            p._watchReplayButton = watch;
             p._musicToggle = music;
             p._soundToggle = sound;
             p._newBestText = newBest;

@@ -201,4 +201,37 @@ public class FuzzFixtureTests
         Assert.Equal(builtIn.Text, theme.Text);
         Assert.Empty(theme.Panels);
     }
+
+    private static readonly Dictionary<string, string> StoreFileWarnings = new(StringComparer.Ordinal)
+    {
+        // Once "cannot open preferences" on every launch: an error SQLite gives no damage code for.
+        ["unsupported-format.db"] = "unsupported file format",
+        // Once the same: the header's write version makes SQLite refuse writes, read as a disk that refuses them,
+        // and the read-only open then found the file damaged or foreign.
+        ["write-version-8-damaged-1.db"] = "malformed",
+        ["write-version-8-damaged-2.db"] = "a value without a key",
+        ["write-version-8-damaged-3.db"] = "malformed",
+        ["write-version-8-damaged-4.db"] = "not a Beatline store",
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures), "store-file")]
+    public void Store_file_fixtures_are_moved_aside_with_one_warning_and_a_fresh_store_keeps_what_is_written(string fixture)
+    {
+        using var dir = new TempDir();
+        File.Copy(Path.Combine(Folder("store-file"), fixture), dir.File(SqlitePreferences.FileName));
+        var log = new MemoryLog();
+
+        using (var prefs = SqlitePreferences.Open(dir.Path, log))
+        {
+            var warning = Assert.Single(log.Lines(LogLevel.Warning));
+            Assert.Contains(Expected(StoreFileWarnings, fixture), warning, StringComparison.Ordinal);
+            Assert.Contains("moved to", warning, StringComparison.Ordinal);
+            Assert.Null(prefs.WriteProblem);
+            prefs.SetInt("xp", 7);
+        }
+        Assert.Single(Directory.GetFiles(dir.Path, SqlitePreferences.FileName + ".damaged-*"));
+        using var again = SqlitePreferences.Open(dir.Path, new MemoryLog());
+        Assert.Equal(7, again.GetInt("xp"));
+    }
 }

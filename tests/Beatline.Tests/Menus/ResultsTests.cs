@@ -255,21 +255,26 @@ public class ResultsTests
         m.WaitShown<UIPanelSelectTrack>();
     }
 
+    // A store whose writes all fail the way a read-only file does, holding xp 3.
+    private static SqlitePreferences RefusingStore(TempDir dir, MemoryLog log)
+    {
+        var store = SqlitePreferences.Open(dir.Path, log);
+        store.SetInt("xp", 3);
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File(SqlitePreferences.FileName)};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "CREATE TRIGGER ro BEFORE INSERT ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END;"
+            + "CREATE TRIGGER ro2 BEFORE UPDATE ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END";
+        cmd.ExecuteNonQuery();
+        return store;
+    }
+
     [Fact]
     public void When_the_store_refuses_every_write_the_results_still_finish_and_hand_the_skin_out_from_memory()
     {
         using var dir = new TempDir();
         var log = new MemoryLog();
-        using var store = SqlitePreferences.Open(dir.Path, log);
-        store.SetInt("xp", 3);
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File(SqlitePreferences.FileName)};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TRIGGER ro BEFORE INSERT ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END;"
-                + "CREATE TRIGGER ro2 BEFORE UPDATE ON prefs BEGIN SELECT RAISE(FAIL, 'attempt to write a readonly database'); END";
-            cmd.ExecuteNonQuery();
-        }
+        using var store = RefusingStore(dir, log);
         using var m = MenuHarness.Start(direct: true, preferences: store, rewardSteps: Steps);
         m.PlayToResults(4); // 2 stars: XP 3 -> 5, the threshold
         var reward = m.Panel<UIPanelReward>();
@@ -278,5 +283,152 @@ public class ResultsTests
         Assert.True(m.Game.StorageController.IsSkinUnlocked(1));
         Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("'xp'", StringComparison.Ordinal));
         Assert.NotNull(store.WriteProblem);
+    }
+
+    [Fact]
+    public void A_refused_write_puts_one_line_on_the_results_and_menus_that_leaves_play_alone_and_goes_once_writes_work()
+    {
+        using var dir = new TempDir();
+        using var store = RefusingStore(dir, new MemoryLog());
+        using var m = MenuHarness.Start(direct: true, preferences: store, rewardSteps: new[] { 100 });
+        var notice = m.Engine.FindAll<StoreNotice>(includeInactive: true).Single();
+        var line = notice.GameObject.Transform.Children.Single().GameObject;
+        m.RunUntil(() => m.Game.IsGameStarted);
+        m.Seconds(0.5f);
+        Assert.False(line.ActiveSelf); // nothing failed yet
+
+        var panel = m.PlayToResults(5);
+        m.Tick();
+        Assert.True(line.ActiveSelf);
+        var text = line.GetComponent<UIText>()!.Text;
+        Assert.StartsWith(StoreNotice.Prefix, text, StringComparison.Ordinal);
+        Assert.Contains("readonly database", text, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', text);
+
+        m.Click(panel._restartButton!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        m.Tick();
+        Assert.False(line.ActiveSelf); // out of the way of play, though writes still fail
+
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File(SqlitePreferences.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TRIGGER ro; DROP TRIGGER ro2";
+            cmd.ExecuteNonQuery();
+        }
+        m.PlayRun(5);
+        m.Tick();
+        Assert.Null(store.WriteProblem);
+        Assert.False(line.ActiveSelf);
+    }
+}
+
+/// <summary>"Watch replay" on the results: the run again from its presses, in the window's own flow.</summary>
+public class WatchReplayTests
+{
+    [Fact]
+    public void Watching_the_run_again_shows_the_same_results_and_stores_nothing_a_second_time_and_play_again_is_the_players()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        var panel = m.PlayToResults(5); // 250, 3 stars
+        var watch = panel._watchReplayButton!;
+        Assert.True(watch.GameObject.ActiveSelf);
+        var summary = m.Game.Stats.HitErrorsMs.ToList();
+        var (xp, best) = (m.Prefs.GetInt("xp"), m.Prefs.GetInt("best_score_0"));
+
+        var ended = 0;
+        m.Game.RunEnded += (_, _) => ended++;
+        m.Click(watch);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.NotNull(m.Game.Replaying);
+        var badge = m.Engine.FindAll<ReplayBadge>(includeInactive: true).Single()._badge!;
+        m.Tick();
+        Assert.True(badge.ActiveSelf);
+        m.H.Engine.Input.PointerDown(Beatline.Tests.Gameplay.GameHarness.EmptySpot); // the player's presses do not count while watching
+        m.Tick();
+        m.H.Engine.Input.PointerUp(Beatline.Tests.Gameplay.GameHarness.EmptySpot);
+        m.RunUntil(() => ended == 1);
+        m.WaitShown<UIPanelResults>();
+
+        Assert.Equal(250, m.Game.ScoreController.Score);
+        Assert.Equal(summary, m.Game.Stats.HitErrorsMs);
+        Assert.Equal("250", panel._scoreCountText!.Text);
+        Assert.Equal((xp, best), (m.Prefs.GetInt("xp"), m.Prefs.GetInt("best_score_0")));
+        Assert.False(panel._newBestText!.GameObject.ActiveSelf);
+        Assert.False(panel.IsAdsButtonVisible);
+
+        m.Click(panel._restartButton!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.Null(m.Game.Replaying);
+        m.Tick();
+        Assert.False(badge.ActiveSelf);
+    }
+}
+
+/// <summary>The replay list reachable from the track selection.</summary>
+public class ReplayListTests
+{
+    [Fact]
+    public void The_list_shows_the_runs_newest_first_and_a_row_plays_its_replay_to_the_same_results()
+    {
+        using var m = MenuHarness.Start(tracks: 2, rewardSteps: new[] { 100 });
+        if (Directory.Exists(m.Game.ReplayFolder)) Directory.Delete(m.Game.ReplayFolder!, recursive: true);
+        m.WaitShown<UIPanelSelectTrack>();
+        var select = m.Panel<UIPanelSelectTrack>();
+        var list = select._replayList!;
+        m.Click(select._replaysButton!);
+        Assert.True(list.IsOpen);
+        Assert.True(list._emptyText!.GameObject.ActiveSelf);
+        m.Click(list._closeButton!);
+        Assert.False(list.IsOpen);
+
+        m.Click(select.TrackButtons[0].GameObject.GetComponent<UIButton>()!);
+        var results = m.PlayToResults(4); // 160
+        m.Click(results._mainMenuButton!);
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Click(select._replaysButton!);
+        var row = Assert.Single(list.Shown);
+        Assert.Equal(160, row.Replay.Outcome!.Score);
+        Assert.True(list._rows[0].GameObject.ActiveSelf);
+        Assert.False(list._rows[1].GameObject.ActiveSelf);
+        Assert.Contains("160", list._rowTexts[0].Text, StringComparison.Ordinal);
+        var xp = m.Prefs.GetInt("xp");
+
+        m.Click(list._rows[0]);
+        Assert.False(list.IsOpen);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.NotNull(m.Game.Replaying);
+        var ended = false;
+        m.Game.RunEnded += (_, _) => ended = true;
+        m.RunUntil(() => ended);
+        m.WaitShown<UIPanelResults>();
+        Assert.Equal(160, m.Game.ScoreController.Score);
+        Assert.Equal(xp, m.Prefs.GetInt("xp"));
+        Assert.Single(Directory.GetFiles(m.Game.ReplayFolder!)); // watching stores no replay of its own
+    }
+}
+
+public class LeavingAReplayTests
+{
+    [Fact]
+    public void Leaving_a_replay_from_the_pause_panel_hands_the_next_track_chosen_back_to_the_player()
+    {
+        using var m = MenuHarness.Start(tracks: 2, direct: true, rewardSteps: new[] { 100 });
+        var results = m.PlayToResults(4);
+        m.Click(results._watchReplayButton!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.NotNull(m.Game.Replaying);
+        m.WaitShown<UIPanelHud>();
+        m.Click(m.Panel<UIPanelHud>().HomeButton!);
+        m.WaitShown<UIPanelPause>();
+        m.Click(m.Panel<UIPanelPause>().MainMenuButton!);
+        m.WaitShown<UIPanelSelectTrack>();
+
+        m.Click(m.Panel<UIPanelSelectTrack>().TrackButtons[1].GameObject.GetComponent<UIButton>()!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        Assert.Null(m.Game.Replaying);
+        Assert.Equal(1, m.Game.SelectedLevelIndex);
+        Assert.DoesNotContain(m.Log.Lines(LogLevel.Error), l => l.Contains("replay", StringComparison.Ordinal));
     }
 }

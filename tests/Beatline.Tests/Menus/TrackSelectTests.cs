@@ -214,6 +214,7 @@ public class TrackSelectTests
         { "Music", Key.Right, "Sound" },
         { "TrackButton", Key.Left, "Skins" },
         { "Skins", Key.Down, "Music" },
+        { "Music", Key.Down, "Replays" },
     };
 
     [Theory]
@@ -231,6 +232,7 @@ public class TrackSelectTests
             "Skins" => panel._skinButton!,
             "Music" => panel._musicToggle!,
             "Sound" => panel._soundToggle!,
+            "Replays" => panel._replaysButton!,
             _ => row,
         };
         m.Ui.Focus(Named(from));

@@ -16,13 +16,17 @@ public sealed class TestEngine
             Log = Log,
             Content = new ContentResources(contentRoot ?? RepoPaths.Content),
             Preferences = preferences ?? new MemoryPreferences(),
-            App = new ApplicationInfo(ApplicationInfo.LinuxDesktop, dev, dataDir ?? Path.GetTempPath(), isHeadless: true),
+            // The game writes into its data folder (replays, analytics): never straight into the shared temporary folder.
+            App = new ApplicationInfo(ApplicationInfo.LinuxDesktop, dev, dataDir ?? SharedDataDir, isHeadless: true),
         });
         Engine.System<AudioSystem>().SetBackend(new VirtualAudioBackend());
     }
 
     public Engine Engine { get; }
     public MemoryLog Log { get; }
+
+    /// <summary>The data folder of every test engine not given one: this test run's own.</summary>
+    public static string SharedDataDir { get; } = Path.Combine(Path.GetTempPath(), $"beatline-tests-{Environment.ProcessId}");
 
     public void Tick(float dt = FrameTime) => Engine.Tick(dt);
 

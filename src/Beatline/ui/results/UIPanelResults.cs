@@ -26,6 +26,7 @@ public sealed class UIPanelResults : UIPanel
     public UIButton? _mainMenuButton;
     public UIButton? _restartButton;
     public UIButton? _skinsButton;
+    public UIButton? _watchReplayButton;
     public UIText? _newBestText;
     public UIControlStars? _bestStarsControl;
     public UIText? _countsText;
@@ -45,6 +46,7 @@ public sealed class UIPanelResults : UIPanel
     public event Action? RestartClicked;
     public event Action? AdsClicked;
     public event Action? SkinsClicked;
+    public event Action? WatchReplayClicked;
     public event Action? RewardProgressCompleted;
 
     public override UIPanelKey Key => UIPanelKey.Results;
@@ -65,7 +67,10 @@ public sealed class UIPanelResults : UIPanel
         if (_mainMenuButton is not null) _mainMenuButton.Clicked += OnMainMenuButtonClick;
         if (_restartButton is not null) _restartButton.Clicked += OnRestartButtonClick;
         if (_skinsButton is not null) _skinsButton.Clicked += OnSkinButtonClick;
+        if (_watchReplayButton is not null) _watchReplayButton.Clicked += () => WatchReplayClicked?.Invoke();
     }
+
+    public void SetWatchReplayVisible(bool isVisible) => _watchReplayButton?.GameObject.SetActive(isVisible);
 
     public void Setup(int score, int bestScore, int stars, string statusMessage)
     {

@@ -29,23 +29,28 @@ public sealed class UIPanelResultsMediator : UIMediator
         var level = payload.LevelIndex;
         var best = storage.GetBestScore(level);
         var bestStars = storage.GetStars(level);
-        if (score > best) storage.SetBestScore(level, score);
+        // A replay shows the run again; it earns nothing a second time.
+        var replayed = _game.Replaying is not null;
+        if (score > best && !replayed) storage.SetBestScore(level, score);
         _earnedStars = _game.ScoreController.CalculateStars(score);
-        if (storage.GetStars(level) < _earnedStars) storage.SetStars(level, _earnedStars);
+        if (storage.GetStars(level) < _earnedStars && !replayed) storage.SetStars(level, _earnedStars);
         var status = GetStatusMessage(_game.ScoreController.GetStarsMessageType(_earnedStars));
         _panel.Setup(score, best, _earnedStars, status);
-        _panel.SetNewBest(score > best);
+        _panel.SetNewBest(score > best && !replayed);
         _panel.SetBestStars(best, bestStars);
         _panel.SetRunSummary(payload.Summary);
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
-        UpdateProgress(_earnedStars);
+        if (replayed) ShowProgressOnly();
+        else UpdateProgress(_earnedStars);
+        _panel.SetWatchReplayVisible(_game.CanWatchReplay);
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, 0.5f);
         _panel.SetCurrentSkinSprite(_game.GetSkinSprite(_game.SelectedSkinIndex));
         var reward = _rewardEarned ? _rewardSkin : GetRewardSkinIndex();
         _panel.SetRewardEnabled(reward != -1);
         if (reward != -1) _panel.SetRewardSprite(_game.GetSkinSprite(reward));
         FillAdsContext(level);
+        if (replayed) _panel.SetAdsButtonVisible(false);
     }
 
     public const string AdsScreen = "results";
@@ -71,6 +76,7 @@ public sealed class UIPanelResultsMediator : UIMediator
         _panel.RewardProgressCompleted += ResultsPanel_RewardProgressCompleted;
         _panel.MusicToggled += ResultsPanel_MusicToggled;
         _panel.SoundToggled += ResultsPanel_SoundToggled;
+        _panel.WatchReplayClicked += ResultsPanel_WatchReplayClicked;
     }
 
     protected override void OnPanelHideStarted()
@@ -84,6 +90,7 @@ public sealed class UIPanelResultsMediator : UIMediator
             _panel.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
             _panel.MusicToggled -= ResultsPanel_MusicToggled;
             _panel.SoundToggled -= ResultsPanel_SoundToggled;
+            _panel.WatchReplayClicked -= ResultsPanel_WatchReplayClicked;
         }
         RemoveVideoHandlers();
     }
@@ -132,6 +139,21 @@ public sealed class UIPanelResultsMediator : UIMediator
         _panel?.UpdateProgress(from, to);
     }
 
+    // The bar where the stored XP already stands: it still runs, so whoever waits for it (the results line) hears it end.
+    private void ShowProgressOnly()
+    {
+        var x = _game.StorageController.GetXp();
+        var b = _game.GetStarsBeforeReward(x);
+        var place = (x - b) / (float)(x - b + _game.GetStarsToNextReward(x));
+        _panel?.UpdateProgress(place, place);
+    }
+
+    private void ResultsPanel_WatchReplayClicked()
+    {
+        _game.HideBackground();
+        Hide(() => _game.WatchReplay());
+    }
+
     private void ResultsPanel_RewardProgressCompleted()
     {
         if (!_rewardEarned) return;
@@ -156,15 +178,28 @@ public sealed class UIPanelResultsMediator : UIMediator
         _panel?.UpdateProgress(0, (x - b) / (float)(x - b + n));
     }
 
-    private void ResultsPanel_MainMenuClicked() => Hide(() => _game.UiController.ShowSelectTrackPopup());
+    // Leaving a replay's results: from here on the player plays again.
+    private void ResultsPanel_MainMenuClicked() => Hide(() =>
+    {
+        _game.EndReplay();
+        _game.UiController.ShowSelectTrackPopup();
+    });
 
     private void ResultsPanel_RestartClicked()
     {
         _game.HideBackground();
-        Hide(() => _game.RestartGame());
+        Hide(() =>
+        {
+            _game.EndReplay();
+            _game.RestartGame();
+        });
     }
 
-    private void ResultsPanel_SkinsClicked() => Hide(() => _game.UiController.ShowSkinSelectPopup());
+    private void ResultsPanel_SkinsClicked() => Hide(() =>
+    {
+        _game.EndReplay();
+        _game.UiController.ShowSkinSelectPopup();
+    });
 
     private void ResultsPanel_MusicToggled() => _game.ToggleMusicMute();
 

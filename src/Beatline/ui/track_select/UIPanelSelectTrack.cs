@@ -15,6 +15,8 @@ public sealed class UIPanelSelectTrack : UIPanel
     public UIToggle? _musicToggle;
     public UIToggle? _soundToggle;
     public UIButton? _skinButton;
+    public UIButton? _replaysButton;
+    public UIReplayList? _replayList;
     public Transform? _container;
     public UIImage? _currentSkinImage;
     public UIButton[] _difficultyButtons = Array.Empty<UIButton>();
@@ -30,6 +32,7 @@ public sealed class UIPanelSelectTrack : UIPanel
 
     public event Action<int>? TrackSelected;
     public event Action? SkinButtonClicked;
+    public event Action? ReplaysClicked;
     public event Action? MusicToggled;
     public event Action? SoundToggled;
     public event Action<LevelDifficulty>? DifficultyChanged;
@@ -45,6 +48,7 @@ public sealed class UIPanelSelectTrack : UIPanel
         if (_musicToggle is not null) _musicToggle.ValueChanged += _ => OnMusicToggle();
         if (_soundToggle is not null) _soundToggle.ValueChanged += _ => OnSoundToggle();
         if (_skinButton is not null) _skinButton.Clicked += OnSkinButtonClick;
+        if (_replaysButton is not null) _replaysButton.Clicked += () => ReplaysClicked?.Invoke();
         for (var i = 0; i < _difficultyButtons.Length; i++)
         {
             var difficulty = (LevelDifficulty)i;

@@ -36,6 +36,8 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel.SoundToggled += Panel_SoundToggled;
         (_panel.GetComponent<TrackPreviewer>() ?? _panel.GameObject.AddComponent<TrackPreviewer>()).Listen(_game);
         _panel.DifficultyChanged += Panel_DifficultyChanged;
+        _panel.ReplaysClicked += Panel_ReplaysClicked;
+        if (_panel._replayList is not null) _panel._replayList.ReplayChosen += ReplayList_ReplayChosen;
         // The launch bench times start-up to this line; the menu lives as long as the process, so it comes once.
         if (!_interactiveLogged)
         {
@@ -53,6 +55,12 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel.SoundToggled -= Panel_SoundToggled;
         _panel.GetComponent<TrackPreviewer>()?.StopListening();
         _panel.DifficultyChanged -= Panel_DifficultyChanged;
+        _panel.ReplaysClicked -= Panel_ReplaysClicked;
+        if (_panel._replayList is not null)
+        {
+            _panel._replayList.ReplayChosen -= ReplayList_ReplayChosen;
+            _panel._replayList.Close();
+        }
     }
 
     protected override void OnPanelHideCompleted() => _panel?.Clear();
@@ -65,6 +73,24 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
             _game.HideBackground();
             _game.GameLoaded += Game_GameLoaded;
             _game.StartLoadingGame(_nextLevelIndex);
+        }));
+    }
+
+    private void Panel_ReplaysClicked()
+    {
+        if (_panel?._replayList is not { } list) return;
+        list.Open(_game.ReplayFolder ?? "", _game.MusicTheme.MusicTracks, _game.Levels);
+    }
+
+    // Played like a chosen track, with the replay's presses in place of the player's.
+    private void ReplayList_ReplayChosen(Storage.StoredReplay stored)
+    {
+        _panel?._replayList?.Close();
+        Hide(() => _game.UiController.ShowLoadingPopup(() =>
+        {
+            _game.HideBackground();
+            _game.GameLoaded += Game_GameLoaded;
+            _game.PlayReplay(new ReplayPlayer(stored.Replay, stored.Path));
         }));
     }
 

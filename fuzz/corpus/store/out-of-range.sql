@@ -1,0 +1,6 @@
+CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) WITHOUT ROWID
+INSERT INTO prefs VALUES('xp', 2147483645)
+INSERT INTO prefs VALUES('stars_0', 9)
+INSERT INTO prefs VALUES('difficulty', -1)
+INSERT INTO prefs VALUES('best_score_1', -5)
+PRAGMA user_version = 7

@@ -1,0 +1,126 @@
+using Beatline.Platform;
+using Beatline.Scenes;
+using Beatline.Storage;
+
+namespace Beatline.Gameplay;
+
+/// <summary>Replays: every run's inputs recorded and stored when it ends, and a replay fed to the run in place of the player.</summary>
+public partial class Game
+{
+    // Content: set by the main scene's builder (a replay from the command line or the replay list).
+    internal ReplayPlayer? _replay;
+    internal bool _recordReplays = true;
+
+    private readonly RunRecorder _recorder = new();
+    private int _runFrame;
+
+    /// <summary>The replay being played, or null when the player (or the bot) plays.</summary>
+    public ReplayPlayer? Replaying => _replay;
+
+    /// <summary>The replay of the run that ended last, as stored.</summary>
+    public Replay? LastReplay { get; private set; }
+
+    /// <summary>Where the last replay was stored; null when it was not.</summary>
+    public string? LastReplayPath { get; private set; }
+
+    /// <summary>Plays a replay from now on (its level is loaded), or the player again with null.</summary>
+    public void PlayReplay(ReplayPlayer? replay)
+    {
+        if (replay is null)
+        {
+            _replay = null;
+            return;
+        }
+        // The unload lets go of any replay of the level before; this one belongs to the level now loading.
+        StartLoadingGame(replay.Replay.Level);
+        _replay = replay;
+        replay.Restart();
+    }
+
+    /// <summary>The replays folder of the data folder; null without a data folder (tests).</summary>
+    public string? ReplayFolder => string.IsNullOrEmpty(Engine.App.DataDirectory) ? null : Path.Combine(Engine.App.DataDirectory, ReplayStore.FolderName);
+
+    /// <summary>There is a run to watch again: the one that just ended, or the replay just watched.</summary>
+    public bool CanWatchReplay => (_replay?.Replay ?? LastReplay) is not null && _levelInfo is not null;
+
+    /// <summary>Plays the run that just ended (or the replay just watched) again, on the level still loaded.</summary>
+    public void WatchReplay()
+    {
+        var replay = _replay?.Replay ?? LastReplay;
+        if (replay is null || _levelInfo is null) return;
+        _replay = new ReplayPlayer(replay, _replay?.Name ?? LastReplayPath ?? "of the last run");
+        RestartGame();
+    }
+
+    /// <summary>The player plays the next run again.</summary>
+    public void EndReplay() => _replay = null;
+
+    private bool RecordsRun => _replay is null && _recordReplays;
+
+    // Made once: a delegate made each frame would be steady play's only allocation.
+    private Action<float>? _judgeReplayed;
+    private Action<float, bool>? _judgeHoldAt;
+
+    private void ReplayPresses()
+    {
+        if (_replay is null || _notes is null || !IsGameStarted || _levelInfo is null) return;
+        _replay.Presses(_runFrame, MusicPosition, GameTime.DeltaTime, _judgeReplayed ??= Judge);
+    }
+
+    private void ReplayRunRestarted()
+    {
+        _runFrame = 0;
+        _recorder.Restart(_trackPathViewer?.TrackData?.NoteDatas.Count ?? 0, _trackPathViewer?.HoldSectors.Count ?? 0);
+        _replay?.Restart();
+    }
+
+    /// <summary>A replay judged on another level file or notes file would not be the run it recorded.</summary>
+    private string? ReplayMismatch(LevelData levelData, int trackIndex)
+    {
+        if (_replay is null) return null;
+        var recorded = _replay.Replay;
+        var (levelHash, notesHash) = ContentHashes(levelData, trackIndex);
+        if (recorded.LevelHash == levelHash && recorded.NotesHash == notesHash) return null;
+        var what = recorded.LevelHash != levelHash ? "its level file" : "its track's notes file";
+        return $"replay {_replay.Name}: {what} has changed since it was recorded (level {recorded.Level}); not played";
+    }
+
+    private (string? Level, string? Notes) ContentHashes(LevelData levelData, int trackIndex)
+    {
+        var level = Engine.Content.TryReadBytes(LevelScene.ContentNameOf(levelData.SceneName), out var bytes, out _) ? Replay.Hash(bytes) : null;
+        var tracks = _musicTheme?.MusicTracks;
+        var notes = tracks is not null && trackIndex >= 0 && trackIndex < tracks.Length ? Replay.Hash(tracks[trackIndex].NotesData?.Bytes) : null;
+        return (level, notes);
+    }
+
+    /// <summary>At the end of a run that was played (not replayed): its replay, stored in the data folder.</summary>
+    private void ReplayRunEnded(int score)
+    {
+        if (!RecordsRun || _levelInfo?.TrackPathViewer?.TrackData is not { } trackData) return;
+        var (levelHash, notesHash) = ContentHashes(_levels.Levels[_selectedLevelIndex], trackData.MusicTrackIndex);
+        var settled = ResultsLine.Settle(_stats, _levelInfo.TrackPathViewer.HoldSectors);
+        var replay = new Replay
+        {
+            Level = _selectedLevelIndex,
+            LevelHash = levelHash,
+            NotesHash = notesHash,
+            GameVersion = Replay.VersionOfGame(),
+            AudioOffsetMs = Engine.System<Platform.Audio.AudioSystem>().OffsetMs,
+            FrameTime = _recorder.FrameTime,
+            Outcome = new ReplayOutcome(score, ScoreController.CalculateMaxScore(), ScoreController.CalculateStars(score), settled.Hits, settled.Misses,
+                settled.HoldSuccesses, settled.HoldFailures, settled.HitErrorsMs.ToList()),
+            Events = _recorder.Events.ToList(),
+        };
+        LastReplay = replay;
+        LastReplayPath = null;
+        if (ReplayFolder is not { } folder) return;
+        try
+        {
+            LastReplayPath = ReplayStore.Save(folder, replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"replay: cannot store the run's replay in {folder}: {e.Message}");
+        }
+    }
+}

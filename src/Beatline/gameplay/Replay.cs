@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Beatline.Gameplay;
+
+/// <summary>What the run core was fed: a press judged at a music time, or the finger's state for hold judging.</summary>
+public enum ReplayEventKind
+{
+    /// <summary>A tap judged at its music time.</summary>
+    Press,
+
+    /// <summary>A press or release between frames, judged against the hold sector at its own music time.</summary>
+    HoldDown,
+    HoldUp,
+
+    /// <summary>The finger's state from this frame on (its music time is the frame's clock).</summary>
+    FingerDown,
+    FingerUp,
+}
+
+/// <summary>One input of a run: the run frame it was judged in (0 is the run's first frame step) and its music time.</summary>
+public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, float Time);
+
+/// <summary>A damaged or foreign replay file; the message names the file and the line.</summary>
+public sealed class ReplayFormatException : Exception
+{
+    public ReplayFormatException(string message) : base(message) { }
+}
+
+/// <summary>The outcome a run printed and stored, kept with its replay for the list and for keeping each level's best.</summary>
+/// <param name="HitErrorsMs">Each judged tap's note time less its press time, in ms (positive: early), as the results line gives them.</param>
+public sealed record ReplayOutcome(int Score, int MaxScore, int Stars, int Hits, int Misses, int HoldSuccesses, int HoldFailures,
+    IReadOnlyList<double> HitErrorsMs);
+
+/// <summary>
+/// A finished run as its inputs: the level, hashes of the level file and of the track's notes file, the game
+/// version, the audio offset and the frame time it was played at, its outcome and every press and release.
+/// Stored as JSON lines: a header object, then one array per event.
+/// </summary>
+public sealed class Replay
+{
+    public const int FormatVersion = 1;
+    public const string Extension = ".replay";
+    /// <summary>Longer than any run's inputs can be: a file above it is not read.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    private static readonly string[] Kinds = { "p", "d", "u", "D", "U" };
+
+    public required int Level { get; init; }
+    public string? LevelHash { get; init; }
+    public string? NotesHash { get; init; }
+    public required string GameVersion { get; init; }
+    public float AudioOffsetMs { get; init; }
+
+    /// <summary>The fixed step every frame of the run took, or null when frames varied (a window).</summary>
+    public float? FrameTime { get; init; }
+    public ReplayOutcome? Outcome { get; init; }
+    public required IReadOnlyList<ReplayEvent> Events { get; init; }
+
+    public static string? Hash(byte[]? bytes) => bytes is null ? null : Convert.ToHexStringLower(SHA256.HashData(bytes))[..32];
+
+    public static string VersionOfGame() =>
+        typeof(Replay).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    public string ToText()
+    {
+        var header = new JsonObject
+        {
+            ["replay"] = FormatVersion,
+            ["game"] = GameVersion,
+            ["level"] = Level,
+            ["levelHash"] = LevelHash,
+            ["notesHash"] = NotesHash,
+            ["audioOffsetMs"] = AudioOffsetMs,
+            ["frameTime"] = FrameTime,
+        };
+        if (Outcome is { } o)
+            header["outcome"] = new JsonObject
+            {
+                ["score"] = o.Score, ["maxScore"] = o.MaxScore, ["stars"] = o.Stars, ["hits"] = o.Hits, ["misses"] = o.Misses,
+                ["holdSuccesses"] = o.HoldSuccesses, ["holdFailures"] = o.HoldFailures,
+                ["hitErrorsMs"] = new JsonArray(o.HitErrorsMs.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
+            };
+        var text = new StringBuilder(64 + Events.Count * 20);
+        text.Append(header.ToJsonString()).Append('\n');
+        foreach (var e in Events)
+        {
+            text.Append('[').Append(e.Frame.ToString(CultureInfo.InvariantCulture)).Append(",\"").Append(Kinds[(int)e.Kind]).Append("\",")
+                .Append(e.Time.ToString("R", CultureInfo.InvariantCulture)).Append("]\n");
+        }
+        return text.ToString();
+    }
+
+    public static Replay Parse(string text, string name)
+    {
+        var lines = text.Split('\n');
+        ReplayFormatException Bad(int line, string why) => new($"replay {name}: line {line}: {why}");
+        JsonObject header;
+        try
+        {
+            header = JsonNode.Parse(lines[0]) as JsonObject ?? throw Bad(1, "not a replay header");
+        }
+        catch (JsonException e)
+        {
+            throw Bad(1, $"not a replay header ({e.Message})");
+        }
+        if (Int(header, "replay") != FormatVersion) throw Bad(1, $"not a replay of format {FormatVersion}");
+        var level = Int(header, "level") ?? throw Bad(1, "no level");
+        if (level < 0) throw Bad(1, $"level {level}");
+        var events = new List<ReplayEvent>();
+        var lastFrame = 0;
+        for (var i = 1; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0 && i == lines.Length - 1) break;
+            var e = Event(lines[i]) ?? throw Bad(i + 1, "not an event ([frame, kind, time])");
+            if (e.Frame < lastFrame) throw Bad(i + 1, $"frame {e.Frame} after frame {lastFrame}");
+            lastFrame = e.Frame;
+            events.Add(e);
+        }
+        var outcome = header["outcome"] as JsonObject;
+        return new Replay
+        {
+            Level = level,
+            LevelHash = Str(header, "levelHash"),
+            NotesHash = Str(header, "notesHash"),
+            GameVersion = Str(header, "game") ?? "",
+            AudioOffsetMs = Float(header, "audioOffsetMs") ?? 0,
+            FrameTime = Float(header, "frameTime") is float ft && ft > 0 && float.IsFinite(ft) ? ft : null,
+            Outcome = outcome is null ? null : new ReplayOutcome(Int(outcome, "score") ?? 0, Int(outcome, "maxScore") ?? 0, Int(outcome, "stars") ?? 0,
+                Int(outcome, "hits") ?? 0, Int(outcome, "misses") ?? 0, Int(outcome, "holdSuccesses") ?? 0, Int(outcome, "holdFailures") ?? 0,
+                Errors(outcome["hitErrorsMs"])),
+            Events = events,
+        };
+    }
+
+    private static ReplayEvent? Event(string line)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(line);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        if (node is not JsonArray { Count: 3 } a || a[0] is not JsonValue f || a[1] is not JsonValue k || a[2] is not JsonValue t) return null;
+        if (!f.TryGetValue<int>(out var frame) || !k.TryGetValue<string>(out var name) || !t.TryGetValue<float>(out var time)) return null;
+        var kind = Array.IndexOf(Kinds, name);
+        if (frame < 0 || kind < 0 || !float.IsFinite(time)) return null;
+        return new ReplayEvent(frame, (ReplayEventKind)kind, time);
+    }
+
+    private static List<double> Errors(JsonNode? node)
+    {
+        var errors = new List<double>();
+        if (node is not JsonArray a) return errors;
+        foreach (var e in a)
+            if (e is JsonValue v && v.TryGetValue<double>(out var ms) && double.IsFinite(ms)) errors.Add(ms);
+        return errors;
+    }
+
+    private static int? Int(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : null;
+
+    private static float? Float(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<float>(out var f) ? f : null;
+
+    private static string? Str(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+}

@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Beatline.Gameplay;
+using Beatline.Platform;
+using Beatline.Storage;
+using Beatline.Tests.Support;
+
+namespace Beatline.Tests.Gameplay;
+
+/// <summary>
+/// Replays through the real host and the shipped levels: a run writes one, and `--replay` of it prints the outcome
+/// the run printed, field for field.
+/// </summary>
+public class ReplayTests
+{
+    private sealed record Run(int Code, string Out, string Err, string? Replay);
+
+    private static Run Game(string data, params string[] args) => GameWithContent(data, RepoPaths.Content, args);
+
+    private static Run Replayed(string file, params string[] args)
+    {
+        using var data = new TempDir();
+        return Game(data.Path, args.Concat(new[] { "--replay", file }).ToArray());
+    }
+
+    private static JsonElement Outcome(Run run) => JsonDocument.Parse(run.Out).RootElement;
+
+    [Theory]
+    [InlineData(2, "1/60")]
+    [InlineData(4, "1/30")]
+    [InlineData(3, "1/144")]
+    public void A_bot_run_at_any_frame_time_replays_to_its_own_outcome_at_the_frame_time_it_was_played_at(int level, string frameTime)
+    {
+        using var data = new TempDir();
+        var run = Game(data.Path, "--level", level.ToString(CultureInfo.InvariantCulture), "--bot", "--frame-time", frameTime);
+        Assert.True(run.Code == 0, run.Err);
+        Assert.NotNull(run.Replay);
+
+        var replay = Replayed(run.Replay!); // no --frame-time: the replay's own is used
+        Assert.True(replay.Code == 0, replay.Err);
+        Assert.Equal(run.Out, replay.Out);
+        Assert.Null(Directory.GetFiles(data.Path).FirstOrDefault(f => f.EndsWith(".tmp", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// From the bot's presses on level 2: some notes let pass, some taps early, late or far too late, and every
+    /// other hold let go halfway, each press a few ms before its frame's tick. The steps count from the end of the
+    /// wait for the HUD, whose first frame after is run frame probeFrame.
+    /// </summary>
+    private static string RoughScript(Replay bot, int probeFrame)
+    {
+        var steps = new List<(int RunFrame, string Action)>();
+        var presses = bot.Events.Where(e => e.Kind == ReplayEventKind.Press).ToList();
+        for (var i = 0; i < presses.Count; i++)
+        {
+            var f = presses[i].Frame;
+            int? at = (i % 6) switch
+            {
+                0 => null,   // let it pass
+                1 => f + 1,  // late
+                2 => f - 4,  // early
+                3 => f + 20, // far too late: a miss
+                _ => f,
+            };
+            if (at is not int frame) continue;
+            steps.Add((frame, "down"));
+            steps.Add((frame + 1, "up"));
+        }
+        var holds = bot.Events.Where(e => e.Kind is ReplayEventKind.FingerDown or ReplayEventKind.FingerUp).ToList();
+        for (var k = 0; k + 1 < holds.Count; k += 2)
+        {
+            var (down, up) = (holds[k].Frame, holds[k + 1].Frame);
+            steps.Add((down - 1, "down"));
+            steps.Add((k % 4 == 0 ? (down + up) / 2 : up, "up")); // every other hold let go halfway
+        }
+        var script = new StringBuilder("1 wait-text SCORE\n");
+        var previous = probeFrame - 1;
+        var n = 0;
+        foreach (var (frame, action) in steps.OrderBy(s => s.RunFrame))
+        {
+            var earlier = n++ * 5 % 12;
+            script.Append(CultureInfo.InvariantCulture, $"+{frame - previous}-{earlier}ms {action} 640 520\n");
+            previous = frame;
+        }
+        return script.ToString();
+    }
+
+    [Theory]
+    [InlineData("1/60")]
+    [InlineData("1/45")]
+    public void A_scripted_run_with_misses_early_and_late_hits_and_a_hold_let_go_early_replays_to_its_own_outcome(string frameTime)
+    {
+        using var data = new TempDir();
+        var bot = Game(data.File("bot"), "--level", "2", "--bot", "--frame-time", frameTime);
+        Assert.True(bot.Code == 0, bot.Err);
+        // The run frame of the first frame after the wait for the HUD: where a press there was judged.
+        File.WriteAllText(data.File("probe.script"), "1 wait-text SCORE\n+1 down 640 520\n+1 up 640 520\n");
+        var probe = Game(data.File("probe"), "--level", "2", "--frame-time", frameTime, "--input-script", data.File("probe.script"));
+        Assert.True(probe.Code == 0, probe.Err);
+        var probeFrame = ReplayStore.Read(probe.Replay!).Events.First(e => e.Kind == ReplayEventKind.Press).Frame;
+        File.WriteAllText(data.File("rough.script"), RoughScript(ReplayStore.Read(bot.Replay!), probeFrame));
+
+        var run = Game(data.File("rough"), "--level", "2", "--frame-time", frameTime, "--input-script", data.File("rough.script"));
+        Assert.True(run.Code == 0, run.Err);
+        var outcome = Outcome(run);
+        var errors = outcome.GetProperty("hitErrorsMs").EnumerateArray().Select(e => e.GetDouble()).ToList();
+        Assert.True(outcome.GetProperty("misses").GetInt32() > 0, run.Out);
+        Assert.True(outcome.GetProperty("holdFailures").GetInt32() > 0, run.Out);
+        Assert.True(outcome.GetProperty("holdSuccesses").GetInt32() > 0, run.Out);
+        Assert.Contains(errors, e => e > 20); // early
+        Assert.Contains(errors, e => e < -5 && e > -150); // late, still a hit
+
+        var replay = Replayed(run.Replay!);
+        Assert.True(replay.Code == 0, replay.Err);
+        Assert.Equal(run.Out, replay.Out);
+    }
+
+    [Fact]
+    public void A_replay_whose_level_file_changed_since_says_so_in_one_line_and_does_not_play()
+    {
+        using var data = new TempDir();
+        var content = data.File("content");
+        CopyFolder(RepoPaths.Content, content);
+        var level = Path.Combine(content, Beatline.Scenes.LevelScene.ContentNameOf(GameLevelsData.Load(new ContentResources(content)).Levels[0].SceneName));
+        Assert.True(File.Exists(level), level);
+        var run = GameWithContent(data.File("d"), content, "--level", "0", "--bot");
+        Assert.True(run.Code == 0, run.Err);
+
+        File.AppendAllText(level, "\n"); // the same level to the parser, another file
+        var replay = GameWithContent(data.File("r"), content, "--replay", run.Replay!);
+        Assert.Equal(GameHost.ExitBadInput, replay.Code);
+        Assert.Equal("", replay.Out);
+        var line = Assert.Single(replay.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("its level file has changed since it was recorded (level 0); not played", line, StringComparison.Ordinal);
+    }
+
+    private static Run GameWithContent(string data, string content, params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var (output, error) = (new StringWriter(), new StringWriter());
+        Console.SetOut(output);
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = BootedGame.RunHost(args.Concat(new[] { "--headless", "--exit-after-results", "--data-dir", data, "--content", content }).ToArray());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+        var replays = Path.Combine(data, ReplayStore.FolderName);
+        var newest = Directory.Exists(replays) ? Directory.GetFiles(replays, "*" + Beatline.Gameplay.Replay.Extension).Max(StringComparer.Ordinal) : null;
+        return new Run(code, output.ToString().Trim(), error.ToString(), newest);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("", "line 1: not a replay header")]
+    [InlineData("{\"replay\":1,\"level\":0}\n[0,\"p\",1.5]\n[3,\"x\",2]\n", "line 3: not an event")]
+    [InlineData("{\"replay\":1,\"level\":0}\n[5,\"p\",1.5]\n[3,\"p\",2]\n", "line 3: frame 3 after frame 5")]
+    [InlineData("{\"replay\":9,\"level\":0}\n", "line 1: not a replay of format 1")]
+    [InlineData("{\"replay\":1}\n", "line 1: no level")]
+    [InlineData("\u00ff\u00fe binary", "not text")]
+    public void A_damaged_replay_gives_one_error_naming_it_and_nothing_runs(string text, string expected)
+    {
+        using var data = new TempDir();
+        var file = data.File("bad.replay");
+        File.WriteAllBytes(file, text.StartsWith('\u00ff') ? new byte[] { 0xff, 0xfe, 0x00, 0x41 } : Encoding.UTF8.GetBytes(text));
+        var run = Replayed(file);
+        Assert.Equal(GameHost.ExitBadInput, run.Code);
+        var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"replay {file}: {expected}", line, StringComparison.Ordinal);
+        Assert.Equal("", run.Out);
+    }
+}
+
+/// <summary>The replays folder: what is kept, and how each file is written.</summary>
+public class ReplayStoreTests
+{
+    private static Replay Run(int level, int score) => new()
+    {
+        Level = level,
+        GameVersion = "1.0.0",
+        FrameTime = 1f / 60,
+        Outcome = new ReplayOutcome(score, 1000, 3, 4, 1, 0, 0, new[] { 12.5, -3.25, 0, -40 }),
+        Events = new[] { new ReplayEvent(3, ReplayEventKind.Press, 1.25f), new ReplayEvent(9, ReplayEventKind.FingerDown, 1.5f), new ReplayEvent(40, ReplayEventKind.FingerUp, 2f) },
+    };
+
+    [Fact]
+    public void The_last_fifty_runs_are_kept_and_each_levels_best_whatever_its_age()
+    {
+        using var dir = new TempDir();
+        var folder = dir.File(ReplayStore.FolderName);
+        ReplayStore.Save(folder, Run(level: 1, score: 900)); // level 1's best, soon older than the last 50
+        ReplayStore.Save(folder, Run(level: 2, score: 100)); // beaten later
+        for (var i = 0; i < 60; i++) ReplayStore.Save(folder, Run(level: 2, score: 200 + i % 3));
+
+        var kept = ReplayStore.List(folder, out var problems);
+        Assert.Empty(problems);
+        // Runs 13 to 62 are the last 50; level 2's best (202, first reached in run 5) and level 1's (run 1) are older.
+        Assert.Equal(Enumerable.Range(13, 50).Reverse().Append(5).Append(1), kept.Select(k => k.Number));
+        Assert.Equal((202, 900), (kept[^2].Replay.Outcome!.Score, kept[^1].Replay.Outcome!.Score));
+        Assert.Equal(52, Directory.GetFiles(folder).Length);
+    }
+
+    [Fact]
+    public void A_replay_is_written_owner_only_and_a_link_in_its_place_is_replaced_never_followed()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        var folder = dir.File(ReplayStore.FolderName);
+        Directory.CreateDirectory(folder);
+        var outside = dir.File("outside.txt");
+        File.WriteAllText(outside, "keep");
+        File.CreateSymbolicLink(Path.Combine(folder, ReplayStore.FileName(1, 0)), outside);
+
+        var path = ReplayStore.Save(folder, Run(level: 0, score: 10));
+
+        Assert.Equal(Path.Combine(folder, ReplayStore.FileName(1, 0)), path);
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal("keep", File.ReadAllText(outside));
+        Assert.Equal(SafeFiles.PrivateFile, File.GetUnixFileMode(path));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        var back = ReplayStore.Read(path);
+        Assert.Equal(Run(0, 10).Events, back.Events);
+        Assert.Equal(new[] { 12.5, -3.25, 0, -40 }, back.Outcome!.HitErrorsMs);
+    }
+
+    [Fact]
+    public void Replay_stats_give_the_hit_errors_their_mean_and_spread_early_and_late_and_the_misses()
+    {
+        var text = Beatline.Content.ReplayStatsCommand.Format(Run(level: 3, score: 250), "r.replay");
+        Assert.Equal("""
+            replay r.replay: level 3, game 1.0.0, 1 presses, audio offset 0 ms
+            score 250 of 1000, 3 stars
+            hits 4, misses 1, holds kept 0, holds lost 0
+            hit errors (ms, + early, - late): 4, mean -7.69, spread 19.56, earliest +12.50, latest -40.00
+            early 1, on time 1, late 2
+            errors: +12.5 -3.3 0.0 -40.0
+
+            """.ReplaceLineEndings("\n"), text);
+    }
+}
