@@ -10,8 +10,9 @@ namespace Beatline.Tests.Gameplay;
 
 /// <summary>
 /// Replays through the real host and the shipped levels: a run writes one, and `--replay` of it prints the outcome
-/// the run printed, field for field.
+/// the run printed, field for field. They take the console, so they run alone.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class ReplayTests
 {
     private sealed record Run(int Code, string Out, string Err, string? Replay);

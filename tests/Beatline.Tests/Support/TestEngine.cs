@@ -16,8 +16,8 @@ public sealed class TestEngine
             Log = Log,
             Content = new ContentResources(contentRoot ?? RepoPaths.Content),
             Preferences = preferences ?? new MemoryPreferences(),
-            // The game writes into its data folder (replays, analytics): never straight into the shared temporary folder.
-            App = new ApplicationInfo(ApplicationInfo.LinuxDesktop, dev, dataDir ?? SharedDataDir, isHeadless: true),
+            // The game writes into its data folder (replays, analytics): each engine its own, since tests run side by side.
+            App = new ApplicationInfo(ApplicationInfo.LinuxDesktop, dev, dataDir ?? NewDataDir(), isHeadless: true),
         });
         Engine.System<AudioSystem>().SetBackend(new VirtualAudioBackend());
     }
@@ -25,8 +25,10 @@ public sealed class TestEngine
     public Engine Engine { get; }
     public MemoryLog Log { get; }
 
-    /// <summary>The data folder of every test engine not given one: this test run's own.</summary>
+    /// <summary>Where the data folders of test engines not given one go: this test run's own.</summary>
     public static string SharedDataDir { get; } = Path.Combine(Path.GetTempPath(), $"beatline-tests-{Environment.ProcessId}");
+
+    private static string NewDataDir() => Path.Combine(SharedDataDir, Guid.NewGuid().ToString("N")[..12]);
 
     public void Tick(float dt = FrameTime) => Engine.Tick(dt);
 
