@@ -19,6 +19,11 @@ public enum Key
     Backspace,
     M,
     S,
+    // Appended so stored bindings keep their numbers.
+    A, B, C, D, E, F, G, H, I, J, K, L, N, O, P, Q, R, T, U, V, W, Y,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Minus, Equal, Grave,
 }
 
 public enum PointerSource
@@ -70,7 +75,12 @@ public sealed class PointerEvent
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The tap keys until the player binds others.</summary>
     public static readonly Key[] TapKeys = { Key.Space, Key.Z, Key.X, Key.Enter };
+
+    public const int MaxTapKeys = 4;
+
+    private Key[] _tapKeys = (Key[])TapKeys.Clone();
 
     private readonly object _gate = new();
     // Keys and pointers in one queue: a frame's presses keep the order they were made in.
@@ -87,6 +97,22 @@ public sealed class InputState
     private int _tapKeysDown;
 
     public bool PointerPressed => _mouseDown || _touchDown || _tapKeysDown > 0;
+
+    /// <summary>The keys that press the primary pointer now.</summary>
+    public IReadOnlyList<Key> TapKeyBindings => _tapKeys;
+
+    public bool IsTapKey(Key key) => key != Key.None && Array.IndexOf(_tapKeys, key) >= 0;
+
+    /// <summary>
+    /// Binds the tap to these keys (none, duplicates and any past the fourth dropped). A key held across the change
+    /// counts by its new role from here on, so the pointer is neither stuck down nor released early.
+    /// </summary>
+    public void SetTapKeys(IEnumerable<Key> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        _tapKeys = keys.Where(k => k != Key.None).Distinct().Take(MaxTapKeys).ToArray();
+        _tapKeysDown = _keysDown.Count(IsTapKey);
+    }
 
     /// <summary>Whether the pointer is pressed by a mouse button or touch (not by a key).</summary>
     public bool ScreenPointerPressed => _mouseDown || _touchDown;
@@ -175,14 +201,14 @@ public sealed class InputState
         {
             if (!_keysDown.Add(key)) return;
             _keysPressed.Add(key);
-            if (Array.IndexOf(TapKeys, key) >= 0 && _tapKeysDown++ == 0 && !_mouseDown && !_touchDown)
+            if (IsTapKey(key) && _tapKeysDown++ == 0 && !_mouseDown && !_touchDown)
                 _events.Add(new PointerEvent(PointerPhase.Down, PointerPosition, PointerSource.Key, time));
         }
         else
         {
             if (!_keysDown.Remove(key)) return;
             _keysReleased.Add(key);
-            if (Array.IndexOf(TapKeys, key) >= 0 && --_tapKeysDown == 0 && !_mouseDown && !_touchDown)
+            if (IsTapKey(key) && --_tapKeysDown == 0 && !_mouseDown && !_touchDown)
                 _events.Add(new PointerEvent(PointerPhase.Up, PointerPosition, PointerSource.Key, time));
         }
     }

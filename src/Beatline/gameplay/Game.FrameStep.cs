@@ -61,10 +61,12 @@ public partial class Game
         _preciseMusicPosition += GameTime.DeltaTime;
         if (music > _preciseMusicPosition + _correctionDifference) _preciseMusicPosition = music;
 
+        // What is drawn runs ahead of what is judged by the player's visual offset.
+        var visual = _settings?.Timing.VisualOffsetSeconds ?? 0f;
         if (_playerMoveTween is not null && _player is not null && _musicTotalTime > 0)
-            _player.Transform.Position = _playerMoveTween.PointAtFraction((_preciseMusicPosition + _levelInfo.NoteTimeOffset) / _musicTotalTime);
+            _player.Transform.Position = _playerMoveTween.PointAtFraction((_preciseMusicPosition + visual + _levelInfo.NoteTimeOffset) / _musicTotalTime);
 
-        _trackPathViewer.DrawPathWithDistance(music);
+        _trackPathViewer.DrawPathWithDistance(music + visual);
         _musicTheme?.SetHoldSwitch(IsFingerDown());
         JudgeHoldSector(music);
         WalkNotes(music);

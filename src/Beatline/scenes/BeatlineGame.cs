@@ -1,4 +1,5 @@
 using Beatline.Platform;
+using Beatline.Storage;
 
 namespace Beatline.Scenes;
 
@@ -18,6 +19,7 @@ public static class BeatlineGame
 
     public static void Setup(Engine engine, HostOptions options)
     {
+        PlayerSettings.Resolve(engine, options);
         engine.SetService(new MainSceneOptions
         {
             StartLevel = options.GetInt("--level"),

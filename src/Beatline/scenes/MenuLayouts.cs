@@ -23,8 +23,10 @@ internal static class MenuLayouts
         ui.Label("Tagline", left, TopCenter, new Vector2(0, 90), new Vector2(380, 30), "tap on the beat, hold through the line", 20, ui.Theme.TextDim);
         var skinImage = ui.Image(ui.Rect("Skin", left, TopCenter, new Vector2(0, 150), new Vector2(260, 260), TopCenter), Color.White);
         var skins = ui.Button("Skins", left, TopCenter, new Vector2(0, 430), new Vector2(260, 64), "Skins", 28, ui.Theme.ButtonAccent);
-        var music = ui.Switch("Music", left, TopCenter, new Vector2(-92, 520), "Music");
-        var sound = ui.Switch("Sound", left, TopCenter, new Vector2(92, 520), "Sound");
+        var music = ui.Switch("Music", left, TopCenter, new Vector2(-92, 510), "Music");
+        var sound = ui.Switch("Sound", left, TopCenter, new Vector2(92, 510), "Sound");
+        var settings = ui.Button("Settings", left, TopCenter, new Vector2(-92, 574), new Vector2(170, 48), "Settings", 22);
+        var quit = ui.Button("Quit", left, TopCenter, new Vector2(92, 574), new Vector2(170, 48), "Quit", 22);
 
         // Right column: the scrolling list of tracks.
         var listFrame = ui.Card("Tracks", root, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(700, 640));
@@ -57,12 +59,20 @@ internal static class MenuLayouts
             p._musicToggle = music;
             p._soundToggle = sound;
             p._skinButton = skins;
+            p._settingsButton = settings;
+            p._quitButton = quit;
             p._difficultyButtons = difficultyButtons;
             p._difficultyImages = difficultyImages;
             p._difficultyColor = ui.Theme.Button;
             p._difficultyChosenColor = ui.Theme.ButtonAccent;
         });
         PanelLook.Slide(root, new Vector2(60, 0));
+        // Esc asks whether to quit; the main scene points UnlessActive at the question so Esc there answers No.
+        root.AddComponent<KeyShortcut>(k =>
+        {
+            k.Key = Key.Escape;
+            k.Target = quit;
+        });
         root.SetActive(false);
         return panel;
     }

@@ -15,6 +15,8 @@ public sealed class UIPanelSelectTrack : UIPanel
     public UIToggle? _musicToggle;
     public UIToggle? _soundToggle;
     public UIButton? _skinButton;
+    public UIButton? _settingsButton;
+    public UIButton? _quitButton;
     public Transform? _container;
     public UIImage? _currentSkinImage;
     public UIButton[] _difficultyButtons = Array.Empty<UIButton>();
@@ -30,6 +32,8 @@ public sealed class UIPanelSelectTrack : UIPanel
 
     public event Action<int>? TrackSelected;
     public event Action? SkinButtonClicked;
+    public event Action? SettingsButtonClicked;
+    public event Action? QuitButtonClicked;
     public event Action? MusicToggled;
     public event Action? SoundToggled;
     public event Action<LevelDifficulty>? DifficultyChanged;
@@ -45,6 +49,8 @@ public sealed class UIPanelSelectTrack : UIPanel
         if (_musicToggle is not null) _musicToggle.ValueChanged += _ => OnMusicToggle();
         if (_soundToggle is not null) _soundToggle.ValueChanged += _ => OnSoundToggle();
         if (_skinButton is not null) _skinButton.Clicked += OnSkinButtonClick;
+        if (_settingsButton is not null) _settingsButton.Clicked += () => SettingsButtonClicked?.Invoke();
+        if (_quitButton is not null) _quitButton.Clicked += () => QuitButtonClicked?.Invoke();
         for (var i = 0; i < _difficultyButtons.Length; i++)
         {
             var difficulty = (LevelDifficulty)i;
