@@ -21,8 +21,23 @@ public sealed class Metronome : Component
 
     public bool IsRunning => _running;
 
-    /// <summary>The clock in seconds on the time line (0 when not running).</summary>
-    public float Position => _running && _timeLine is not null ? _timeLine.Time : 0;
+    private bool _ranOut;
+    private float _ranOutAt;
+    private double _ranOutTime;
+
+    /// <summary>
+    /// The clock in seconds on the time line (0 when not running); past the end of a short clip it goes on with
+    /// frame time, as the music clock does.
+    /// </summary>
+    public float Position
+    {
+        get
+        {
+            if (!_running || _timeLine is null) return 0;
+            if (_ranOut) return (float)(_ranOutAt + (Engine.Time.Time - _ranOutTime));
+            return _timeLine.Time;
+        }
+    }
 
     /// <summary>The clock as it stood at an earlier game time of this frame (a press between two frames).</summary>
     public float PositionAt(double gameTime)
@@ -47,15 +62,18 @@ public sealed class Metronome : Component
         _click = click;
         _beats = beats.ToArray();
         _nextClick = 0;
+        _ranOut = false;
         _timeLine.Play();
         _running = true;
         if (click is null || !_clicks.MixesAhead) return;
-        foreach (var at in _beats)
+        // The clip's samples carry the clicks it lasts for; any later ones are played as the clock reaches them.
+        while (_nextClick < _beats.Length && _beats[_nextClick] < timeLine.Length)
         {
-            var id = _clicks.Schedule(new ScheduledSound(click) { At = at }, _timeLine);
-            if (id != 0) _scheduled.Add(id);
+            var id = _clicks.Schedule(new ScheduledSound(click) { At = _beats[_nextClick] }, _timeLine);
+            if (id == 0) break;
+            _scheduled.Add(id);
+            _nextClick++;
         }
-        _nextClick = _beats.Length;
     }
 
     public void End()
@@ -69,7 +87,14 @@ public sealed class Metronome : Component
 
     protected override void Update()
     {
-        if (!_running || _click is null || _clicks is null) return;
+        if (!_running) return;
+        if (!_ranOut && _timeLine is { IsPlaying: false })
+        {
+            _ranOut = true;
+            _ranOutAt = _timeLine.Clip?.Length ?? 0;
+            _ranOutTime = Engine.Time.Time;
+        }
+        if (_click is null || _clicks is null) return;
         var now = Position;
         while (_nextClick < _beats.Length && _beats[_nextClick] <= now)
         {

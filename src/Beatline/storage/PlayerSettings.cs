@@ -164,8 +164,8 @@ public sealed class PlayerSettings
     /// <summary>Back to Space, Z, X and Enter.</summary>
     public void ResetTapKeys()
     {
-        for (var i = 0; i < InputState.MaxTapKeys; i++) _preferences.SetInt(TapKeyPrefix + i.ToString(CultureInfo.InvariantCulture), (int)InputState.TapKeys[i]);
         _tapKeys = (Key[])InputState.TapKeys.Clone();
+        for (var i = 0; i < _tapKeys.Length; i++) _preferences.SetInt(TapKeyPrefix + i.ToString(CultureInfo.InvariantCulture), (int)_tapKeys[i]);
         Changed?.Invoke(TapKeysChange);
     }
 
@@ -199,10 +199,11 @@ public sealed class PlayerSettings
     /// <summary>The engine's settings, resolved without a command line the first time they are asked for.</summary>
     public static PlayerSettings For(Engine engine) => engine.GetService<PlayerSettings>() ?? Resolve(engine, null);
 
+    // Every slot is written: the defaults were never stored, and a slot left unwritten would read as empty.
     private BindOutcome StoreTapKey(int slot, Key key)
     {
-        _preferences.SetInt(TapKeyPrefix + slot.ToString(CultureInfo.InvariantCulture), (int)key);
         _tapKeys[slot] = key;
+        for (var i = 0; i < _tapKeys.Length; i++) _preferences.SetInt(TapKeyPrefix + i.ToString(CultureInfo.InvariantCulture), (int)_tapKeys[i]);
         Changed?.Invoke(TapKeysChange);
         return BindOutcome.Bound;
     }

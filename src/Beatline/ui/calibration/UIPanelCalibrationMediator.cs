@@ -76,7 +76,8 @@ public sealed class UIPanelCalibrationMediator : UIMediator
         Proposal = null;
         var metronome = _panel?.Metronome;
         var theme = _game.MusicTheme;
-        var timeLine = theme.MusicTracks.FirstOrDefault(t => t.IsPlayable && t.AudioClip is not null).AudioClip;
+        // The longest clip: its samples carry the most clicks.
+        var timeLine = theme.MusicTracks.Where(t => t.IsPlayable && t.AudioClip is not null).Select(t => t.AudioClip!).MaxBy(c => c.Length);
         if (metronome is null || timeLine is null)
         {
             _panel?.SetResult("nothing to play the beat on");
