@@ -82,6 +82,27 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_keyboard_steps_a_focused_volume_and_a_touch_presses_like_the_mouse()
+    {
+        using var m = MenuHarness.Start();
+        var panel = OpenFromMenu(m);
+        TrackSelectTests.FocusByArrows(m, panel._effectsVolume!);
+        var before = m.Game.Settings.EffectsVolume;
+        m.Press(Key.Left);
+        Assert.Equal(before - 5, m.Game.Settings.EffectsVolume);
+        Assert.Equal((before - 5) / 100f, m.H.Music.SoundAudioSource!.BackendVoice.Volume, 3);
+
+        var sixty = panel._frameLimitButtons[Array.IndexOf(UIPanelSettings.FrameLimits, new FrameLimit(FrameLimitKind.Rate, 60))];
+        var at = m.Ui.ScreenCenterOf(sixty);
+        m.Engine.Input.PointerDown(at, PointerSource.Touch);
+        m.Tick();
+        m.Engine.Input.PointerUp(at, PointerSource.Touch);
+        m.Tick();
+        Assert.Equal(new FrameLimit(FrameLimitKind.Rate, 60), m.Engine.Screen.FrameLimit);
+        Assert.Equal(60, m.Prefs.GetInt(PlayerSettings.FrameLimitKey));
+    }
+
+    [Fact]
     public void A_rebound_key_taps_in_a_run_and_the_key_it_replaced_does_not()
     {
         var prefs = new MemoryPreferences();
