@@ -237,8 +237,9 @@ public partial class Game
 
     private void Judge(float music)
     {
-        // No level, no avatar: nothing to judge and nothing to show it on.
-        if (_levelInfo is null || _trackPathViewer is null || _scoreController is null) return;
+        // No level, no avatar: nothing to judge and nothing to show it on. Paused (a tap on the pause panel's or the
+        // settings' empty space, or the calibration's taps), the clock stands at its lowest value: no tap of the run.
+        if (!IsGameStarted || _levelInfo is null || _trackPathViewer is null || _scoreController is null) return;
         _currentHoldSector = _trackPathViewer.GetHoldSectorByTime(music, _levelInfo.NoteTimeTolerance);
         if (_currentHoldSector is not null) return;
         var note = _nextNoteData;
