@@ -60,10 +60,17 @@ public class CalibrationTests
     }
 
     /// <summary>Opens the calibration from the settings and taps every beat this late, between frames, with a tap key.</summary>
-    private static UIPanelCalibrationMediator TapAlong(MenuHarness m, bool visual, double lateSeconds)
+    private static UIPanelCalibrationMediator TapAlong(MenuHarness m, bool visual, double lateSeconds, bool fromPause = false)
     {
-        m.WaitShown<UIPanelSelectTrack>();
-        m.Click(m.Panel<UIPanelSelectTrack>()._settingsButton!);
+        if (fromPause)
+        {
+            m.Click(m.Panel<UIPanelPause>().SettingsButton!);
+        }
+        else
+        {
+            m.WaitShown<UIPanelSelectTrack>();
+            m.Click(m.Panel<UIPanelSelectTrack>()._settingsButton!);
+        }
         m.WaitShown<UIPanelSettings>();
         var settings = m.Panel<UIPanelSettings>();
         m.Click(visual ? settings._calibrateVisual! : settings._calibrateAudio!);
@@ -121,6 +128,38 @@ public class CalibrationTests
         m.Press(Key.Escape);
         m.WaitShown<UIPanelSettings>();
         Assert.Equal(30f, m.Game.Settings.AudioOffsetMs);
+    }
+
+    [Fact]
+    public void Calibrated_from_a_paused_run_the_run_resumes_where_it_stood_with_its_chain_and_the_new_offset()
+    {
+        using var m = MenuHarness.Start(level: MenuHarness.TenNotes());
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Click(m.Panel<UIPanelSelectTrack>().TrackButtons[0]._button!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        m.H.PressAt(m.Game.Notes![0].TimeAppear);
+        m.H.Release();
+        m.Game.PauseGame();
+        m.WaitShown<UIPanelPause>();
+        var music = m.H.Music.MusicSource!;
+        var stoodAt = music.Time;
+
+        TapAlong(m, false, 0.030, fromPause: true);
+        m.Click(m.Panel<UIPanelCalibration>()._applyButton!);
+        m.WaitShown<UIPanelSettings>();
+        m.Click(m.Panel<UIPanelSettings>()._backButton!);
+        m.WaitShown<UIPanelPause>();
+        Assert.Equal(30f, m.Engine.System<AudioSystem>().OffsetMs);
+        // The beat ran on a time line of its own: the paused music did not move, and no tap was the run's.
+        Assert.False(music.IsPlaying);
+        Assert.Equal(stoodAt - 0.030f, music.Time, 4);
+        Assert.Equal((1, 0, 1), (m.Game.Stats.Hits, m.Game.Stats.Misses, m.Game.ScoreController.ChainCount));
+
+        m.Click(m.Panel<UIPanelPause>().ResumeButton!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        m.H.PressAt(m.Game.Notes![1].TimeAppear);
+        m.H.Release();
+        Assert.Equal((2, 0, 2), (m.Game.Stats.Hits, m.Game.Stats.Misses, m.Game.ScoreController.ChainCount));
     }
 
     [Fact]
