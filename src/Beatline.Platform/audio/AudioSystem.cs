@@ -27,7 +27,7 @@ public sealed class AudioSystem : EngineSystem
 
     private float _offsetMs;
 
-    /// <summary>The player's audio offset in milliseconds; positive when the sound reaches them later. Moves only a real device's clock.</summary>
+    /// <summary>The player's audio offset in milliseconds; positive when the sound reaches them later: the clock reads that much earlier.</summary>
     public float OffsetMs
     {
         get => _offsetMs;

@@ -1,9 +1,17 @@
 namespace Beatline.Platform.Audio;
 
 /// <summary>No device: a voice's time follows game time, so the game's clock moves exactly as on a fixed frame loop.</summary>
-public sealed class VirtualAudioBackend : IAudioBackend
+public sealed class VirtualAudioBackend : IAudioBackend, IOffsetClock
 {
     private readonly List<VirtualVoice> _voices = new();
+    private double _shift;
+
+    /// <summary>The player's offset: a playing voice reads this much earlier, as a device's clock does.</summary>
+    public float OffsetMs
+    {
+        get => (float)(_shift * 1000.0);
+        set => _shift = value / 1000.0;
+    }
 
     public string Name => "virtual";
     public bool IsReal => false;
@@ -63,7 +71,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
         public float Time
         {
-            get => _time;
+            get => _owner._shift == 0 || !(IsPlaying || _paused) ? _time : (float)(_time - _owner._shift);
             set => _time = ClampTime(_clip, value);
         }
 

@@ -9,7 +9,12 @@ namespace Beatline.Platform.Input;
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The tap keys until the player binds others.</summary>
     public static readonly Key[] TapKeys = { Key.Space, Key.Z, Key.X, Key.Enter };
+
+    public const int MaxTapKeys = 4;
+
+    private Key[] _tapKeys = (Key[])TapKeys.Clone();
 
     private readonly object _gate = new();
     // Keys and pointers in one queue: a frame's presses keep the order they were made in.
@@ -26,6 +31,22 @@ public sealed class InputState
     private int _tapKeysDown;
 
     public bool PointerPressed => _mouseDown || _touchDown || _tapKeysDown > 0;
+
+    /// <summary>The keys that press the primary pointer now.</summary>
+    public IReadOnlyList<Key> TapKeyBindings => _tapKeys;
+
+    public bool IsTapKey(Key key) => key != Key.None && Array.IndexOf(_tapKeys, key) >= 0;
+
+    /// <summary>
+    /// Binds the tap to these keys (none, duplicates and any past the fourth dropped). A key held across the change
+    /// counts by its new role from here on, so the pointer is neither stuck down nor released early.
+    /// </summary>
+    public void SetTapKeys(IEnumerable<Key> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        _tapKeys = keys.Where(k => k != Key.None).Distinct().Take(MaxTapKeys).ToArray();
+        _tapKeysDown = _keysDown.Count(IsTapKey);
+    }
 
     /// <summary>Whether the pointer is pressed by a mouse button or touch (not by a key).</summary>
     public bool ScreenPointerPressed => _mouseDown || _touchDown;
@@ -114,14 +135,14 @@ public sealed class InputState
         {
             if (!_keysDown.Add(key)) return;
             _keysPressed.Add(key);
-            if (Array.IndexOf(TapKeys, key) >= 0 && _tapKeysDown++ == 0 && !_mouseDown && !_touchDown)
+            if (IsTapKey(key) && _tapKeysDown++ == 0 && !_mouseDown && !_touchDown)
                 _events.Add(new PointerEvent(PointerPhase.Down, PointerPosition, PointerSource.Key, time));
         }
         else
         {
             if (!_keysDown.Remove(key)) return;
             _keysReleased.Add(key);
-            if (Array.IndexOf(TapKeys, key) >= 0 && --_tapKeysDown == 0 && !_mouseDown && !_touchDown)
+            if (IsTapKey(key) && --_tapKeysDown == 0 && !_mouseDown && !_touchDown)
                 _events.Add(new PointerEvent(PointerPhase.Up, PointerPosition, PointerSource.Key, time));
         }
     }

@@ -17,4 +17,9 @@ public enum Key
     Backspace,
     M,
     S,
+    // Appended so stored bindings keep their numbers.
+    A, B, C, D, E, F, G, H, I, J, K, L, N, O, P, Q, R, T, U, V, W, Y,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Minus, Equal, Grave,
 }

@@ -12,7 +12,6 @@ internal static class RaylibAudio
     public static void Attach(Engine engine, HostOptions options)
     {
         var audio = engine.System<AudioSystem>();
-        audio.OffsetMs = AudioSettings.ResolveOffsetMs(options, engine.Preferences);
         if (AudioSettings.ForcesVirtual(Environment.GetEnvironmentVariable(AudioSettings.BackendVariable)))
         {
             AudioSystem.UseVirtual(engine, $"{AudioSettings.BackendVariable}=virtual");
@@ -30,7 +29,7 @@ internal static class RaylibAudio
         // A blocking full collection stops the audio thread too (it runs managed code); the game allocates little,
         // so collections can wait for quiet moments.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        engine.Log.Message($"audio: {backend.Name} device, output latency {latency:0.#} ms, offset {audio.OffsetMs:0.#} ms");
+        engine.Log.Message($"audio: {backend.Name} device, output latency {latency:0.#} ms");
     }
 
     /// <summary>Opens the audio device with our mixer's stream on it, or says why it could not.</summary>

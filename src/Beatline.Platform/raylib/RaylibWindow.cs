@@ -16,6 +16,20 @@ internal static class RaylibWindow
         (KeyboardKey.F11, Key.F11, 0xffc8), (KeyboardKey.Up, Key.Up, 0xff52), (KeyboardKey.Down, Key.Down, 0xff54),
         (KeyboardKey.Left, Key.Left, 0xff51), (KeyboardKey.Right, Key.Right, 0xff53), (KeyboardKey.Tab, Key.Tab, 0xff09),
         (KeyboardKey.Backspace, Key.Backspace, 0xff08), (KeyboardKey.M, Key.M, 0x6d), (KeyboardKey.S, Key.S, 0x73),
+        // The rest of the keys a player may bind the tap to.
+        (KeyboardKey.A, Key.A, 0x61), (KeyboardKey.B, Key.B, 0x62), (KeyboardKey.C, Key.C, 0x63), (KeyboardKey.D, Key.D, 0x64),
+        (KeyboardKey.E, Key.E, 0x65), (KeyboardKey.F, Key.F, 0x66), (KeyboardKey.G, Key.G, 0x67), (KeyboardKey.H, Key.H, 0x68),
+        (KeyboardKey.I, Key.I, 0x69), (KeyboardKey.J, Key.J, 0x6a), (KeyboardKey.K, Key.K, 0x6b), (KeyboardKey.L, Key.L, 0x6c),
+        (KeyboardKey.N, Key.N, 0x6e), (KeyboardKey.O, Key.O, 0x6f), (KeyboardKey.P, Key.P, 0x70), (KeyboardKey.Q, Key.Q, 0x71),
+        (KeyboardKey.R, Key.R, 0x72), (KeyboardKey.T, Key.T, 0x74), (KeyboardKey.U, Key.U, 0x75), (KeyboardKey.V, Key.V, 0x76),
+        (KeyboardKey.W, Key.W, 0x77), (KeyboardKey.Y, Key.Y, 0x79), (KeyboardKey.Zero, Key.D0, 0x30), (KeyboardKey.One, Key.D1, 0x31),
+        (KeyboardKey.Two, Key.D2, 0x32), (KeyboardKey.Three, Key.D3, 0x33), (KeyboardKey.Four, Key.D4, 0x34), (KeyboardKey.Five, Key.D5, 0x35),
+        (KeyboardKey.Six, Key.D6, 0x36), (KeyboardKey.Seven, Key.D7, 0x37), (KeyboardKey.Eight, Key.D8, 0x38), (KeyboardKey.Nine, Key.D9, 0x39),
+        (KeyboardKey.LeftShift, Key.LeftShift, 0xffe1), (KeyboardKey.RightShift, Key.RightShift, 0xffe2), (KeyboardKey.LeftControl, Key.LeftControl, 0xffe3), (KeyboardKey.RightControl, Key.RightControl, 0xffe4),
+        (KeyboardKey.LeftAlt, Key.LeftAlt, 0xffe9), (KeyboardKey.RightAlt, Key.RightAlt, 0xffea), (KeyboardKey.Comma, Key.Comma, 0x2c), (KeyboardKey.Period, Key.Period, 0x2e),
+        (KeyboardKey.Slash, Key.Slash, 0x2f), (KeyboardKey.Semicolon, Key.Semicolon, 0x3b), (KeyboardKey.Apostrophe, Key.Apostrophe, 0x27), (KeyboardKey.LeftBracket, Key.LeftBracket, 0x5b),
+        (KeyboardKey.RightBracket, Key.RightBracket, 0x5d), (KeyboardKey.Backslash, Key.Backslash, 0x5c), (KeyboardKey.Minus, Key.Minus, 0x2d), (KeyboardKey.Equal, Key.Equal, 0x3d),
+        (KeyboardKey.Grave, Key.Grave, 0x60),
     };
 
     /// <summary>The monotonic stamp (Stopwatch) at which the current frame ticked: benches line their clocks up with it.</summary>
@@ -36,6 +50,7 @@ internal static class RaylibWindow
         // The host paces itself: EndDrawing must not wait, or no input would be read while it does.
         Raylib_cs.Raylib.SetTargetFPS(0);
         var pacer = FramePacer.For(limit, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()));
+        engine.Screen.FrameLimit = limit;
         var renderer = new RaylibRenderer(engine);
         var input = new WindowInput();
         engine.Log.Message($"window: {pacer.Describe()}; mouse button read {(input.RawMouse ? "as the X server's events" : "by its state")}");
@@ -74,7 +89,13 @@ internal static class RaylibWindow
                 var dt = options.FixedFrameTime || frame == 1 ? options.FrameTime : (float)Math.Min((tick - lastTick) / (double)Stopwatch.Frequency, 0.1);
                 lastTick = tick;
                 engine.Tick(dt);
-                if (engine.Input.WasKeyPressed(Key.F11)) ToggleFullscreen(engine);
+                if (engine.Input.WasKeyPressed(Key.F11)) engine.Screen.WantsFullscreen = !engine.Screen.WantsFullscreen;
+                if (engine.Screen.WantsFullscreen != engine.Screen.Fullscreen) ToggleFullscreen(engine);
+                if (engine.Screen.FrameLimit != limit)
+                {
+                    limit = engine.Screen.FrameLimit;
+                    pacer = ChangePacing(limit, engine);
+                }
                 input.PollNow();
                 renderer.Draw(poll);
                 // EndDrawing polled once more; its presses are in the queue until the next poll.
@@ -103,6 +124,16 @@ internal static class RaylibWindow
             Raylib_cs.Raylib.CloseWindow();
         }
         return engine.ExitCode;
+    }
+
+    // Vsync is a swap interval: it can be switched on a window that is open.
+    private static FramePacer ChangePacing(FrameLimit limit, Engine engine)
+    {
+        if (limit.Kind == FrameLimitKind.VSync) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        var pacer = FramePacer.For(limit, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()));
+        engine.Log.Message($"window: {pacer.Describe()}");
+        return pacer;
     }
 
     private static void ToggleFullscreen(Engine engine)

@@ -80,8 +80,9 @@ internal sealed class UIFocus
 
     private static bool AnyTapKeyDown(InputState input)
     {
-        foreach (var k in InputState.TapKeys)
-            if (input.IsKeyDown(k)) return true;
+        var keys = input.TapKeyBindings;
+        for (var i = 0; i < keys.Count; i++)
+            if (input.IsKeyDown(keys[i])) return true;
         return false;
     }
 

@@ -63,10 +63,12 @@ public partial class Game
         _preciseMusicPosition += GameTime.DeltaTime;
         if (music > _preciseMusicPosition + _correctionDifference) _preciseMusicPosition = music;
 
+        // What is drawn runs ahead of what is judged by the player's visual offset.
+        var visual = _settings?.Timing.VisualOffsetSeconds ?? 0f;
         if (_playerMoveTween is not null && _player is not null && _musicTotalTime > 0)
-            _player.Transform.Position = _playerMoveTween.PointAtFraction((_preciseMusicPosition + _levelInfo.NoteTimeOffset) / _musicTotalTime);
+            _player.Transform.Position = _playerMoveTween.PointAtFraction((_preciseMusicPosition + visual + _levelInfo.NoteTimeOffset) / _musicTotalTime);
 
-        _trackPathViewer.DrawPathWithDistance(music);
+        _trackPathViewer.DrawPathWithDistance(music + visual);
         _musicTheme?.SetHoldSwitch(IsFingerDown());
         JudgeHoldSector(music);
         WalkNotes(music);
@@ -254,8 +256,9 @@ public partial class Game
 
     private void Judge(float music)
     {
-        // No level, no avatar: nothing to judge and nothing to show it on.
-        if (_levelInfo is null || _trackPathViewer is null || _scoreController is null) return;
+        // No level, no avatar: nothing to judge and nothing to show it on. Paused (a tap on the pause panel's or the
+        // settings' empty space, or the calibration's taps), the clock stands at its lowest value: no tap of the run.
+        if (!IsGameStarted || _levelInfo is null || _trackPathViewer is null || _scoreController is null) return;
         if (RecordsRun) _recorder.Press(_runFrame, music);
         _currentHoldSector = _trackPathViewer.GetHoldSectorByTime(music, _levelInfo.NoteTimeTolerance);
         if (_currentHoldSector is not null) return;

@@ -43,6 +43,9 @@ public partial class Game : Component
     internal UIPanelSkinSelect? _skinSelectPanel;
     internal UIPanelReward? _rewardPanel;
     internal UIPanelPause? _pausePanel;
+    internal UIPanelSettings? _settingsPanel;
+    internal UIPanelCalibration? _calibrationPanel;
+    internal UIPanelQuitConfirm? _quitConfirmPanel;
     internal bool _showTrackSelection = true;
     internal bool _botEnabled;
 
@@ -70,12 +73,15 @@ public partial class Game : Component
     private float _musicTotalTime;
     private bool _isGamePaused;
 
+    private PlayerSettings? _settings;
+
     public bool IsGameStarted { get; set; }
     public bool IsHolded { get; set; }
 
     public MusicTheme MusicTheme => _musicTheme ?? throw NotStarted();
     public StorageController StorageController => _storageController ?? throw NotStarted();
     public UIController UiController => _uiController ?? throw NotStarted();
+    public PlayerSettings Settings => _settings ?? throw NotStarted();
     public IReadOnlyList<PlayerPrefab> PlayerSkinPrefabs => _playerSkinPrefabs;
     public ScoreController ScoreController => _scoreController ?? throw NotStarted();
 
@@ -93,6 +99,17 @@ public partial class Game : Component
 
     protected override void Start() => Initialize();
 
+    protected override void OnDestroy()
+    {
+        if (_settings is not null) _settings.Changed -= Settings_Changed;
+    }
+
+    // Volumes reach the music player at once; the offsets, keys and window follow the settings themselves.
+    private void Settings_Changed(string key)
+    {
+        if (key is PlayerSettings.MusicVolumeKey or PlayerSettings.EffectsVolumeKey) UpdateMuteState();
+    }
+
     protected override void OnApplicationFocus(bool focused)
     {
         if (!focused && IsGameStarted) PauseGame();
@@ -108,6 +125,8 @@ public partial class Game : Component
         Log.Message("Initialize");
         _notePositions = new List<Vector3>();
         _storageController = new StorageController(Engine.Preferences, Log);
+        _settings = PlayerSettings.For(Engine);
+        _settings.Changed += Settings_Changed;
         UnlockEarnedSkins();
         _scoreController = new ScoreController();
         _musicTheme = MusicTheme.Instance;
@@ -128,7 +147,7 @@ public partial class Game : Component
         }
     }
 
-    /// <summary>One mediator per panel, in this order.</summary>
+    /// <summary>One mediator per panel, in this order (the settings' three after the seven).</summary>
     private void RegisterPanels(UIController controller)
     {
         if (_selectTrackPanel is not null) controller.Register<UIPanelSelectTrackMediator>(_selectTrackPanel);
@@ -138,6 +157,9 @@ public partial class Game : Component
         if (_rewardPanel is not null) controller.Register<UIPanelRewardMediator>(_rewardPanel);
         if (_panelHud is not null) controller.Register<UIPanelHudMediator>(_panelHud);
         if (_pausePanel is not null) controller.Register<UIPanelPauseMediator>(_pausePanel);
+        if (_settingsPanel is not null) controller.Register<UIPanelSettingsMediator>(_settingsPanel);
+        if (_calibrationPanel is not null) controller.Register<UIPanelCalibrationMediator>(_calibrationPanel);
+        if (_quitConfirmPanel is not null) controller.Register<UIPanelQuitConfirmMediator>(_quitConfirmPanel);
     }
 
     public void LoadGame(LevelData levelData) => StartRoutine(LoadLevel(levelData));
@@ -310,6 +332,7 @@ public partial class Game : Component
     public void UpdateMuteState()
     {
         if (_musicTheme is null || _storageController is null) return;
+        if (_settings is not null) _musicTheme.SetVolumes(_settings.MusicVolume / (float)PlayerSettings.MaxVolume, _settings.EffectsVolume / (float)PlayerSettings.MaxVolume);
         _musicTheme.MuteMusic(_storageController.GetMusicMute());
         _musicTheme.MuteSound(_storageController.GetSoundMute());
     }

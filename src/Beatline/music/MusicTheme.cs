@@ -216,7 +216,25 @@ public sealed class MusicTheme : Component
     public void MuteMusic(bool isMute)
     {
         _musicMuted = isMute;
-        if (_audioSource is not null) _audioSource.Volume = isMute ? 0 : _previewTrack >= 0 ? _previewVolume : 1;
+        if (_audioSource is not null) _audioSource.Volume = isMute ? 0 : (_previewTrack >= 0 ? _previewVolume : 1) * _musicVolume;
+    }
+
+    private float _musicVolume = 1;
+    private float _soundVolume = 1;
+    private bool _soundMuted;
+
+    /// <summary>The player's volumes, 0 to 1, under the mute switches.</summary>
+    public float MusicVolume => _musicVolume;
+
+    public float SoundVolume => _soundVolume;
+
+    /// <summary>Sets both volumes and applies them at once, the mutes still winning.</summary>
+    public void SetVolumes(float music, float sound)
+    {
+        _musicVolume = Math.Clamp(music, 0, 1);
+        _soundVolume = Math.Clamp(sound, 0, 1);
+        MuteMusic(_musicMuted);
+        MuteSound(_soundMuted);
     }
 
     // ---- preview in the track selection ----
@@ -270,7 +288,7 @@ public sealed class MusicTheme : Component
             EndPreview();
             return;
         }
-        if (_audioSource is not null) _audioSource.Volume = _musicMuted ? 0 : _previewVolume;
+        if (_audioSource is not null) _audioSource.Volume = _musicMuted ? 0 : _previewVolume * _musicVolume;
     }
 
     private void EndPreview()
@@ -279,13 +297,14 @@ public sealed class MusicTheme : Component
         _previewTrack = -1;
         _previewVolume = 0;
         _previewFadingOut = false;
-        if (_audioSource is not null) _audioSource.Volume = _musicMuted ? 0 : 1;
+        if (_audioSource is not null) _audioSource.Volume = _musicMuted ? 0 : _musicVolume;
     }
 
     public void MuteSound(bool isMute)
     {
-        if (SoundAudioSource is not null) SoundAudioSource.Volume = isMute ? 0 : 1;
-        if (LoopedAudioSource is not null) LoopedAudioSource.Volume = isMute ? 0 : 1;
+        _soundMuted = isMute;
+        if (SoundAudioSource is not null) SoundAudioSource.Volume = isMute ? 0 : _soundVolume;
+        if (LoopedAudioSource is not null) LoopedAudioSource.Volume = isMute ? 0 : _soundVolume;
     }
 
     // ---- sound effects ----

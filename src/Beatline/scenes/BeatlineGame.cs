@@ -23,6 +23,7 @@ public static class BeatlineGame
         var replay = ReadReplay(options);
         // A replay plays its own level with its own presses: no bot, and headless at the frame time it was played at.
         if (replay?.Replay.FrameTime is float step && options.Headless) options.PreferFrameTime(step);
+        PlayerSettings.Resolve(engine, options);
         engine.SetService(new MainSceneOptions
         {
             StartLevel = replay?.Replay.Level ?? options.GetInt("--level"),

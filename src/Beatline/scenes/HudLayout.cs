@@ -18,10 +18,12 @@ internal static class HudLayout
         ui.Label("Caption", scoreCard, new Vector2(0, 0), new Vector2(20, 8), new Vector2(260, 22), "SCORE", 16, ui.Theme.TextDim, TextAlign.Left, bold: true);
         var score = ui.Label("Score", scoreCard, new Vector2(0, 0), new Vector2(20, 28), new Vector2(260, 44), "0", 36, ui.Theme.Text, TextAlign.Left, bold: true);
         var home = ui.Button("Home", root, new Vector2(1, 0), new Vector2(-24, 20), new Vector2(76, 76), "II", 30);
+        var meter = HitErrorMeter(ui, root);
         var panel = root.AddComponent<UIPanelHud>(p =>
         {
             p._scoreCounter = score;
             p.HomeButton = home;
+            p.HitErrorMeter = meter;
         });
         PanelLook.Slide(root, new Vector2(0, -30));
         root.AddComponent<KeyShortcut>(k =>
@@ -63,6 +65,45 @@ internal static class HudLayout
         });
     }
 
+    internal const float MeterHalfWidth = 200;
+    internal const int MeterTicks = 24;
+
+    /// <summary>Under the judgement text: early (Perfect) on the left, late (Good) on the right.</summary>
+    private static UIHitErrorMeter HitErrorMeter(UiFactory ui, GameObject root)
+    {
+        var frame = ui.Rect("HitErrorMeter", root, new Vector2(0.5f, 0), new Vector2(0, 176), new Vector2(2 * MeterHalfWidth + 80, 44), new Vector2(0.5f, 0.5f));
+        var bar = ui.Rect("Bar", frame, Center, Vector2.Zero, new Vector2(2 * MeterHalfWidth, 4), Center);
+        ui.Image(bar, new Color(1, 1, 1, 0.28f), 2);
+        var mark = HitErrorScale.MarkPosition * MeterHalfWidth;
+        ui.Image(ui.Rect("Perfect", frame, Center, new Vector2(-mark / 2, 0), new Vector2(mark, 4), Center), ui.Theme.Perfect with { A = 0.55f }, 2);
+        ui.Image(ui.Rect("Good", frame, Center, new Vector2(mark / 2, 0), new Vector2(mark, 4), Center), ui.Theme.Good with { A = 0.55f }, 2);
+        ui.Image(ui.Rect("EarlyMark", frame, Center, new Vector2(-mark, 0), new Vector2(2, 16), Center), ui.Theme.Perfect);
+        ui.Image(ui.Rect("LateMark", frame, Center, new Vector2(mark, 0), new Vector2(2, 16), Center), ui.Theme.Good);
+        ui.Image(ui.Rect("Centre", frame, Center, Vector2.Zero, new Vector2(2, 22), Center), Color.White);
+        ui.Label("Early", frame, Center, new Vector2(-MeterHalfWidth - 30, 0), new Vector2(56, 20), "early", 14, ui.Theme.Perfect);
+        ui.Label("Late", frame, Center, new Vector2(MeterHalfWidth + 30, 0), new Vector2(56, 20), "late", 14, ui.Theme.Good);
+        var ticks = new UIRect[MeterTicks];
+        var images = new UIImage[MeterTicks];
+        for (var i = 0; i < MeterTicks; i++)
+        {
+            var tick = ui.Rect("Tick" + i, frame, Center, Vector2.Zero, new Vector2(3, 20), Center);
+            images[i] = ui.Image(tick, Color.White with { A = 0 });
+            ticks[i] = tick.GetComponent<UIRect>()!;
+        }
+        var mean = ui.Rect("Mean", frame, Center, new Vector2(0, 15), new Vector2(10, 6), Center);
+        ui.Image(mean, Color.White, 3);
+        mean.SetActive(false);
+        return frame.AddComponent<UIHitErrorMeter>(m =>
+        {
+            m._ticks = ticks;
+            m._tickImages = images;
+            m._mean = mean.GetComponent<UIRect>();
+            m._halfWidth = MeterHalfWidth;
+            m._hitColor = Color.White;
+            m._missColor = ui.Theme.Miss;
+        });
+    }
+
     public static UIPanelMessage BuildMessage(UiFactory ui, GameObject canvas)
     {
         var strip = ui.Rect("Message", canvas, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(700, 80), new Vector2(0.5f, 0.5f));
@@ -90,14 +131,16 @@ internal static class HudLayout
     {
         var root = ui.Fill("Pause", canvas);
         ui.Image(root, ui.Theme.Overlay, raycast: true);
-        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(440, 460));
+        var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(440, 540));
         ui.Label("Title", card, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(400, 60), "Paused", 48, bold: true);
         var resume = ui.Button("Resume", card, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(320, 64), "Resume", 28, ui.Theme.ButtonAccent);
         var restart = ui.Button("Restart", card, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(320, 64), "Restart");
         var menu = ui.Button("MainMenu", card, new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(320, 64), "Main menu");
-        var reduced = ui.Switch("ReducedMotion", card, new Vector2(0.5f, 0), new Vector2(0, 366), "Reduced motion", mutes: false, width: 320);
+        var settings = ui.Button("Settings", card, new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(320, 64), "Settings");
+        var reduced = ui.Switch("ReducedMotion", card, new Vector2(0.5f, 0), new Vector2(0, 446), "Reduced motion", mutes: false, width: 320);
         var panel = root.AddComponent<UIPanelPause>(p =>
         {
+            p.SettingsButton = settings;
             p.ReducedMotionToggle = reduced;
             p.ResumeButton = resume;
             p.RestartButton = restart;
@@ -181,9 +224,12 @@ internal sealed class KeyShortcut : Component
     public Key Key;
     public UISelectable? Target;
 
+    /// <summary>A panel above this one that takes the key while it is up (the quit question above the menu).</summary>
+    public GameObject? UnlessActive;
+
     protected override void Update()
     {
-        if (Target is null || !Target.IsActiveAndEnabled) return;
+        if (Target is null || !Target.IsActiveAndEnabled || UnlessActive is { ActiveSelf: true }) return;
         if (Engine.Input.ConsumeKeyPress(Key)) Target.Press();
     }
 }

@@ -81,6 +81,12 @@ public static class MainScene
         var loading = HudLayout.Loading(ui, overlays);
         var reward = HudLayout.Reward(ui, overlays);
         selectTrack._replayList = MenuLayouts.ReplayList(ui, overlays);
+        var settingsPanel = SettingsLayouts.Settings(ui, overlays);
+        var calibration = SettingsLayouts.Calibration(ui, overlays);
+        var quit = SettingsLayouts.QuitConfirm(ui, overlays);
+        // Esc on the menu asks; while it asks, Esc answers No.
+        var menuEsc = selectTrack.GetComponent<KeyShortcut>();
+        if (menuEsc is not null) menuEsc.UnlessActive = quit.GameObject;
 
         var gameObject = new GameObject(engine, "Game");
         var game = gameObject.AddComponent<Game>(g =>
@@ -104,9 +110,23 @@ public static class MainScene
             g._skinSelectPanel = skinSelect;
             g._rewardPanel = reward;
             g._pausePanel = pause;
+            g._settingsPanel = settingsPanel;
+            g._calibrationPanel = calibration;
+            g._quitConfirmPanel = quit;
         });
         HudLayout.StoreNotice(ui, overlays, game);
         HudLayout.ReplayBadge(ui, menus, game);
+        gameObject.AddComponent<FullscreenFollower>();
         if (options.ExitAfterResults) gameObject.AddComponent<ResultsLine>(r => r._game = game);
+    }
+}
+
+/// <summary>F11 flips fullscreen in the window host; the stored setting follows, so the next launch opens the same.</summary>
+internal sealed class FullscreenFollower : Component
+{
+    protected override void Update()
+    {
+        var settings = Engine.GetService<Beatline.Storage.PlayerSettings>();
+        if (settings is not null && settings.Fullscreen != Engine.Screen.WantsFullscreen) settings.Fullscreen = Engine.Screen.WantsFullscreen;
     }
 }

@@ -18,15 +18,17 @@ internal static class MenuLayouts
         var colors = ui.Theme.PanelColors("TrackSelect", (new Color(0.3f, 0.5f, 1f), new Color(0.06f, 0.08f, 0.2f)));
 
         // Left column: title, the selected skin, the skins button.
-        var left = ui.Rect("Left", root, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(380, 600), new Vector2(0, 0.5f));
+        var left = ui.Rect("Left", root, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(380, 650), new Vector2(0, 0.5f));
         ui.Label("Title", left, TopCenter, new Vector2(0, 0), new Vector2(380, 90), "Beatline", 72, bold: true);
         ui.Label("Tagline", left, TopCenter, new Vector2(0, 90), new Vector2(380, 30), "tap on the beat, hold through the line", 20, ui.Theme.TextDim);
-        var skinImage = ui.Image(ui.Rect("Skin", left, TopCenter, new Vector2(0, 150), new Vector2(260, 260), TopCenter), Color.White);
-        var skins = ui.Button("Skins", left, TopCenter, new Vector2(0, 430), new Vector2(260, 64), "Skins", 28, ui.Theme.ButtonAccent);
-        var music = ui.Switch("Music", left, TopCenter, new Vector2(-92, 520), "Music");
-        var sound = ui.Switch("Sound", left, TopCenter, new Vector2(92, 520), "Sound");
-        // Under the music switch, a switch wide: straight under Skins it would take the down arrow from the switches.
-        var replays = ui.Button("Replays", left, TopCenter, new Vector2(-92, 582), new Vector2(170, 48), "Replays", 22);
+        var skinImage = ui.Image(ui.Rect("Skin", left, TopCenter, new Vector2(0, 140), new Vector2(230, 230), TopCenter), Color.White);
+        var skins = ui.Button("Skins", left, TopCenter, new Vector2(0, 390), new Vector2(260, 64), "Skins", 28, ui.Theme.ButtonAccent);
+        var music = ui.Switch("Music", left, TopCenter, new Vector2(-92, 470), "Music");
+        var sound = ui.Switch("Sound", left, TopCenter, new Vector2(92, 470), "Sound");
+        var settings = ui.Button("Settings", left, TopCenter, new Vector2(-92, 534), new Vector2(170, 48), "Settings", 22);
+        var quit = ui.Button("Quit", left, TopCenter, new Vector2(92, 534), new Vector2(170, 48), "Quit", 22);
+        // Under Settings, not straight under Skins: there it would take the down arrow from the switches.
+        var replays = ui.Button("Replays", left, TopCenter, new Vector2(-92, 596), new Vector2(170, 48), "Replays", 22);
 
         // Right column: the scrolling list of tracks.
         var listFrame = ui.Card("Tracks", root, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(700, 640));
@@ -60,12 +62,20 @@ internal static class MenuLayouts
             p._soundToggle = sound;
             p._skinButton = skins;
             p._replaysButton = replays;
+            p._settingsButton = settings;
+            p._quitButton = quit;
             p._difficultyButtons = difficultyButtons;
             p._difficultyImages = difficultyImages;
             p._difficultyColor = ui.Theme.Button;
             p._difficultyChosenColor = ui.Theme.ButtonAccent;
         });
         PanelLook.Slide(root, new Vector2(60, 0));
+        // Esc asks whether to quit; the main scene points UnlessActive at the question so Esc there answers No.
+        root.AddComponent<KeyShortcut>(k =>
+        {
+            k.Key = Key.Escape;
+            k.Target = quit;
+        });
         root.SetActive(false);
         return panel;
     }

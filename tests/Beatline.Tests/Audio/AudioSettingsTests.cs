@@ -54,7 +54,7 @@ public class AudioSettingsTests
         Environment.SetEnvironmentVariable(AudioSettings.BackendVariable, "virtual");
         try
         {
-            RaylibAudio.Attach(t.Engine, HostOptions.Parse(["--audio-offset", "15"]));
+            RaylibAudio.Attach(t.Engine, HostOptions.Parse([]));
         }
         finally
         {
@@ -62,8 +62,6 @@ public class AudioSettingsTests
         }
         var audio = t.Engine.System<AudioSystem>();
         Assert.False(audio.Backend.IsReal);
-        Assert.Equal(15f, audio.OffsetMs);
-        Assert.Equal(15, t.Engine.Preferences.GetInt(AudioSettings.OffsetKey));
         Assert.Equal(new[] { "audio: virtual clock (BEATLINE_AUDIO=virtual)" }, t.Log.Entries.Select(e => e.Text));
     }
 

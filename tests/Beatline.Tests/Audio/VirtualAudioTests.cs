@@ -18,6 +18,24 @@ public class VirtualAudioTests
     }
 
     [Fact]
+    public void The_players_offset_makes_a_playing_or_paused_voice_read_earlier_as_on_a_device()
+    {
+        var (t, s) = Source();
+        t.Engine.System<AudioSystem>().OffsetMs = 30;
+        Assert.Equal(0f, s.Time);
+        s.Play();
+        t.Frames(60);
+        Assert.Equal(60 * Dt - 0.030f, s.Time, 4);
+        s.Pause();
+        Assert.Equal(60 * Dt - 0.030f, s.Time, 4);
+        // Changed on the fly (the settings panel): the next reading follows.
+        t.Engine.System<AudioSystem>().OffsetMs = -10;
+        Assert.Equal(60 * Dt + 0.010f, s.Time, 4);
+        s.Stop();
+        Assert.Equal(0f, s.Time);
+    }
+
+    [Fact]
     public void Time_follows_frame_time_through_play_pause_resume_and_stop()
     {
         var (t, s) = Source();

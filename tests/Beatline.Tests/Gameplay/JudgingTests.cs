@@ -139,15 +139,32 @@ public class JudgingTests
         Assert.Equal(ahead + h.Dt, h.Game.PreciseMusicPosition, 4);
     }
 
+    // Taps on the pause panel's empty space, on the settings opened from it or the calibration's taps are not the run's:
+    // judged on the stopped clock they would all be misses and bank the paused run's chain.
     [Fact]
-    public void A_tap_while_paused_is_judged_against_the_stopped_clock_and_misses()
+    public void A_tap_while_paused_or_ended_is_not_judged_and_the_chain_survives()
     {
-        using var h = GameHarness.Start(GameHarness.MakeLevel((2f, 0), (4f, 0)));
+        using var h = GameHarness.Start(GameHarness.MakeLevel((1f, 0), (2f, 0), (4f, 0)));
+        h.PressAt(1f);
+        h.Release();
+        Assert.Equal((1, 0, 1), (h.Game.Stats.Hits, h.Game.Stats.Misses, h.Game.ScoreController.ChainCount));
         h.RunToJustBefore(2f);
         h.Game.PauseGame();
         h.Game.OnTouched();
-        Assert.Equal("Miss!", h.Message);
-        Assert.False(h.Game.Notes![0].Collected);
+        foreach (var key in new[] { Beatline.Platform.Input.Key.Space, Beatline.Platform.Input.Key.Z })
+        {
+            h.Engine.Input.KeyDown(key);
+            h.Tick();
+            h.Engine.Input.KeyUp(key);
+            h.Tick();
+        }
+        h.Engine.Input.PointerDown(GameHarness.EmptySpot);
+        h.Tick();
+        h.Release();
+        Assert.Equal((1, 0, 1), (h.Game.Stats.Hits, h.Game.Stats.Misses, h.Game.ScoreController.ChainCount));
+        Assert.Single(h.Game.Stats.HitErrorsMs);
+        Assert.False(h.Game.Notes![1].Collected);
+        Assert.NotEqual("Miss!", h.Message);
     }
 
     [Fact]

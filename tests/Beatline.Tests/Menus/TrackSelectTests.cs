@@ -214,7 +214,8 @@ public class TrackSelectTests
         { "Music", Key.Right, "Sound" },
         { "TrackButton", Key.Left, "Skins" },
         { "Skins", Key.Down, "Music" },
-        { "Music", Key.Down, "Replays" },
+        { "Music", Key.Down, "Settings" },
+        { "Settings", Key.Down, "Replays" },
     };
 
     [Theory]
@@ -233,6 +234,7 @@ public class TrackSelectTests
             "Music" => panel._musicToggle!,
             "Sound" => panel._soundToggle!,
             "Replays" => panel._replaysButton!,
+            "Settings" => panel._settingsButton!,
             _ => row,
         };
         m.Ui.Focus(Named(from));

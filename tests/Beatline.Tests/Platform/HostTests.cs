@@ -142,7 +142,15 @@ public class HostTests
     {
         using var data = new TempDir();
         var seen = new List<float>();
-        var game = new GameDefinition { Setup = (e, _) => seen.Add(e.System<Beatline.Platform.Audio.AudioSystem>().OffsetMs) };
+        // The game's own setup resolves it, as the shipped one does in both hosts.
+        var game = new GameDefinition
+        {
+            Setup = (e, o) =>
+            {
+                Beatline.Storage.PlayerSettings.Resolve(e, o);
+                seen.Add(e.System<Beatline.Platform.Audio.AudioSystem>().OffsetMs);
+            },
+        };
         string[] Args(params string[] more) => new[] { "--headless", "--frames", "1", "--data-dir", data.Path, "--content", RepoPaths.Content }.Concat(more).ToArray();
 
         Assert.Equal(0, GameHost.Run(Args("--audio-offset", "25"), game));
@@ -151,6 +159,7 @@ public class HostTests
         using var reopened = SqlitePreferences.Open(data.Path, new MemoryLog());
         Assert.Equal(25, reopened.GetInt(Beatline.Platform.Audio.AudioSettings.OffsetKey));
     }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -58,6 +58,18 @@ public sealed class UIController
 
     public void ShowPausePopup(Action? completeCallback = null) => ShowPopup(UIPanelKey.Pause, null, completeCallback);
 
+    /// <summary>The settings, which go back to <paramref name="returnTo"/> (the track selection or the pause panel).</summary>
+    public void ShowSettingsPopup(UIPanelKey returnTo, Action? completeCallback = null) =>
+        ShowPopup(UIPanelKey.Settings, new UIPanelSettingsPayload { ReturnTo = returnTo }, completeCallback);
+
+    public void ShowCalibrationPopup(bool visual, UIPanelKey settingsReturnTo, Action? completeCallback = null) =>
+        ShowPopup(UIPanelKey.Calibration, new UIPanelCalibrationPayload { Visual = visual, SettingsReturnTo = settingsReturnTo }, completeCallback);
+
+    public void ShowQuitConfirmPopup(Action? completeCallback = null) => ShowPopup(UIPanelKey.QuitConfirm, null, completeCallback);
+
+    /// <summary>Shows a panel that a panel left for another goes back to: the track selection or the pause panel.</summary>
+    public void ShowReturnPopup(UIPanelKey key, Action? completeCallback = null) => ShowPopup(key, null, completeCallback);
+
     // First match in registration order; keys compare by name only.
     private UIPanel? Find(UIPanelKey key)
     {

@@ -13,6 +13,9 @@ public sealed class UIPanelKey
     public static readonly UIPanelKey Loading = new("Loading");
     public static readonly UIPanelKey Hud = new("Hud");
     public static readonly UIPanelKey Pause = new("Pause");
+    public static readonly UIPanelKey Settings = new("Settings");
+    public static readonly UIPanelKey Calibration = new("Calibration");
+    public static readonly UIPanelKey QuitConfirm = new("QuitConfirm");
 
     private readonly string _name;
 

@@ -9,6 +9,7 @@ public sealed class UIPanelHud : UIPanel
 {
     public UIText? _scoreCounter;
     public UIButton? HomeButton;
+    public UIHitErrorMeter? HitErrorMeter;
 
     private int _score;
     private FloatTween? _textTweener;
@@ -74,6 +75,14 @@ public sealed class UIPanelHud : UIPanel
     public static string FormatScore(int score) => string.Format(CultureInfo.InvariantCulture, "{0:n0}", score);
 
     public void HomeButtonClick() => HomeButtonClicked?.Invoke();
+
+    /// <summary>Shows the meter (following the game's judged presses) or hides it.</summary>
+    public void SetHitErrorMeter(Gameplay.Game game, bool on)
+    {
+        if (HitErrorMeter is null) return;
+        HitErrorMeter.GameObject.SetActive(on);
+        if (on) HitErrorMeter.Follow(game);
+    }
 
     protected override void OnDestroy() => _textTweener?.Kill();
 }

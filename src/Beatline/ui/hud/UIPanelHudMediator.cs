@@ -8,6 +8,7 @@ public sealed class UIPanelHudMediator : UIMediator
     protected override void OnPanelShowStarted()
     {
         _panel = GetPanel<UIPanelHud>();
+        _panel?.SetHitErrorMeter(_game, _game.Settings.HitErrorMeter);
         UpdateScore(false);
     }
 

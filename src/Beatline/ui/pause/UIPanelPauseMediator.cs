@@ -17,6 +17,7 @@ public sealed class UIPanelPauseMediator : UIMediator
         _panel.ResumeButtonClicked += Panel_ResumeButtonClicked;
         _panel.RestartButtonClicked += Panel_RestartButtonClicked;
         _panel.MainMenuButtonClicked += Panel_MainMenuButtonClicked;
+        _panel.SettingsButtonClicked += Panel_SettingsButtonClicked;
         _panel.ReducedMotionToggled += Panel_ReducedMotionToggled;
     }
 
@@ -26,6 +27,7 @@ public sealed class UIPanelPauseMediator : UIMediator
         _panel.ResumeButtonClicked -= Panel_ResumeButtonClicked;
         _panel.RestartButtonClicked -= Panel_RestartButtonClicked;
         _panel.MainMenuButtonClicked -= Panel_MainMenuButtonClicked;
+        _panel.SettingsButtonClicked -= Panel_SettingsButtonClicked;
         _panel.ReducedMotionToggled -= Panel_ReducedMotionToggled;
     }
 
@@ -39,6 +41,9 @@ public sealed class UIPanelPauseMediator : UIMediator
     });
 
     private void Panel_RestartButtonClicked() => Hide(() => _game.RestartGame());
+
+    // The run stays paused; the settings come back here.
+    private void Panel_SettingsButtonClicked() => Hide(() => _game.UiController.ShowSettingsPopup(UIPanelKey.Pause));
 
     private void Panel_MainMenuButtonClicked() => Hide(() =>
     {

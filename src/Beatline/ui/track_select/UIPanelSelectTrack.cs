@@ -17,6 +17,8 @@ public sealed class UIPanelSelectTrack : UIPanel
     public UIButton? _skinButton;
     public UIButton? _replaysButton;
     public UIReplayList? _replayList;
+    public UIButton? _settingsButton;
+    public UIButton? _quitButton;
     public Transform? _container;
     public UIImage? _currentSkinImage;
     public UIButton[] _difficultyButtons = Array.Empty<UIButton>();
@@ -33,6 +35,8 @@ public sealed class UIPanelSelectTrack : UIPanel
     public event Action<int>? TrackSelected;
     public event Action? SkinButtonClicked;
     public event Action? ReplaysClicked;
+    public event Action? SettingsButtonClicked;
+    public event Action? QuitButtonClicked;
     public event Action? MusicToggled;
     public event Action? SoundToggled;
     public event Action<LevelDifficulty>? DifficultyChanged;
@@ -49,6 +53,8 @@ public sealed class UIPanelSelectTrack : UIPanel
         if (_soundToggle is not null) _soundToggle.ValueChanged += _ => OnSoundToggle();
         if (_skinButton is not null) _skinButton.Clicked += OnSkinButtonClick;
         if (_replaysButton is not null) _replaysButton.Clicked += () => ReplaysClicked?.Invoke();
+        if (_settingsButton is not null) _settingsButton.Clicked += () => SettingsButtonClicked?.Invoke();
+        if (_quitButton is not null) _quitButton.Clicked += () => QuitButtonClicked?.Invoke();
         for (var i = 0; i < _difficultyButtons.Length; i++)
         {
             var difficulty = (LevelDifficulty)i;

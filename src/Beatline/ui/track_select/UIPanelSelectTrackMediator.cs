@@ -32,6 +32,8 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         if (_panel is null) return;
         _panel.TrackSelected += Panel_TrackSelected;
         _panel.SkinButtonClicked += Panel_SkinButtonClicked;
+        _panel.SettingsButtonClicked += Panel_SettingsButtonClicked;
+        _panel.QuitButtonClicked += Panel_QuitButtonClicked;
         _panel.MusicToggled += Panel_MusicToggled;
         _panel.SoundToggled += Panel_SoundToggled;
         (_panel.GetComponent<TrackPreviewer>() ?? _panel.GameObject.AddComponent<TrackPreviewer>()).Listen(_game);
@@ -51,6 +53,8 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         if (_panel is null) return;
         _panel.TrackSelected -= Panel_TrackSelected;
         _panel.SkinButtonClicked -= Panel_SkinButtonClicked;
+        _panel.SettingsButtonClicked -= Panel_SettingsButtonClicked;
+        _panel.QuitButtonClicked -= Panel_QuitButtonClicked;
         _panel.MusicToggled -= Panel_MusicToggled;
         _panel.SoundToggled -= Panel_SoundToggled;
         _panel.GetComponent<TrackPreviewer>()?.StopListening();
@@ -101,6 +105,11 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
     }
 
     private void Panel_SkinButtonClicked() => Hide(() => _game.UiController.ShowSkinSelectPopup());
+
+    private void Panel_SettingsButtonClicked() => Hide(() => _game.UiController.ShowSettingsPopup(UIPanelKey.TrackSelect));
+
+    // The question comes up above the menu, which stays as it is underneath.
+    private void Panel_QuitButtonClicked() => _game.UiController.ShowQuitConfirmPopup();
 
     private void Panel_MusicToggled() => _game.ToggleMusicMute();
 

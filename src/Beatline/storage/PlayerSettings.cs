@@ -1,0 +1,280 @@
+using System.Globalization;
+using Beatline.Platform;
+using Beatline.Platform.Audio;
+
+namespace Beatline.Storage;
+
+/// <summary>What binding a key to a tap slot came to.</summary>
+public enum BindOutcome
+{
+    Bound,
+    Refused,
+}
+
+/// <summary>
+/// The player's settings over the preferences: every value is stored the moment it is set and <see cref="Changed"/>
+/// tells those who apply it. Resolved once at start-up for the window and headless alike: the command line's
+/// audio offset and frame limit win over the stored ones (and the offset is stored for later launches).
+/// </summary>
+public sealed class PlayerSettings
+{
+    public const string MusicVolumeKey = "music_volume";
+    public const string EffectsVolumeKey = "effects_volume";
+    public const string AudioOffsetKey = AudioSettings.OffsetKey;
+    public const string VisualOffsetKey = "visual_offset_ms";
+    public const string FrameLimitKey = Platform.Hosting.FrameLimit.PreferenceKey;
+    public const string FullscreenKey = "fullscreen";
+    public const string HitErrorMeterKey = "hit_error_meter";
+    public const string TapKeyPrefix = "tap_key_";
+
+    /// <summary>Said by <see cref="Changed"/> when the tap keys changed (stored under one key per slot).</summary>
+    public const string TapKeysChange = "tap_keys";
+
+    public const int MaxVolume = 100;
+
+    private readonly IPreferences _preferences;
+    private Key[] _tapKeys;
+    private FrameLimit _frameLimit;
+
+    // Read once: the frame loop asks for some of them every frame, and the store is a database.
+    private int _musicVolume;
+    private int _effectsVolume;
+    private bool _fullscreen;
+    private bool _hitErrorMeter;
+
+    public PlayerSettings(IPreferences preferences, FrameLimit? frameLimit = null, float? audioOffsetMs = null)
+    {
+        _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        _musicVolume = Volume(MusicVolumeKey);
+        _effectsVolume = Volume(EffectsVolumeKey);
+        _fullscreen = preferences.HasKey(FullscreenKey) && preferences.GetInt(FullscreenKey) == 1;
+        // On unless switched off.
+        _hitErrorMeter = !preferences.HasKey(HitErrorMeterKey) || preferences.GetInt(HitErrorMeterKey) != 0;
+        _tapKeys = ReadTapKeys(preferences);
+        _frameLimit = frameLimit ?? (preferences.HasKey(FrameLimitKey) ? Platform.Hosting.FrameLimit.FromPreference(preferences.GetInt(FrameLimitKey)) : Platform.Hosting.FrameLimit.Display);
+        Timing.AudioOffsetMs = audioOffsetMs ?? ClampedOffset(AudioOffsetKey);
+        Timing.VisualOffsetMs = ClampedOffset(VisualOffsetKey);
+    }
+
+    /// <summary>Raised with the preference key of a value that changed, after it is stored.</summary>
+    public event Action<string>? Changed;
+
+    /// <summary>The offsets, for the clock side.</summary>
+    public TimingSettings Timing { get; } = new();
+
+    /// <summary>Music volume in percent, 0 to 100.</summary>
+    public int MusicVolume
+    {
+        get => _musicVolume;
+        set => SetInt(MusicVolumeKey, _musicVolume = Math.Clamp(value, 0, MaxVolume));
+    }
+
+    /// <summary>Note, hold and click sounds in percent, 0 to 100.</summary>
+    public int EffectsVolume
+    {
+        get => _effectsVolume;
+        set => SetInt(EffectsVolumeKey, _effectsVolume = Math.Clamp(value, 0, MaxVolume));
+    }
+
+    /// <summary>Whole milliseconds are stored; the command line's fraction stays in use for its launch.</summary>
+    public float AudioOffsetMs
+    {
+        get => Timing.AudioOffsetMs;
+        set
+        {
+            var v = ClampOffset(value);
+            _preferences.SetInt(AudioOffsetKey, (int)MathF.Round(v));
+            Timing.AudioOffsetMs = v;
+            Changed?.Invoke(AudioOffsetKey);
+        }
+    }
+
+    public float VisualOffsetMs
+    {
+        get => Timing.VisualOffsetMs;
+        set
+        {
+            var v = MathF.Round(ClampOffset(value));
+            _preferences.SetInt(VisualOffsetKey, (int)v);
+            Timing.VisualOffsetMs = v;
+            Changed?.Invoke(VisualOffsetKey);
+        }
+    }
+
+    public FrameLimit FrameLimit
+    {
+        get => _frameLimit;
+        set
+        {
+            _frameLimit = value;
+            SetInt(FrameLimitKey, value.ToPreference());
+        }
+    }
+
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set => SetInt(FullscreenKey, (_fullscreen = value) ? 1 : 0);
+    }
+
+    public bool HitErrorMeter
+    {
+        get => _hitErrorMeter;
+        set => SetInt(HitErrorMeterKey, (_hitErrorMeter = value) ? 1 : 0);
+    }
+
+    /// <summary>The tap keys, slot by slot: <see cref="Key.None"/> where a slot is empty.</summary>
+    public IReadOnlyList<Key> TapKeySlots => _tapKeys;
+
+    /// <summary>
+    /// Binds <paramref name="key"/> to a tap slot, or refuses it with a short reason: a key of another action, one
+    /// already tapping from another slot. <see cref="Key.Backspace"/> empties the slot, unless it holds the last key.
+    /// </summary>
+    public BindOutcome Bind(int slot, Key key, out string message)
+    {
+        message = "";
+        if (slot < 0 || slot >= InputState.MaxTapKeys || key == Key.None)
+        {
+            message = "no such key";
+            return BindOutcome.Refused;
+        }
+        if (key == Key.Backspace)
+        {
+            if (_tapKeys[slot] != Key.None && _tapKeys.Count(k => k != Key.None) == 1)
+            {
+                message = "the tap needs at least one key";
+                return BindOutcome.Refused;
+            }
+            return StoreTapKey(slot, Key.None);
+        }
+        if (KeyNames.ReservedFor(key) is { } action)
+        {
+            message = $"{KeyNames.Name(key)} is used to {action}";
+            return BindOutcome.Refused;
+        }
+        var at = Array.IndexOf(_tapKeys, key);
+        if (at >= 0 && at != slot)
+        {
+            message = $"{KeyNames.Name(key)} already taps (key {at + 1})";
+            return BindOutcome.Refused;
+        }
+        return StoreTapKey(slot, key);
+    }
+
+    /// <summary>Back to Space, Z, X and Enter.</summary>
+    public void ResetTapKeys()
+    {
+        _tapKeys = (Key[])InputState.TapKeys.Clone();
+        for (var i = 0; i < _tapKeys.Length; i++) _preferences.SetInt(TapKeyPrefix + i.ToString(CultureInfo.InvariantCulture), (int)_tapKeys[i]);
+        Changed?.Invoke(TapKeysChange);
+    }
+
+    /// <summary>
+    /// The one place settings come from, for both hosts: built from the preferences and the command line, kept as
+    /// the engine's service and put in force (the clock's offset, the tap keys, the window's pacing and size).
+    /// </summary>
+    public static PlayerSettings Resolve(Engine engine, HostOptions? options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var prefs = engine.Preferences;
+        var offset = AudioSettings.ResolveOffsetMs(options, prefs);
+        var settings = new PlayerSettings(prefs, options is null ? null : Platform.Hosting.FrameLimit.Resolve(options, prefs), offset);
+        engine.SetService(settings);
+        engine.System<AudioSystem>().OffsetMs = settings.AudioOffsetMs;
+        engine.Input.SetTapKeys(settings.TapKeySlots);
+        engine.Screen.FrameLimit = settings.FrameLimit;
+        engine.Screen.WantsFullscreen = settings.Fullscreen;
+        settings.Timing.Changed += () => engine.System<AudioSystem>().OffsetMs = settings.Timing.AudioOffsetMs;
+        settings.Changed += key =>
+        {
+            if (key == TapKeysChange) engine.Input.SetTapKeys(settings.TapKeySlots);
+            else if (key == FrameLimitKey) engine.Screen.FrameLimit = settings.FrameLimit;
+            else if (key == FullscreenKey) engine.Screen.WantsFullscreen = settings.Fullscreen;
+        };
+        engine.Log.Message(string.Create(CultureInfo.InvariantCulture,
+            $"settings: audio offset {settings.AudioOffsetMs:0.#} ms, visual offset {settings.VisualOffsetMs:0} ms, tap keys {string.Join(" ", settings.TapKeySlots.Where(k => k != Key.None).Select(KeyNames.Name))}"));
+        return settings;
+    }
+
+    /// <summary>The engine's settings, resolved without a command line the first time they are asked for.</summary>
+    public static PlayerSettings For(Engine engine) => engine.GetService<PlayerSettings>() ?? Resolve(engine, null);
+
+    // Every slot is written: the defaults were never stored, and a slot left unwritten would read as empty.
+    private BindOutcome StoreTapKey(int slot, Key key)
+    {
+        _tapKeys[slot] = key;
+        for (var i = 0; i < _tapKeys.Length; i++) _preferences.SetInt(TapKeyPrefix + i.ToString(CultureInfo.InvariantCulture), (int)_tapKeys[i]);
+        Changed?.Invoke(TapKeysChange);
+        return BindOutcome.Bound;
+    }
+
+    private static Key[] ReadTapKeys(IPreferences prefs)
+    {
+        var keys = new Key[InputState.MaxTapKeys];
+        var any = false;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var name = TapKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
+            if (!prefs.HasKey(name)) continue;
+            var k = (Key)prefs.GetInt(name);
+            // A damaged or foreign value, or a key another action took since, leaves the slot empty.
+            if (!Enum.IsDefined(k) || k == Key.None || KeyNames.ReservedFor(k) is not null || Array.IndexOf(keys, k) >= 0) continue;
+            keys[i] = k;
+            any = true;
+        }
+        return any ? keys : (Key[])InputState.TapKeys.Clone();
+    }
+
+    private int Volume(string key) => _preferences.HasKey(key) ? Math.Clamp(_preferences.GetInt(key), 0, MaxVolume) : MaxVolume;
+
+    private float ClampedOffset(string key) =>
+        _preferences.HasKey(key) ? Math.Clamp(_preferences.GetInt(key), -AudioSettings.MaxMagnitudeMs, AudioSettings.MaxMagnitudeMs) : 0;
+
+    private static float ClampOffset(float value) =>
+        float.IsFinite(value) ? Math.Clamp(value, -AudioSettings.MaxMagnitudeMs, AudioSettings.MaxMagnitudeMs) : 0;
+
+    private void SetInt(string key, int value)
+    {
+        _preferences.SetInt(key, value);
+        Changed?.Invoke(key);
+    }
+}
+
+/// <summary>What a key is called on screen, and which keys belong to other actions.</summary>
+public static class KeyNames
+{
+    /// <summary>The action a key is kept for, or none when the tap may have it.</summary>
+    public static string? ReservedFor(Key key) => key switch
+    {
+        Key.Escape => "pause and go back",
+        Key.F11 => "switch fullscreen",
+        Key.Tab or Key.Up or Key.Down or Key.Left or Key.Right => "move through the menus",
+        Key.Backspace => "clear a key",
+        _ => null,
+    };
+
+    public static string Name(Key key) => key switch
+    {
+        Key.None => "empty",
+        >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
+        Key.Escape => "Esc",
+        Key.LeftShift => "Left Shift",
+        Key.RightShift => "Right Shift",
+        Key.LeftControl => "Left Ctrl",
+        Key.RightControl => "Right Ctrl",
+        Key.LeftAlt => "Left Alt",
+        Key.RightAlt => "Right Alt",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.Apostrophe => "'",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        Key.Backslash => "\\",
+        Key.Minus => "-",
+        Key.Equal => "=",
+        Key.Grave => "`",
+        _ => key.ToString(),
+    };
+}

@@ -1,0 +1,196 @@
+using System.Globalization;
+using Beatline.Platform;
+using Beatline.Platform.UI;
+using Beatline.Storage;
+
+namespace Beatline.UI;
+
+/// <summary>Where the settings go back to when left.</summary>
+public sealed class UIPanelSettingsPayload : UIPanelPayload
+{
+    public UIPanelKey ReturnTo { get; set; } = UIPanelKey.TrackSelect;
+}
+
+/// <summary>
+/// Volumes, the two offsets (fine steps and a calibration each), the frame limit, fullscreen, the hit-error meter
+/// and the tap keys. Rebinding a key waits for the next key pressed; Esc cancels that, and otherwise goes back.
+/// </summary>
+public sealed class UIPanelSettings : UIPanel
+{
+    /// <summary>The frame limits offered, in the order of <see cref="_frameLimitButtons"/>.</summary>
+    public static readonly FrameLimit[] FrameLimits =
+    {
+        FrameLimit.Display, new(FrameLimitKind.VSync), new(FrameLimitKind.Rate, 60), new(FrameLimitKind.Rate, 120),
+        new(FrameLimitKind.Rate, 240), new(FrameLimitKind.Unlimited),
+    };
+
+    public const float VolumeKeyStep = 0.05f;
+
+    public UISlider? _musicVolume;
+    public UISlider? _effectsVolume;
+    public UIText? _musicVolumeText;
+    public UIText? _effectsVolumeText;
+    public UIButton[] _audioOffsetSteps = Array.Empty<UIButton>();
+    public UIButton[] _visualOffsetSteps = Array.Empty<UIButton>();
+    public int[] _offsetSteps = Array.Empty<int>();
+    public UIText? _audioOffsetText;
+    public UIText? _visualOffsetText;
+    public UIButton? _calibrateAudio;
+    public UIButton? _calibrateVisual;
+    public UIButton[] _frameLimitButtons = Array.Empty<UIButton>();
+    public UIImage[] _frameLimitImages = Array.Empty<UIImage>();
+    public UIToggle? _fullscreen;
+    public UIToggle? _hitErrorMeter;
+    public UIButton[] _keySlots = Array.Empty<UIButton>();
+    public UIText[] _keySlotTexts = Array.Empty<UIText>();
+    public UIButton? _resetKeys;
+    public UIText? _messageText;
+    public UIButton? _backButton;
+    public Color _choiceColor = new(0.17f, 0.23f, 0.48f);
+    public Color _chosenColor = new(1f, 0.48f, 0.27f);
+
+    private static readonly Platform.Input.Key[] AllKeys = Enum.GetValues<Platform.Input.Key>().Where(k => k != Platform.Input.Key.None).ToArray();
+    private int _capturing = -1;
+
+    public event Action<int>? MusicVolumeChanged;
+    public event Action<int>? EffectsVolumeChanged;
+    public event Action<int>? AudioOffsetStepped;
+    public event Action<int>? VisualOffsetStepped;
+    public event Action? CalibrateAudioClicked;
+    public event Action? CalibrateVisualClicked;
+    public event Action<FrameLimit>? FrameLimitChosen;
+    public event Action<bool>? FullscreenToggled;
+    public event Action<bool>? HitErrorMeterToggled;
+    public event Action<int>? KeySlotClicked;
+    public event Action<int, Key>? KeyCaptured;
+    public event Action? ResetKeysClicked;
+    public event Action? BackClicked;
+
+    public override UIPanelKey Key => UIPanelKey.Settings;
+
+    /// <summary>The tap slot waiting for a key, or −1.</summary>
+    public int CapturingSlot => _capturing;
+
+    protected override void Awake()
+    {
+        if (_musicVolume is not null) _musicVolume.ValueChanged += v => MusicVolumeChanged?.Invoke(Percent(v));
+        if (_effectsVolume is not null) _effectsVolume.ValueChanged += v => EffectsVolumeChanged?.Invoke(Percent(v));
+        for (var i = 0; i < _audioOffsetSteps.Length; i++)
+        {
+            var step = _offsetSteps[i];
+            _audioOffsetSteps[i].Clicked += () => AudioOffsetStepped?.Invoke(step);
+            _visualOffsetSteps[i].Clicked += () => VisualOffsetStepped?.Invoke(step);
+        }
+        if (_calibrateAudio is not null) _calibrateAudio.Clicked += () => CalibrateAudioClicked?.Invoke();
+        if (_calibrateVisual is not null) _calibrateVisual.Clicked += () => CalibrateVisualClicked?.Invoke();
+        for (var i = 0; i < _frameLimitButtons.Length; i++)
+        {
+            var limit = FrameLimits[i];
+            _frameLimitButtons[i].Clicked += () => FrameLimitChosen?.Invoke(limit);
+        }
+        if (_fullscreen is not null) _fullscreen.ValueChanged += on => FullscreenToggled?.Invoke(on);
+        if (_hitErrorMeter is not null) _hitErrorMeter.ValueChanged += on => HitErrorMeterToggled?.Invoke(on);
+        for (var i = 0; i < _keySlots.Length; i++)
+        {
+            var slot = i;
+            _keySlots[i].Clicked += () => KeySlotClicked?.Invoke(slot);
+        }
+        if (_resetKeys is not null) _resetKeys.Clicked += () => ResetKeysClicked?.Invoke();
+        if (_backButton is not null) _backButton.Clicked += () => BackClicked?.Invoke();
+    }
+
+    private static int Percent(float v) => (int)MathF.Round(v * PlayerSettings.MaxVolume);
+
+    /// <summary>Every control from the settings, without raising anything.</summary>
+    public void Fill(PlayerSettings settings, FrameLimit frameLimit)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        _musicVolume?.SetValueWithoutNotify(settings.MusicVolume / (float)PlayerSettings.MaxVolume);
+        _effectsVolume?.SetValueWithoutNotify(settings.EffectsVolume / (float)PlayerSettings.MaxVolume);
+        ShowVolumes(settings);
+        ShowOffsets(settings);
+        ShowFrameLimit(frameLimit);
+        _fullscreen?.SetIsOnWithoutNotify(settings.Fullscreen);
+        _hitErrorMeter?.SetIsOnWithoutNotify(settings.HitErrorMeter);
+        ShowKeys(settings.TapKeySlots);
+        SetMessage("");
+        EndCapture();
+    }
+
+    public void ShowVolumes(PlayerSettings settings)
+    {
+        _musicVolumeText?.SetFormatted("{0}%", settings.MusicVolume);
+        _effectsVolumeText?.SetFormatted("{0}%", settings.EffectsVolume);
+    }
+
+    public void ShowOffsets(PlayerSettings settings)
+    {
+        if (_audioOffsetText is not null) _audioOffsetText.Text = FormatOffset(settings.AudioOffsetMs);
+        if (_visualOffsetText is not null) _visualOffsetText.Text = FormatOffset(settings.VisualOffsetMs);
+    }
+
+    public static string FormatOffset(double ms) => string.Create(CultureInfo.InvariantCulture, $"{ms:+0;-0;0} ms");
+
+    public void ShowFrameLimit(FrameLimit limit)
+    {
+        for (var i = 0; i < _frameLimitImages.Length; i++)
+            _frameLimitImages[i].Color = FrameLimits[i] == limit ? _chosenColor : _choiceColor;
+    }
+
+    public void ShowKeys(IReadOnlyList<Key> slots)
+    {
+        for (var i = 0; i < _keySlotTexts.Length; i++)
+            _keySlotTexts[i].Text = i < slots.Count ? KeyNames.Name(slots[i]) : KeyNames.Name(Platform.Input.Key.None);
+    }
+
+    public void SetMessage(string text)
+    {
+        if (_messageText is not null) _messageText.Text = text;
+    }
+
+    /// <summary>The slot waits for the next key; until then no control takes a key or a click.</summary>
+    public void BeginCapture(int slot)
+    {
+        _capturing = slot;
+        if (slot >= 0 && slot < _keySlotTexts.Length) _keySlotTexts[slot].Text = "press a key";
+        SetMessage("press the key to tap with (Esc cancels, Backspace clears)");
+        SetControlsInteractable(false);
+    }
+
+    public void EndCapture()
+    {
+        _capturing = -1;
+        SetControlsInteractable(true);
+    }
+
+    private void SetControlsInteractable(bool on)
+    {
+        foreach (var c in GameObject.GetComponentsInChildren<UISelectable>()) c.Interactable = on;
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (_capturing >= 0)
+        {
+            if (input.ConsumeKeyPress(Platform.Input.Key.Escape))
+            {
+                var slot = _capturing;
+                EndCapture();
+                KeyCaptured?.Invoke(slot, Platform.Input.Key.None);
+                return;
+            }
+            foreach (var k in AllKeys)
+            {
+                if (!input.ConsumeKeyPress(k)) continue;
+                var slot = _capturing;
+                EndCapture();
+                KeyCaptured?.Invoke(slot, k);
+                return;
+            }
+            return;
+        }
+        // Back only while the mediator listens (from the show's end to the hide's start).
+        if (BackClicked is not null && input.ConsumeKeyPress(Platform.Input.Key.Escape)) BackClicked.Invoke();
+    }
+}
