@@ -40,15 +40,10 @@ public sealed class MusicTheme : Component
     private bool _audioRanOut;
 
     /// <summary>
-    /// How the walk asks for notes. By default the real generator: on a worker thread answering on a later frame,
-    /// so the preload screen draws; headless, where nothing is drawn, at once, so a run takes the same frames every time.
+    /// How the walk asks for notes. By default the real generator, at once on the calling frame: a shipped notes file
+    /// takes a millisecond or two, where answering each on a later frame held the menu back by a frame a track.
     /// </summary>
-    public NoteGenerator Generator { get; set; }
-
-    public MusicTheme()
-    {
-        Generator = (data, tab, callback, error) => NoteGeneration.GetNotes(data, tab, callback, error, Engine.App.IsHeadless ? null : Engine);
-    }
+    public NoteGenerator Generator { get; set; } = (data, tab, callback, error) => NoteGeneration.GetNotes(data, tab, callback, error);
 
     /// <summary>The entry whose notes are being generated (for the preload screen).</summary>
     public int CurrentCacheTrack => _currentCacheTrack;
