@@ -10,8 +10,10 @@ namespace Beatline.Bench;
 /// the first log line (the runtime has started and the host has opened its data folder) and to the game component's
 /// first line (the main scene is built and the menu's show animation begins). Each round launches into a fresh data
 /// folder and then again into the same one. The game quits by itself through an input script once the menu is up,
-/// so every launch ends as a player's would.
-/// Usage: launch [RUNS] [--game DLL] [--headless-only] [--keep]
+/// so every launch ends as a player's would. With --vs the rounds alternate two builds (A, B, A, B …), so a busy
+/// spell on the shared machine falls on both, and each round's B/A ratio is printed with its spread.
+/// A game is a Beatline.dll (started through dotnet) or a release's executable (started as it is).
+/// Usage: launch [RUNS] [--game DLL|EXE] [--vs DLL|EXE] [--headless-only] [--keep]
 /// </summary>
 public static class LaunchBench
 {
@@ -32,11 +34,13 @@ public static class LaunchBench
         var headlessOnly = false;
         var keep = false;
         string? dll = null;
+        string? other = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--game" when i + 1 < args.Length: dll = args[++i]; break;
+                case "--vs" when i + 1 < args.Length: other = args[++i]; break;
                 case "--headless-only": headlessOnly = true; break;
                 case "--keep": keep = true; break;
                 default:
@@ -50,9 +54,11 @@ public static class LaunchBench
         }
         var root = KillTest.FindRoot();
         dll ??= Path.Combine(root, "src", "Beatline", "bin", "Release", "net10.0", "Beatline.dll");
-        if (!File.Exists(dll))
+        var games = other is null ? new[] { dll } : new[] { dll, other };
+        foreach (var g in games)
         {
-            Console.Error.WriteLine($"launch: game not built: {dll}");
+            if (File.Exists(g)) continue;
+            Console.Error.WriteLine($"launch: game not built: {g}");
             return 2;
         }
         var window = !headlessOnly;
@@ -67,46 +73,68 @@ public static class LaunchBench
         var script = Path.Combine(work, "menu-then-quit.txt");
         File.WriteAllText(script, Script);
         var content = Path.Combine(root, "content");
-        Console.WriteLine($"launch: {runs} rounds of {dll}, work {work}");
+        Console.WriteLine($"launch: {runs} rounds of {string.Join(" against ", games)}, work {work}");
 
         // Per mode: a first launch into a fresh folder, then a relaunch into the same one.
-        var cases = new List<(string Name, bool Headless)> { ("headless, first launch", true), ("headless, relaunch", true) };
-        if (window) cases.AddRange(new[] { ("window, first launch", false), ("window, relaunch", false) });
-        var results = cases.ToDictionary(c => c.Name, _ => new List<Launch>(), StringComparer.Ordinal);
+        var modes = new List<(string Name, bool Headless)> { ("headless, first launch", true), ("headless, relaunch", true) };
+        if (window) modes.AddRange(new[] { ("window, first launch", false), ("window, relaunch", false) });
+        var cases = games.SelectMany((g, gi) => modes.Select(m => (Game: gi, m.Name, m.Headless))).ToList();
+        string Label(int game, string mode) => games.Length == 1 ? mode : $"{(game == 0 ? "A" : "B")} {mode}";
+        var results = cases.ToDictionary(c => Label(c.Game, c.Name), _ => new List<Launch>(), StringComparer.Ordinal);
         var failures = new List<string>();
 
-        // The first process of the bench reads the runtime and the game from a cold file cache: shown, not counted.
-        var cold = Start(dll, content, Path.Combine(work, "cold"), script, headless: true, failures);
-        if (cold is not null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  cold start (not counted): first line {cold.FirstLineMs:F0} ms, interactive {cold.InteractiveMs:F0} ms"));
+        // The first process of each game reads the runtime and the game from a cold file cache: shown, not counted.
+        for (var g = 0; g < games.Length; g++)
+        {
+            var cold = Start(games[g], content, Path.Combine(work, $"cold-{g.ToString(CultureInfo.InvariantCulture)}"), script, headless: true, failures);
+            if (cold is not null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {Label(g, "cold start")} (not counted): first line {cold.FirstLineMs:F0} ms, interactive {cold.InteractiveMs:F0} ms"));
+        }
 
         for (var round = 0; round < runs && failures.Count == 0; round++)
         {
-            // Headless and window rounds alternate so a busy spell on the shared machine falls on both.
+            // Headless and window rounds alternate, and within each the two games, so a busy spell on the shared
+            // machine falls on all of them.
             foreach (var headless in window ? new[] { true, false } : new[] { true })
             {
-                var data = Path.Combine(work, $"{(headless ? "headless" : "window")}-{round.ToString(CultureInfo.InvariantCulture)}");
-                foreach (var c in cases.Where(c => c.Headless == headless))
+                for (var g = 0; g < games.Length; g++)
                 {
-                    if (Start(dll, content, data, script, headless, failures) is { } launch) results[c.Name].Add(launch);
+                    var data = Path.Combine(work, $"{(headless ? "headless" : "window")}-{g.ToString(CultureInfo.InvariantCulture)}-{round.ToString(CultureInfo.InvariantCulture)}");
+                    foreach (var c in cases.Where(c => c.Headless == headless && c.Game == g))
+                    {
+                        if (Start(games[g], content, data, script, headless, failures) is { } launch) results[Label(g, c.Name)].Add(launch);
+                    }
                 }
             }
         }
 
         Console.WriteLine("ms from Process.Start, median / p95 / min / max");
-        foreach (var (name, _) in cases)
+        foreach (var c in cases)
         {
-            var l = results[name];
+            var l = results[Label(c.Game, c.Name)];
             if (l.Count == 0) continue;
             string Stats(Func<Launch, double> f)
             {
                 var v = l.Select(f).ToList();
                 return string.Create(CultureInfo.InvariantCulture, $"{Percentile(v, 50),5:F0} {Percentile(v, 95),5:F0} {v.Min(),5:F0} {v.Max(),5:F0}");
             }
-            Console.WriteLine($"  {name} ({l.Count} launches)");
+            Console.WriteLine($"  {Label(c.Game, c.Name)} ({l.Count} launches)");
             Console.WriteLine($"    interactive menu    {Stats(x => x.InteractiveMs)}");
             Console.WriteLine($"    first log line      {Stats(x => x.FirstLineMs)}");
             Console.WriteLine($"    main scene up       {Stats(x => x.MainSceneMs)}");
             Console.WriteLine($"    process exited      {Stats(x => x.ExitMs)}");
+        }
+        if (games.Length == 2)
+        {
+            // Each round's B over the same round's A: the pairing takes out the machine's drift.
+            Console.WriteLine("B / A of the interactive menu, paired by round: median / min / max");
+            foreach (var (name, _) in modes)
+            {
+                var a = results[Label(0, name)];
+                var b = results[Label(1, name)];
+                var ratios = a.Zip(b, (x, y) => y.InteractiveMs / x.InteractiveMs).ToList();
+                if (ratios.Count == 0) continue;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-24} {Percentile(ratios, 50):F2} {ratios.Min():F2} {ratios.Max():F2}"));
+            }
         }
         Console.WriteLine($"problems: {failures.Count}");
         foreach (var f in failures) Console.WriteLine("  " + f);
@@ -117,13 +145,14 @@ public static class LaunchBench
     /// <summary>One launch: times to the first log line and to the interactive line; waits for the game to quit.</summary>
     private static Launch? Start(string dll, string content, string dataDir, string script, bool headless, List<string> failures)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : dll)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(dll);
+        if (managed) psi.ArgumentList.Add(dll);
         if (headless) psi.ArgumentList.Add("--headless");
         // The lines timed here are messages, which reach standard error only with --dev.
         foreach (var a in new[] { "--dev", "--data-dir", dataDir, "--content", content, "--input-script", script })

@@ -54,7 +54,8 @@ public static class SoakTest
         }
         var driver = new Driver(engine);
         var game = driver.Until(() => engine.FindFirst<Game>(), "the game component");
-        var levels = game.Levels.Levels.Count;
+        // The first level of each track, picked from the track selection on its default difficulty.
+        var levels = Math.Min(game.Levels.Levels.Count, Beatline.Music.MusicTheme.Instance?.MusicTracks.Length ?? 0);
         Console.WriteLine($"soak: {runs} runs over {levels} levels in one process, data {dataDir}");
 
         var firstScore = new int?[levels];

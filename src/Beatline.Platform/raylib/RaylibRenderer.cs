@@ -254,8 +254,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
     private static extern void GlFlush();
 
+    internal const uint ColorBufferBit = 0x00004000;
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
-    private static extern void GlClear(uint mask);
+    internal static extern void GlClear(uint mask);
 
     private static void ClearDepth()
     {

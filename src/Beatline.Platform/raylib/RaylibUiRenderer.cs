@@ -44,6 +44,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         var scissor = Rect.Infinite;
+        _scissor = scissor;
         var focusVisible = _ui.FocusVisible ? _ui.FocusedControl : null;
         for (var i = 0; i < nodes.Count; i++)
         {
@@ -57,6 +58,7 @@ internal sealed class RaylibUiRenderer : IDisposable
             {
                 SetScissor(n.Clip, scissor);
                 scissor = n.Clip;
+                _scissor = scissor;
             }
             var comps = n.Object.Components;
             for (var c = 0; c < comps.Count; c++)
@@ -76,6 +78,7 @@ internal sealed class RaylibUiRenderer : IDisposable
                 DrawFocusRing(focusVisible, n);
         }
         if (scissor != Rect.Infinite) Raylib_cs.Raylib.EndScissorMode();
+        _scissor = Rect.Infinite;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -116,7 +119,11 @@ internal sealed class RaylibUiRenderer : IDisposable
             uv = drawn;
         }
         if (fill < 1f) drawn = drawn with { Width = drawn.Width * fill };
-        if (drawn.Width > 0.01f && color.A > 0.002f)
+        if (tex is null && img.BottomColor is null && _scissor == Rect.Infinite && TryClearInside(drawn, radius, color))
+        {
+            // The inside was cleared to the colour; only the feathered edge is drawn, over what lay beneath.
+        }
+        else if (drawn.Width > 0.01f && color.A > 0.002f)
         {
             if (img.BottomColor is Color bottom)
             {
@@ -138,6 +145,73 @@ internal sealed class RaylibUiRenderer : IDisposable
             _shapes.SetSolid(bc with { A = bc.A * alpha });
             _shapes.Band(r, radius, -img.BorderWidth * px, 0);
         }
+    }
+
+    // Opaque plain rectangles at least this large are mostly cleared rather than blended: under software OpenGL a
+    // large blended shape costs far more than a clear of the same pixels.
+    private const float ClearArea = 256 * 256;
+    private Rect _scissor = Rect.Infinite;
+    private bool _clearFailed;
+
+    /// <summary>
+    /// Fills an opaque plain rectangle, square or rounded, by clearing the pixels wholly inside its edge and
+    /// between its corners (each of their samples would be covered at full alpha, so a clear gives the same bytes),
+    /// then drawing the shape only over the rest through scissored blocks: its corners and its feathered sides.
+    /// False when the rectangle does not qualify; nothing is drawn then.
+    /// </summary>
+    private bool TryClearInside(Rect r, float radius, Color color)
+    {
+        if (_clearFailed || r.Width * r.Height < ClearArea || RaylibUiShapes.Byte(color.A) != 255) return false;
+        radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
+        // The shape's fill reaches full alpha half a pixel inside its edge.
+        int x0 = (int)MathF.Ceiling(r.X + 0.5f), y0 = (int)MathF.Ceiling(r.Y + 0.5f);
+        int x1 = (int)MathF.Floor(r.Right - 0.5f), y1 = (int)MathF.Floor(r.Bottom - 0.5f);
+        // Between the corners' centres the sides are straight.
+        int cl = Math.Max(x0, (int)MathF.Ceiling(r.X + radius)), cr = Math.Min(x1, (int)MathF.Floor(r.Right - radius));
+        int ct = Math.Max(y0, (int)MathF.Ceiling(r.Y + radius)), cb = Math.Min(y1, (int)MathF.Floor(r.Bottom - radius));
+        if (cr - cl < 2 || cb - ct < 2) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ClearColor(RaylibUiShapes.Byte(color.R), RaylibUiShapes.Byte(color.G), RaylibUiShapes.Byte(color.B), 255);
+            ClearBlock(x0, ct, x1, cb);
+            ClearBlock(cl, y0, cr, ct);
+            ClearBlock(cl, cb, cr, y1);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+            _clearFailed = true;
+            return false;
+        }
+        int ox0 = (int)MathF.Floor(r.X - 1), oy0 = (int)MathF.Floor(r.Y - 1);
+        int ox1 = (int)MathF.Ceiling(r.Right + 1), oy1 = (int)MathF.Ceiling(r.Bottom + 1);
+        _shapes.SetSolid(color);
+        DrawBlock(r, radius, ox0, oy0, cl, ct);
+        DrawBlock(r, radius, cr, oy0, ox1, ct);
+        DrawBlock(r, radius, ox0, cb, cl, oy1);
+        DrawBlock(r, radius, cr, cb, ox1, oy1);
+        DrawBlock(r, radius, cl, oy0, cr, y0);
+        DrawBlock(r, radius, cl, y1, cr, oy1);
+        DrawBlock(r, radius, ox0, ct, x0, cb);
+        DrawBlock(r, radius, x1, ct, ox1, cb);
+        return true;
+    }
+
+    private static void ClearBlock(int x0, int y0, int x1, int y1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        Raylib_cs.Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        RaylibRenderer.GlClear(RaylibRenderer.ColorBufferBit);
+        Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    private void DrawBlock(Rect r, float radius, int x0, int y0, int x1, int y1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        Raylib_cs.Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        _shapes.Fill(r, radius);
+        Raylib_cs.Raylib.EndScissorMode();
     }
 
     private void DrawFocusRing(UISelectable control, in UINode n)

@@ -55,7 +55,7 @@ internal sealed class RaylibUiShapes
         var feather = MathF.Min(0.5f, MathF.Min(r.Width, r.Height) / 4);
         var n = Contour(r, radius, -feather, segs, ref _a);
         Contour(r, radius, feather, segs, ref _b);
-        Fan(r.Center, n, _a);
+        Inside(r, radius, segs, n, _a);
         Strip(n, _a, 1, _b, 0);
     }
 
@@ -81,7 +81,7 @@ internal sealed class RaylibUiShapes
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
         var segs = Segments(radius + size);
         var n = Contour(r, radius, -size * 0.5f, segs, ref _a);
-        Fan(r.Center, n, _a);
+        Inside(r, radius, segs, n, _a);
         Contour(r, radius, size, segs, ref _b);
         Strip(n, _a, 1, _b, 0);
     }
@@ -120,6 +120,52 @@ internal sealed class RaylibUiShapes
             }
         }
         return k;
+    }
+
+    /// <summary>
+    /// Covers the inside of a contour. A rounded one is split into its four corner fans and the cross of
+    /// rectangles between them: the same samples covered once each, but a software rasteriser walks each triangle's
+    /// bounding tiles, and slivers from the centre to every corner point cross the whole shape.
+    /// </summary>
+    private void Inside(Rect r, float radius, int segs, int n, Vector2[] pts)
+    {
+        if (segs == 0)
+        {
+            Fan(r.Center, n, pts);
+            return;
+        }
+        Span<Vector2> centres = stackalloc Vector2[4]
+        {
+            new(r.X + radius, r.Y + radius), new(r.Right - radius, r.Y + radius),
+            new(r.Right - radius, r.Bottom - radius), new(r.X + radius, r.Bottom - radius),
+        };
+        var per = segs + 1;
+        Begin(Quads);
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var first = corner * per;
+            for (var s = 0; s < segs; s++)
+            {
+                V(centres[corner], 1);
+                V(pts[first + s], 1);
+                V(pts[first + s + 1], 1);
+                V(pts[first + s + 1], 1);
+            }
+        }
+        // Each corner's arc runs from its side point to its top or bottom point (clockwise from the left).
+        V(pts[0], 1);
+        V(pts[per + segs], 1);
+        V(pts[2 * per], 1);
+        V(pts[3 * per + segs], 1);
+        V(pts[segs], 1);
+        V(pts[per], 1);
+        V(centres[1], 1);
+        V(centres[0], 1);
+        V(centres[3], 1);
+        V(centres[2], 1);
+        V(pts[2 * per + segs], 1);
+        V(pts[3 * per], 1);
+        Rlgl.End();
     }
 
     /// <summary>Triangles from a centre, sent as quads with a repeated corner: the batch keeps its texture only within one mode.</summary>
@@ -163,7 +209,7 @@ internal sealed class RaylibUiShapes
         var c = _top;
         if (_bottom != _top && _gradRect.Height > 0)
             c = Color.Lerp(_top, _bottom, (p.Y - _gradRect.Y) / _gradRect.Height);
-        Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
+        Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A * alpha));
         if (_texture != 0)
             Rlgl.TexCoord2f((p.X - _uvRect.X) / _uvRect.Width, (p.Y - _uvRect.Y) / _uvRect.Height);
         else
@@ -171,5 +217,5 @@ internal sealed class RaylibUiShapes
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+    public static byte Byte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
 }

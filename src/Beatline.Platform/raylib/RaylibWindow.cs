@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -41,10 +42,29 @@ internal static class RaylibWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (limit.Kind == FrameLimitKind.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game's first scene is built while the window and its context open (a fifth of a second under software
+        // OpenGL): the setup touches no graphics, and the frame loop starts only once both are done.
+        RaylibAudio.Attach(engine, options);
+        ExceptionDispatchInfo? setupFailed = null;
+        var setup = new Thread(() =>
+        {
+            try
+            {
+                game.Setup(engine, options);
+            }
+            catch (Exception e)
+            {
+                setupFailed = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { Name = "game setup", IsBackground = true };
+        setup.Start();
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(1280, 720, "Beatline");
         if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            setup.Join();
             throw new GameSetupException("cannot open a window (is there a display? try --headless)");
+        }
         Raylib_cs.Raylib.SetWindowMinSize(480, 270);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces itself: EndDrawing must not wait, or no input would be read while it does.
@@ -59,9 +79,9 @@ internal static class RaylibWindow
         renderer.Polls.Poll = poll;
         try
         {
+            setup.Join();
+            setupFailed?.Throw();
             engine.SetService<IRenderStats>(renderer);
-            RaylibAudio.Attach(engine, options);
-            game.Setup(engine, options);
             var focused = true;
             var minimized = false;
             long frame = 0;

@@ -41,15 +41,15 @@ public sealed class MusicTheme : Component
     private bool _audioRanOut;
 
     /// <summary>
-    /// How the walk asks for notes. By default the real generator: on a worker thread answering on a later frame,
-    /// so the preload screen draws; headless, where nothing is drawn, at once, so a run takes the same frames every time.
+    /// How the walk asks for notes. By default the real generator, at once on the calling frame: a shipped notes file
+    /// takes a millisecond or two, where answering each on a later frame held the menu back by a frame a track.
     /// </summary>
     public NoteGenerator Generator { get; set; }
 
     public MusicTheme()
     {
         // The walk asks for one entry at a time, so the entry being cached names the track to play.
-        Generator = (data, tab, callback, error) => NoteGeneration.GetNotes(data, tab, callback, error, Engine.App.IsHeadless ? null : Engine,
+        Generator = (data, tab, callback, error) => NoteGeneration.GetNotes(data, tab, callback, error, null,
             _currentCacheTrack < MusicTracks.Length ? MusicTracks[_currentCacheTrack].NotesTrack : null);
     }
 
