@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Beatline.Gameplay.Controls;
+using Beatline.Gameplay.Run;
 using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.Bezier;
@@ -56,11 +57,7 @@ public partial class Game : Component
     private List<GameNoteData>? _notes;
     private List<Vector3> _notePositions = new();
     private float _prevSpeed;
-    private int _currentNote;
-    private GameNoteData? _prevNoteData;
-    private GameNoteData? _nextNoteData;
     private PathTween? _playerMoveTween;
-    private TrackHoldSector? _currentHoldSector;
     private LevelInfo? _levelInfo;
     private int _selectedLevelIndex;
     private PlayerInteractionResultType _lastInteractionResultType;
@@ -183,10 +180,6 @@ public partial class Game : Component
         _isGamePaused = false;
         IsGameStarted = true;
         if (_player is not null) _player.Transform.Position = Vector3.Zero;
-        ScoreController.Reset();
-        _stats = new RunStats();
-        _currentHoldSector = null;
-        _currentNote = 0;
         ResetSoundCursors();
         UiController.ShowHud();
         if (_musicTheme is not null)
@@ -202,12 +195,25 @@ public partial class Game : Component
         _cameraDirector.Initialize(_notes, _levelInfo.NoteTimeOffset);
         _cameraDirector.Play();
         _trackPathViewer.Reset();
+        StartRun(_notes, _trackPathViewer.HoldSectors, _levelInfo);
         ScoreController.Setup(_trackPathViewer.CalculateMaxChain(), _successPoints);
         if (_messagePanel is not null) _messagePanel.ReducedMotion = StorageController.GetReducedMotion();
-        ResetChain(false);
+        BankChain();
         StartPlayerMoving();
         _musicTotalTime = _playerMoveTween is null ? 0 : _playerMoveTween.Length / _levelInfo.Speed;
         RunRestartedForBot();
+    }
+
+    // A new judge per run: the level's notes and sectors as they stand now, the finger as it is.
+    private void StartRun(List<GameNoteData> notes, IReadOnlyList<TrackHoldSector> sectors, LevelInfo level)
+    {
+        if (_run is not null) _run.Judged -= Run_Judged;
+        var index = new HoldSectorIndex();
+        index.Rebuild(sectors.Count, k => (sectors[k].FromTime, sectors[k].ToTime));
+        _run = new RunCore(notes, index, new RunRules(level.NoteTimeTolerance, level.AlmostSuccessTolerance), ScoreController);
+        _run.Reset(Engine.Input.PointerPressed);
+        _run.Judged += Run_Judged;
+        _pointNote = 0;
     }
 
     public void PauseGame()
@@ -255,7 +261,7 @@ public partial class Game : Component
 
     private void OnGameOver()
     {
-        ResetChain(false);
+        BankChain();
         var score = ScoreController.Score;
         ShowBackground();
         UiController.HideHud();
@@ -267,8 +273,8 @@ public partial class Game : Component
     private RunSummary RunSummary()
     {
         var sectors = _levelInfo?.TrackPathViewer?.HoldSectors ?? Array.Empty<TrackHoldSector>();
-        var settled = ResultsLine.Settle(_stats, sectors);
-        var errors = _stats.HitErrorsMs;
+        var settled = ResultsLine.Settle(Stats, sectors);
+        var errors = Stats.HitErrorsMs;
         return new RunSummary(settled.Perfects, settled.Hits - settled.Perfects, settled.Misses, settled.HoldSuccesses,
             sectors.Count, errors.Count == 0 ? null : errors.Average());
     }
