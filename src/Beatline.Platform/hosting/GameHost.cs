@@ -130,7 +130,7 @@ public static class GameHost
     private static int RunHeadless(Engine engine, GameDefinition game, HostOptions options, InputScript? script)
     {
         // Stored as in a window; the virtual clock ignores it, so headless runs stay exact.
-        engine.System<Audio.AudioSystem>().OffsetMs = Audio.AudioSettings.ResolveOffsetMs(options, engine.Preferences);
+        engine.System<Audio.AudioSystem>().Clock.Configure(options, engine.Preferences);
         Audio.AudioSystem.UseVirtual(engine, "headless");
         game.Setup(engine, options);
         var frames = options.Frames;

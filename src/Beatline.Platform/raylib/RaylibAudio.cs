@@ -12,13 +12,14 @@ internal static class RaylibAudio
     public static void Attach(Engine engine, HostOptions options)
     {
         var audio = engine.System<AudioSystem>();
-        audio.OffsetMs = AudioSettings.ResolveOffsetMs(options, engine.Preferences);
+        audio.Clock.Configure(options, engine.Preferences);
         if (AudioSettings.ForcesVirtual(Environment.GetEnvironmentVariable(AudioSettings.BackendVariable)))
         {
             AudioSystem.UseVirtual(engine, $"{AudioSettings.BackendVariable}=virtual");
             return;
         }
-        var latency = AudioSettings.ResolveLatencyMs(Environment.GetEnvironmentVariable(AudioSettings.LatencyVariable), engine.Log);
+        audio.Clock.SetOutputLatencyMs(AudioSettings.ResolveLatencyMs(Environment.GetEnvironmentVariable(AudioSettings.LatencyVariable), engine.Log));
+        var latency = audio.Clock.OutputLatencyMs;
         var backend = TryOpen(engine.Log, new DeviceAudioSettings { OutputLatencyMs = latency, Now = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency }, out var reason);
         if (backend is null)
         {

@@ -66,13 +66,14 @@ public partial class Game
 
         var music = MusicPosition;
         LogRunStart(music);
-        _preciseMusicPosition += GameTime.DeltaTime;
-        if (music > _preciseMusicPosition + _correctionDifference) _preciseMusicPosition = music;
+        var clock = Clock;
+        _preciseMusicPosition = clock.StepGameplay(music, GameTime.DeltaTime);
 
+        // What is drawn runs ahead by the player's visual offset; judging keeps the music's time.
         if (_playerMoveTween is not null && _player is not null && _musicTotalTime > 0)
-            _player.Transform.Position = _playerMoveTween.PointAtFraction((_preciseMusicPosition + _levelInfo.NoteTimeOffset) / _musicTotalTime);
+            _player.Transform.Position = _playerMoveTween.PointAtFraction((clock.Visual(_preciseMusicPosition) + _levelInfo.NoteTimeOffset) / _musicTotalTime);
 
-        _trackPathViewer.DrawPathWithDistance(music);
+        _trackPathViewer.DrawPathWithDistance(clock.Visual(music));
         var run = _run!;
         _musicTheme?.SetHoldSwitch(run.FingerDown);
         var passed = run.Advance(music);

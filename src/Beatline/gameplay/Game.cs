@@ -5,7 +5,9 @@ using Beatline.Gameplay.Run;
 using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.Bezier;
+using Beatline.Platform.Audio;
 using Beatline.Platform.Gestures;
+using Beatline.Platform.Timing;
 using Beatline.Platform.Tweening;
 using Beatline.Platform.UI;
 using Beatline.Storage;
@@ -62,7 +64,6 @@ public partial class Game : Component
     private int _selectedLevelIndex;
     private PlayerInteractionResultType _lastInteractionResultType;
     internal UIController? _uiController;
-    private readonly float _correctionDifference = 0.1f;
     private float _preciseMusicPosition = -2f;
     private float _musicTotalTime;
     private bool _isGamePaused;
@@ -85,6 +86,9 @@ public partial class Game : Component
     public GameLevelsData Levels => _levels;
     public IReadOnlyList<GameNoteData>? Notes => _notes;
     public PlayerInteractionResultType LastInteractionResultType => _lastInteractionResultType;
+
+    /// <summary>The engine's clock chain, which the gameplay clock is read from.</summary>
+    private ClockChain Clock => Engine.System<AudioSystem>().Clock;
 
     private static InvalidOperationException NotStarted() => new("the game component has not started yet");
 
@@ -190,6 +194,7 @@ public partial class Game : Component
         }
         _notes = trackData.NoteDatas;
         _preciseMusicPosition = -_levelInfo.NoteTimeOffset;
+        Clock.ResetGameplay(_preciseMusicPosition);
         _inputSource?.ResetInput();
         _cameraDirector.Reset();
         _cameraDirector.Initialize(_notes, _levelInfo.NoteTimeOffset);
