@@ -80,8 +80,8 @@ public sealed partial class TrackPathViewer
         var low = c - _lineBehindDistance;
         var high = c + _lineFrontDistance;
         var d = _vertexDistances;
-        _vertexLowCursor = FirstNotBelow(d, low, _vertexLowCursor);
-        _vertexHighCursor = FirstAbove(d, high, _vertexHighCursor);
+        _vertexLowCursor = TrackWindowSearch.FirstNotBelow(d, low, _vertexLowCursor);
+        _vertexHighCursor = TrackWindowSearch.FirstAbove(d, high, _vertexHighCursor);
         var from = _vertexLowCursor;
         var count = Math.Max(0, _vertexHighCursor - from);
         _accumulatedPathDistance = d.Length == 0 ? 0f : d[^1];
@@ -93,19 +93,18 @@ public sealed partial class TrackPathViewer
         var sectors = _holdSectors;
         var n = sectors.Count;
         if (n == 0) return;
-        var maxTo = _sectorMaxTo;
         var back = t - _lineBehindDistance / _speed;
         var front = _lineFrontDistance / _speed + t;
 
         // Every sector that ends before the back of the window gets an empty line from the full walk and no
         // other change; those already emptied stay so, since nothing else draws a sector line.
-        var ended = FirstAtLeastMax(maxTo, back);
+        var ended = _sectorIndex.FirstEndingAtOrAfter(back);
         if (ended < _sectorsEmptied) _sectorsEmptied = ended;
         for (var k = _sectorsEmptied; k < ended; k++) ClearLine(sectors[k]);
         _sectorsEmptied = ended;
 
         // Front: reveal.
-        for (var k = FirstAtLeastMax(maxTo, front); k < n; k++)
+        for (var k = _sectorIndex.FirstEndingAtOrAfter(front); k < n; k++)
         {
             var s = sectors[k];
             if (front < s.FromTime) break;
@@ -175,8 +174,8 @@ public sealed partial class TrackPathViewer
         while (_attached.Count > 0 && notes[_attached[0].NoteIndex].TimeAppear < back)
             ReturnPointToPool(_attached[0].NoteIndex);
 
-        _noteShowCursor = FirstAfter(notes, t, _noteShowCursor);
-        _noteFrontCursor = FirstNotBefore(notes, front, Math.Max(_noteFrontCursor, _noteShowCursor));
+        _noteShowCursor = TrackWindowSearch.FirstAfter(notes, t, _noteShowCursor);
+        _noteFrontCursor = TrackWindowSearch.FirstNotBefore(notes, front, Math.Max(_noteFrontCursor, _noteShowCursor));
         for (var i = _noteShowCursor; i < _noteFrontCursor; i++)
             if (!_noteNearSector[i]) ShowPoint(i);
     }
@@ -319,105 +318,5 @@ public sealed partial class TrackPathViewer
         foreach (var line in _holdSectorRenderers)
             if (line.IsAlive) Engine.Destroy(line.GameObject);
         _holdSectorRenderers.Clear();
-    }
-
-    // Cursor searches: a few steps from the previous answer cover a frame's advance; a jump (a restart) bisects.
-    private const int CursorSteps = 8;
-
-    /// <summary>First index whose distance is not below the value.</summary>
-    private static int FirstNotBelow(float[] a, float value, int hint)
-    {
-        var n = a.Length;
-        var i = Math.Clamp(hint, 0, n);
-        for (var step = 0; step < CursorSteps; step++)
-        {
-            if (i > 0 && !(a[i - 1] < value)) i--;
-            else if (i < n && a[i] < value) i++;
-            else return i;
-        }
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (a[mid] < value) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
-    }
-
-    /// <summary>First index whose distance is above the value.</summary>
-    private static int FirstAbove(float[] a, float value, int hint)
-    {
-        var n = a.Length;
-        var i = Math.Clamp(hint, 0, n);
-        for (var step = 0; step < CursorSteps; step++)
-        {
-            if (i > 0 && a[i - 1] > value) i--;
-            else if (i < n && !(a[i] > value)) i++;
-            else return i;
-        }
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (a[mid] > value) hi = mid;
-            else lo = mid + 1;
-        }
-        return lo;
-    }
-
-    /// <summary>First sector whose running maximum end is not before the value; every sector before it ends earlier.</summary>
-    private static int FirstAtLeastMax(float[] maxTo, float value)
-    {
-        int lo = 0, hi = maxTo.Length;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (value > maxTo[mid]) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
-    }
-
-    /// <summary>First note later than t.</summary>
-    private static int FirstAfter(Span<GameNoteData> notes, float t, int hint)
-    {
-        var n = notes.Length;
-        var i = Math.Clamp(hint, 0, n);
-        for (var step = 0; step < CursorSteps; step++)
-        {
-            if (i > 0 && notes[i - 1].TimeAppear > t) i--;
-            else if (i < n && !(notes[i].TimeAppear > t)) i++;
-            else return i;
-        }
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (notes[mid].TimeAppear > t) hi = mid;
-            else lo = mid + 1;
-        }
-        return lo;
-    }
-
-    /// <summary>First note not earlier than the front.</summary>
-    private static int FirstNotBefore(Span<GameNoteData> notes, float front, int hint)
-    {
-        var n = notes.Length;
-        var i = Math.Clamp(hint, 0, n);
-        for (var step = 0; step < CursorSteps; step++)
-        {
-            if (i > 0 && !(notes[i - 1].TimeAppear < front)) i--;
-            else if (i < n && notes[i].TimeAppear < front) i++;
-            else return i;
-        }
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (notes[mid].TimeAppear < front) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
     }
 }

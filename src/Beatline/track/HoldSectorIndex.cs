@@ -1,4 +1,4 @@
-namespace Beatline.Gameplay.Run;
+namespace Beatline.Track;
 
 /// <summary>
 /// Which hold sector a music time falls in: the sectors' times in list order, and a running maximum of their ends

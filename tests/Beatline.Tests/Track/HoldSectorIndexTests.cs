@@ -1,6 +1,6 @@
-using Beatline.Gameplay.Run;
+using Beatline.Track;
 
-namespace Beatline.Tests.Gameplay.Run;
+namespace Beatline.Tests.Track;
 
 public class HoldSectorIndexTests
 {
@@ -37,4 +37,14 @@ public class HoldSectorIndexTests
         Assert.Equal(1, index.IndexAt(1.5f, 0));
         Assert.Equal(0, index.IndexAt(5.5f, 0));
     }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(2f, 0)]
+    [InlineData(2.5f, 1)]
+    [InlineData(6f, 1)] // the third ended, but the second, before it in the list, has not
+    [InlineData(8f, 1)]
+    [InlineData(8.5f, 3)]
+    public void The_first_sector_not_ended_is_found_by_the_running_maximum(float time, int expected) =>
+        Assert.Equal(expected, Of((1, 2), (3, 8), (4, 5)).FirstEndingAtOrAfter(time));
 }
