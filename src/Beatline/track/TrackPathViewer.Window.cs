@@ -171,8 +171,7 @@ public sealed partial class TrackPathViewer
         var notes = CollectionsMarshal.AsSpan(_trackData!.NoteDatas);
 
         // Attached points are kept in note order, which is time order: the ones behind form a prefix.
-        while (_attached.Count > 0 && notes[_attached[0].NoteIndex].TimeAppear < back)
-            ReturnPointToPool(_attached[0].NoteIndex);
+        Points.ReturnBehind(notes, back);
 
         _noteShowCursor = TrackWindowSearch.FirstAfter(notes, t, _noteShowCursor);
         _noteFrontCursor = TrackWindowSearch.FirstNotBefore(notes, front, Math.Max(_noteFrontCursor, _noteShowCursor));
@@ -295,17 +294,7 @@ public sealed partial class TrackPathViewer
     public void Reset()
     {
         EnsureStarted();
-        foreach (var record in _pointsDatas)
-        {
-            record.Processed = false;
-            if (record.AttachedView is { } view)
-            {
-                view.Hide();
-                view.Reset();
-                _pointsPool?.PutInstance(view);
-            }
-        }
-        _attached.Clear();
+        _points.Reset();
         if (_trackData is not null)
             foreach (var note in _trackData.NoteDatas) note.Collected = false;
         foreach (var sector in _holdSectors) sector.Reset();

@@ -45,10 +45,9 @@ public sealed partial class TrackPathViewer : Component
 
     private readonly List<Vector3> _notePositions = new();
     private readonly List<Vector3> _bezierPositions = new();
-    private readonly List<PointViewData> _pointsDatas = new();
     private readonly List<LineRenderer> _holdSectorRenderers = new();
     private float _accumulatedPathDistance;
-    private ObjectsPool<PointView>? _pointsPool;
+    private readonly TrackPoints _points;
 
     private bool _isPlaying;
     private bool _started;
@@ -65,10 +64,12 @@ public sealed partial class TrackPathViewer : Component
     public IReadOnlyList<TrackHoldSector> HoldSectors => _holdSectors;
     public IReadOnlyList<Vector3> NotePositions => _notePositions;
     public IReadOnlyList<Vector3> BezierPositions => _bezierPositions;
-    public IReadOnlyList<PointViewData> PointsDatas => _pointsDatas;
+    public IReadOnlyList<PointViewData> PointsDatas => _points.Records;
     public IReadOnlyList<LineRenderer> HoldSectorRenderers => _holdSectorRenderers;
     public float AccumulatedPathDistance => _accumulatedPathDistance;
-    public ObjectsPool<PointView>? PointsPool => _pointsPool;
+    public ObjectsPool<PointView>? PointsPool => _points.Pool;
+
+    public TrackPathViewer() => _points = new TrackPoints(_notePositions);
 
     /// <summary>Authoring request: the next authoring draw recomputes the note positions once.</summary>
     public bool RefreshPath
