@@ -12,11 +12,8 @@ namespace Beatline.Track;
 // on, and the full walk otherwise.
 public sealed partial class TrackPathViewer
 {
-    private float[] _vertexDistances = Array.Empty<float>();
     private bool[] _noteNearSector = Array.Empty<bool>();
     private bool _notesOrdered;
-    private int _vertexLowCursor;
-    private int _vertexHighCursor;
     private int _noteShowCursor;
     private int _noteFrontCursor;
 
@@ -43,24 +40,11 @@ public sealed partial class TrackPathViewer
     private bool CursorsUsable(float t) =>
         float.IsFinite(t) && _speed > 0 && _lineBehindDistance >= 0 && _lineFrontDistance >= 0
         && _notesOrdered && _trackData is not null && _noteNearSector.Length == _trackData.NoteDatas.Count
-        && _vertexDistances.Length == _bezierPositions.Count && SectorIndexValid();
+        && _line.DistancesValid && SectorIndexValid();
 
     internal void RebuildWindowCaches()
     {
-        _vertexDistances = new float[_bezierPositions.Count];
-        if (_bezierPositions.Count > 0)
-        {
-            // Accumulated exactly as the full walk does, so both keep the same vertices.
-            var acc = 0f;
-            var prev = _bezierPositions[0];
-            for (var i = 0; i < _bezierPositions.Count; i++)
-            {
-                var v = _bezierPositions[i];
-                acc += Vector3.Distance(prev, v);
-                _vertexDistances[i] = acc;
-                prev = v;
-            }
-        }
+        _line.RebuildDistances();
         var notes = _trackData?.NoteDatas;
         var count = notes?.Count ?? 0;
         _noteNearSector = new bool[count];
@@ -70,22 +54,14 @@ public sealed partial class TrackPathViewer
             _noteNearSector[i] = GetHoldSectorByTime(notes![i].TimeAppear, 0.15f) is not null;
             if (i > 0 && !(notes[i - 1].TimeAppear <= notes[i].TimeAppear)) _notesOrdered = false;
         }
-        _vertexLowCursor = _vertexHighCursor = _noteShowCursor = _noteFrontCursor = 0;
+        _noteShowCursor = _noteFrontCursor = 0;
         _sectorsEmptied = 0;
     }
 
     private void DrawMainLine(float t)
     {
         var c = (t + _noteTimeOffset) * _speed;
-        var low = c - _lineBehindDistance;
-        var high = c + _lineFrontDistance;
-        var d = _vertexDistances;
-        _vertexLowCursor = TrackWindowSearch.FirstNotBelow(d, low, _vertexLowCursor);
-        _vertexHighCursor = TrackWindowSearch.FirstAbove(d, high, _vertexHighCursor);
-        var from = _vertexLowCursor;
-        var count = Math.Max(0, _vertexHighCursor - from);
-        _accumulatedPathDistance = d.Length == 0 ? 0f : d[^1];
-        _lineRenderer?.SetPositions(CollectionsMarshal.AsSpan(_bezierPositions).Slice(from, count));
+        _line.DrawWindow(c - _lineBehindDistance, c + _lineFrontDistance, _lineRenderer);
     }
 
     private void DrawHoldSectorSteps(float t)
@@ -183,25 +159,7 @@ public sealed partial class TrackPathViewer
     internal void DrawPathWithDistanceFullWalk(float t)
     {
         var c = (t + _noteTimeOffset) * _speed;
-        var low = c - _lineBehindDistance;
-        var high = c + _lineFrontDistance;
-        _accumulatedPathDistance = 0;
-        var kept = new List<Vector3>();
-        if (_bezierPositions.Count > 0)
-        {
-            var prev = _bezierPositions[0];
-            foreach (var v in _bezierPositions)
-            {
-                _accumulatedPathDistance += Vector3.Distance(prev, v);
-                if (low <= _accumulatedPathDistance && _accumulatedPathDistance <= high) kept.Add(v);
-                prev = v;
-            }
-        }
-        if (_lineRenderer is not null)
-        {
-            _lineRenderer.PositionCount = kept.Count;
-            _lineRenderer.SetPositions(kept.ToArray());
-        }
+        _line.DrawWindowFullWalk(c - _lineBehindDistance, c + _lineFrontDistance, _lineRenderer);
 
         FrontStepFullWalk(_lineFrontDistance / _speed + t);
         SuccessStepFullWalk(t);
