@@ -17,9 +17,6 @@ public sealed partial class TrackPathViewer
     private int _noteShowCursor;
     private int _noteFrontCursor;
 
-    // Sectors below this index have an empty line and end before the back of the window.
-    private int _sectorsEmptied;
-
     /// <summary>Draw with the full walk every frame (the reference the cursor form must match).</summary>
     internal bool UseFullWalk { get; set; }
 
@@ -33,7 +30,7 @@ public sealed partial class TrackPathViewer
             return;
         }
         DrawMainLine(timePosition);
-        DrawHoldSectorSteps(timePosition);
+        _sectorWindow.DrawWindow(_holdSectors, timePosition, timePosition - _lineBehindDistance / _speed, _lineFrontDistance / _speed + timePosition, _speed);
         ShowPointsWithDistance(timePosition);
     }
 
@@ -55,87 +52,13 @@ public sealed partial class TrackPathViewer
             if (i > 0 && !(notes[i - 1].TimeAppear <= notes[i].TimeAppear)) _notesOrdered = false;
         }
         _noteShowCursor = _noteFrontCursor = 0;
-        _sectorsEmptied = 0;
+        _sectorWindow.ResetCursor();
     }
 
     private void DrawMainLine(float t)
     {
         var c = (t + _noteTimeOffset) * _speed;
         _line.DrawWindow(c - _lineBehindDistance, c + _lineFrontDistance, _lineRenderer);
-    }
-
-    private void DrawHoldSectorSteps(float t)
-    {
-        var sectors = _holdSectors;
-        var n = sectors.Count;
-        if (n == 0) return;
-        var back = t - _lineBehindDistance / _speed;
-        var front = _lineFrontDistance / _speed + t;
-
-        // Every sector that ends before the back of the window gets an empty line from the full walk and no
-        // other change; those already emptied stay so, since nothing else draws a sector line.
-        var ended = _sectorIndex.FirstEndingAtOrAfter(back);
-        if (ended < _sectorsEmptied) _sectorsEmptied = ended;
-        for (var k = _sectorsEmptied; k < ended; k++) ClearLine(sectors[k]);
-        _sectorsEmptied = ended;
-
-        // Front: reveal.
-        for (var k = _sectorIndex.FirstEndingAtOrAfter(front); k < n; k++)
-        {
-            var s = sectors[k];
-            if (front < s.FromTime) break;
-            if (front > s.ToTime) continue;
-            Reveal(s, front);
-        }
-
-        // Success: consume behind the clock.
-        for (var k = ended; k < n; k++)
-        {
-            var s = sectors[k];
-            if (s.CurrentState == TrackHoldSectorState.Success)
-            {
-                if (s.FromTime <= t && t <= s.ToTime) DrawVisibleFrom(s, t);
-                else if (t > s.ToTime) ClearLine(s);
-                else break;
-            }
-            else if (s.FromTime > t) break;
-        }
-
-        // Back: trim behind the window.
-        for (var k = ended; k < n; k++)
-        {
-            var s = sectors[k];
-            if (s.CurrentState != TrackHoldSectorState.Success)
-            {
-                if (s.FailTime <= back && back <= s.ToTime) DrawVisibleFrom(s, back);
-                else if (back > s.ToTime) ClearLine(s);
-                else if (s.FromTime > back) break;
-            }
-            else if (s.FromTime > back) break;
-        }
-    }
-
-    private void Reveal(TrackHoldSector s, float front)
-    {
-        var times = s.PointTimes(_speed);
-        var count = 0;
-        while (count < times.Length && times[count] <= front) count++;
-        s.VisiblePointCount = count;
-        s.Renderer?.SetPositions(s.AllPoints.AsSpan(0, count));
-    }
-
-    private void DrawVisibleFrom(TrackHoldSector s, float time)
-    {
-        var visible = Math.Max(0, s.VisiblePointCount);
-        var times = s.PointTimes(_speed);
-        var first = 0;
-        while (first < visible && times[first] < time) first++;
-        s.Renderer?.SetPositions(s.AllPoints.AsSpan(first, visible - first));
-    }
-
-    private static void ClearLine(TrackHoldSector s)
-    {
-        if (s.Renderer is not null) s.Renderer.PositionCount = 0;
     }
 
     /// <summary>Shows the points of the notes just ahead of the clock and returns those fallen behind the window.</summary>
@@ -161,71 +84,8 @@ public sealed partial class TrackPathViewer
         var c = (t + _noteTimeOffset) * _speed;
         _line.DrawWindowFullWalk(c - _lineBehindDistance, c + _lineFrontDistance, _lineRenderer);
 
-        FrontStepFullWalk(_lineFrontDistance / _speed + t);
-        SuccessStepFullWalk(t);
-        BackStepFullWalk(t - _lineBehindDistance / _speed);
+        TrackSectorWindow.DrawWindowFullWalk(_holdSectors, t, t - _lineBehindDistance / _speed, _lineFrontDistance / _speed + t, _speed);
         ShowPointsFullWalk(t);
-    }
-
-    private void FrontStepFullWalk(float front)
-    {
-        foreach (var s in _holdSectors)
-        {
-            if (front < s.FromTime) break;
-            if (front > s.ToTime) continue;
-            var times = TrackHoldSector.ComputePointTimes(s.AllPoints, s.FromTime, _speed);
-            var visible = new List<Vector3>();
-            for (var i = 0; i < s.AllPoints.Length; i++)
-                if (times[i] <= front) visible.Add(s.AllPoints[i]);
-            s.VisiblePointCount = visible.Count;
-            SetLine(s, visible);
-        }
-    }
-
-    private void SuccessStepFullWalk(float t)
-    {
-        foreach (var s in _holdSectors)
-        {
-            if (s.CurrentState == TrackHoldSectorState.Success)
-            {
-                if (s.FromTime <= t && t <= s.ToTime) SetLine(s, VisibleFromFullWalk(s, t));
-                else if (t > s.ToTime) ClearLine(s);
-                else break;
-            }
-            else if (s.FromTime > t) break;
-        }
-    }
-
-    private void BackStepFullWalk(float back)
-    {
-        foreach (var s in _holdSectors)
-        {
-            if (s.CurrentState != TrackHoldSectorState.Success)
-            {
-                if (s.FailTime <= back && back <= s.ToTime) SetLine(s, VisibleFromFullWalk(s, back));
-                else if (back > s.ToTime) ClearLine(s);
-                else if (s.FromTime > back) break;
-            }
-            else if (s.FromTime > back) break;
-        }
-    }
-
-    private List<Vector3> VisibleFromFullWalk(TrackHoldSector s, float time)
-    {
-        var kept = new List<Vector3>();
-        var visible = s.VisiblePoints;
-        if (visible is null) return kept;
-        var times = TrackHoldSector.ComputePointTimes(visible, s.FromTime, _speed);
-        for (var i = 0; i < visible.Length; i++)
-            if (times[i] >= time) kept.Add(visible[i]);
-        return kept;
-    }
-
-    private static void SetLine(TrackHoldSector s, List<Vector3> points)
-    {
-        if (s.Renderer is null) return;
-        s.Renderer.PositionCount = points.Count;
-        s.Renderer.SetPositions(points.ToArray());
     }
 
     private void ShowPointsFullWalk(float t)

@@ -47,6 +47,7 @@ public sealed partial class TrackPathViewer : Component
     private readonly List<LineRenderer> _holdSectorRenderers = new();
     private readonly TrackPathLine _line = new();
     private readonly TrackPoints _points;
+    private readonly TrackSectorWindow _sectorWindow;
 
     private bool _isPlaying;
     private bool _started;
@@ -68,7 +69,11 @@ public sealed partial class TrackPathViewer : Component
     public float AccumulatedPathDistance => _line.AccumulatedDistance;
     public ObjectsPool<PointView>? PointsPool => _points.Pool;
 
-    public TrackPathViewer() => _points = new TrackPoints(_notePositions);
+    public TrackPathViewer()
+    {
+        _points = new TrackPoints(_notePositions);
+        _sectorWindow = new TrackSectorWindow(_sectorIndex);
+    }
 
     /// <summary>Authoring request: the next authoring draw recomputes the note positions once.</summary>
     public bool RefreshPath
