@@ -14,7 +14,10 @@ public enum PlayerInteractionResultType
     Perfect = 3,
 }
 
-/// <summary>The frame step of a run: clocks, avatar, path window, hold judging, the note walk; and taps.</summary>
+/// <summary>
+/// The frame step of a run (clocks, avatar, path window, sounds) and the stream of presses and releases, which the
+/// run core judges; its judgements come back here as texts, effects and sounds.
+/// </summary>
 public partial class Game
 {
     private const float HoldLookupTolerance = 0.01f;
@@ -74,10 +77,9 @@ public partial class Game
             _player.Transform.Position = _playerMoveTween.PointAtFraction((clock.Visual(_preciseMusicPosition) + _levelInfo.NoteTimeOffset) / _musicTotalTime);
 
         _trackPathViewer.DrawPathWithDistance(clock.Visual(music));
-        var run = _run!;
-        _musicTheme?.SetHoldSwitch(run.FingerDown);
-        var passed = run.Advance(music);
-        StopHoldFxOutsideSectors(music);
+        _musicTheme?.SetHoldSwitch(_run.FingerDown);
+        var passed = _run.Advance(music);
+        StopHoldFxOutsideSectors();
         HideReachedPoints(music);
         for (var i = 0; i < passed; i++) UpdateScoreUi();
         SoundNotes(music);
@@ -159,9 +161,10 @@ public partial class Game
             if (events[i].Phase == PointerPhase.Up) OnReleased(events[i].Time);
     }
 
-    private void StopHoldFxOutsideSectors(float music)
+    // After a press, release or frame: outside every sector at that moment, nothing of a hold plays.
+    private void StopHoldFxOutsideSectors()
     {
-        if (_run is null || _run.SectorAt(music) >= 0) return;
+        if (_run is null || _run.CurrentSector >= 0) return;
         _player?.StopSuccessHoldFx();
         _player?.StopFailedHoldFx();
         _musicTheme?.StopHoldSound();
@@ -202,7 +205,7 @@ public partial class Game
         var at = _musicTheme?.PositionAt(releaseTime) ?? music;
         at = Math.Min(at, music);
         _run.Release(at);
-        StopHoldFxOutsideSectors(at);
+        StopHoldFxOutsideSectors();
     }
 
     /// <summary>The game time at which the music clock stood (stood, this frame) at this music time: how the bot stamps its presses.</summary>
@@ -213,7 +216,7 @@ public partial class Game
         // No level, no avatar: nothing to judge and nothing to show it on.
         if (_levelInfo is null || _trackPathViewer is null || _run is null) return;
         _run.Press(music);
-        StopHoldFxOutsideSectors(music);
+        StopHoldFxOutsideSectors();
     }
 
     // Turns the judge's results into what the player sees and hears.

@@ -20,7 +20,7 @@ namespace Beatline.Gameplay;
 /// <summary>
 /// The central gameplay component: owns the run from start-up to results. This file is the run lifecycle
 /// (start-up, level loading, restart, pause, resume, end, level changes, reward thresholds); the frame step and
-/// the judging of taps and holds are in Game.FrameStep.cs.
+/// the entries of presses and releases are in Game.FrameStep.cs, the judging in the run core (gameplay/run/).
 /// </summary>
 public partial class Game : Component
 {
@@ -88,7 +88,9 @@ public partial class Game : Component
     public PlayerInteractionResultType LastInteractionResultType => _lastInteractionResultType;
 
     /// <summary>The engine's clock chain, which the gameplay clock is read from.</summary>
-    private ClockChain Clock => Engine.System<AudioSystem>().Clock;
+    private ClockChain Clock => _clock ??= Engine.System<AudioSystem>().Clock;
+
+    private ClockChain? _clock;
 
     private static InvalidOperationException NotStarted() => new("the game component has not started yet");
 

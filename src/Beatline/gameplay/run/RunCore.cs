@@ -25,6 +25,8 @@ public sealed class RunCore
     // Notes a stray press was counted against: their window already cost a miss.
     private bool[] _pressMissed;
     private int _cursor;
+    private int _spanCursor;
+    private int _sector = -1;
     private float _time;
     private bool _down;
 
@@ -65,6 +67,9 @@ public sealed class RunCore
 
     public TrackHoldSectorState SectorState(int sector) => _sectorStates[sector];
 
+    /// <summary>The sector the latest press, release or frame was judged in, or -1.</summary>
+    public int CurrentSector => _sector;
+
     /// <summary>The sector the finger is judged in at this time, or -1.</summary>
     public int SectorAt(float time) => _sectors.IndexAt(time, _rules.HoldTolerance);
 
@@ -74,6 +79,8 @@ public sealed class RunCore
     public void Reset(bool fingerDown)
     {
         _cursor = 0;
+        _spanCursor = 0;
+        _sector = -1;
         _time = float.NegativeInfinity;
         _down = fingerDown;
         if (_sectorStates.Length != _sectors.Count) _sectorStates = new TrackHoldSectorState[_sectors.Count];
@@ -121,8 +128,10 @@ public sealed class RunCore
         if (!_down || float.IsNegativeInfinity(from)) return;
         var w = _rules.HoldTolerance;
         var n = _sectors.Count;
-        var k = _sectors.Ordered ? _sectors.FirstEndingAtOrAfter(from - w) : 0;
-        for (; k < n; k++)
+        // The judge's time only grows, so the first sector not ended only moves on.
+        if (_sectors.Ordered)
+            while (_spanCursor < n && _sectors.MaxToTime(_spanCursor) + w < from) _spanCursor++;
+        for (var k = _sectors.Ordered ? _spanCursor : 0; k < n; k++)
         {
             var start = _sectors.FromTime(k) - w;
             if (start > time || (!inclusive && start == time))
@@ -138,7 +147,7 @@ public sealed class RunCore
     private void JudgeHoldAt(float time)
     {
         if (float.IsNegativeInfinity(_time) || time > _time) _time = time;
-        var k = SectorAt(time);
+        var k = _sector = SectorAt(time);
         if (k >= 0) Hold(k, _down, time);
     }
 
