@@ -18,7 +18,17 @@ public sealed partial class TrackPathViewer
     private int _noteFrontCursor;
 
     /// <summary>Draw with the full walk every frame (the reference the cursor form must match).</summary>
-    internal bool UseFullWalk { get; set; }
+    internal bool UseFullWalk
+    {
+        get => _useFullWalk;
+        set
+        {
+            _useFullWalk = value;
+            _points.UseFullWalk = value;
+        }
+    }
+
+    private bool _useFullWalk;
 
     /// <summary>The per-frame update: path line, hold sector lines, then note points, for music time t.</summary>
     public void DrawPathWithDistance(float timePosition)
@@ -70,7 +80,7 @@ public sealed partial class TrackPathViewer
         var notes = CollectionsMarshal.AsSpan(_trackData!.NoteDatas);
 
         // Attached points are kept in note order, which is time order: the ones behind form a prefix.
-        Points.ReturnBehind(notes, back);
+        _points.ReturnBehind(notes, back);
 
         _noteShowCursor = TrackWindowSearch.FirstAfter(notes, t, _noteShowCursor);
         _noteFrontCursor = TrackWindowSearch.FirstNotBefore(notes, front, Math.Max(_noteFrontCursor, _noteShowCursor));
