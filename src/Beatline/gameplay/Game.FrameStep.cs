@@ -161,7 +161,8 @@ public partial class Game
             if (events[i].Phase == PointerPhase.Up) OnReleased(events[i].Time);
     }
 
-    // After a press, release or frame: outside every sector at that moment, nothing of a hold plays.
+    // Outside every sector at the frame's clock, nothing of a hold plays. Checked once a frame: a press or
+    // release outside a sector changes no hold, and a lift inside one stops its own sound as it fails it.
     private void StopHoldFxOutsideSectors()
     {
         if (_run is null || _run.CurrentSector >= 0) return;
@@ -205,7 +206,6 @@ public partial class Game
         var at = _musicTheme?.PositionAt(releaseTime) ?? music;
         at = Math.Min(at, music);
         _run.Release(at);
-        StopHoldFxOutsideSectors();
     }
 
     /// <summary>The game time at which the music clock stood (stood, this frame) at this music time: how the bot stamps its presses.</summary>
@@ -216,7 +216,6 @@ public partial class Game
         // No level, no avatar: nothing to judge and nothing to show it on.
         if (_levelInfo is null || _trackPathViewer is null || _run is null) return;
         _run.Press(music);
-        StopHoldFxOutsideSectors();
     }
 
     // Turns the judge's results into what the player sees and hears.
