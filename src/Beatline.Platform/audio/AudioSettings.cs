@@ -36,7 +36,7 @@ public static class AudioSettings
         }
         if (!preferences.HasKey(OffsetKey)) return 0;
         // A hand-edited store must not throw the clock a second off.
-        return Math.Clamp(preferences.GetInt(OffsetKey), -MaxMagnitudeMs, MaxMagnitudeMs);
+        return Timing.ClockChain.Clamp(preferences.GetInt(OffsetKey));
     }
 
     /// <summary>True when the environment asks for the virtual backend even with a window.</summary>

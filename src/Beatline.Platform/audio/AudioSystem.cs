@@ -22,20 +22,24 @@ public sealed class AudioSystem : EngineSystem
         if (ReferenceEquals(backend, _backend)) return;
         _backend?.Dispose();
         _backend = backend;
-        if (backend is IOffsetClock clock) clock.OffsetMs = _offsetMs;
+        PushOffset(Clock);
     }
 
-    private float _offsetMs;
+    public AudioSystem() => Clock.OffsetsChanged += PushOffset;
 
-    /// <summary>The player's audio offset in milliseconds; positive when the sound reaches them later: the clock reads that much earlier.</summary>
+    /// <summary>The engine's clock chain: its offsets move the device's clock, and the game's clocks are read through it.</summary>
+    public Timing.ClockChain Clock { get; } = new();
+
+    /// <summary>The player's audio offset in milliseconds (a face over <see cref="Clock"/>); moves only a real device's clock.</summary>
     public float OffsetMs
     {
-        get => _offsetMs;
-        set
-        {
-            _offsetMs = float.IsFinite(value) ? Math.Clamp(value, -AudioSettings.MaxMagnitudeMs, AudioSettings.MaxMagnitudeMs) : 0;
-            if (_backend is IOffsetClock clock) clock.OffsetMs = _offsetMs;
-        }
+        get => Clock.AudioOffsetMs;
+        set => Clock.SetAudioOffsetMs(value);
+    }
+
+    private void PushOffset(Timing.ClockChain chain)
+    {
+        if (_backend is IOffsetClock clock) clock.OffsetMs = chain.AudioOffsetMs;
     }
 
     /// <summary>Releases the backend (and with it the device) at the end of the application.</summary>

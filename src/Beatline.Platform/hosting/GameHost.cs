@@ -132,18 +132,7 @@ public static class GameHost
         // The game resolves the player's offset in its setup, as in a window.
         Audio.AudioSystem.UseVirtual(engine, "headless");
         game.Setup(engine, options);
-        var frames = options.Frames;
-        long frame = 0;
-        while (!engine.QuitRequested && (frames is null || frame < frames))
-        {
-            frame++;
-            if (script is not null)
-                foreach (var shot in script.BeforeFrame(engine, frame))
-                    engine.Log.Message($"input script: no window to take the screenshot {shot} from; skipped");
-            engine.Tick(options.FrameTime);
-        }
-        engine.Shutdown();
-        return FinishScript(engine, script, frame) ?? engine.ExitCode;
+        return new HeadlessLoop(engine, options, script).Run();
     }
 
     /// <summary>The exit code of a run whose script did not finish, after saying so; none when it did.</summary>

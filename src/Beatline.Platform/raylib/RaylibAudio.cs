@@ -17,7 +17,8 @@ internal static class RaylibAudio
             AudioSystem.UseVirtual(engine, $"{AudioSettings.BackendVariable}=virtual");
             return;
         }
-        var latency = AudioSettings.ResolveLatencyMs(Environment.GetEnvironmentVariable(AudioSettings.LatencyVariable), engine.Log);
+        audio.Clock.SetOutputLatencyMs(AudioSettings.ResolveLatencyMs(Environment.GetEnvironmentVariable(AudioSettings.LatencyVariable), engine.Log));
+        var latency = audio.Clock.OutputLatencyMs;
         var backend = TryOpen(engine.Log, new DeviceAudioSettings { OutputLatencyMs = latency, Now = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency }, out var reason);
         if (backend is null)
         {

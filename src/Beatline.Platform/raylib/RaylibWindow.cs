@@ -82,59 +82,7 @@ internal static class RaylibWindow
             setup.Join();
             setupFailed?.Throw();
             engine.SetService<IRenderStats>(renderer);
-            var focused = true;
-            var minimized = false;
-            long frame = 0;
-            var started = Stopwatch.GetTimestamp();
-            var lastTick = started;
-            while (!engine.QuitRequested && !Raylib_cs.Raylib.WindowShouldClose())
-            {
-                frame++;
-                if (frame > 1) pacer.Wait(poll);
-                input.PollNow();
-                var tick = Stopwatch.GetTimestamp();
-                LastTickStamp = tick;
-                engine.Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
-                engine.Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
-                var nowFocused = Raylib_cs.Raylib.IsWindowFocused();
-                if (nowFocused != focused) { focused = nowFocused; engine.ReportApplicationFocus(focused); }
-                var nowMin = Raylib_cs.Raylib.IsWindowMinimized();
-                if (nowMin != minimized) { minimized = nowMin; engine.ReportApplicationPause(minimized); }
-                // A scripted run ignores the desk's mouse and keys: where the display's pointer rests must not change it.
-                var shots = script?.BeforeFrame(engine, frame);
-                if (script is null) input.Deliver(engine.Input, tick);
-                else input.Discard();
-                // The frame time is the monotonic clock's between two ticks, so a press's age before a tick is on the
-                // same scale as game time. A long stall (window dragged, debugger) must not turn into one giant step.
-                var dt = options.FixedFrameTime || frame == 1 ? options.FrameTime : (float)Math.Min((tick - lastTick) / (double)Stopwatch.Frequency, 0.1);
-                lastTick = tick;
-                engine.Tick(dt);
-                if (engine.Input.WasKeyPressed(Key.F11)) engine.Screen.WantsFullscreen = !engine.Screen.WantsFullscreen;
-                if (engine.Screen.WantsFullscreen != engine.Screen.Fullscreen) ToggleFullscreen(engine);
-                if (engine.Screen.FrameLimit != limit)
-                {
-                    limit = engine.Screen.FrameLimit;
-                    pacer = ChangePacing(limit, engine);
-                }
-                input.PollNow();
-                renderer.Draw(poll);
-                // EndDrawing polled once more; its presses are in the queue until the next poll.
-                input.Sample();
-                pacer.Drawn(tick);
-                if (shots is not null)
-                    foreach (var shot in shots) renderer.SaveScreenshot(shot);
-                if (options.Screenshot is not null && options.Frames is long n && frame >= n)
-                {
-                    renderer.SaveScreenshot(options.Screenshot);
-                    break;
-                }
-                if (options.Screenshot is null && options.Frames is long m && frame >= m) break;
-            }
-            var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-            engine.Log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"window: {frame} frames in {seconds:0.00} s, {(seconds > 0 ? frame / seconds : 0):0.0} frames per second, input polled {input.Polls / Math.Max(seconds, 1e-9):0} times a second"));
-            engine.Shutdown();
-            if (GameHost.FinishScript(engine, script, frame) is int code) return code;
+            return new WindowLoop(engine, options, script, pacer, limit, renderer, input, poll).Run();
         }
         finally
         {
@@ -143,7 +91,100 @@ internal static class RaylibWindow
             renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
-        return engine.ExitCode;
+    }
+
+    /// <summary>The host loop with a window around each tick: pacing, input, focus, drawing and screenshots.</summary>
+    private sealed class WindowLoop : HostLoop
+    {
+        private FramePacer _pacer;
+        private FrameLimit _limit;
+        private readonly RaylibRenderer _renderer;
+        private readonly WindowInput _input;
+        private readonly Action _poll;
+        private bool _focused = true;
+        private bool _minimized;
+        private long _started;
+        private long _lastTick;
+        private long _tick;
+
+        public WindowLoop(Engine engine, HostOptions options, InputScript? script, FramePacer pacer, FrameLimit limit, RaylibRenderer renderer, WindowInput input, Action poll)
+            : base(engine, options, script)
+        {
+            _pacer = pacer;
+            _limit = limit;
+            _renderer = renderer;
+            _input = input;
+            _poll = poll;
+        }
+
+        protected override void Starting()
+        {
+            _started = Stopwatch.GetTimestamp();
+            _lastTick = _started;
+        }
+
+        protected override bool KeepRunning() => !Raylib_cs.Raylib.WindowShouldClose();
+
+        protected override void BeforeTick()
+        {
+            if (Frame > 1) _pacer.Wait(_poll);
+            _input.PollNow();
+            _tick = Stopwatch.GetTimestamp();
+            LastTickStamp = _tick;
+            Engine.Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
+            Engine.Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
+            var nowFocused = Raylib_cs.Raylib.IsWindowFocused();
+            if (nowFocused != _focused) { _focused = nowFocused; Engine.ReportApplicationFocus(_focused); }
+            var nowMin = Raylib_cs.Raylib.IsWindowMinimized();
+            if (nowMin != _minimized) { _minimized = nowMin; Engine.ReportApplicationPause(_minimized); }
+        }
+
+        // A scripted run ignores the desk's mouse and keys: where the display's pointer rests must not change it.
+        protected override void ScriptFrame(IReadOnlyList<string>? shots)
+        {
+            if (Script is null) _input.Deliver(Engine.Input, _tick);
+            else _input.Discard();
+        }
+
+        // The frame time is the monotonic clock's between two ticks, so a press's age before a tick is on the
+        // same scale as game time. A long stall (window dragged, debugger) must not turn into one giant step.
+        protected override float FrameTime()
+        {
+            var dt = Options.FixedFrameTime || Frame == 1 ? Options.FrameTime : (float)Math.Min((_tick - _lastTick) / (double)Stopwatch.Frequency, 0.1);
+            _lastTick = _tick;
+            return dt;
+        }
+
+        protected override bool AfterTick(IReadOnlyList<string>? shots)
+        {
+            if (Engine.Input.WasKeyPressed(Key.F11)) Engine.Screen.WantsFullscreen = !Engine.Screen.WantsFullscreen;
+            if (Engine.Screen.WantsFullscreen != Engine.Screen.Fullscreen) ToggleFullscreen(Engine);
+            if (Engine.Screen.FrameLimit != _limit)
+            {
+                _limit = Engine.Screen.FrameLimit;
+                _pacer = ChangePacing(_limit, Engine);
+            }
+            _input.PollNow();
+            _renderer.Draw(_poll);
+            // EndDrawing polled once more; its presses are in the queue until the next poll.
+            _input.Sample();
+            _pacer.Drawn(_tick);
+            if (shots is not null)
+                foreach (var shot in shots) _renderer.SaveScreenshot(shot);
+            if (Options.Screenshot is not null && Options.Frames is long n && Frame >= n)
+            {
+                _renderer.SaveScreenshot(Options.Screenshot);
+                return true;
+            }
+            return Options.Screenshot is null && Options.Frames is long m && Frame >= m;
+        }
+
+        protected override void Finishing()
+        {
+            var seconds = Stopwatch.GetElapsedTime(_started).TotalSeconds;
+            Engine.Log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"window: {Frame} frames in {seconds:0.00} s, {(seconds > 0 ? Frame / seconds : 0):0.0} frames per second, input polled {_input.Polls / Math.Max(seconds, 1e-9):0} times a second"));
+        }
     }
 
     // Vsync is a swap interval: it can be switched on a window that is open.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Beatline.Gameplay.Bot;
+using Beatline.Gameplay.Run;
 using Beatline.Platform;
 using Beatline.Track;
 
@@ -13,7 +14,10 @@ public enum PlayerInteractionResultType
     Perfect = 3,
 }
 
-/// <summary>The frame step of a run: clocks, avatar, path window, hold judging, the note walk; and taps.</summary>
+/// <summary>
+/// The frame step of a run (clocks, avatar, path window, sounds) and the stream of presses and releases, which the
+/// run core judges; its judgements come back here as texts, effects and sounds.
+/// </summary>
 public partial class Game
 {
     private const float HoldLookupTolerance = 0.01f;
@@ -29,11 +33,17 @@ public partial class Game
     private int _scheduledNote;
     private int _scheduledSector;
     private int[] _holdSoundIds = Array.Empty<int>();
-    private RunStats _stats = new();
+    private RunCore? _run;
+    private int _pointNote;
     private float _loggedMusic = float.MinValue;
 
     /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
-    public RunStats Stats => _stats;
+    public RunStats Stats => _run?.Stats ?? EmptyStats;
+
+    private static readonly RunStats EmptyStats = new();
+
+    /// <summary>The judge of the current run (notes, sectors, score), once a run has started.</summary>
+    public RunCore? Run => _run;
 
     /// <summary>The bot of this run, when auto-play is on.</summary>
     public GameBot? Bot => _bot;
@@ -42,7 +52,8 @@ public partial class Game
 
     protected override void Update()
     {
-        // The bot plays like a finger would: before the frame step judges the frame.
+        ReleasesOfFrame();
+        // The bot plays like a finger would: its presses enter the stream before the frame step judges the frame.
         _bot?.Update();
         ReplayPresses();
         FrameStep();
@@ -50,7 +61,7 @@ public partial class Game
 
     private void FrameStep()
     {
-        if (_notes is null || !IsGameStarted || _levelInfo is null || _trackPathViewer is null) return;
+        if (_notes is null || _run is null || !IsGameStarted || _levelInfo is null || _trackPathViewer is null) return;
         if (_levelInfo.Speed != _prevSpeed)
         {
             CalculateNotePositions();
@@ -60,18 +71,19 @@ public partial class Game
         var music = MusicPosition;
         if (RecordsRun) _recorder.Frame(GameTime.DeltaTime);
         LogRunStart(music);
-        _preciseMusicPosition += GameTime.DeltaTime;
-        if (music > _preciseMusicPosition + _correctionDifference) _preciseMusicPosition = music;
+        var clock = Clock;
+        _preciseMusicPosition = clock.StepGameplay(music, GameTime.DeltaTime);
 
-        // What is drawn runs ahead of what is judged by the player's visual offset.
-        var visual = _settings?.Timing.VisualOffsetSeconds ?? 0f;
+        // What is drawn runs ahead by the player's visual offset; judging keeps the music's time.
         if (_playerMoveTween is not null && _player is not null && _musicTotalTime > 0)
-            _player.Transform.Position = _playerMoveTween.PointAtFraction((_preciseMusicPosition + visual + _levelInfo.NoteTimeOffset) / _musicTotalTime);
+            _player.Transform.Position = _playerMoveTween.PointAtFraction((clock.Visual(_preciseMusicPosition) + _levelInfo.NoteTimeOffset) / _musicTotalTime);
 
-        _trackPathViewer.DrawPathWithDistance(music + visual);
-        _musicTheme?.SetHoldSwitch(IsFingerDown());
-        JudgeHoldSector(music);
-        WalkNotes(music);
+        _trackPathViewer.DrawPathWithDistance(clock.Visual(music));
+        _musicTheme?.SetHoldSwitch(_run.FingerDown);
+        var passed = _run.Advance(music);
+        StopHoldFxOutsideSectors();
+        HideReachedPoints(music);
+        for (var i = 0; i < passed; i++) UpdateScoreUi();
         SoundNotes(music);
         _runFrame++;
     }
@@ -123,13 +135,7 @@ public partial class Game
         }
     }
 
-    private int HoldSoundId(TrackHoldSector sector)
-    {
-        var sectors = _trackPathViewer!.HoldSectors;
-        for (var k = 0; k < sectors.Count && k < _holdSoundIds.Length; k++)
-            if (ReferenceEquals(sectors[k], sector)) return _holdSoundIds[k];
-        return 0;
-    }
+    private int HoldSoundId(int sector) => sector < _holdSoundIds.Length ? _holdSoundIds[sector] : 0;
 
     // The mixer reads the perfect switch as it mixes a note, so it follows every change of the last result.
     private void SetResult(PlayerInteractionResultType result)
@@ -148,68 +154,25 @@ public partial class Game
         _musicTheme?.SetHoldSwitch(false);
     }
 
-    // The presses and releases of the frame are judged at their own times first, in order, so a finger lifted
-    // between two frames fails the sector at the moment it lifted; then the frame's own state at its clock.
-    private void JudgeHoldSector(float music)
+    // Real releases enter the stream here (presses come from the tap gesture through OnTouched); the frame's own
+    // state is the stream's, so a release between two frames fails a sector at the moment it lifted.
+    private void ReleasesOfFrame()
     {
-        if (_replay is not null)
-        {
-            _replay.Holds(_runFrame, music, _judgeHoldAt ??= JudgeHoldSectorAt);
-            JudgeHoldSectorAt(music, IsFingerDown());
-            return;
-        }
+        if (_run is null || !IsGameStarted) return;
         var events = Engine.Input.PointerEvents;
         for (var i = 0; i < events.Count; i++)
-        {
-            var e = events[i];
-            var at = Math.Min(_musicTheme?.PositionAt(e.Time) ?? music, music);
-            var down = e.Phase == PointerPhase.Down || IsBotHolding;
-            if (RecordsRun) _recorder.HoldEvent(_runFrame, at, down);
-            JudgeHoldSectorAt(at, down);
-        }
-        var finger = IsFingerDown();
-        if (RecordsRun) _recorder.Finger(_runFrame, music, finger);
-        JudgeHoldSectorAt(music, finger);
+            if (events[i].Phase == PointerPhase.Up) OnReleased(events[i].Time);
     }
 
-    private void JudgeHoldSectorAt(float music, bool fingerDown)
+    // Outside every sector at the frame's clock, nothing of a hold plays. Checked once a frame: a press or
+    // release outside a sector changes no hold, and a lift inside one stops its own sound as it fails it.
+    private void StopHoldFxOutsideSectors()
     {
-        _currentHoldSector = _trackPathViewer!.GetHoldSectorByTime(music, HoldLookupTolerance);
-        if (_currentHoldSector is null)
-        {
-            _player?.StopSuccessHoldFx();
-            _player?.StopFailedHoldFx();
-            _musicTheme?.StopHoldSound();
-            return;
-        }
-        if (fingerDown)
-        {
-            if (_currentHoldSector.SetState(TrackHoldSectorState.Success))
-            {
-                _stats.HoldSuccesses++;
-                SetResult(PlayerInteractionResultType.Perfect);
-                IncreaseChain();
-                // A loop mixed from the sector's start sample is on its way; one whose finger came too late is started now.
-                if (_musicTheme is not null && !_musicTheme.HoldSoundComing(HoldSoundId(_currentHoldSector))) _musicTheme.PlayHoldSound();
-                _player?.PlaySuccessHoldFx();
-            }
-        }
-        else if (_currentHoldSector.SetState(TrackHoldSectorState.Fail))
-        {
-            _stats.HoldFailures++;
-            _currentHoldSector.FailTime = music;
-            ResetChain(true);
-            _player?.StopSuccessHoldFx();
-            _player?.PlayFailedHoldFx();
-            _musicTheme?.CancelHoldSound(HoldSoundId(_currentHoldSector));
-            _musicTheme?.StopHoldSound();
-        }
+        if (_run is null || _run.CurrentSector >= 0) return;
+        _player?.StopSuccessHoldFx();
+        _player?.StopFailedHoldFx();
+        _musicTheme?.StopHoldSound();
     }
-
-    // Auto-play holds too: without this every sector would fail under the bot.
-    private bool IsFingerDown() => _replay?.FingerDown ?? (Engine.Input.PointerPressed || IsBotHolding);
-
-    private bool IsBotHolding => _bot is not null && _bot.IsHolding;
 
     // An outside tool lines its clock up with the run on this line: the frame where the music clock reaches 0.
     private void LogRunStart(float music)
@@ -218,89 +181,109 @@ public partial class Game
         _loggedMusic = music;
     }
 
-    private void WalkNotes(float music)
+    // The marker goes when the note is heard; its sound was started ahead of it by SoundNotes.
+    private void HideReachedPoints(float music)
     {
         var notes = _notes!;
-        var tolerance = _levelInfo!.NoteTimeTolerance;
-        for (var i = _currentNote; i < notes.Count; i++)
-        {
-            var note = notes[i];
-            _nextNoteData = note;
-            // The marker goes when the note is heard; its sound was started ahead of it by SoundNotes.
-            if (note.TimeAppear <= music && _trackPathViewer!.ProcessPoint(i)) _trackPathViewer.HidePoint(i);
-            if (i == notes.Count - 1 || note.TimeAppear > music - tolerance) break;
-            _prevNoteData = note;
-            _nextNoteData = _currentNote + 1 < notes.Count ? notes[_currentNote + 1] : null;
-            _currentNote++;
-            if (!note.Collected && !_trackPathViewer!.IsInHoldSector(note.TimeAppear, HoldLookupTolerance))
-            {
-                _trackPathViewer.ShowPointFailedFx(i);
-                _stats.Misses++;
-                ResetChain(true);
-            }
-            UpdateScoreUi();
-        }
+        var last = Math.Min(_run!.CurrentNote, notes.Count - 1);
+        for (var i = _pointNote; i <= last; i++)
+            if (notes[i].TimeAppear <= music && _trackPathViewer!.ProcessPoint(i)) _trackPathViewer.HidePoint(i);
+        _pointNote = Math.Max(_pointNote, _run.CurrentNote);
     }
 
-    /// <summary>A tap now, from the input source or the bot.</summary>
+    // THE STREAM OF PRESSES AND RELEASES. Every input source enters here, with the game time the press was made
+    // at (the tap gesture, the bot, input scripts; replays record and re-inject exactly these two calls).
+    // The time is turned into music time once, here; the run core judges from then on.
+
+    /// <summary>A tap now, on the music clock as it stands.</summary>
     public void OnTouched()
     {
-        if (_replay is null) Judge(MusicPosition);
+        if (_replay is null) Press(MusicPosition);
     }
 
-    /// <summary>A tap made at a game time between the previous frame and this one: judged on the clock as it stood then.</summary>
+    /// <summary>A press made at a game time between the previous frame and this one: judged on the clock as it stood then.</summary>
     public void OnTouched(double pressTime)
     {
-        if (_replay is null) Judge(_musicTheme?.PositionAt(pressTime) ?? float.MinValue);
+        if (_replay is null) Press(_musicTheme?.PositionAt(pressTime) ?? float.MinValue);
     }
 
-    private void Judge(float music)
+    /// <summary>A release made at a game time between the previous frame and this one.</summary>
+    public void OnReleased(double releaseTime)
+    {
+        if (_replay is not null || _run is null || _levelInfo is null) return;
+        var music = MusicPosition;
+        var at = _musicTheme?.PositionAt(releaseTime) ?? music;
+        Release(Math.Min(at, music));
+    }
+
+    /// <summary>The game time at which the music clock stood (stood, this frame) at this music time: how the bot stamps its presses.</summary>
+    internal double GameTimeAtMusic(float music) => Engine.Time.Time - Math.Max(0, MusicPosition - music);
+
+    // Both ends of the stream: what reaches the run core here is what a replay keeps and feeds again.
+    private void Press(float music)
     {
         // No level, no avatar: nothing to judge and nothing to show it on. Paused (a tap on the pause panel's or the
         // settings' empty space, or the calibration's taps), the clock stands at its lowest value: no tap of the run.
-        if (!IsGameStarted || _levelInfo is null || _trackPathViewer is null || _scoreController is null) return;
+        if (!IsGameStarted || _levelInfo is null || _trackPathViewer is null || _run is null) return;
         if (RecordsRun) _recorder.Press(_runFrame, music);
-        _currentHoldSector = _trackPathViewer.GetHoldSectorByTime(music, _levelInfo.NoteTimeTolerance);
-        if (_currentHoldSector is not null) return;
-        var note = _nextNoteData;
-        if (note is not null && !note.Collected)
+        _run.Press(music);
+    }
+
+    private void Release(float music)
+    {
+        if (_run is null) return;
+        if (RecordsRun) _recorder.Release(_runFrame, music);
+        _run.Release(music);
+    }
+
+    // Turns the judge's results into what the player sees and hears.
+    private void Run_Judged(Judgement j)
+    {
+        switch (j.Kind)
         {
-            var d = note.TimeAppear - music;
-            _stats.HitErrorsMs.Add(Math.Round(d * 1000.0, 3));
-            if (MathF.Abs(d) <= _levelInfo.NoteTimeTolerance)
-            {
-                SetResult(d >= 0 ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good);
-                note.Collected = true;
-                _stats.Hits++;
-                if (d >= 0) _stats.Perfects++;
-                var index = IndexOfNote(note);
-                if (index >= 0 && _player is not null) _trackPathViewer.ShowPointSuccessFx(index, _player.PointSuccessFxPrefab);
+            case JudgementKind.Perfect or JudgementKind.Good:
+                SetResult(j.Kind == JudgementKind.Perfect ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good);
+                if (_player is not null) _trackPathViewer!.ShowPointSuccessFx(j.Index, _player.PointSuccessFxPrefab);
                 _player?.PlaySuccessHitFx();
-                IncreaseChain();
-                return;
+                ShowChain();
+                break;
+            case JudgementKind.NearMiss or JudgementKind.FailedHit:
+                if (j.Kind == JudgementKind.NearMiss) _player?.PlayAlmostSuccessHitFx();
+                else _player?.PlayFailedHitFx();
+                ShowMiss();
+                UpdateScoreUi();
+                break;
+            case JudgementKind.NoteMissed:
+                _trackPathViewer!.ShowPointFailedFx(j.Index);
+                ShowMiss();
+                break;
+            case JudgementKind.HoldSuccess:
+            {
+                var sector = _trackPathViewer!.HoldSectors[j.Index];
+                sector.SetState(TrackHoldSectorState.Success);
+                SetResult(PlayerInteractionResultType.Perfect);
+                ShowChain();
+                // A loop mixed from the sector's start sample is on its way; one whose finger came too late is started now.
+                if (_musicTheme is not null && !_musicTheme.HoldSoundComing(HoldSoundId(j.Index))) _musicTheme.PlayHoldSound();
+                _player?.PlaySuccessHoldFx();
+                break;
+            }
+            case JudgementKind.HoldFail:
+            {
+                var sector = _trackPathViewer!.HoldSectors[j.Index];
+                sector.SetState(TrackHoldSectorState.Fail);
+                sector.FailTime = j.Time;
+                ShowMiss();
+                _player?.StopSuccessHoldFx();
+                _player?.PlayFailedHoldFx();
+                _musicTheme?.CancelHoldSound(HoldSoundId(j.Index));
+                _musicTheme?.StopHoldSound();
+                break;
             }
         }
-        if (note is not null && !note.Collected && MathF.Abs(note.TimeAppear - music) <= _levelInfo.AlmostSuccessTolerance)
-            _player?.PlayAlmostSuccessHitFx();
-        else
-            _player?.PlayFailedHitFx();
-        _stats.Misses++;
-        ResetChain(true);
-        UpdateScoreUi();
     }
 
-    private int IndexOfNote(GameNoteData note)
-    {
-        var notes = _notes!;
-        // The note a tap judges is the current one or right after it; search from there first.
-        for (var i = Math.Max(0, _currentNote - 1); i < notes.Count; i++)
-            if (ReferenceEquals(notes[i], note)) return i;
-        for (var i = 0; i < Math.Min(_currentNote, notes.Count); i++)
-            if (ReferenceEquals(notes[i], note)) return i;
-        return -1;
-    }
-
-    private void IncreaseChain()
+    private void ShowChain()
     {
         var text = _lastInteractionResultType switch
         {
@@ -308,7 +291,6 @@ public partial class Game
             PlayerInteractionResultType.Perfect => "Perfect!",
             _ => "",
         };
-        ScoreController.IncreaseChain();
         var chain = ScoreController.ChainCount;
         if (chain < 2)
         {
@@ -325,18 +307,17 @@ public partial class Game
         _messagePanel?.ShowText(message[..(length + digits)]);
     }
 
-    private void ResetChain(bool showMissText)
+    private void ShowMiss()
+    {
+        SetResult(PlayerInteractionResultType.Miss);
+        _messagePanel?.ShowText("Miss!");
+    }
+
+    /// <summary>Banks the chain outside judging (run start and end) and clears the message.</summary>
+    private void BankChain()
     {
         ScoreController.ResetChain();
-        if (showMissText)
-        {
-            SetResult(PlayerInteractionResultType.Miss);
-            _messagePanel?.ShowText("Miss!");
-        }
-        else
-        {
-            _messagePanel?.HideText();
-        }
+        _messagePanel?.HideText();
     }
 
     private void PlayNoteSound()
@@ -381,19 +362,4 @@ public partial class Game
         _bot?.Release();
         _bot = null;
     }
-}
-
-/// <summary>What happened in a run, counted as it is judged.</summary>
-public sealed class RunStats
-{
-    public int Hits { get; set; }
-
-    /// <summary>The hits judged Perfect; the rest of <see cref="Hits"/> were Good.</summary>
-    public int Perfects { get; set; }
-    public int Misses { get; set; }
-    public int HoldSuccesses { get; set; }
-    public int HoldFailures { get; set; }
-
-    /// <summary>For every tap judged against a note, in order: note time less the music time of the press, in ms (positive = early).</summary>
-    public List<double> HitErrorsMs { get; } = new();
 }

@@ -58,19 +58,29 @@ public partial class Game
     private bool RecordsRun => _replay is null && _recordReplays;
 
     // Made once: a delegate made each frame would be steady play's only allocation.
-    private Action<float>? _judgeReplayed;
-    private Action<float, bool>? _judgeHoldAt;
+    private Action<float>? _pressReplayed;
+    private Action<float>? _releaseReplayed;
 
+    // Before the frame step, as the player's and the bot's inputs come.
     private void ReplayPresses()
     {
         if (_replay is null || _notes is null || !IsGameStarted || _levelInfo is null) return;
-        _replay.Presses(_runFrame, MusicPosition, GameTime.DeltaTime, _judgeReplayed ??= Judge);
+        _replay.Feed(_runFrame, MusicPosition, GameTime.DeltaTime, _pressReplayed ??= Press, _releaseReplayed ??= Release);
+    }
+
+    /// <summary>How the finger stands as a run starts: as the replay recorded it, or as it is.</summary>
+    private bool FingerAtRunStart()
+    {
+        if (_replay is not null) return _replay.StartsDown;
+        var down = Engine.Input.PointerPressed;
+        if (down && RecordsRun) _recorder.StartDown();
+        return down;
     }
 
     private void ReplayRunRestarted()
     {
         _runFrame = 0;
-        _recorder.Restart(_trackPathViewer?.TrackData?.NoteDatas.Count ?? 0, _trackPathViewer?.HoldSectors.Count ?? 0);
+        _recorder.Restart(_trackPathViewer?.TrackData?.NoteDatas.Count ?? 0);
         _replay?.Restart();
     }
 
@@ -98,7 +108,7 @@ public partial class Game
     {
         if (!RecordsRun || _levelInfo?.TrackPathViewer?.TrackData is not { } trackData) return;
         var (levelHash, notesHash) = ContentHashes(_levels.Levels[_selectedLevelIndex], trackData.MusicTrackIndex);
-        var settled = ResultsLine.Settle(_stats, _levelInfo.TrackPathViewer.HoldSectors);
+        var settled = ResultsLine.Settle(Stats, _levelInfo.TrackPathViewer.HoldSectors);
         var replay = new Replay
         {
             Level = _selectedLevelIndex,

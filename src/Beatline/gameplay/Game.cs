@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Beatline.Gameplay.Controls;
+using Beatline.Gameplay.Run;
 using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.Bezier;
+using Beatline.Platform.Audio;
 using Beatline.Platform.Gestures;
+using Beatline.Platform.Timing;
 using Beatline.Platform.Tweening;
 using Beatline.Platform.UI;
 using Beatline.Storage;
@@ -17,7 +20,7 @@ namespace Beatline.Gameplay;
 /// <summary>
 /// The central gameplay component: owns the run from start-up to results. This file is the run lifecycle
 /// (start-up, level loading, restart, pause, resume, end, level changes, reward thresholds); the frame step and
-/// the judging of taps and holds are in Game.FrameStep.cs.
+/// the entries of presses and releases are in Game.FrameStep.cs, the judging in the run core (gameplay/run/).
 /// </summary>
 public partial class Game : Component
 {
@@ -59,16 +62,11 @@ public partial class Game : Component
     private List<GameNoteData>? _notes;
     private List<Vector3> _notePositions = new();
     private float _prevSpeed;
-    private int _currentNote;
-    private GameNoteData? _prevNoteData;
-    private GameNoteData? _nextNoteData;
     private PathTween? _playerMoveTween;
-    private TrackHoldSector? _currentHoldSector;
     private LevelInfo? _levelInfo;
     private int _selectedLevelIndex;
     private PlayerInteractionResultType _lastInteractionResultType;
     internal UIController? _uiController;
-    private readonly float _correctionDifference = 0.1f;
     private float _preciseMusicPosition = -2f;
     private float _musicTotalTime;
     private bool _isGamePaused;
@@ -94,6 +92,11 @@ public partial class Game : Component
     public GameLevelsData Levels => _levels;
     public IReadOnlyList<GameNoteData>? Notes => _notes;
     public PlayerInteractionResultType LastInteractionResultType => _lastInteractionResultType;
+
+    /// <summary>The engine's clock chain, which the gameplay clock is read from.</summary>
+    private ClockChain Clock => _clock ??= Engine.System<AudioSystem>().Clock;
+
+    private ClockChain? _clock;
 
     private static InvalidOperationException NotStarted() => new("the game component has not started yet");
 
@@ -205,11 +208,7 @@ public partial class Game : Component
         _isGamePaused = false;
         IsGameStarted = true;
         if (_player is not null) _player.Transform.Position = Vector3.Zero;
-        ScoreController.Reset();
-        _stats = new RunStats();
         ReplayRunRestarted();
-        _currentHoldSector = null;
-        _currentNote = 0;
         ResetSoundCursors();
         UiController.ShowHud();
         if (_musicTheme is not null)
@@ -220,17 +219,31 @@ public partial class Game : Component
         }
         _notes = trackData.NoteDatas;
         _preciseMusicPosition = -_levelInfo.NoteTimeOffset;
+        Clock.ResetGameplay(_preciseMusicPosition);
         _inputSource?.ResetInput();
         _cameraDirector.Reset();
         _cameraDirector.Initialize(_notes, _levelInfo.NoteTimeOffset);
         _cameraDirector.Play();
         _trackPathViewer.Reset();
+        StartRun(_notes, _trackPathViewer.HoldSectors, _levelInfo);
         ScoreController.Setup(_trackPathViewer.CalculateMaxChain(), _successPoints);
         if (_messagePanel is not null) _messagePanel.ReducedMotion = StorageController.GetReducedMotion();
-        ResetChain(false);
+        BankChain();
         StartPlayerMoving();
         _musicTotalTime = _playerMoveTween is null ? 0 : _playerMoveTween.Length / _levelInfo.Speed;
         RunRestartedForBot();
+    }
+
+    // A new judge per run: the level's notes and sectors as they stand now, the finger as it is.
+    private void StartRun(List<GameNoteData> notes, IReadOnlyList<TrackHoldSector> sectors, LevelInfo level)
+    {
+        if (_run is not null) _run.Judged -= Run_Judged;
+        var index = new HoldSectorIndex();
+        index.Rebuild(sectors.Count, k => (sectors[k].FromTime, sectors[k].ToTime));
+        _run = new RunCore(notes, index, new RunRules(level.NoteTimeTolerance, level.AlmostSuccessTolerance), ScoreController);
+        _run.Reset(FingerAtRunStart());
+        _run.Judged += Run_Judged;
+        _pointNote = 0;
     }
 
     public void PauseGame()
@@ -278,7 +291,7 @@ public partial class Game : Component
 
     private void OnGameOver()
     {
-        ResetChain(false);
+        BankChain();
         var score = ScoreController.Score;
         ReplayRunEnded(score);
         ShowBackground();
@@ -291,8 +304,8 @@ public partial class Game : Component
     private RunSummary RunSummary()
     {
         var sectors = _levelInfo?.TrackPathViewer?.HoldSectors ?? Array.Empty<TrackHoldSector>();
-        var settled = ResultsLine.Settle(_stats, sectors);
-        var errors = _stats.HitErrorsMs;
+        var settled = ResultsLine.Settle(Stats, sectors);
+        var errors = Stats.HitErrorsMs;
         return new RunSummary(settled.Perfects, settled.Hits - settled.Perfects, settled.Misses, settled.HoldSuccesses,
             sectors.Count, errors.Count == 0 ? null : errors.Average());
     }

@@ -6,19 +6,17 @@ using System.Text.Json.Nodes;
 
 namespace Beatline.Gameplay;
 
-/// <summary>What the run core was fed: a press judged at a music time, or the finger's state for hold judging.</summary>
+/// <summary>What the run's judge was fed: the one stream of presses and releases.</summary>
 public enum ReplayEventKind
 {
-    /// <summary>A tap judged at its music time.</summary>
+    /// <summary>A finger lands at its music time: a tap, or the start of a hold.</summary>
     Press,
 
-    /// <summary>A press or release between frames, judged against the hold sector at its own music time.</summary>
-    HoldDown,
-    HoldUp,
+    /// <summary>A finger lifts at its music time.</summary>
+    Release,
 
-    /// <summary>The finger's state from this frame on (its music time is the frame's clock).</summary>
-    FingerDown,
-    FingerUp,
+    /// <summary>The finger was down as the run began (only ever the first event).</summary>
+    Down,
 }
 
 /// <summary>One input of a run: the run frame it was judged in (0 is the run's first frame step) and its music time.</summary>
@@ -47,7 +45,7 @@ public sealed class Replay
     /// <summary>Longer than any run's inputs can be: a file above it is not read.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
-    private static readonly string[] Kinds = { "p", "d", "u", "D", "U" };
+    private static readonly string[] Kinds = { "p", "u", "D" };
 
     public required int Level { get; init; }
     public string? LevelHash { get; init; }

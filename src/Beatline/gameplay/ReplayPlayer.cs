@@ -21,47 +21,28 @@ public sealed class ReplayPlayer
     /// <summary>The file it was read from, for messages.</summary>
     public string Name { get; }
 
-    /// <summary>The finger's state the replay has reached.</summary>
-    public bool FingerDown { get; private set; }
+    /// <summary>Whether the finger was down as the run began.</summary>
+    public bool StartsDown => Replay.Events.Count > 0 && Replay.Events[0].Kind == ReplayEventKind.Down;
 
     /// <summary>Whether inputs go by recorded frame (same frame time) rather than by music time.</summary>
     public bool ByFrame => _byFrame ?? false;
 
     public void Restart()
     {
-        _next = 0;
+        _next = StartsDown ? 1 : 0;
         _byFrame = null;
-        FingerDown = false;
     }
 
-    /// <summary>The presses due before this frame's step, judged in order.</summary>
-    public void Presses(int frame, float music, float deltaTime, Action<float> judge)
+    /// <summary>The presses and releases due before this frame's step, fed in the order they were judged.</summary>
+    public void Feed(int frame, float music, float deltaTime, Action<float> press, Action<float> release)
     {
         _byFrame ??= Replay.FrameTime is float step && MathF.Abs(step - deltaTime) <= 1e-7f;
         var events = Replay.Events;
-        while (_next < events.Count && events[_next] is { Kind: ReplayEventKind.Press } e && Due(e, frame, music))
+        while (_next < events.Count && Due(events[_next], frame, music))
         {
-            _next++;
-            judge(e.Time);
-        }
-    }
-
-    /// <summary>The releases and presses due in this frame's hold judging, in order; the finger's state follows them.</summary>
-    public void Holds(int frame, float music, Action<float, bool> judgeAt)
-    {
-        var events = Replay.Events;
-        while (_next < events.Count && events[_next] is { Kind: not ReplayEventKind.Press } e && Due(e, frame, music))
-        {
-            _next++;
-            switch (e.Kind)
-            {
-                case ReplayEventKind.HoldDown or ReplayEventKind.HoldUp:
-                    judgeAt(MathF.Min(e.Time, music), e.Kind == ReplayEventKind.HoldDown);
-                    break;
-                default:
-                    FingerDown = e.Kind == ReplayEventKind.FingerDown;
-                    break;
-            }
+            var e = events[_next++];
+            if (e.Kind == ReplayEventKind.Press) press(e.Time);
+            else if (e.Kind == ReplayEventKind.Release) release(e.Time);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Beatline.Gameplay.Run;
 using Beatline.Platform;
 using Beatline.Track;
 using Beatline.UI;

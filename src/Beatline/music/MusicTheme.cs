@@ -1,6 +1,7 @@
 using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Platform.Audio;
+using Beatline.Platform.Timing;
 
 namespace Beatline.Music;
 
@@ -35,7 +36,6 @@ public sealed class MusicTheme : Component
 
     public const float MUSIC_START_DELAY = -2.0f;
 
-    private float _trackOutPosition;
     private int _currentCacheTrack;
     private AudioSource? _audioSource;
     private bool _audioRanOut;
@@ -80,30 +80,30 @@ public sealed class MusicTheme : Component
         get
         {
             if (Game is null || !Game.IsGameStarted) return float.MinValue;
-            if (_trackOutPosition < 0) return _trackOutPosition;
-            if (_trackOutPosition <= ClipLength) return _audioSource?.Time ?? _trackOutPosition;
-            return _trackOutPosition;
+            return Clock.Read(_audioSource?.Time, ClipLength);
         }
     }
 
     private float ClipLength => _audioSource?.Clip?.Length ?? 0f;
+
+    /// <summary>The engine's clock chain: the run's lead-in and the music's time are read through it.</summary>
+    public ClockChain Clock => _clock ??= Engine.System<AudioSystem>().Clock;
+
+    private ClockChain? _clock;
 
     protected override void Update()
     {
         if (_previewTrack >= 0) StepPreview(GameTime.DeltaTime);
         if (Game is null || !Game.IsGameStarted) return;
         var playing = _audioSource?.IsPlaying ?? false;
-        var p = _trackOutPosition;
         // Once per run: repeating it every frame would pin the clock at clip length plus one frame.
-        if (p > 0 && !playing && !_audioRanOut)
+        if (Clock.Transport > 0 && !playing && !_audioRanOut)
         {
             _audioRanOut = true;
             Game.PlayerTrackCompleted();
-            p = _trackOutPosition = ClipLength;
+            Clock.EndTransport(ClipLength);
         }
-        var dt = GameTime.DeltaTime;
-        _trackOutPosition = p + dt;
-        if (p < 0 && p + dt >= 0) _audioSource?.Play();
+        if (Clock.StepTransport(GameTime.DeltaTime)) _audioSource?.Play();
     }
 
     // ---- catalogue and note cache ----
@@ -188,7 +188,7 @@ public sealed class MusicTheme : Component
             _audioSource.Time = 0;
             _audioSource.Stop();
         }
-        _trackOutPosition = MUSIC_START_DELAY;
+        Clock.ResetTransport(-MUSIC_START_DELAY);
         _audioRanOut = false;
         EndPreview();
     }
@@ -397,9 +397,6 @@ public sealed class MusicTheme : Component
     /// </summary>
     public float PositionAt(double gameTime)
     {
-        var now = Position;
-        if (now == float.MinValue) return now;
-        var age = Math.Clamp(Engine.Time.Time - gameTime, 0, GameTime.DeltaTime);
-        return (float)(now - age);
+        return ClockChain.At(Position, Engine.Time.Time, gameTime, GameTime.DeltaTime);
     }
 }

@@ -180,11 +180,17 @@ public sealed class PlayerSettings
         var offset = AudioSettings.ResolveOffsetMs(options, prefs);
         var settings = new PlayerSettings(prefs, options is null ? null : Platform.Hosting.FrameLimit.Resolve(options, prefs), offset);
         engine.SetService(settings);
-        engine.System<AudioSystem>().OffsetMs = settings.AudioOffsetMs;
+        var clock = engine.System<AudioSystem>().Clock;
+        void PushOffsets()
+        {
+            clock.SetAudioOffsetMs(settings.Timing.AudioOffsetMs);
+            clock.SetVisualOffsetMs(settings.Timing.VisualOffsetMs);
+        }
+        PushOffsets();
         engine.Input.SetTapKeys(settings.TapKeySlots);
         engine.Screen.FrameLimit = settings.FrameLimit;
         engine.Screen.WantsFullscreen = settings.Fullscreen;
-        settings.Timing.Changed += () => engine.System<AudioSystem>().OffsetMs = settings.Timing.AudioOffsetMs;
+        settings.Timing.Changed += PushOffsets;
         settings.Changed += key =>
         {
             if (key == TapKeysChange) engine.Input.SetTapKeys(settings.TapKeySlots);

@@ -1,5 +1,3 @@
-using Beatline.Platform.Bezier;
-
 namespace Beatline.Track;
 
 // Note positions, the lane filter, the path polyline and the maximum chain.
@@ -29,20 +27,7 @@ public sealed partial class TrackPathViewer
     internal void DrawPath()
     {
         if (_bezierCurve is null) return;
-        var points = _bezierCurve.Points;
-        if (points.Count < 2) return;
-        _bezierPositions.Clear();
-        for (var i = 0; i < points.Count - 1; i++) DrawCurve(points[i], points[i + 1], _bezierCurve.Resolution);
-        if (_lineRenderer is null) return;
-        _lineRenderer.PositionCount = _bezierPositions.Count;
-        _lineRenderer.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_bezierPositions));
-    }
-
-    /// <summary>Samples a segment without its start, so joints appear once, as the end of the earlier segment.</summary>
-    internal void DrawCurve(BezierPoint p1, BezierPoint p2, int resolution)
-    {
-        if (resolution < 1) return;
-        for (var i = 1; i <= resolution; i++) _bezierPositions.Add(BezierCurve.GetPoint(p1, p2, i / (float)resolution));
+        _line.Build(_bezierCurve, _lineRenderer);
     }
 
     /// <summary>Every note outside a hold counts one; a run of notes inside the same hold counts one together.</summary>

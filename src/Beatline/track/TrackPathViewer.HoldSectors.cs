@@ -6,28 +6,16 @@ namespace Beatline.Track;
 // Hold sectors: authoring, their lines, and the lookup by time.
 public sealed partial class TrackPathViewer
 {
-    // Running maximum of ToTime over the sector list; with FromTime ascending it turns the
-    // "first sector containing t" search into two binary searches with the same answer.
-    private float[] _sectorMaxTo = Array.Empty<float>();
-    private bool _sectorsOrdered;
+    // The sectors' times in list order; with FromTime ascending it turns the "first sector containing t" search
+    // into binary searches with the same answer.
+    private readonly HoldSectorIndex _sectorIndex = new();
 
     /// <summary>The first sector, in list order, with FromTime - tolerance ≤ time ≤ ToTime + tolerance; none if there is none.</summary>
     public TrackHoldSector? GetHoldSectorByTime(float time, float tolerance)
     {
         if (UseFullWalk || !SectorIndexValid()) return FindHoldSectorLinear(time, tolerance);
-        var sectors = _holdSectors;
-        var maxTo = _sectorMaxTo;
-        // First k whose running maximum reaches the time: the first sector that does not end too early.
-        int lo = 0, hi = sectors.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (time <= maxTo[mid] + tolerance) hi = mid;
-            else lo = mid + 1;
-        }
-        if (lo == sectors.Count) return null;
-        var candidate = sectors[lo];
-        return candidate.FromTime - tolerance <= time ? candidate : null;
+        var k = _sectorIndex.IndexAt(time, tolerance);
+        return k < 0 ? null : _holdSectors[k];
     }
 
     public bool IsInHoldSector(float time, float tolerance) => GetHoldSectorByTime(time, tolerance) is not null;
@@ -39,21 +27,12 @@ public sealed partial class TrackPathViewer
         return null;
     }
 
-    private bool SectorIndexValid() => _sectorsOrdered && _sectorMaxTo.Length == _holdSectors.Count;
+    private bool SectorIndexValid() => _sectorIndex.Ordered && _sectorIndex.Count == _holdSectors.Count;
 
     private void RebuildSectorIndex()
     {
-        var n = _holdSectors.Count;
-        _sectorMaxTo = new float[n];
-        _sectorsOrdered = true;
-        var max = float.NegativeInfinity;
-        for (var i = 0; i < n; i++)
-        {
-            var s = _holdSectors[i];
-            if (!(s.FromTime <= s.ToTime) || (i > 0 && !(_holdSectors[i - 1].FromTime <= s.FromTime))) _sectorsOrdered = false;
-            if (s.ToTime > max) max = s.ToTime;
-            _sectorMaxTo[i] = max;
-        }
+        var sectors = _holdSectors;
+        _sectorIndex.Rebuild(sectors.Count, k => (sectors[k].FromTime, sectors[k].ToTime));
     }
 
     /// <summary>Rebuilds the sector list from the notes: one per available note with a positive hold length.</summary>
@@ -110,7 +89,7 @@ public sealed partial class TrackPathViewer
         var low = (t + _noteTimeOffset) * _speed - _lineBehindDistance;
         var front = t + _lineFrontDistance / _speed;
         var ordered = SectorIndexValid();
-        var from = ordered ? FirstAtLeastMax(_sectorMaxTo, t - _lineBehindDistance / _speed) : 0;
+        var from = ordered ? _sectorIndex.FirstEndingAtOrAfter(t - _lineBehindDistance / _speed) : 0;
         for (var k = from; k < _holdSectors.Count; k++)
         {
             var s = _holdSectors[k];

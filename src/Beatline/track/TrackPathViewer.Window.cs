@@ -12,19 +12,23 @@ namespace Beatline.Track;
 // on, and the full walk otherwise.
 public sealed partial class TrackPathViewer
 {
-    private float[] _vertexDistances = Array.Empty<float>();
     private bool[] _noteNearSector = Array.Empty<bool>();
     private bool _notesOrdered;
-    private int _vertexLowCursor;
-    private int _vertexHighCursor;
     private int _noteShowCursor;
     private int _noteFrontCursor;
 
-    // Sectors below this index have an empty line and end before the back of the window.
-    private int _sectorsEmptied;
-
     /// <summary>Draw with the full walk every frame (the reference the cursor form must match).</summary>
-    internal bool UseFullWalk { get; set; }
+    internal bool UseFullWalk
+    {
+        get => _useFullWalk;
+        set
+        {
+            _useFullWalk = value;
+            _points.UseFullWalk = value;
+        }
+    }
+
+    private bool _useFullWalk;
 
     /// <summary>The per-frame update: path line, hold sector lines, then note points, for music time t.</summary>
     public void DrawPathWithDistance(float timePosition)
@@ -36,31 +40,18 @@ public sealed partial class TrackPathViewer
             return;
         }
         DrawMainLine(timePosition);
-        DrawHoldSectorSteps(timePosition);
+        _sectorWindow.DrawWindow(_holdSectors, timePosition, timePosition - _lineBehindDistance / _speed, _lineFrontDistance / _speed + timePosition, _speed);
         ShowPointsWithDistance(timePosition);
     }
 
     private bool CursorsUsable(float t) =>
         float.IsFinite(t) && _speed > 0 && _lineBehindDistance >= 0 && _lineFrontDistance >= 0
         && _notesOrdered && _trackData is not null && _noteNearSector.Length == _trackData.NoteDatas.Count
-        && _vertexDistances.Length == _bezierPositions.Count && SectorIndexValid();
+        && _line.DistancesValid && SectorIndexValid();
 
     internal void RebuildWindowCaches()
     {
-        _vertexDistances = new float[_bezierPositions.Count];
-        if (_bezierPositions.Count > 0)
-        {
-            // Accumulated exactly as the full walk does, so both keep the same vertices.
-            var acc = 0f;
-            var prev = _bezierPositions[0];
-            for (var i = 0; i < _bezierPositions.Count; i++)
-            {
-                var v = _bezierPositions[i];
-                acc += Vector3.Distance(prev, v);
-                _vertexDistances[i] = acc;
-                prev = v;
-            }
-        }
+        _line.RebuildDistances();
         var notes = _trackData?.NoteDatas;
         var count = notes?.Count ?? 0;
         _noteNearSector = new bool[count];
@@ -70,97 +61,14 @@ public sealed partial class TrackPathViewer
             _noteNearSector[i] = GetHoldSectorByTime(notes![i].TimeAppear, 0.15f) is not null;
             if (i > 0 && !(notes[i - 1].TimeAppear <= notes[i].TimeAppear)) _notesOrdered = false;
         }
-        _vertexLowCursor = _vertexHighCursor = _noteShowCursor = _noteFrontCursor = 0;
-        _sectorsEmptied = 0;
+        _noteShowCursor = _noteFrontCursor = 0;
+        _sectorWindow.ResetCursor();
     }
 
     private void DrawMainLine(float t)
     {
         var c = (t + _noteTimeOffset) * _speed;
-        var low = c - _lineBehindDistance;
-        var high = c + _lineFrontDistance;
-        var d = _vertexDistances;
-        _vertexLowCursor = FirstNotBelow(d, low, _vertexLowCursor);
-        _vertexHighCursor = FirstAbove(d, high, _vertexHighCursor);
-        var from = _vertexLowCursor;
-        var count = Math.Max(0, _vertexHighCursor - from);
-        _accumulatedPathDistance = d.Length == 0 ? 0f : d[^1];
-        _lineRenderer?.SetPositions(CollectionsMarshal.AsSpan(_bezierPositions).Slice(from, count));
-    }
-
-    private void DrawHoldSectorSteps(float t)
-    {
-        var sectors = _holdSectors;
-        var n = sectors.Count;
-        if (n == 0) return;
-        var maxTo = _sectorMaxTo;
-        var back = t - _lineBehindDistance / _speed;
-        var front = _lineFrontDistance / _speed + t;
-
-        // Every sector that ends before the back of the window gets an empty line from the full walk and no
-        // other change; those already emptied stay so, since nothing else draws a sector line.
-        var ended = FirstAtLeastMax(maxTo, back);
-        if (ended < _sectorsEmptied) _sectorsEmptied = ended;
-        for (var k = _sectorsEmptied; k < ended; k++) ClearLine(sectors[k]);
-        _sectorsEmptied = ended;
-
-        // Front: reveal.
-        for (var k = FirstAtLeastMax(maxTo, front); k < n; k++)
-        {
-            var s = sectors[k];
-            if (front < s.FromTime) break;
-            if (front > s.ToTime) continue;
-            Reveal(s, front);
-        }
-
-        // Success: consume behind the clock.
-        for (var k = ended; k < n; k++)
-        {
-            var s = sectors[k];
-            if (s.CurrentState == TrackHoldSectorState.Success)
-            {
-                if (s.FromTime <= t && t <= s.ToTime) DrawVisibleFrom(s, t);
-                else if (t > s.ToTime) ClearLine(s);
-                else break;
-            }
-            else if (s.FromTime > t) break;
-        }
-
-        // Back: trim behind the window.
-        for (var k = ended; k < n; k++)
-        {
-            var s = sectors[k];
-            if (s.CurrentState != TrackHoldSectorState.Success)
-            {
-                if (s.FailTime <= back && back <= s.ToTime) DrawVisibleFrom(s, back);
-                else if (back > s.ToTime) ClearLine(s);
-                else if (s.FromTime > back) break;
-            }
-            else if (s.FromTime > back) break;
-        }
-    }
-
-    private void Reveal(TrackHoldSector s, float front)
-    {
-        var times = s.PointTimes(_speed);
-        var count = 0;
-        while (count < times.Length && times[count] <= front) count++;
-        s.VisiblePointCount = count;
-        s.Renderer?.SetPositions(s.AllPoints.AsSpan(0, count));
-    }
-
-    private void DrawVisibleFrom(TrackHoldSector s, float time)
-    {
-        var visible = Math.Max(0, s.VisiblePointCount);
-        var times = s.PointTimes(_speed);
-        var first = 0;
-        while (first < visible && times[first] < time) first++;
-        s.Renderer?.SetPositions(s.AllPoints.AsSpan(first, visible - first));
-    }
-
-    private static void ClearLine(TrackHoldSector s)
-    {
-        if (s.Renderer is not null) s.Renderer.PositionCount = 0;
+        _line.DrawWindow(c - _lineBehindDistance, c + _lineFrontDistance, _lineRenderer);
     }
 
     /// <summary>Shows the points of the notes just ahead of the clock and returns those fallen behind the window.</summary>
@@ -172,11 +80,10 @@ public sealed partial class TrackPathViewer
         var notes = CollectionsMarshal.AsSpan(_trackData!.NoteDatas);
 
         // Attached points are kept in note order, which is time order: the ones behind form a prefix.
-        while (_attached.Count > 0 && notes[_attached[0].NoteIndex].TimeAppear < back)
-            ReturnPointToPool(_attached[0].NoteIndex);
+        _points.ReturnBehind(notes, back);
 
-        _noteShowCursor = FirstAfter(notes, t, _noteShowCursor);
-        _noteFrontCursor = FirstNotBefore(notes, front, Math.Max(_noteFrontCursor, _noteShowCursor));
+        _noteShowCursor = TrackWindowSearch.FirstAfter(notes, t, _noteShowCursor);
+        _noteFrontCursor = TrackWindowSearch.FirstNotBefore(notes, front, Math.Max(_noteFrontCursor, _noteShowCursor));
         for (var i = _noteShowCursor; i < _noteFrontCursor; i++)
             if (!_noteNearSector[i]) ShowPoint(i);
     }
@@ -185,91 +92,10 @@ public sealed partial class TrackPathViewer
     internal void DrawPathWithDistanceFullWalk(float t)
     {
         var c = (t + _noteTimeOffset) * _speed;
-        var low = c - _lineBehindDistance;
-        var high = c + _lineFrontDistance;
-        _accumulatedPathDistance = 0;
-        var kept = new List<Vector3>();
-        if (_bezierPositions.Count > 0)
-        {
-            var prev = _bezierPositions[0];
-            foreach (var v in _bezierPositions)
-            {
-                _accumulatedPathDistance += Vector3.Distance(prev, v);
-                if (low <= _accumulatedPathDistance && _accumulatedPathDistance <= high) kept.Add(v);
-                prev = v;
-            }
-        }
-        if (_lineRenderer is not null)
-        {
-            _lineRenderer.PositionCount = kept.Count;
-            _lineRenderer.SetPositions(kept.ToArray());
-        }
+        _line.DrawWindowFullWalk(c - _lineBehindDistance, c + _lineFrontDistance, _lineRenderer);
 
-        FrontStepFullWalk(_lineFrontDistance / _speed + t);
-        SuccessStepFullWalk(t);
-        BackStepFullWalk(t - _lineBehindDistance / _speed);
+        TrackSectorWindow.DrawWindowFullWalk(_holdSectors, t, t - _lineBehindDistance / _speed, _lineFrontDistance / _speed + t, _speed);
         ShowPointsFullWalk(t);
-    }
-
-    private void FrontStepFullWalk(float front)
-    {
-        foreach (var s in _holdSectors)
-        {
-            if (front < s.FromTime) break;
-            if (front > s.ToTime) continue;
-            var times = TrackHoldSector.ComputePointTimes(s.AllPoints, s.FromTime, _speed);
-            var visible = new List<Vector3>();
-            for (var i = 0; i < s.AllPoints.Length; i++)
-                if (times[i] <= front) visible.Add(s.AllPoints[i]);
-            s.VisiblePointCount = visible.Count;
-            SetLine(s, visible);
-        }
-    }
-
-    private void SuccessStepFullWalk(float t)
-    {
-        foreach (var s in _holdSectors)
-        {
-            if (s.CurrentState == TrackHoldSectorState.Success)
-            {
-                if (s.FromTime <= t && t <= s.ToTime) SetLine(s, VisibleFromFullWalk(s, t));
-                else if (t > s.ToTime) ClearLine(s);
-                else break;
-            }
-            else if (s.FromTime > t) break;
-        }
-    }
-
-    private void BackStepFullWalk(float back)
-    {
-        foreach (var s in _holdSectors)
-        {
-            if (s.CurrentState != TrackHoldSectorState.Success)
-            {
-                if (s.FailTime <= back && back <= s.ToTime) SetLine(s, VisibleFromFullWalk(s, back));
-                else if (back > s.ToTime) ClearLine(s);
-                else if (s.FromTime > back) break;
-            }
-            else if (s.FromTime > back) break;
-        }
-    }
-
-    private List<Vector3> VisibleFromFullWalk(TrackHoldSector s, float time)
-    {
-        var kept = new List<Vector3>();
-        var visible = s.VisiblePoints;
-        if (visible is null) return kept;
-        var times = TrackHoldSector.ComputePointTimes(visible, s.FromTime, _speed);
-        for (var i = 0; i < visible.Length; i++)
-            if (times[i] >= time) kept.Add(visible[i]);
-        return kept;
-    }
-
-    private static void SetLine(TrackHoldSector s, List<Vector3> points)
-    {
-        if (s.Renderer is null) return;
-        s.Renderer.PositionCount = points.Count;
-        s.Renderer.SetPositions(points.ToArray());
     }
 
     private void ShowPointsFullWalk(float t)
@@ -296,17 +122,7 @@ public sealed partial class TrackPathViewer
     public void Reset()
     {
         EnsureStarted();
-        foreach (var record in _pointsDatas)
-        {
-            record.Processed = false;
-            if (record.AttachedView is { } view)
-            {
-                view.Hide();
-                view.Reset();
-                _pointsPool?.PutInstance(view);
-            }
-        }
-        _attached.Clear();
+        _points.Reset();
         if (_trackData is not null)
             foreach (var note in _trackData.NoteDatas) note.Collected = false;
         foreach (var sector in _holdSectors) sector.Reset();
@@ -319,105 +135,5 @@ public sealed partial class TrackPathViewer
         foreach (var line in _holdSectorRenderers)
             if (line.IsAlive) Engine.Destroy(line.GameObject);
         _holdSectorRenderers.Clear();
-    }
-
-    // Cursor searches: a few steps from the previous answer cover a frame's advance; a jump (a restart) bisects.
-    private const int CursorSteps = 8;
-
-    /// <summary>First index whose distance is not below the value.</summary>
-    private static int FirstNotBelow(float[] a, float value, int hint)
-    {
-        var n = a.Length;
-        var i = Math.Clamp(hint, 0, n);
-        for (var step = 0; step < CursorSteps; step++)
-        {
-            if (i > 0 && !(a[i - 1] < value)) i--;
-            else if (i < n && a[i] < value) i++;
-            else return i;
-        }
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (a[mid] < value) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
-    }
-
-    /// <summary>First index whose distance is above the value.</summary>
-    private static int FirstAbove(float[] a, float value, int hint)
-    {
-        var n = a.Length;
-        var i = Math.Clamp(hint, 0, n);
-        for (var step = 0; step < CursorSteps; step++)
-        {
-            if (i > 0 && a[i - 1] > value) i--;
-            else if (i < n && !(a[i] > value)) i++;
-            else return i;
-        }
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (a[mid] > value) hi = mid;
-            else lo = mid + 1;
-        }
-        return lo;
-    }
-
-    /// <summary>First sector whose running maximum end is not before the value; every sector before it ends earlier.</summary>
-    private static int FirstAtLeastMax(float[] maxTo, float value)
-    {
-        int lo = 0, hi = maxTo.Length;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (value > maxTo[mid]) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
-    }
-
-    /// <summary>First note later than t.</summary>
-    private static int FirstAfter(Span<GameNoteData> notes, float t, int hint)
-    {
-        var n = notes.Length;
-        var i = Math.Clamp(hint, 0, n);
-        for (var step = 0; step < CursorSteps; step++)
-        {
-            if (i > 0 && notes[i - 1].TimeAppear > t) i--;
-            else if (i < n && !(notes[i].TimeAppear > t)) i++;
-            else return i;
-        }
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (notes[mid].TimeAppear > t) hi = mid;
-            else lo = mid + 1;
-        }
-        return lo;
-    }
-
-    /// <summary>First note not earlier than the front.</summary>
-    private static int FirstNotBefore(Span<GameNoteData> notes, float front, int hint)
-    {
-        var n = notes.Length;
-        var i = Math.Clamp(hint, 0, n);
-        for (var step = 0; step < CursorSteps; step++)
-        {
-            if (i > 0 && !(notes[i - 1].TimeAppear < front)) i--;
-            else if (i < n && notes[i].TimeAppear < front) i++;
-            else return i;
-        }
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (notes[mid].TimeAppear < front) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
     }
 }

@@ -44,11 +44,10 @@ public sealed partial class TrackPathViewer : Component
     internal List<TrackHoldSector> _holdSectors = new();
 
     private readonly List<Vector3> _notePositions = new();
-    private readonly List<Vector3> _bezierPositions = new();
-    private readonly List<PointViewData> _pointsDatas = new();
     private readonly List<LineRenderer> _holdSectorRenderers = new();
-    private float _accumulatedPathDistance;
-    private ObjectsPool<PointView>? _pointsPool;
+    private readonly TrackPathLine _line = new();
+    private readonly TrackPoints _points;
+    private readonly TrackSectorWindow _sectorWindow;
 
     private bool _isPlaying;
     private bool _started;
@@ -64,11 +63,17 @@ public sealed partial class TrackPathViewer : Component
     public IReadOnlyList<NoteAvailability>? NoteAvailabilities => _noteAvailabilities;
     public IReadOnlyList<TrackHoldSector> HoldSectors => _holdSectors;
     public IReadOnlyList<Vector3> NotePositions => _notePositions;
-    public IReadOnlyList<Vector3> BezierPositions => _bezierPositions;
-    public IReadOnlyList<PointViewData> PointsDatas => _pointsDatas;
+    public IReadOnlyList<Vector3> BezierPositions => _line.Positions;
+    public IReadOnlyList<PointViewData> PointsDatas => _points.Records;
     public IReadOnlyList<LineRenderer> HoldSectorRenderers => _holdSectorRenderers;
-    public float AccumulatedPathDistance => _accumulatedPathDistance;
-    public ObjectsPool<PointView>? PointsPool => _pointsPool;
+    public float AccumulatedPathDistance => _line.AccumulatedDistance;
+    public ObjectsPool<PointView>? PointsPool => _points.Pool;
+
+    public TrackPathViewer()
+    {
+        _points = new TrackPoints(_notePositions);
+        _sectorWindow = new TrackSectorWindow(_sectorIndex);
+    }
 
     /// <summary>Authoring request: the next authoring draw recomputes the note positions once.</summary>
     public bool RefreshPath

@@ -52,7 +52,12 @@ public class ReplayTests
     private static string RoughScript(Replay bot, int probeFrame)
     {
         var steps = new List<(int RunFrame, string Action)>();
-        var presses = bot.Events.Where(e => e.Kind == ReplayEventKind.Press).ToList();
+        // The bot lifts a tap in the frame it pressed; a hold, frames later.
+        var pairs = bot.Events.Where(e => e.Kind == ReplayEventKind.Press)
+            .Select(p => (Down: p, Up: bot.Events.FirstOrDefault(r => r.Kind == ReplayEventKind.Release && r.Frame >= p.Frame && r.Time >= p.Time)))
+            .Where(p => p.Up.Kind == ReplayEventKind.Release) // the last press is never lifted before the results
+            .ToList();
+        var presses = pairs.Where(p => p.Up.Frame == p.Down.Frame).Select(p => p.Down).ToList();
         for (var i = 0; i < presses.Count; i++)
         {
             var f = presses[i].Frame;
@@ -68,12 +73,12 @@ public class ReplayTests
             steps.Add((frame, "down"));
             steps.Add((frame + 1, "up"));
         }
-        var holds = bot.Events.Where(e => e.Kind is ReplayEventKind.FingerDown or ReplayEventKind.FingerUp).ToList();
-        for (var k = 0; k + 1 < holds.Count; k += 2)
+        var holds = pairs.Where(p => p.Up.Frame > p.Down.Frame).ToList();
+        for (var k = 0; k < holds.Count; k++)
         {
-            var (down, up) = (holds[k].Frame, holds[k + 1].Frame);
+            var (down, up) = (holds[k].Down.Frame, holds[k].Up.Frame);
             steps.Add((down - 1, "down"));
-            steps.Add((k % 4 == 0 ? (down + up) / 2 : up, "up")); // every other hold let go halfway
+            steps.Add((k % 2 == 0 ? (down + up) / 2 : up, "up")); // every other hold let go halfway
         }
         var script = new StringBuilder("1 wait-text SCORE\n");
         var previous = probeFrame - 1;
@@ -195,7 +200,7 @@ public class ReplayStoreTests
         GameVersion = "1.0.0",
         FrameTime = 1f / 60,
         Outcome = new ReplayOutcome(score, 1000, 3, 4, 1, 0, 0, new[] { 12.5, -3.25, 0, -40 }),
-        Events = new[] { new ReplayEvent(3, ReplayEventKind.Press, 1.25f), new ReplayEvent(9, ReplayEventKind.FingerDown, 1.5f), new ReplayEvent(40, ReplayEventKind.FingerUp, 2f) },
+        Events = new[] { new ReplayEvent(3, ReplayEventKind.Press, 1.25f), new ReplayEvent(3, ReplayEventKind.Release, 1.3f), new ReplayEvent(9, ReplayEventKind.Press, 1.5f), new ReplayEvent(40, ReplayEventKind.Release, 2f) },
     };
 
     [Fact]
@@ -243,7 +248,7 @@ public class ReplayStoreTests
     {
         var text = Beatline.Content.ReplayStatsCommand.Format(Run(level: 3, score: 250), "r.replay");
         Assert.Equal("""
-            replay r.replay: level 3, game 1.0.0, 1 presses, audio offset 0 ms
+            replay r.replay: level 3, game 1.0.0, 2 presses, audio offset 0 ms
             score 250 of 1000, 3 stars
             hits 4, misses 1, holds kept 0, holds lost 0
             hit errors (ms, + early, - late): 4, mean -7.69, spread 19.56, earliest +12.50, latest -40.00

@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Platform.UI;

@@ -1,0 +1,128 @@
+using Beatline.Platform.Audio;
+
+namespace Beatline.Platform.Timing;
+
+/// <summary>
+/// The one chain every clock of a run is read through, shared by both hosts: a lead-in, then the source (the
+/// music's audio time: the mixer's sample counter on a device, game time on the virtual backend, the fixed step
+/// headless), then the time past the source's end; the gameplay clock interpolated from it; and the offsets, kept
+/// here and nowhere else: the output latency and the player's audio offset move a device's clock, the visual offset
+/// moves what is drawn. Each offset is clamped once, as it is set.
+/// </summary>
+public sealed class ClockChain
+{
+    /// <summary>How far the source may run ahead of the gameplay clock before the gameplay clock jumps to it.</summary>
+    public const float SnapBound = 0.1f;
+
+    private float _transport;
+    private float _gameplay;
+    private float _audioOffsetMs;
+    private float _visualOffsetMs;
+    private float _outputLatencyMs = AudioSettings.DefaultOutputLatencyMs;
+
+    /// <summary>Raised after either offset changed, with the chain's new values.</summary>
+    public event Action<ClockChain>? OffsetsChanged;
+
+    /// <summary>From our mixer rendering a frame to the sound leaving the speakers, in ms; a device's clock lags by it.</summary>
+    public float OutputLatencyMs => _outputLatencyMs;
+
+    /// <summary>The player's audio offset in ms; positive when the sound reaches them later, so the clock reads earlier.</summary>
+    public float AudioOffsetMs => _audioOffsetMs;
+
+    /// <summary>The player's visual offset in ms; positive when the picture reaches them later, so drawing runs ahead.</summary>
+    public float VisualOffsetMs => _visualOffsetMs;
+
+    /// <summary>Seconds from rendering a frame to hearing it: what a device clock subtracts.</summary>
+    public double HeardShift => (_outputLatencyMs + _audioOffsetMs) / 1000.0;
+
+    /// <summary>Sets the player's audio offset (clamped to ±<see cref="AudioSettings.MaxMagnitudeMs"/>; not a number is 0).</summary>
+    public void SetAudioOffsetMs(float ms)
+    {
+        var clamped = Clamp(ms);
+        if (clamped.Equals(_audioOffsetMs)) return;
+        _audioOffsetMs = clamped;
+        OffsetsChanged?.Invoke(this);
+    }
+
+    /// <summary>Sets the player's visual offset (clamped as the audio offset is).</summary>
+    public void SetVisualOffsetMs(float ms)
+    {
+        var clamped = Clamp(ms);
+        if (clamped.Equals(_visualOffsetMs)) return;
+        _visualOffsetMs = clamped;
+        OffsetsChanged?.Invoke(this);
+    }
+
+    /// <summary>The device's output latency, as the host measured or was told it.</summary>
+    public void SetOutputLatencyMs(float ms)
+    {
+        var clamped = float.IsFinite(ms) ? Math.Clamp(ms, 0, AudioSettings.MaxMagnitudeMs) : AudioSettings.DefaultOutputLatencyMs;
+        if (clamped.Equals(_outputLatencyMs)) return;
+        _outputLatencyMs = clamped;
+        OffsetsChanged?.Invoke(this);
+    }
+
+    public static float Clamp(float ms) => float.IsFinite(ms) ? Math.Clamp(ms, -AudioSettings.MaxMagnitudeMs, AudioSettings.MaxMagnitudeMs) : 0;
+
+    /// <summary>The offsets a launch starts with: the player's audio offset from the command line or the store, read once.</summary>
+    public void Configure(HostOptions? options, IPreferences preferences) => SetAudioOffsetMs(AudioSettings.ResolveOffsetMs(options, preferences));
+
+    // ---- transport: lead-in, source, past the end ----
+
+    /// <summary>The transport's own time: the lead-in while negative, then what it has run since the source started.</summary>
+    public float Transport => _transport;
+
+    /// <summary>Back to the start of a lead-in of this length (seconds).</summary>
+    public void ResetTransport(float leadIn) => _transport = -leadIn;
+
+    /// <summary>Puts the transport at the source's end, once the source has run out.</summary>
+    public void EndTransport(float sourceLength) => _transport = sourceLength;
+
+    /// <summary>Advances the transport by a frame; true on the frame the lead-in ends and the source is to start.</summary>
+    public bool StepTransport(float dt)
+    {
+        var p = _transport;
+        _transport = p + dt;
+        return p < 0 && p + dt >= 0;
+    }
+
+    /// <summary>
+    /// Music time on the source's line: the lead-in from its start to 0, the source's time while it lasts, then its
+    /// length plus the time since.
+    /// </summary>
+    public float Read(float? sourceTime, float sourceLength)
+    {
+        if (_transport < 0) return _transport;
+        if (_transport <= sourceLength) return sourceTime ?? _transport;
+        return _transport;
+    }
+
+    /// <summary>
+    /// The music time at an earlier game time of this frame (a press between two frames): the answer now less the
+    /// game time since then, never before the previous frame's answer (taken as one frame time back).
+    /// </summary>
+    public static float At(float now, double gameNow, double gameTime, float dt)
+    {
+        if (now == float.MinValue) return now;
+        var age = Math.Clamp(gameNow - gameTime, 0, dt);
+        return (float)(now - age);
+    }
+
+    // ---- the gameplay clock ----
+
+    /// <summary>The gameplay clock: smooth, never backward, never more than <see cref="SnapBound"/> behind the music.</summary>
+    public float Gameplay => _gameplay;
+
+    public void ResetGameplay(float start) => _gameplay = start;
+
+    /// <summary>Advances the gameplay clock by a frame and jumps to the music when it has run that far ahead.</summary>
+    public float StepGameplay(float music, float dt)
+    {
+        _gameplay += dt;
+        if (music > _gameplay + SnapBound) _gameplay = music;
+        return _gameplay;
+    }
+
+    /// <summary>Where drawing stands for this music time: ahead by the visual offset.</summary>
+    public float Visual(float music) => _visualOffsetMs == 0 ? music : music + _visualOffsetMs / 1000f;
+}

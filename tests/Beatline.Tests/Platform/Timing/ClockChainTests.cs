@@ -1,0 +1,80 @@
+using Beatline.Platform.Audio;
+using Beatline.Platform.Timing;
+using Beatline.Tests.Support;
+
+namespace Beatline.Tests.Platform.Timing;
+
+public class ClockChainTests
+{
+    [Theory]
+    [InlineData(25f, 25f)]
+    [InlineData(-40.5f, -40.5f)]
+    [InlineData(5000f, AudioSettings.MaxMagnitudeMs)]
+    [InlineData(-5000f, -AudioSettings.MaxMagnitudeMs)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    public void Both_offsets_are_clamped_as_they_are_set(float set, float kept)
+    {
+        var chain = new ClockChain();
+        chain.SetAudioOffsetMs(set);
+        chain.SetVisualOffsetMs(set);
+        Assert.Equal((kept, kept), (chain.AudioOffsetMs, chain.VisualOffsetMs));
+    }
+
+    [Fact]
+    public void An_offset_set_at_runtime_reaches_the_device_clock_and_drawing()
+    {
+        var t = new TestEngine();
+        var audio = t.Engine.System<AudioSystem>();
+        var changes = 0;
+        audio.Clock.OffsetsChanged += _ => changes++;
+        audio.Clock.SetAudioOffsetMs(30);
+        audio.Clock.SetAudioOffsetMs(30);
+        audio.Clock.SetVisualOffsetMs(-20);
+        Assert.Equal(2, changes);
+        Assert.Equal(30f, audio.OffsetMs);
+        Assert.Equal((audio.Clock.OutputLatencyMs + 30) / 1000.0, audio.Clock.HeardShift, 9);
+        Assert.Equal(1.98f, audio.Clock.Visual(2f), 5);
+    }
+
+    // A lead-in of 2 s at 0.5 s frames over a source 1 s long reporting its own time.
+    [Fact]
+    public void The_transport_runs_the_lead_in_then_the_source_then_past_its_end()
+    {
+        var chain = new ClockChain();
+        chain.ResetTransport(2);
+        var seen = new List<float>();
+        var starts = 0;
+        for (var frame = 0; frame < 8; frame++)
+        {
+            if (chain.StepTransport(0.5f)) starts++;
+            seen.Add(chain.Read(sourceTime: chain.Transport >= 0 ? 0.25f : null, sourceLength: 1));
+        }
+        Assert.Equal(1, starts);
+        Assert.Equal(new[] { -1.5f, -1f, -0.5f, 0.25f, 0.25f, 0.25f, 1.5f, 2f }, seen);
+        // Ran out: the transport restarts from the source's end and counts on from there.
+        chain.EndTransport(1);
+        chain.StepTransport(0.5f);
+        Assert.Equal(1.5f, chain.Read(0.9f, 1));
+    }
+
+    [Theory]
+    // A press 5 ms before the frame on a 1/60 s frame: 5 ms back.
+    [InlineData(10.0, 9.995, 1f / 60f, 1.995f)]
+    // From before the previous frame: no further back than one frame.
+    [InlineData(10.0, 9.0, 0.01f, 1.99f)]
+    // From after the frame (a clock that ran on): the frame's own answer.
+    [InlineData(10.0, 10.5, 0.01f, 2f)]
+    public void A_past_moment_is_answered_within_the_frame(double gameNow, double gameTime, float dt, float expected) =>
+        Assert.Equal(expected, ClockChain.At(2f, gameNow, gameTime, dt), 4);
+
+    [Fact]
+    public void The_gameplay_clock_follows_by_frames_jumps_to_music_far_ahead_and_never_steps_back()
+    {
+        var chain = new ClockChain();
+        chain.ResetGameplay(0);
+        Assert.Equal(0.1f, chain.StepGameplay(0.15f, 0.1f), 5); // 0.05 ahead: no jump
+        Assert.Equal(0.5f, chain.StepGameplay(0.5f, 0.1f), 5); // 0.3 ahead: jumps
+        Assert.Equal(0.6f, chain.StepGameplay(0.2f, 0.1f), 5); // music behind: not pulled back
+    }
+}
