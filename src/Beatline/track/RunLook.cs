@@ -123,8 +123,9 @@ public sealed class RunLook : Component
         var notes = _viewer!._trackData?.NoteDatas;
         if (notes is null) return;
         var front = _viewer._speed > 0 ? _viewer._lineFrontDistance / _viewer._speed : 0;
-        var points = _viewer.PointsDatas;
+        // Only the markers near the clock: a walk over every record would grow the frame with the level.
         // Indexed: an interface's enumerator would be the run's only allocation per frame.
+        var points = _viewer.AttachedPoints;
         for (var i = 0; i < points.Count; i++)
         {
             var data = points[i];

@@ -65,6 +65,9 @@ public sealed partial class TrackPathViewer : Component
     public IReadOnlyList<Vector3> NotePositions => _notePositions;
     public IReadOnlyList<Vector3> BezierPositions => _line.Positions;
     public IReadOnlyList<PointViewData> PointsDatas => _points.Records;
+
+    /// <summary>The point records that hold an object now (those near the clock), in note order.</summary>
+    public IReadOnlyList<PointViewData> AttachedPoints => _points.Attached;
     public IReadOnlyList<LineRenderer> HoldSectorRenderers => _holdSectorRenderers;
     public float AccumulatedPathDistance => _line.AccumulatedDistance;
     public ObjectsPool<PointView>? PointsPool => _points.Pool;

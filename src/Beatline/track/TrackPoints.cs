@@ -34,6 +34,9 @@ public sealed class TrackPoints
     /// <summary>How many records hold an object now.</summary>
     public int AttachedCount => _attached.Count;
 
+    /// <summary>The records that hold an object now, in ascending note index: the few near the clock.</summary>
+    public IReadOnlyList<PointViewData> Attached => _attached;
+
     /// <summary>Fresh records for the available notes at their positions, and a fresh pool under the container.</summary>
     public void Create(IReadOnlyList<GameNoteData>? notes, Prefab<PointView>? prefab, Transform container, int poolStartingAmount)
     {
