@@ -50,6 +50,14 @@ internal static class MenuLayouts
             l.Padding = 6;
             l.SnapToRows = true;
         });
+        // Six rows fill the frame exactly, so the songs past them need saying.
+        var hint = ui.Label("ScrollHint", listFrame, TopCenter, new Vector2(0, 614), new Vector2(400, 22), "", 16, ui.Theme.TextDim);
+        listFrame.AddComponent<ScrollHint>(h =>
+        {
+            h._list = list.GetComponent<UIVerticalList>();
+            h._text = hint;
+            h._rowStep = 82 + 8;
+        });
 
         var panel = root.AddComponent<UIPanelSelectTrack>(p =>
         {

@@ -207,6 +207,30 @@ public class TrackSelectTests
         Assert.Equal(1, m.Game.SelectedLevelIndex);
     }
 
+    [Fact]
+    public void A_list_longer_than_its_frame_says_how_many_songs_are_out_of_sight_above_and_below()
+    {
+        using var m = MenuHarness.Start(tracks: 10);
+        var panel = m.Panel<UIPanelSelectTrack>();
+        m.WaitShown<UIPanelSelectTrack>();
+        var hint = m.Engine.FindFirst<ScrollHint>()!._text!;
+        m.Tick();
+        Assert.Equal("↓ 4 more", hint.Text);
+
+        FocusByArrows(m, panel.TrackButtons[9]._button!);
+        m.Tick();
+        Assert.Equal("↑ 4 above", hint.Text);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, "")]
+    [InlineData(0f, 360f, "↓ 4 more")]
+    [InlineData(180f, 360f, "↑ 2 above · ↓ 2 more")]
+    [InlineData(360f, 360f, "↑ 4 above")]
+    [InlineData(44f, 360f, "↓ 4 more")] // half a row scrolled still shows that row
+    public void The_scroll_hint_counts_whole_rows(float offset, float maxScroll, string expected) =>
+        Assert.Equal(expected, ScrollHint.Describe(offset, maxScroll, 90));
+
     public static TheoryData<string, Key, string> ColumnMoves => new()
     {
         { "Skins", Key.Right, "TrackButton" }, // not the Sound switch below and to its right
