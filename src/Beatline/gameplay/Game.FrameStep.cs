@@ -158,7 +158,9 @@ public partial class Game
     // state is the stream's, so a release between two frames fails a sector at the moment it lifted.
     private void ReleasesOfFrame()
     {
-        if (_run is null || !IsGameStarted) return;
+        // Stopped too: a finger lifted while the pause panel is up is up when the run goes on. Its time is then the
+        // stopped clock's, before anything left to judge, so it only sets the finger's state.
+        if (_run is null) return;
         var events = Engine.Input.PointerEvents;
         for (var i = 0; i < events.Count; i++)
             if (events[i].Phase == PointerPhase.Up) OnReleased(events[i].Time);

@@ -115,6 +115,21 @@ public class JudgingTests
         Assert.Equal(10, h.Game.ScoreController.Score); // the step counted before the lift stays banked
     }
 
+    // The finger lifted while the pause panel was up must be up when the run goes on: a later sector is not held by
+    // a finger that left before the pause ended.
+    [Fact]
+    public void A_finger_lifted_during_a_pause_is_up_when_the_run_resumes()
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((1f, 0), (3f, 1f), (6f, 0)));
+        h.PressAt(1f);
+        h.Game.PauseGame();
+        h.Frames(10);
+        h.Release();
+        h.Game.ResumeGame();
+        h.RunUntil(() => h.Clock > 4.2f);
+        Assert.Equal((0, 1), (h.Game.Stats.HoldSuccesses, h.Game.Stats.HoldFailures));
+    }
+
     [Fact]
     public void A_tap_inside_a_widened_hold_sector_changes_nothing()
     {

@@ -200,7 +200,8 @@ public class ReplayStoreTests
         GameVersion = "1.0.0",
         FrameTime = 1f / 60,
         Outcome = new ReplayOutcome(score, 1000, 3, 4, 1, 0, 0, new[] { 12.5, -3.25, 0, -40 }),
-        Events = new[] { new ReplayEvent(3, ReplayEventKind.Press, 1.25f), new ReplayEvent(3, ReplayEventKind.Release, 1.3f), new ReplayEvent(9, ReplayEventKind.Press, 1.5f), new ReplayEvent(40, ReplayEventKind.Release, 2f) },
+        Events = new[] { new ReplayEvent(3, ReplayEventKind.Press, 1.25f), new ReplayEvent(3, ReplayEventKind.Release, 1.3f), new ReplayEvent(9, ReplayEventKind.Press, 1.5f),
+            new ReplayEvent(40, ReplayEventKind.Release, float.MinValue) /* lifted while paused: the stopped clock's time */ },
     };
 
     [Fact]
