@@ -19,10 +19,19 @@ internal static class FrameSteps
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null) ?? throw new MissingMethodException(type.Name, name);
 
     // Without DeclaredOnly the lookup answers the most derived declaration of the protected step: an override
-    // anywhere between the type and Component, or Component's own empty one.
+    // anywhere between the type and Component, or Component's own empty one. A method hiding the step with "new"
+    // comes first, and then the whole list (hidden overrides included) is searched.
     private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, MethodInfo baseMethod)
     {
-        var m = type.GetMethod(baseMethod.Name, BindingFlags.Instance | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
-        return m is not null && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().MethodHandle == baseMethod.MethodHandle;
+        const BindingFlags Inherited = BindingFlags.Instance | BindingFlags.NonPublic;
+        var m = type.GetMethod(baseMethod.Name, Inherited, null, Type.EmptyTypes, null);
+        if (m is null || m.DeclaringType == typeof(Component)) return false;
+        if (IsOverride(m, baseMethod)) return true;
+        foreach (var candidate in type.GetMethods(Inherited))
+            if (candidate.Name == baseMethod.Name && candidate.GetParameters().Length == 0 && IsOverride(candidate, baseMethod)) return true;
+        return false;
     }
+
+    private static bool IsOverride(MethodInfo m, MethodInfo baseMethod) =>
+        m.DeclaringType != typeof(Component) && m.GetBaseDefinition().MethodHandle == baseMethod.MethodHandle;
 }
