@@ -14,7 +14,6 @@ public static class KitResources
 {
     public const string Folder = "config";
 
-
     public static string PathOf(string resourceName) => $"{Folder}/{resourceName}.json";
 
     public enum ReadResult
