@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Beatline.Platform;
 
@@ -7,6 +8,8 @@ namespace Beatline.Platform;
 /// Awake (created), OnEnable, Start (before its first frame), Update and LateUpdate (each frame),
 /// OnApplicationPause and OnApplicationFocus, OnDisable, OnDestroy.
 /// </summary>
+// The engine asks each component type which frame steps it overrides (FrameSteps): their methods must be kept.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

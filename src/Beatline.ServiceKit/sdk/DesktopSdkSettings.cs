@@ -12,18 +12,11 @@ public sealed class DesktopSdkSettings
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
     public PushSettings Push { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
-
     /// <summary>Reads the settings text; a typo in a member name is an error rather than a silently ignored knob.</summary>
     /// <exception cref="JsonException">The text is not valid JSON or does not fit the settings.</exception>
     public static DesktopSdkSettings Parse(string json)
     {
-        var settings = JsonSerializer.Deserialize<DesktopSdkSettings>(json, Options) ?? new DesktopSdkSettings();
+        var settings = JsonSerializer.Deserialize(json, DesktopSdkJsonContext.Default.DesktopSdkSettings) ?? new DesktopSdkSettings();
         settings.Ads ??= new HouseAdSettings();
         settings.Cloud ??= new CloudSettings();
         settings.RemoteConfig ??= new RemoteConfigSettings();
@@ -38,6 +31,24 @@ public sealed class DesktopSdkSettings
         return settings;
     }
 }
+
+/// <summary>An enum as its camel-case name; a number is refused, so a renamed member cannot pass as its old index.</summary>
+public sealed class CamelCaseEnumConverter<T> : JsonStringEnumConverter<T> where T : struct, Enum
+{
+    public CamelCaseEnumConverter() : base(JsonNamingPolicy.CamelCase, allowIntegerValues: false) { }
+}
+
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    Converters = new[]
+    {
+        typeof(CamelCaseEnumConverter<SimulatedFetchOutcome>),
+        typeof(CamelCaseEnumConverter<LastFetchStatus>),
+        typeof(CamelCaseEnumConverter<FetchFailureReason>),
+    })]
+[JsonSerializable(typeof(DesktopSdkSettings))]
+internal sealed partial class DesktopSdkJsonContext : JsonSerializerContext;
 
 public sealed class HouseAdSettings
 {

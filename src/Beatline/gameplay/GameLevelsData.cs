@@ -26,7 +26,7 @@ public sealed class GameLevelsData
         GameLevelsData? data;
         try
         {
-            data = JsonSerializer.Deserialize<GameLevelsData>(json, LevelFile.JsonOptions);
+            data = JsonSerializer.Deserialize(json, LevelJsonContext.Default.GameLevelsData);
         }
         catch (JsonException e)
         {
@@ -54,5 +54,5 @@ public sealed class GameLevelsData
         return -1;
     }
 
-    public string Serialize() => JsonSerializer.Serialize(this, LevelFile.JsonOptions) + "\n";
+    public string Serialize() => JsonSerializer.Serialize(this, LevelJsonContext.Default.GameLevelsData) + "\n";
 }

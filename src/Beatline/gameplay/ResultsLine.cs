@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Collections;
+using System.Text;
 using System.Text.Json;
 using Beatline.Gameplay.Run;
 using Beatline.Platform;
@@ -81,16 +83,26 @@ public sealed class ResultsLine : Component
         return settled;
     }
 
-    public static string Format(int level, int score, int maxScore, int stars, RunStats stats) => JsonSerializer.Serialize(new
+    /// <summary>The outcome as one JSON line, written field by field.</summary>
+    public static string Format(int level, int score, int maxScore, int stars, RunStats stats)
     {
-        level,
-        score,
-        maxScore,
-        stars,
-        hits = stats.Hits,
-        misses = stats.Misses,
-        holdSuccesses = stats.HoldSuccesses,
-        holdFailures = stats.HoldFailures,
-        hitErrorsMs = stats.HitErrorsMs,
-    });
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", level);
+            w.WriteNumber("score", score);
+            w.WriteNumber("maxScore", maxScore);
+            w.WriteNumber("stars", stars);
+            w.WriteNumber("hits", stats.Hits);
+            w.WriteNumber("misses", stats.Misses);
+            w.WriteNumber("holdSuccesses", stats.HoldSuccesses);
+            w.WriteNumber("holdFailures", stats.HoldFailures);
+            w.WriteStartArray("hitErrorsMs");
+            foreach (var e in stats.HitErrorsMs) w.WriteNumberValue(e);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Beatline.Platform;
 using Beatline.Platform.Audio;
 
@@ -16,19 +17,29 @@ public sealed class CatalogueException : Exception
 /// the notes file's track whose notes are played, when the file's own choice is not the melody.
 /// </summary>
 public sealed record CatalogueEntry(string Key, bool Locked, string Title, string Author, string NotesFile, string AudioFile,
-    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] float? PreviewTime = null,
-    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? NotesTrack = null);
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] float? PreviewTime = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? NotesTrack = null);
+
+/// <summary>The catalogue file as written.</summary>
+internal sealed class CatalogueFile
+{
+    public List<CatalogueEntry> Tracks { get; init; } = new();
+}
+
+[JsonSerializable(typeof(CatalogueFile))]
+internal sealed partial class CatalogueJsonContext : JsonSerializerContext;
 
 /// <summary>The track catalogue file: its entries in catalogue order, and the tracks made from them.</summary>
 public static class TrackCatalogue
 {
     public const string FileName = "tracks/tracks.json";
 
-    private static readonly JsonSerializerOptions WriteOptions = new()
+    // Titles and authors stay readable in the file: no escaping of accents or quotes beyond what JSON needs.
+    private static readonly CatalogueJsonContext Writer = new(new JsonSerializerOptions
     {
         WriteIndented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     public static List<CatalogueEntry> Parse(string json, string fileName = FileName)
     {
@@ -100,7 +111,7 @@ public static class TrackCatalogue
     }
 
     public static string Serialize(IEnumerable<CatalogueEntry> entries) =>
-        JsonSerializer.Serialize(new { Tracks = entries.ToList() }, WriteOptions) + "\n";
+        JsonSerializer.Serialize(new CatalogueFile { Tracks = entries.ToList() }, Writer.CatalogueFile) + "\n";
 
     /// <summary>"tracks/tracks.json: track 0 (\"one\")": how an entry is named in messages.</summary>
     public static string Where(int index, string? key, string fileName = FileName) => $"{fileName}: track {index} (\"{key}\")";

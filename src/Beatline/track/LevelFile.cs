@@ -29,25 +29,8 @@ public sealed class LevelFile
 
     public const int MaxResolution = 1000;
 
-    public static JsonSerializerOptions JsonOptions { get; } = CreateOptions();
-
-    private static JsonSerializerOptions CreateOptions()
-    {
-        var o = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            WriteIndented = true,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            NumberHandling = JsonNumberHandling.Strict,
-            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
-        };
-        o.Converters.Add(new Vector3JsonConverter());
-        o.Converters.Add(new ColorJsonConverter());
-        o.MakeReadOnly();
-        return o;
-    }
+    /// <summary>The level and level catalogue files' options; their types' metadata is generated, not reflected.</summary>
+    public static JsonSerializerOptions JsonOptions => LevelJsonContext.Default.Options;
 
     /// <summary>Reads and checks a level; a problem throws with the file and the field named.</summary>
     public static LevelFile Parse(string json, string fileName)
@@ -55,7 +38,7 @@ public sealed class LevelFile
         LevelFile? level;
         try
         {
-            level = JsonSerializer.Deserialize<LevelFile>(json, JsonOptions);
+            level = JsonSerializer.Deserialize(json, LevelJsonContext.Default.LevelFile);
         }
         catch (JsonException e)
         {
@@ -66,7 +49,7 @@ public sealed class LevelFile
         return level;
     }
 
-    public string Serialize() => JsonSerializer.Serialize(this, JsonOptions) + "\n";
+    public string Serialize() => JsonSerializer.Serialize(this, LevelJsonContext.Default.LevelFile) + "\n";
 
     internal static string DescribeJsonError(JsonException e)
     {
@@ -331,6 +314,22 @@ public sealed class CameraContent
 
     public List<CameraInputData>? Keys { get; set; }
 }
+
+/// <summary>
+/// The level files' serialisation, generated at build time: the boot reads them without reflection (and so
+/// without the JIT compiling the reflection path), and a natively compiled build reads them at all.
+/// </summary>
+[JsonSourceGenerationOptions(
+    IncludeFields = true,
+    WriteIndented = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    NumberHandling = JsonNumberHandling.Strict,
+    Converters = new[] { typeof(Vector3JsonConverter), typeof(ColorJsonConverter) })]
+[JsonSerializable(typeof(LevelFile))]
+[JsonSerializable(typeof(Beatline.Gameplay.GameLevelsData))]
+internal sealed partial class LevelJsonContext : JsonSerializerContext;
 
 /// <summary>A vector as [x, y, z].</summary>
 public sealed class Vector3JsonConverter : JsonConverter<Vector3>

@@ -256,4 +256,21 @@ public class BootstrapTests
         }, rows);
         Assert.Throws<InvalidOperationException>(() => Utils.FindTypesWithAttribute<InjectServiceAttribute>("No.Such.Assembly").ToList());
     }
+
+    // The kit reads its resources through generated metadata: a configuration class missing from the list would
+    // be read by nothing, in every build.
+    [Fact]
+    public void Every_configuration_a_service_names_can_be_read()
+    {
+        var named = ServiceRegistry.Classes
+            .Select(t => Attribute.GetCustomAttribute(t, typeof(ServiceConfigurationAttribute), inherit: true) as ServiceConfigurationAttribute)
+            .OfType<ServiceConfigurationAttribute>()
+            .Select(a => a.Type)
+            .Append(typeof(ServiceConfigurations))
+            .Distinct()
+            .ToList();
+        Assert.Contains(typeof(AdMediationConfiguration), named);
+        Assert.Contains(typeof(AttributionConfiguration), named);
+        Assert.All(named, type => Assert.NotNull(KitJsonContext.Default.GetTypeInfo(type)));
+    }
 }

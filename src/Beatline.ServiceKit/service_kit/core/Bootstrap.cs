@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Beatline.Platform;
 using Tavimor.Lumenkit.Core.Configuration;
@@ -60,7 +61,7 @@ public sealed class Bootstrap : Component
         return service;
     }
 
-    public object AddService(Type type)
+    public object AddService([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         var service = Activator.CreateInstance(type)!;
         m_Services.Add(service);
@@ -98,8 +99,9 @@ public sealed class Bootstrap : Component
     protected override void Start()
     {
         foreach (var c in GameObject.GetComponentsInChildren<Component>()) m_Services.Add(c);
-        foreach (var type in Utils.FindTypesWithAttribute<StartupServiceAttribute>(GameAssemblyName))
+        foreach (var entry in Utils.FindTypesWithAttribute<StartupServiceAttribute>(GameAssemblyName))
         {
+            var type = entry.Type;
             var service = GetRequiredService(type);
             if (service is not IStartup startup) continue;
             try
@@ -141,12 +143,12 @@ public sealed class Bootstrap : Component
     public void ResolveRuntimeInjections()
     {
         var ordered = Utils.FindTypesWithAttribute<InjectServiceAttribute>(GameAssemblyName)
-            .OrderBy(t => t.GetCustomAttribute<InjectServiceAttribute>(inherit: true)!.Order)
+            .OrderBy(e => e.Type.GetCustomAttribute<InjectServiceAttribute>(inherit: true)!.Order)
             .ToList();
-        foreach (var type in ordered) InjectService(type);
+        foreach (var entry in ordered) InjectService(entry.Type);
     }
 
-    public void InjectService(Type type)
+    public void InjectService([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         var attr = type.GetCustomAttribute<InjectServiceAttribute>(inherit: true);
         if (attr is null) return;

@@ -1,6 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Beatline.Platform;
 using Beatline.ServiceKit.Sdk;
+using Tavimor.Lumenkit.Attribution;
+using Tavimor.Lumenkit.Core.Configuration;
+using Tavimor.Lumenkit.Mediation;
 
 namespace Tavimor.Lumenkit.Core;
 
@@ -8,8 +13,6 @@ namespace Tavimor.Lumenkit.Core;
 public static class KitResources
 {
     public const string Folder = "config";
-
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
     public static string PathOf(string resourceName) => $"{Folder}/{resourceName}.json";
 
@@ -19,6 +22,11 @@ public static class KitResources
         Missing,
         Invalid,
     }
+
+    // The records are read through generated metadata, so a resource type must be listed in KitJsonContext.
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        KitJsonContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new NotSupportedException($"{typeof(T).Name} is not a kit resource type (KitJsonContext lists them)");
 
     /// <summary>
     /// Reads a resource into a record by member names. A text that is not valid JSON, or does not fit the record,
@@ -36,7 +44,7 @@ public static class KitResources
         }
         try
         {
-            value = JsonSerializer.Deserialize<T>(text, Options);
+            value = JsonSerializer.Deserialize(text, TypeInfo<T>());
             return ReadResult.Read;
         }
         catch (JsonException e)
@@ -46,3 +54,10 @@ public static class KitResources
         }
     }
 }
+
+/// <summary>The kit's resource records, read by their public fields.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(ServiceConfigurations))]
+[JsonSerializable(typeof(AttributionConfiguration))]
+[JsonSerializable(typeof(AdMediationConfiguration))]
+internal sealed partial class KitJsonContext : JsonSerializerContext;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tavimor.Lumenkit.Attribution;
 using Tavimor.Lumenkit.Cloud;
 using Tavimor.Lumenkit.Core.AdUnits;
@@ -13,24 +14,36 @@ namespace Tavimor.Lumenkit.Core;
 /// </summary>
 public static class ServiceRegistry
 {
-    public static IReadOnlyList<Type> Classes { get; } = new[]
+    /// <summary>The classes with their constructors: each entry names its type, so the constructor is compiled in.</summary>
+    public static IReadOnlyList<ServiceClass> Entries { get; } = new ServiceClass[]
     {
-        typeof(BannerAdUnit),
-        typeof(InterstitialAdUnit),
-        typeof(RewardedVideoAdUnit),
-        typeof(AdMediationService),
-        typeof(AnalyticsProviderService),
-        typeof(PushMessagingService),
-        typeof(RemoteConfigService),
-        typeof(DependencyChecker),
-        typeof(DoOnMainThread),
-        typeof(ConfigurationService),
-        typeof(EngagmentAnalytics),
-        typeof(AdsContext),
-        typeof(AttributionAndroidService),
-        typeof(AttributionWindowsService),
-        typeof(AttributionMacService),
-        typeof(AttributionIosService),
-        typeof(TrackCallback),
+        new(typeof(BannerAdUnit)),
+        new(typeof(InterstitialAdUnit)),
+        new(typeof(RewardedVideoAdUnit)),
+        new(typeof(AdMediationService)),
+        new(typeof(AnalyticsProviderService)),
+        new(typeof(PushMessagingService)),
+        new(typeof(RemoteConfigService)),
+        new(typeof(DependencyChecker)),
+        new(typeof(DoOnMainThread)),
+        new(typeof(ConfigurationService)),
+        new(typeof(EngagmentAnalytics)),
+        new(typeof(AdsContext)),
+        new(typeof(AttributionAndroidService)),
+        new(typeof(AttributionWindowsService)),
+        new(typeof(AttributionMacService)),
+        new(typeof(AttributionIosService)),
+        new(typeof(TrackCallback)),
     };
+
+    public static IReadOnlyList<Type> Classes { get; } = Entries.Select(e => e.Type).ToArray();
+}
+
+/// <summary>A registry class, whose public parameterless constructor the container may call.</summary>
+public readonly struct ServiceClass
+{
+    public ServiceClass([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) => Type = type;
+
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
+    public Type Type { get; }
 }
