@@ -390,12 +390,11 @@ public class ReplayListTests
         m.Click(select._replaysButton!);
         var row = Assert.Single(list.Shown);
         Assert.Equal(160, row.Replay.Outcome!.Score);
-        Assert.True(list._rows[0].GameObject.ActiveSelf);
-        Assert.False(list._rows[1].GameObject.ActiveSelf);
-        Assert.Contains("160", list._rowTexts[0].Text, StringComparison.Ordinal);
+        Assert.Same(list.Rows[0], Assert.Single(list.Rows, r => r.GameObject.ActiveSelf));
+        Assert.Contains("160", list.RowTexts[0].Text, StringComparison.Ordinal);
         var xp = m.Prefs.GetInt("xp");
 
-        m.Click(list._rows[0]);
+        m.Click(list.Rows[0]);
         Assert.False(list.IsOpen);
         m.RunUntil(() => m.Game.IsGameStarted);
         Assert.NotNull(m.Game.Replaying);
