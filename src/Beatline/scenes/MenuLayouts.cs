@@ -93,13 +93,15 @@ internal static class MenuLayouts
         ui.Image(root, new Color(0, 0, 0, 0.55f), 0, raycast: true); // the tracks below take no clicks meanwhile
         var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(700, 640));
         ui.Label("Header", card, TopCenter, new Vector2(0, 14), new Vector2(640, 44), "Replays", 30, ui.Theme.Text, bold: true);
-        // Exactly ReplayRows tall, scrolled a whole row at a time: no row is ever cut at either edge.
-        var rows = ui.Rect("Rows", card, TopCenter, new Vector2(0, 70),
-            new Vector2(640, ReplayRows * ReplayRowHeight + (ReplayRows - 1) * ReplayRowSpacing), TopCenter);
+        // Exactly ReplayRows tall, scrolled a whole row at a time: no row is ever cut at either edge. The padding
+        // leaves room for the focus ring of the first and last rows shown.
+        const float pad = 6;
+        var rows = ui.Rect("Rows", card, TopCenter, new Vector2(0, 70 - pad),
+            new Vector2(640 + 2 * pad, ReplayRows * ReplayRowHeight + (ReplayRows - 1) * ReplayRowSpacing + 2 * pad), TopCenter);
         rows.AddComponent<UIVerticalList>(l =>
         {
             l.Spacing = ReplayRowSpacing;
-            l.Padding = 0;
+            l.Padding = pad;
             l.SnapToRows = true;
             l.WheelStep = ReplayRowHeight + ReplayRowSpacing;
         });
