@@ -142,7 +142,8 @@ internal sealed class UIFocus
         var at = layout.NodeOf(_focused);
         var group = nodes[at].ScrollGroup;
         if (group < 0) return;
-        var page = nodes[group].Screen.Height;
+        var list = nodes[group].Object.GetComponent<UILayoutGroup>();
+        var page = nodes[group].Screen.Height - 2 * (list?.Padding ?? 0) * (list is { PixelScale: > 0 } ? list.PixelScale : 1);
         var from = nodes[at].Screen.Center.Y;
         int within = -1, beyond = -1;
         float withinAlong = 0, beyondAlong = float.MaxValue;
