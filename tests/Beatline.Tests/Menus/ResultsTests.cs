@@ -510,6 +510,7 @@ public class ReplayListScrollTests
     [InlineData("arrows")]
     [InlineData("pages")]
     [InlineData("wheel")]
+    [InlineData("drag")]
     public void Row_20_of_25_can_be_reached_and_chosen_and_the_list_shows_whole_rows_wherever_it_rests(string how)
     {
         using var m = MenuHarness.Start(tracks: 2);
@@ -551,6 +552,24 @@ public class ReplayListScrollTests
                     m.Tick();
                 }
                 break;
+            case "drag":
+                // Two strokes of a finger up the list, each from its foot to near its top.
+                var frame = m.Ui.ScreenRectOf(list.List!.GetComponent<UIRect>()!);
+                for (var stroke = 0; stroke < 2; stroke++)
+                {
+                    var at = new System.Numerics.Vector2(frame.Center.X, frame.Bottom - 20);
+                    m.Engine.Input.PointerDown(at, PointerSource.Touch);
+                    m.Tick();
+                    for (var step = 1; step <= 10; step++)
+                    {
+                        m.Engine.Input.MovePointer(at - new System.Numerics.Vector2(0, 40 * step));
+                        m.Tick();
+                    }
+                    m.Engine.Input.PointerUp(at - new System.Numerics.Vector2(0, 400), PointerSource.Touch);
+                    m.Tick();
+                }
+                Assert.Null(chosen); // a drag scrolls; it chooses nothing
+                break;
         }
         var view = m.Ui.ScreenRectOf(list.List!.GetComponent<UIRect>()!);
         var whole = list.Rows.Where(r => m.Ui.ScreenRectOf(r.GetComponent<UIRect>()!) is var rect && rect.Y >= view.Y - 0.5f && rect.Bottom <= view.Bottom + 0.5f).ToList();
@@ -558,7 +577,7 @@ public class ReplayListScrollTests
         Assert.Contains(row20, whole);
         Assert.Equal(m.Ui.ScreenRectOf(list.Rows[0].GetComponent<UIRect>()!).Height, m.Ui.ScreenRectOf(row20.GetComponent<UIRect>()!).Height);
 
-        if (how == "wheel") m.Click(row20);
+        if (how is "wheel" or "drag") m.Click(row20);
         else
         {
             Assert.Same(row20, m.Ui.FocusedControl);
