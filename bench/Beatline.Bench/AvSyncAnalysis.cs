@@ -99,8 +99,11 @@ public static partial class AvSyncBench
     private const int MinSilence = 4;
     private const int HoldLevel = 8;
 
-    private static AvSyncResult Analyse(short[] left, short[] right, List<(double Wall, int Count)> reads, AvSyncProbe probe)
+    // speed: music seconds a heard second (a replay watched faster or slower); 1 for the bot's own run.
+    private static AvSyncResult Analyse(short[] left, short[] right, List<(double Wall, int Count)> reads, AvSyncProbe probe, double speed = 1)
     {
+        var heardEvery = ClickEvery / speed;
+        var musicRate = (int)Math.Round(Rate / speed);
         var r = new AvSyncResult();
         var sampleClock = SampleClock.Fit(reads, deliveryStart: true);
         var blockEnd = SampleClock.Fit(reads, deliveryStart: false);
@@ -136,7 +139,7 @@ public static partial class AvSyncBench
             var w = Wall(s);
             var f = NearestRunningFrame(frames, w, 0.06);
             if (f < 0) continue;
-            var est = Math.Max(frames[f].Position, 0) + (w - frames[f].Wall);
+            var est = Math.Max(frames[f].Position, 0) + (w - frames[f].Wall) * speed;
             var k = (int)Math.Round(est / ClickEvery);
             if (k < 0) continue;
             if (!byIndex.TryAdd(k, s)) dup.Add(k);
@@ -157,13 +160,13 @@ public static partial class AvSyncBench
             var longest = silences.Where(g => g.Start >= from && g.Start <= to).OrderByDescending(g => g.Length).FirstOrDefault();
             if (longest.Length > 0 && pauseGaps.Add(longest)) r.PausesSilent++;
         }
-        var heard = new HeardLine(clicks, silences, frames, sampleClock);
+        var heard = new HeardLine(clicks, silences, frames, sampleClock, musicRate);
         foreach (var g in silences)
             if (!pauseGaps.Contains(g)) r.Dropouts.Add((heard.SampleToClip(g.Start), g.Length / (double)Rate));
 
         // A clean stretch: click k and k+1 heard exactly one click apart, so nothing paused in between.
         bool Clean(int k) => byIndex.TryGetValue(k, out var a) && byIndex.TryGetValue(k + 1, out var b)
-            && Math.Abs(b - a - ClickEvery * Rate) <= 0.002 * Rate;
+            && Math.Abs(b - a - heardEvery * Rate) <= 0.002 * Rate;
         var starts = byIndex.Keys.Where(Clean).OrderBy(k => byIndex[k]).ToList();
         r.CleanIntervals = starts.Count;
         var startSamples = starts.Select(k => byIndex[k]).ToArray();
@@ -185,8 +188,8 @@ public static partial class AvSyncBench
             if (at < 0) at = ~at - 1;
             if (at < 0) continue;
             var offset = s - startSamples[at];
-            if (offset > ClickEvery * Rate) continue;
-            var clip = starts[at] * ClickEvery + offset / Rate;
+            if (offset > heardEvery * Rate) continue;
+            var clip = starts[at] * ClickEvery + offset / musicRate;
             r.Clock.Add((f.Wall, clip, f.Position - clip));
         }
 
@@ -222,7 +225,7 @@ public static partial class AvSyncBench
             var d = b.Position - a.Position;
             if (d < 0) r.BackwardSteps++;
             r.Steps++;
-            var off = Math.Abs(d - (b.Wall - a.Wall));
+            var off = Math.Abs(d - (b.Wall - a.Wall) * speed);
             if (off > r.LargestStep)
             {
                 r.LargestStep = off;
@@ -245,11 +248,11 @@ public static partial class AvSyncBench
     /// they cannot tell (the clip jumped inside a stretch), through the clock frames: where the clock passed the
     /// time, on the monitor's clock.
     /// </summary>
-    private sealed class HeardLine(List<(int K, int Sample)> clicks, List<SampleSpan> silences, List<AvSyncFrame> frames, SampleClock clock)
+    private sealed class HeardLine(List<(int K, int Sample)> clicks, List<SampleSpan> silences, List<AvSyncFrame> frames, SampleClock clock, int musicRate)
     {
         public (double Sample, HeardPlacement How) ClipToSample(double t)
         {
-            var placed = AvSyncSignals.ClipToSample(clicks, silences, ClickEvery, Rate, t);
+            var placed = AvSyncSignals.ClipToSample(clicks, silences, ClickEvery, musicRate, t);
             if (!double.IsNaN(placed.Sample)) return placed;
             var wall = WallAtClock(t);
             return (double.IsNaN(wall) ? double.NaN : clock.Sample(wall), HeardPlacement.Unknown);
@@ -259,7 +262,7 @@ public static partial class AvSyncBench
         public double SampleToClip(int sample)
         {
             var before = clicks.FindLastIndex(c => c.Sample <= sample);
-            return before < 0 ? double.NaN : clicks[before].K * ClickEvery + (sample - clicks[before].Sample) / (double)Rate;
+            return before < 0 ? double.NaN : clicks[before].K * ClickEvery + (sample - clicks[before].Sample) / (double)musicRate;
         }
 
         private double WallAtClock(double t)

@@ -15,7 +15,9 @@ namespace Beatline.Bench;
 /// alone, in which any silence is a dropout or a pause, and right the note clicks over the hold tone.
 /// Options: --level N (0), --pauses N (20), --csv FILE (per-frame log), --no-vsync, --monitor DEVICE (nullsink.monitor),
 /// --frame-limit N (to the game), --load N (N busy CPUs beside the game), --runs K (K runs, each reported, then the
-/// best and the worst of each figure); AV_SYNC_READS=FILE writes the recorder's arrivals (stopwatch, samples so far).
+/// best and the worst of each figure), --replay-speed X (the bot's run is recorded headless first, then its replay
+/// is played at X: 0.5, 1 or 2; the music is then heard X times as fast, and the figures on the music line are in
+/// music seconds); AV_SYNC_READS=FILE writes the recorder's arrivals (stopwatch, samples so far).
 /// </summary>
 public static partial class AvSyncBench
 {
@@ -24,7 +26,8 @@ public static partial class AvSyncBench
     private const string ClickTrackName = "tracks/avsync_clicks.wav";
     private const int HoldPeriod = 80;
 
-    private sealed record Options(int Level, int Pauses, string? Csv, bool VSync, string Monitor, int? FrameLimit, int Load, int Runs, string? FiguresFile);
+    private sealed record Options(int Level, int Pauses, string? Csv, bool VSync, string Monitor, int? FrameLimit, int Load, int Runs, string? FiguresFile,
+        string? ReplaySpeed = null);
 
     public static int Run(string[] args)
     {
@@ -43,6 +46,7 @@ public static partial class AvSyncBench
                 case "--load" when i + 1 < args.Length: o = o with { Load = Int() }; break;
                 case "--runs" when i + 1 < args.Length: o = o with { Runs = Int() }; break;
                 case "--figures" when i + 1 < args.Length: o = o with { FiguresFile = args[++i] }; break;
+                case "--replay-speed" when i + 1 < args.Length: o = o with { ReplaySpeed = args[++i] }; break;
                 default:
                     Console.Error.WriteLine($"av-sync: unknown option '{args[i]}'");
                     return 2;
@@ -90,6 +94,22 @@ public static partial class AvSyncBench
                 "--level", o.Level.ToString(CultureInfo.InvariantCulture), "--bot", "--exit-after-results",
                 "--data-dir", Path.Combine(dir, "data"), "--content", content,
             };
+            var speed = 1.0;
+            if (o.ReplaySpeed is { } speedText)
+            {
+                speed = double.Parse(speedText, CultureInfo.InvariantCulture);
+                // The bot's run of the same content, headless: its replay is what the window plays.
+                var botData = Path.Combine(dir, "bot");
+                var botCode = GameHost.Run(new[] { "--headless", "--level", o.Level.ToString(CultureInfo.InvariantCulture), "--bot",
+                    "--exit-after-results", "--data-dir", botData, "--content", content }, BeatlineGame.Definition);
+                var replay = Directory.GetFiles(Path.Combine(botData, Beatline.Storage.ReplayStore.FolderName)).SingleOrDefault();
+                if (botCode != 0 || replay is null)
+                {
+                    Console.Error.WriteLine($"av-sync: the bot's headless run gave no replay (exit {botCode})");
+                    return 1;
+                }
+                gameArgs = new List<string> { "--replay", replay, "--replay-speed", speedText, "--exit-after-results", "--data-dir", Path.Combine(dir, "data"), "--content", content };
+            }
             if (!o.VSync) gameArgs.Add("--no-vsync");
             if (o.FrameLimit is { } limit) gameArgs.AddRange(["--frame-limit", limit.ToString(CultureInfo.InvariantCulture)]);
 
@@ -120,7 +140,7 @@ public static partial class AvSyncBench
                 Console.Error.WriteLine("av-sync: nothing was recorded (is the sink's monitor there?)");
                 return 1;
             }
-            var result = Analyse(left, right, reads, probe);
+            var result = Analyse(left, right, reads, probe, speed);
             if (o.Csv is not null) WriteCsv(o.Csv, result);
             var (ok, figures) = Report(result, o.Level, probe);
             if (o.FiguresFile is not null) WriteFigures(o.FiguresFile, figures);

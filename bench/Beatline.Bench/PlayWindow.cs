@@ -11,8 +11,9 @@ namespace Beatline.Bench;
 /// frames per second, frame time percentiles and managed allocations per frame of steady play (from 2 s after the
 /// run starts, for --seconds or until the camera finishes). With --bare the window shows a scene with only a
 /// camera for the same time: the cost of the loop and of clearing the screen, to set the game against.
-/// With --menu it measures the track selection instead, from 3 s after launch.
-/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [other host options, e.g. --frame-time]
+/// With --menu it measures the track selection instead, from 3 s after launch; with --replay FILE (and
+/// --replay-speed X) the replay instead of the bot.
+/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--replay FILE [--replay-speed X]] [other host options]
 /// </summary>
 public static class PlayWindow
 {
@@ -24,6 +25,7 @@ public static class PlayWindow
         var bare = false;
         var menu = false;
         var level = "0";
+        string? replay = null;
         var host = new List<string> { "--no-vsync", "--content", content };
         for (var i = 0; i < args.Length; i++)
         {
@@ -33,12 +35,16 @@ public static class PlayWindow
                 case "--level" when i + 1 < args.Length: level = args[++i]; break;
                 case "--bare": bare = true; break;
                 case "--menu": menu = true; break;
+                case "--replay" when i + 1 < args.Length:
+                    replay = args[++i];
+                    host.AddRange(new[] { "--replay", replay });
+                    break;
                 default: host.Add(args[i]); break;
             }
         }
         var data = Path.Combine(Path.GetTempPath(), "beatline-play-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         host.AddRange(new[] { "--data-dir", data });
-        if (!bare && !menu) host.AddRange(new[] { "--level", level, "--bot" });
+        if (!bare && !menu && replay is null) host.AddRange(new[] { "--level", level, "--bot" });
 
         var meter = new Meter { Seconds = seconds, Bare = bare, Menu = menu };
         var definition = new GameDefinition
@@ -72,7 +78,9 @@ public static class PlayWindow
         }
         var sorted = meter.FrameTimes.Take(meter.Frames).Order().ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1000;
-        var what = bare ? "bare loop (camera only)" : menu ? "track selection" : $"level {level} played by the bot";
+        var speed = host.IndexOf("--replay-speed") is var k and >= 0 && k + 1 < host.Count ? host[k + 1] : "1";
+        var what = bare ? "bare loop (camera only)" : menu ? "track selection"
+            : replay is not null ? $"replay {Path.GetFileName(replay)} at {speed}x" : $"level {level} played by the bot";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"play --window, {what}: {meter.Frames} frames in {meter.Elapsed:0.00} s = {meter.Frames / meter.Elapsed:0.0} fps; " +
             $"frame ms p50 {P(0.5):0.000}, p95 {P(0.95):0.000}, p99 {P(0.99):0.000}, max {sorted[^1] * 1000:0.000}; " +

@@ -23,6 +23,7 @@ public sealed class AudioSystem : EngineSystem
         _backend?.Dispose();
         _backend = backend;
         PushOffset(Clock);
+        if (_speed != 1f) backend.SetSpeed(_speed);
     }
 
     public AudioSystem() => Clock.OffsetsChanged += PushOffset;
@@ -49,6 +50,17 @@ public sealed class AudioSystem : EngineSystem
         _backend = null;
     }
 
+    private float _speed = 1f;
+
     // Voices advance before the frame's updates, so a source started last frame reads one frame of time now.
-    protected internal override void EarlyTick() => Backend.Update(Engine.Time.DeltaTime);
+    protected internal override void EarlyTick()
+    {
+        var speed = Engine.TimeScale;
+        if (speed != _speed)
+        {
+            _speed = speed;
+            Backend.SetSpeed(speed);
+        }
+        Backend.Update(Engine.Time.DeltaTime);
+    }
 }

@@ -197,6 +197,19 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         }
     }
 
+    private float _speed = 1f;
+
+    /// <summary>Every track (the music, a loop) plays at the game's speed; a sound timed on one still starts where its line reaches it.</summary>
+    public void SetSpeed(float speed)
+    {
+        _speed = speed;
+        if (Lost || _disposed) return;
+        foreach (var v in _voices)
+            if (v.Track >= 0) Mixer.SetRate(v.Track, speed);
+    }
+
+    internal float Speed => _speed;
+
     public IAudioVoice CreateVoice()
     {
         var v = new DeviceVoice(this);
@@ -306,6 +319,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         {
             _owner = owner;
             _track = owner.Mixer.CreateTrack();
+            if (_track >= 0 && owner.Speed != 1f) owner.Mixer.SetRate(_track, owner.Speed);
         }
 
         /// <summary>The mixer's track, -1 when there is none (every track in use, or moved to the virtual clock).</summary>

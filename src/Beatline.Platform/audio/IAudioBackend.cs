@@ -21,4 +21,10 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>The switches scheduled sounds read as they are mixed; null where nothing is mixed ahead.</summary>
     AudioSwitches? Switches => null;
+
+    /// <summary>
+    /// How fast game time runs (the engine's time scale). A device plays every track at it, so the music keeps to
+    /// game time and its clock to the music; the virtual clock is game time already and needs nothing.
+    /// </summary>
+    void SetSpeed(float speed) { }
 }

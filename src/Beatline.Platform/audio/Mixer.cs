@@ -5,6 +5,8 @@ namespace Beatline.Platform.Audio;
 /// exact frames of a track's clip line), mixed into interleaved stereo floats on the audio device's thread.
 /// The frame loop talks to it only through a ring of commands and the <see cref="Switches"/>; the audio thread
 /// answers through published anchors, voice states and block records. <see cref="Render"/> neither allocates nor locks.
+/// A track may play at a rate other than 1 (resampled, so its pitch moves with it); sounds timed on its clip line
+/// still start at the stream frame where the line reaches them, and play at their own rate.
 /// </summary>
 public sealed class Mixer
 {
@@ -23,6 +25,8 @@ public sealed class Mixer
 
     private readonly TrackState[] _tracks;
     private readonly long[] _trackClip0;
+    private readonly double[] _trackFrac0;
+    private readonly double[] _trackRate;
     private readonly int[] _trackAdvance;
     private readonly VoiceSlot[] _voices;
     private readonly long[] _voiceStates = new long[StateSize];
@@ -48,6 +52,8 @@ public sealed class Mixer
         Rate = rate;
         _tracks = new TrackState[maxTracks];
         _trackClip0 = new long[maxTracks];
+        _trackFrac0 = new double[maxTracks];
+        _trackRate = new double[maxTracks];
         _trackAdvance = new int[maxTracks];
         _anchors = new Anchor[maxTracks];
         _trackGen = new int[maxTracks];
@@ -110,6 +116,13 @@ public sealed class Mixer
 
     public void SetVolume(int track, float volume) => Send(new Command { Op = Op.Volume, Track = track, F = volume });
     public void SetLoop(int track, bool loop) => Send(new Command { Op = Op.Loop, Track = track, B = loop });
+
+    /// <summary>Clip frames a track plays per stream frame (1: as recorded); the lowest and highest taken are <see cref="MinRate"/> and <see cref="MaxRate"/>.</summary>
+    public void SetRate(int track, float rate) =>
+        Send(new Command { Op = Op.Rate, Track = track, F = float.IsFinite(rate) ? Math.Clamp(rate, MinRate, MaxRate) : 1f });
+
+    public const float MinRate = 0.125f;
+    public const float MaxRate = 8f;
 
     private void Transport(int track, Op op, PcmData? clip = null, long a = 0)
     {
@@ -232,7 +245,7 @@ public sealed class Mixer
         switch (c.Op)
         {
             case Op.AddTrack:
-                _tracks[c.Track] = new TrackState { Used = true, Volume = 1f, Gen = c.Gen };
+                _tracks[c.Track] = new TrackState { Used = true, Volume = 1f, Gen = c.Gen, Rate = 1 };
                 PublishAnchor(c.Track, AnchorKind.Jump);
                 break;
             case Op.RemoveTrack:
@@ -249,6 +262,16 @@ public sealed class Mixer
                 _tracks[c.Track].Loop = c.B;
                 PublishAnchor(c.Track, AnchorKind.Continue);
                 break;
+            case Op.Rate:
+                {
+                    ref var t = ref _tracks[c.Track];
+                    if (!t.Used || t.Rate == c.F) break;
+                    // From a whole frame on, so the anchor says exactly where the new rate starts.
+                    t.Rate = c.F;
+                    t.Frac = 0;
+                    PublishAnchor(c.Track, AnchorKind.Continue);
+                    break;
+                }
             case Op.Schedule:
                 {
                     var slot = -1;
@@ -284,6 +307,7 @@ public sealed class Mixer
     {
         ref var t = ref _tracks[c.Track];
         t.Gen = c.Gen;
+        t.Frac = 0;
         var kind = AnchorKind.Jump;
         switch (c.Op)
         {
@@ -359,7 +383,14 @@ public sealed class Mixer
         ref var t = ref _tracks[index];
         _trackAdvance[index] = 0;
         _trackClip0[index] = t.Pos;
+        _trackFrac0[index] = t.Frac;
+        _trackRate[index] = t.Used ? t.Rate : 1;
         if (!t.Used || t.Mode != TrackMode.Playing || t.Clip is null) return;
+        if (t.Rate != 1)
+        {
+            MixTrackAtRate(index, ref t, output, frames);
+            return;
+        }
         var clip = t.Clip;
         var data = clip.Raw;
         var available = clip.Available;
@@ -403,6 +434,77 @@ public sealed class Mixer
         }
     }
 
+    // Resampled: each stream frame takes the clip between two frames, linearly, and the line moves on by the rate.
+    private void MixTrackAtRate(int index, ref TrackState t, Span<float> output, int frames)
+    {
+        var clip = t.Clip!;
+        var data = clip.Raw;
+        var available = Math.Min(clip.Available, clip.Frames);
+        var length = clip.Frames;
+        var step = t.Rate;
+        var pos = t.Pos;
+        var frac = t.Frac;
+        var vol = t.Volume;
+        var n = 0;
+        var stalled = false;
+        var wrapped = false;
+        while (n < frames)
+        {
+            if (pos >= length)
+            {
+                if (t.Loop && length > 0)
+                {
+                    if (!wrapped) _trackAdvance[index] = n;
+                    wrapped = true;
+                    t.Pos = pos = pos % length;
+                    t.Frac = frac = 0;
+                    PublishAnchorAt(index, _streamFrame + n, AnchorKind.Jump);
+                    continue;
+                }
+                t.Pos = pos = length;
+                t.Frac = frac = 0;
+                t.Mode = TrackMode.Ended;
+                PublishAnchorAt(index, _streamFrame + n, AnchorKind.Continue);
+                break;
+            }
+            if (pos >= available)
+            {
+                stalled = true;
+                break;
+            }
+            var i = (int)(pos * 2);
+            var l = data[i];
+            var r = data[i + 1];
+            if (frac > 0 && pos + 1 < available)
+            {
+                var f = (float)frac;
+                l += (data[i + 2] - l) * f;
+                r += (data[i + 3] - r) * f;
+            }
+            output[n * 2] += l * vol;
+            output[n * 2 + 1] += r * vol;
+            frac += step;
+            var whole = (long)frac;
+            pos += whole;
+            frac -= whole;
+            n++;
+        }
+        t.Pos = pos;
+        t.Frac = frac;
+        if (!wrapped) _trackAdvance[index] = n;
+        if (stalled != t.Stalled)
+        {
+            t.Stalled = stalled;
+            if (stalled) Interlocked.Increment(ref _stalls);
+            PublishAnchorAt(index, _streamFrame + n, stalled ? AnchorKind.Continue : AnchorKind.Jump);
+        }
+    }
+
+    // The stream frame of this block (from its start) where a line playing at its rate reaches a clip frame
+    // (given from the block's first clip frame): the first that has reached it.
+    private static long StreamOffset(long clipOffset, double frac0, double rate) =>
+        rate == 1 ? clipOffset : (long)Math.Ceiling((clipOffset - frac0) / rate);
+
     private void MixVoice(ref VoiceSlot v, Span<float> output, int frames)
     {
         var s = v.Spec;
@@ -412,6 +514,8 @@ public sealed class Mixer
         // This block's frames lie on the line's clip from clip0 on, for advance frames.
         var timed = line >= 0 && advance > 0;
         var clip0 = line >= 0 ? _trackClip0[line] : 0;
+        var frac0 = line >= 0 ? _trackFrac0[line] : 0;
+        var rate = line >= 0 ? _trackRate[line] : 1;
         var from = 0;
         if (!v.Started)
         {
@@ -429,7 +533,7 @@ public sealed class Mixer
             }
             if (timed)
             {
-                var offset = s.At - clip0;
+                var offset = StreamOffset(s.At - clip0, frac0, rate);
                 if (offset >= advance) return;
                 if (offset < 0)
                 {
@@ -466,7 +570,7 @@ public sealed class Mixer
         var fadeEnd = long.MaxValue;
         if (timed && s.Until != long.MaxValue)
         {
-            var endAt = s.Until - clip0;
+            var endAt = StreamOffset(s.Until - clip0, frac0, rate);
             if (endAt < to)
             {
                 to = (int)Math.Max(endAt, from);
@@ -563,6 +667,8 @@ public sealed class Mixer
             Gen = t.Gen,
             Stream = streamFrame,
             Clip = t.Pos,
+            Rate = t.Rate > 0 ? t.Rate : 1,
+            PrevRate = a.Value.Rate > 0 ? a.Value.Rate : 1,
             Playing = t.Mode == TrackMode.Playing && !t.Stalled,
             Ended = t.Mode == TrackMode.Ended,
             Loop = t.Loop,
@@ -592,6 +698,7 @@ public sealed class Mixer
         Loop,
         Schedule,
         Cancel,
+        Rate,
     }
 
     private enum TrackMode : byte
@@ -620,6 +727,12 @@ public sealed class Mixer
         public bool Used;
         public PcmData? Clip;
         public long Pos;
+
+        /// <summary>The part of a clip frame past <see cref="Pos"/> reached while playing at a rate other than 1.</summary>
+        public double Frac;
+
+        /// <summary>Clip frames per stream frame.</summary>
+        public double Rate;
         public TrackMode Mode;
         public bool Loop;
         public bool Stalled;

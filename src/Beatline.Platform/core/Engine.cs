@@ -111,13 +111,29 @@ public sealed class Engine
     /// <summary>Reported by the host: the window gained or lost focus.</summary>
     public void ReportApplicationFocus(bool focused) => _pendingFocus.Add(focused);
 
+    /// <summary>
+    /// How fast game time runs against the host's frame time (1: as it comes; 2: twice as fast). Read as each frame
+    /// starts, so a change takes effect from the next frame; the audio backend plays its tracks at it.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value > 0 ? Math.Clamp(value, MinTimeScale, MaxTimeScale) : 1f;
+    }
+
+    public const float MinTimeScale = 0.125f;
+    public const float MaxTimeScale = 8f;
+
+    private float _timeScale = 1f;
+
     public void Tick(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
         if (s_current.Value != this) s_current.Value = this;
         var previous = Time.Time;
-        Time.Advance(dt);
-        Input.BeginFrame(Time.Time, previous);
+        var scale = _timeScale;
+        Time.Advance(scale == 1f ? dt : dt * scale);
+        Input.BeginFrame(Time.Time, previous, scale);
         DeliverApplicationEvents();
         MainThread.Drain(Log);
         var systems = _systemsSnapshot;

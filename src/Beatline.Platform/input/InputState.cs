@@ -101,9 +101,10 @@ public sealed class InputState
 
     /// <summary>
     /// Applies what was injected since the last frame. An event's time is this frame's less its age, never before
-    /// the previous frame's time (it cannot have happened before the frame that came first).
+    /// the previous frame's time (it cannot have happened before the frame that came first). Ages are the host's
+    /// seconds; game time runs <paramref name="timeScale"/> times as fast.
     /// </summary>
-    internal void BeginFrame(double frameTime = 0, double previousFrameTime = 0)
+    internal void BeginFrame(double frameTime = 0, double previousFrameTime = 0, float timeScale = 1f)
     {
         _events.Clear();
         _keysPressed.Clear();
@@ -119,7 +120,7 @@ public sealed class InputState
             _queuedWheel = 0;
             foreach (var q in _queued)
             {
-                var time = Math.Max(frameTime - Math.Max(q.Age, 0), previousFrameTime);
+                var time = Math.Max(frameTime - Math.Max(q.Age, 0) * timeScale, previousFrameTime);
                 if (q.Key != Key.None) ApplyKey(q.Key, q.Down, time);
                 else ApplyPointer(q.Down ? PointerPhase.Down : PointerPhase.Up, q.Position, q.Source, time);
             }

@@ -31,6 +31,7 @@ internal static class RaylibWindow
         (KeyboardKey.Slash, Key.Slash, 0x2f), (KeyboardKey.Semicolon, Key.Semicolon, 0x3b), (KeyboardKey.Apostrophe, Key.Apostrophe, 0x27), (KeyboardKey.LeftBracket, Key.LeftBracket, 0x5b),
         (KeyboardKey.RightBracket, Key.RightBracket, 0x5d), (KeyboardKey.Backslash, Key.Backslash, 0x5c), (KeyboardKey.Minus, Key.Minus, 0x2d), (KeyboardKey.Equal, Key.Equal, 0x3d),
         (KeyboardKey.Grave, Key.Grave, 0x60),
+        (KeyboardKey.PageUp, Key.PageUp, 0xff55), (KeyboardKey.PageDown, Key.PageDown, 0xff56),
     };
 
     /// <summary>The monotonic stamp (Stopwatch) at which the current frame ticked: benches line their clocks up with it.</summary>

@@ -113,11 +113,33 @@ public sealed class ClockChain
     /// <summary>The gameplay clock: smooth, never backward, never more than <see cref="SnapBound"/> behind the music.</summary>
     public float Gameplay => _gameplay;
 
-    public void ResetGameplay(float start) => _gameplay = start;
+    public void ResetGameplay(float start)
+    {
+        _gameplay = start;
+        _rejoin = 0;
+    }
+
+    /// <summary>Seconds of game time the gameplay clock goes by the music after a change of speed.</summary>
+    public const float RejoinSpan = 0.5f;
+
+    private float _rejoin;
+
+    /// <summary>
+    /// Game time changed speed: the music follows at once where it is mixed, but what is heard reaches the new speed
+    /// only once the sound mixed before has played. Meanwhile (<see cref="RejoinSpan"/>) the gameplay clock goes by
+    /// the music itself, so it does not come out of the change ahead of or behind what is heard.
+    /// </summary>
+    public void Rejoin() => _rejoin = RejoinSpan;
 
     /// <summary>Advances the gameplay clock by a frame and jumps to the music when it has run that far ahead.</summary>
     public float StepGameplay(float music, float dt)
     {
+        if (_rejoin > 0)
+        {
+            _rejoin -= dt;
+            if (music > _gameplay) _gameplay = music;
+            return _gameplay;
+        }
         _gameplay += dt;
         if (music > _gameplay + SnapBound) _gameplay = music;
         return _gameplay;

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Beatline.Platform.UI;
 
 /// <summary>
-/// Keyboard focus: Tab and the arrows move it among the focusable controls of the topmost panel, Enter and Space
-/// press the focused control (and take that key's tap away from gameplay).
+/// Keyboard focus: Tab and the arrows move it among the focusable controls of the topmost panel, Page Up and Page
+/// Down a view's height through the scrolling list it is in, Enter and Space press the focused control (and take
+/// that key's tap away from gameplay).
 /// </summary>
 internal sealed class UIFocus
 {
@@ -58,6 +59,8 @@ internal sealed class UIFocus
         Navigate(input, layout, Key.Down, new Vector2(0, 1));
         Navigate(input, layout, Key.Left, new Vector2(-1, 0));
         Navigate(input, layout, Key.Right, new Vector2(1, 0));
+        Page(input, layout, Key.PageUp, -1);
+        Page(input, layout, Key.PageDown, 1);
 
         if (_focused is not { IsAlive: true } || (!_visible && !hoverFocusTakesKeys)) return;
         var focused = _focused;
@@ -120,6 +123,40 @@ internal sealed class UIFocus
             }
         }
         if (best >= 0) MoveTo(layout, best);
+    }
+
+    // To the farthest control of the same list within a view's height that way (the edge of the view first, then a
+    // view further each time), or to the next one when even that is farther.
+    private void Page(InputState input, UILayout layout, Key key, int dir)
+    {
+        if (!input.WasKeyPressed(key)) return;
+        input.ConsumeKeyPress(key);
+        var focusables = layout.Focusables;
+        if (_focused is null || !_visible)
+        {
+            var start = _focused is not null ? layout.NodeOf(_focused) : -1;
+            MoveTo(layout, start >= 0 && Contains(focusables, start) ? start : focusables[0]);
+            return;
+        }
+        var nodes = layout.Nodes;
+        var at = layout.NodeOf(_focused);
+        var group = nodes[at].ScrollGroup;
+        if (group < 0) return;
+        var list = nodes[group].Object.GetComponent<UILayoutGroup>();
+        var page = nodes[group].Screen.Height - 2 * (list?.Padding ?? 0) * (list is { PixelScale: > 0 } ? list.PixelScale : 1);
+        var from = nodes[at].Screen.Center.Y;
+        int within = -1, beyond = -1;
+        float withinAlong = 0, beyondAlong = float.MaxValue;
+        foreach (var n in focusables)
+        {
+            if (nodes[n].ScrollGroup != group) continue;
+            var along = (nodes[n].Screen.Center.Y - from) * dir;
+            if (along <= 1f) continue;
+            if (along <= page + 1f && along > withinAlong) (within, withinAlong) = (n, along);
+            else if (along > page + 1f && along < beyondAlong) (beyond, beyondAlong) = (n, along);
+        }
+        var target = within >= 0 ? within : beyond;
+        if (target >= 0) MoveTo(layout, target);
     }
 
     private static bool SharesSpan(Rect a, Rect b, Vector2 dir) => dir.Y == 0

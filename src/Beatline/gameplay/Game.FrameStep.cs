@@ -57,6 +57,7 @@ public partial class Game
         _bot?.Update();
         ReplayPresses();
         FrameStep();
+        ApplyTimeScale();
     }
 
     private void FrameStep()

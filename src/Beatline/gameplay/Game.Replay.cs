@@ -11,6 +11,12 @@ public partial class Game
     internal ReplayPlayer? _replay;
     internal bool _recordReplays = true;
 
+    /// <summary>The speeds a replay can be watched at, slowest first.</summary>
+    public static readonly float[] ReplaySpeeds = { 0.5f, 1f, 2f };
+
+    // Content: the command line's --replay-speed, for the replay it names.
+    internal float _replaySpeed = 1f;
+
     private readonly RunRecorder _recorder = new();
     private int _runFrame;
 
@@ -23,12 +29,43 @@ public partial class Game
     /// <summary>Where the last replay was stored; null when it was not.</summary>
     public string? LastReplayPath { get; private set; }
 
+    /// <summary>How fast the replay plays (1 when none does): the whole run, music and judging clock with it.</summary>
+    public float ReplaySpeed => _replay is null ? 1f : _replaySpeed;
+
+    /// <summary>Watches the replay at one of <see cref="ReplaySpeeds"/>; nothing else, and nothing without a replay.</summary>
+    public void SetReplaySpeed(float speed)
+    {
+        if (_replay is null || Array.IndexOf(ReplaySpeeds, speed) < 0) return;
+        _replaySpeed = speed;
+        ApplyTimeScale();
+    }
+
+    /// <summary>The next speed up (+1) or down (−1), stopping at the ends.</summary>
+    public void StepReplaySpeed(int direction)
+    {
+        var at = Array.IndexOf(ReplaySpeeds, ReplaySpeed);
+        if (at < 0) at = Array.IndexOf(ReplaySpeeds, 1f);
+        SetReplaySpeed(ReplaySpeeds[Math.Clamp(at + Math.Sign(direction), 0, ReplaySpeeds.Length - 1)]);
+    }
+
+    // Only a replay in play runs at its speed: every played run, and the menus over a paused replay, go at 1×.
+    // The inputs keep their music times, so judging is the same at any speed.
+    private void ApplyTimeScale()
+    {
+        var scale = _replay is not null && IsGameStarted ? _replaySpeed : 1f;
+        if (scale == Engine.TimeScale) return;
+        Engine.TimeScale = scale;
+        Clock.Rejoin();
+    }
+
     /// <summary>Plays a replay from now on (its level is loaded), or the player again with null.</summary>
     public void PlayReplay(ReplayPlayer? replay)
     {
+        _replaySpeed = 1f;
         if (replay is null)
         {
             _replay = null;
+            ApplyTimeScale();
             return;
         }
         // The unload lets go of any replay of the level before; this one belongs to the level now loading.
@@ -49,11 +86,17 @@ public partial class Game
         var replay = _replay?.Replay ?? LastReplay;
         if (replay is null || _levelInfo is null) return;
         _replay = new ReplayPlayer(replay, _replay?.Name ?? LastReplayPath ?? "of the last run");
+        _replaySpeed = 1f;
         RestartGame();
     }
 
-    /// <summary>The player plays the next run again.</summary>
-    public void EndReplay() => _replay = null;
+    /// <summary>The player plays the next run again, at 1×.</summary>
+    public void EndReplay()
+    {
+        _replay = null;
+        _replaySpeed = 1f;
+        ApplyTimeScale();
+    }
 
     private bool RecordsRun => _replay is null && _recordReplays;
 

@@ -258,6 +258,7 @@ public partial class Game : Component
     public void StopGame()
     {
         IsGameStarted = false;
+        ApplyTimeScale();
         _cameraDirector?.Pause();
         _player?.PauseTrailFx();
         _musicTheme?.Pause();
@@ -294,6 +295,7 @@ public partial class Game : Component
         BankChain();
         var score = ScoreController.Score;
         ReplayRunEnded(score);
+        _replaySpeed = 1f; // a replay that has ended is watched again from 1×
         ShowBackground();
         UiController.HideHud();
         UiController.ShowResultsPopop(score, _selectedLevelIndex, RunSummary());

@@ -1,9 +1,9 @@
 namespace Beatline.Gameplay;
 
 /// <summary>
-/// Feeds a replay's inputs to the run in place of the player and the bot. At the frame time the run was
-/// recorded at, each input is judged in the very frame it was; otherwise in the first frame whose clock has
-/// reached its music time.
+/// Feeds a replay's inputs to the run in place of the player and the bot. While every frame has taken the frame
+/// time the run was recorded at, each input is judged in the very frame it was; otherwise (another frame time, a
+/// window, another speed) in the first frame whose clock has reached its music time.
 /// </summary>
 public sealed class ReplayPlayer
 {
@@ -24,7 +24,7 @@ public sealed class ReplayPlayer
     /// <summary>Whether the finger was down as the run began.</summary>
     public bool StartsDown => Replay.Events.Count > 0 && Replay.Events[0].Kind == ReplayEventKind.Down;
 
-    /// <summary>Whether inputs go by recorded frame (same frame time) rather than by music time.</summary>
+    /// <summary>Whether inputs go by recorded frame (same frame time so far) rather than by music time.</summary>
     public bool ByFrame => _byFrame ?? false;
 
     public void Restart()
@@ -36,7 +36,8 @@ public sealed class ReplayPlayer
     /// <summary>The presses and releases due before this frame's step, fed in the order they were judged.</summary>
     public void Feed(int frame, float music, float deltaTime, Action<float> press, Action<float> release)
     {
-        _byFrame ??= Replay.FrameTime is float step && MathF.Abs(step - deltaTime) <= 1e-7f;
+        // Once a frame has taken another time (the speed switched), the frame numbers no longer match the music.
+        _byFrame = (_byFrame ?? true) && Replay.FrameTime is float step && MathF.Abs(step - deltaTime) <= 1e-7f;
         var events = Replay.Events;
         while (_next < events.Count && Due(events[_next], frame, music))
         {

@@ -35,13 +35,37 @@ internal static class HudLayout
         return panel;
     }
 
-    /// <summary>"REPLAY" under the score card while a replay plays.</summary>
+    internal const float SpeedButtonWidth = 58;
+
+    /// <summary>"REPLAY" under the score card while a replay plays, and beside it the replay's speeds.</summary>
     public static ReplayBadge ReplayBadge(UiFactory ui, GameObject canvas, Gameplay.Game game)
     {
-        var root = ui.Rect("ReplayBadge", canvas, new Vector2(0, 0), new Vector2(24, 104), new Vector2(140, 34));
-        var badge = ui.Rect("Badge", root, new Vector2(0, 0), Vector2.Zero, new Vector2(140, 34));
-        ui.Image(badge, ui.Theme.ButtonAccent, 17);
-        ui.Text(ui.Fill("Label", badge), "REPLAY", 18, ui.Theme.ButtonText, bold: true);
+        var speeds = Gameplay.Game.ReplaySpeeds;
+        var width = 140 + speeds.Length * (SpeedButtonWidth + 6) + 2;
+        var root = ui.Rect("ReplayBadge", canvas, new Vector2(0, 0), new Vector2(24, 104), new Vector2(width, 34));
+        var badge = ui.Rect("Badge", root, new Vector2(0, 0), Vector2.Zero, new Vector2(width, 34));
+        var label = ui.Rect("Replay", badge, new Vector2(0, 0), Vector2.Zero, new Vector2(140, 34));
+        ui.Image(label, ui.Theme.ButtonAccent, 17);
+        ui.Text(ui.Fill("Label", label), "REPLAY", 18, ui.Theme.ButtonText, bold: true);
+        var buttons = new UIButton[speeds.Length];
+        var images = new UIImage[speeds.Length];
+        for (var i = 0; i < speeds.Length; i++)
+        {
+            var name = speeds[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            buttons[i] = ui.Button("Speed" + name, badge, new Vector2(0, 0), new Vector2(148 + i * (SpeedButtonWidth + 6), 0),
+                new Vector2(SpeedButtonWidth, 34), name + "\u00d7", 18);
+            // Off the arrows' path: a focused speed would turn the tap keys into presses of it.
+            buttons[i].Navigable = false;
+            images[i] = buttons[i].GameObject.GetComponent<UIImage>()!;
+        }
+        badge.AddComponent<ReplaySpeedControl>(c =>
+        {
+            c._game = game;
+            c._buttons = buttons;
+            c._images = images;
+            c._color = ui.Theme.Button;
+            c._chosenColor = ui.Theme.ButtonAccent;
+        });
         badge.SetActive(false);
         return root.AddComponent<ReplayBadge>(b =>
         {

@@ -24,6 +24,9 @@ public sealed class MainSceneOptions
 
     /// <summary>A replay to play instead of the player (its level is <see cref="StartLevel"/>).</summary>
     public ReplayPlayer? Replay { get; init; }
+
+    /// <summary>How fast that replay plays (one of <see cref="Game.ReplaySpeeds"/>).</summary>
+    public float ReplaySpeed { get; init; } = 1f;
 }
 
 /// <summary>
@@ -99,6 +102,7 @@ public static class MainScene
             g._showTrackSelection = options.StartLevel is null;
             g._botEnabled = options.Bot;
             g._replay = options.Replay;
+            g._replaySpeed = options.Replay is null ? 1f : options.ReplaySpeed;
             g._starsForReward = settings.StarsForReward;
             g._successPoints = settings.SuccessPoints;
             g._background = background;

@@ -88,29 +88,37 @@ internal static class MenuLayouts
         return panel;
     }
 
+    /// <summary>Rows the replay list shows at once; the rest scroll.</summary>
     public const int ReplayRows = 8;
 
-    /// <summary>The stored replays over the track selection: a card of rows, newest first, and Close.</summary>
+    internal const float ReplayRowHeight = 50;
+    internal const float ReplayRowSpacing = 8;
+
+    /// <summary>The stored replays over the track selection: a card with a scrolling list of rows, newest first, and Close.</summary>
     public static UIReplayList ReplayList(UiFactory ui, GameObject canvas)
     {
         var root = ui.Fill("ReplayList", canvas);
         ui.Image(root, new Color(0, 0, 0, 0.55f), 0, raycast: true); // the tracks below take no clicks meanwhile
         var card = ui.Card("Card", root, Center, Vector2.Zero, new Vector2(700, 640));
         ui.Label("Header", card, TopCenter, new Vector2(0, 14), new Vector2(640, 44), "Replays", 30, ui.Theme.Text, bold: true);
-        var rows = new UIButton[ReplayRows];
-        var texts = new UIText[ReplayRows];
-        for (var i = 0; i < ReplayRows; i++)
+        // Exactly ReplayRows tall, scrolled a whole row at a time: no row is ever cut at either edge. The padding
+        // leaves room for the focus ring of the first and last rows shown.
+        const float pad = 6;
+        var rows = ui.Rect("Rows", card, TopCenter, new Vector2(0, 70 - pad),
+            new Vector2(640 + 2 * pad, ReplayRows * ReplayRowHeight + (ReplayRows - 1) * ReplayRowSpacing + 2 * pad), TopCenter);
+        rows.AddComponent<UIVerticalList>(l =>
         {
-            rows[i] = ui.Button("Row" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), card, TopCenter,
-                new Vector2(0, 70 + 58 * i), new Vector2(640, 50), "", 22);
-            texts[i] = rows[i].GameObject.GetComponentInChildren<UIText>()!;
-        }
+            l.Spacing = ReplayRowSpacing;
+            l.Padding = pad;
+            l.SnapToRows = true;
+            l.WheelStep = ReplayRowHeight + ReplayRowSpacing;
+        });
         var empty = ui.Label("Empty", card, TopCenter, new Vector2(0, 200), new Vector2(640, 40), "No replays yet: every finished run leaves one.", 22, ui.Theme.TextDim);
         var close = ui.Button("Close", card, TopCenter, new Vector2(0, 548), new Vector2(220, 60), "Close", 26, ui.Theme.ButtonAccent);
         var list = root.AddComponent<UIReplayList>(l =>
         {
-            l._rows = rows;
-            l._rowTexts = texts;
+            l._rowPrefab = ReplayRowPrefab(ui);
+            l._container = rows.Transform;
             l._emptyText = empty;
             l._closeButton = close;
         });
@@ -122,6 +130,15 @@ internal static class MenuLayouts
         root.SetActive(false);
         return list;
     }
+
+    // A button as the factory makes one, sized by the list: its height here, its width the list's.
+    private static Prefab<UIButton> ReplayRowPrefab(UiFactory ui) => new("ReplayRow", go =>
+    {
+        go.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(640, ReplayRowHeight));
+        ui.Image(go, ui.Theme.Button, Math.Min(ReplayRowHeight / 2, 18), raycast: true);
+        go.AddComponent<UIButton>();
+        ui.Text(ui.Fill("Label", go), "", 22, ui.Theme.ButtonText, bold: true);
+    });
 
     private static Prefab<UITrackButton> TrackButtonPrefab(UiFactory ui) => new("TrackButton", go =>
     {

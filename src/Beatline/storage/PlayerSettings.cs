@@ -254,7 +254,7 @@ public static class KeyNames
     {
         Key.Escape => "pause and go back",
         Key.F11 => "switch fullscreen",
-        Key.Tab or Key.Up or Key.Down or Key.Left or Key.Right => "move through the menus",
+        Key.Tab or Key.Up or Key.Down or Key.Left or Key.Right or Key.PageUp or Key.PageDown => "move through the menus",
         Key.Backspace => "clear a key",
         _ => null,
     };
@@ -281,6 +281,8 @@ public static class KeyNames
         Key.Minus => "-",
         Key.Equal => "=",
         Key.Grave => "`",
+        Key.PageUp => "Page Up",
+        Key.PageDown => "Page Down",
         _ => key.ToString(),
     };
 }

@@ -295,6 +295,37 @@ public class DeviceAudioTests
     }
 
     [Fact]
+    public void At_the_games_speed_the_music_plays_that_fast_and_its_clock_follows_what_is_heard_without_a_step_back()
+    {
+        using var r = new Rig();
+        var music = r.Backend.CreateVoice();
+        music.Clip = r.Clip(10);
+        music.Play();
+        r.Frames(60);
+        var previous = music.Time;
+        r.Backend.SetSpeed(2f);
+        var late = r.Backend.CreateVoice(); // a voice made at the speed plays at it too
+        late.Clip = r.Clip(10, "late.wav");
+        late.Play();
+        for (var i = 0; i < 30; i++)
+        {
+            r.Frames(1);
+            Assert.True(music.Time >= previous, $"stepped back at frame {i}");
+            previous = music.Time;
+        }
+        // Once what was mixed before the change has been heard, a second of frames is two of music.
+        var (from, lateFrom) = (music.Time, late.Time);
+        r.Frames(60);
+        Assert.Equal(2.0, music.Time - from, 2);
+        Assert.Equal(2.0, late.Time - lateFrom, 2);
+        r.Backend.SetSpeed(1f);
+        r.Frames(30);
+        from = music.Time;
+        r.Frames(60);
+        Assert.Equal(1.0, music.Time - from, 2);
+    }
+
+    [Fact]
     public void A_mix_that_overruns_is_logged_once_and_the_stream_goes_on()
     {
         using var r = new Rig();

@@ -317,6 +317,70 @@ public class MixerTests
         Assert.Equal(before, m.Overflows);
     }
 
+    // Left rises by one a frame (in thousandths), right stays: what a resampled frame took is readable off it.
+    private static PcmData Ramp(int frames)
+    {
+        var s = new float[frames * 2];
+        for (var i = 0; i < frames; i++) s[i * 2] = i / 1000f;
+        return PcmData.FromStereo("ramp", s);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void A_track_at_a_rate_plays_its_clip_that_fast_and_sounds_timed_on_it_start_and_stop_where_its_line_reaches_them(float rate)
+    {
+        var r = new Rig();
+        var ramp = r.M.CreateTrack();
+        r.M.SetClip(ramp, Ramp(40000));
+        r.M.SetRate(ramp, rate);
+        r.M.SetRate(r.Music, rate);
+        r.M.Play(ramp, 0);
+        r.M.Play(r.Music, 0);
+        r.Schedule(Right, 6001);
+        var level = Pcm.Level("hold", 20000, 0.25f);
+        r.M.Schedule(r.Sounds, new VoiceSpec { Clip = level, TimeLine = r.Music, At = 9000, Until = 11000, Loop = true, Volume = 1f, Gate = -1 });
+        r.Render(24000);
+
+        // Frame n takes the clip at n × rate, between two frames when that falls between them.
+        foreach (var n in new[] { 1, 511, 512, 827, 3001 })
+            Assert.Equal(n * rate / 1000f, r.At(n, 0), 4);
+        // The click's first frame is the first whose line has reached clip frame 6001; it plays at its own rate (one frame).
+        var onset = (long)Math.Ceiling(6001 / rate);
+        Assert.Equal(new[] { onset, (long)Math.Ceiling(9000 / rate) }, r.Onsets(1));
+        Assert.Equal(0.5f, r.At(onset, 1), 4);
+        Assert.Equal(0f, r.At(onset + 1, 1), 4);
+        // The loop sounds from its start to its end on the line, which the stream reaches that much sooner or later.
+        var (from, to) = ((long)Math.Ceiling(9000 / rate), (long)Math.Ceiling(11000 / rate));
+        Assert.Equal(0.25f, r.At(from + Mixer.FadeFrames, 1), 4);
+        Assert.Equal(0.25f, r.At(to - Mixer.FadeFrames - 1, 1), 4);
+        Assert.Equal(0f, r.At(to + 1, 1), 4);
+        var anchor = r.M.ReadAnchor(ramp);
+        Assert.Equal(3000 * rate, anchor.ClipAt(3000), 6);
+    }
+
+    [Fact]
+    public void A_change_of_rate_starts_where_it_is_mixed_and_the_anchor_keeps_the_sound_heard_before_it_at_the_old_rate()
+    {
+        var r = new Rig(blocks: 500);
+        var ramp = r.M.CreateTrack();
+        r.M.SetClip(ramp, Ramp(40000));
+        r.M.Play(ramp, 0);
+        r.Render(1000);
+        r.M.SetRate(ramp, 2f);
+        r.Render(1000);
+        Assert.Equal(0.999f, r.At(999, 0), 4);
+        Assert.Equal(1.002f, r.At(1001, 0), 4);
+        var anchor = r.M.ReadAnchor(ramp);
+        Assert.Equal((1000L, 1000L, 2.0), (anchor.Stream, anchor.Clip, anchor.Rate));
+        // Sound mixed before the change is still heard at 1×; after it, at 2×.
+        Assert.Equal(900, anchor.ClipAt(900), 6);
+        Assert.Equal(1200, anchor.ClipAt(1100), 6);
+        r.M.SetRate(ramp, 1f);
+        r.Render(500);
+        Assert.Equal(3000 / 1000f + 0.001f, r.At(2001, 0), 4);
+    }
+
     [Fact]
     public void Mixing_a_busy_block_allocates_nothing()
     {

@@ -92,12 +92,9 @@ public class ReplayTests
         return script.ToString();
     }
 
-    [Theory]
-    [InlineData("1/60")]
-    [InlineData("1/45")]
-    public void A_scripted_run_with_misses_early_and_late_hits_and_a_hold_let_go_early_replays_to_its_own_outcome(string frameTime)
+    /// <summary>A run on level 2 from <see cref="RoughScript"/>: misses, early and late hits, holds kept and lost.</summary>
+    private static Run RoughRun(TempDir data, string frameTime)
     {
-        using var data = new TempDir();
         var bot = Game(data.File("bot"), "--level", "2", "--bot", "--frame-time", frameTime);
         Assert.True(bot.Code == 0, bot.Err);
         // The run frame of the first frame after the wait for the HUD: where a press there was judged.
@@ -109,6 +106,16 @@ public class ReplayTests
 
         var run = Game(data.File("rough"), "--level", "2", "--frame-time", frameTime, "--input-script", data.File("rough.script"));
         Assert.True(run.Code == 0, run.Err);
+        return run;
+    }
+
+    [Theory]
+    [InlineData("1/60")]
+    [InlineData("1/45")]
+    public void A_scripted_run_with_misses_early_and_late_hits_and_a_hold_let_go_early_replays_to_its_own_outcome(string frameTime)
+    {
+        using var data = new TempDir();
+        var run = RoughRun(data, frameTime);
         var outcome = Outcome(run);
         var errors = outcome.GetProperty("hitErrorsMs").EnumerateArray().Select(e => e.GetDouble()).ToList();
         Assert.True(outcome.GetProperty("misses").GetInt32() > 0, run.Out);
@@ -120,6 +127,45 @@ public class ReplayTests
         var replay = Replayed(run.Replay!);
         Assert.True(replay.Code == 0, replay.Err);
         Assert.Equal(run.Out, replay.Out);
+    }
+
+    [Theory]
+    [InlineData("bot", "0.5")]
+    [InlineData("bot", "2")]
+    [InlineData("rough", "0.5")]
+    [InlineData("rough", "2")]
+    public void A_replay_at_half_or_double_speed_gives_the_outcome_of_the_run_and_takes_that_many_frames(string run, string speed)
+    {
+        using var data = new TempDir();
+        var played = run == "bot" ? Game(data.File("bot"), "--level", "2", "--bot") : RoughRun(data, "1/60");
+        Assert.True(played.Code == 0, played.Err);
+        var recorded = ReplayStore.Read(played.Replay!);
+        // The whole run (lead-in, music and results delay) in frames of the recording, and a little over.
+        var frames = recorded.Events[^1].Frame + 240;
+
+        var replay = Replayed(played.Replay!, "--replay-speed", speed);
+        Assert.True(replay.Code == 0, replay.Err);
+        Assert.Equal(played.Out, replay.Out);
+
+        // At 2× the run is over in half the frames; at 0.5× it is not over in the frames it took.
+        var within = Replayed(played.Replay!, "--replay-speed", speed, "--frames", (speed == "2" ? frames / 2 + 60 : frames).ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(speed == "2" ? played.Out : "", within.Out);
+    }
+
+    [Theory]
+    [InlineData("--replay-speed 3", "--replay-speed needs one of 0.5, 1, 2, got '3'")]
+    [InlineData("--replay-speed fast", "--replay-speed needs one of 0.5, 1, 2, got 'fast'")]
+    [InlineData("--level 0 --replay-speed 2", "--replay-speed needs --replay: only a replay changes speed")]
+    public void A_replay_speed_other_than_the_switchs_or_without_a_replay_is_refused_in_one_line(string args, string expected)
+    {
+        using var data = new TempDir();
+        var file = data.File("any.replay");
+        File.WriteAllText(file, "{\"replay\":1,\"level\":0}\n");
+        var given = args.Split(' ');
+        var run = given[0] == "--level" ? Game(data.File("d"), given) : Replayed(file, given);
+        Assert.Equal(GameHost.ExitBadInput, run.Code);
+        Assert.Contains(expected, Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.Equal("", run.Out);
     }
 
     [Fact]

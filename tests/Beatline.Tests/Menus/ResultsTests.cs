@@ -366,6 +366,92 @@ public class WatchReplayTests
     }
 }
 
+/// <summary>The speed switch beside the REPLAY badge: its buttons and keys, pauses, and what it leaves alone.</summary>
+public class ReplaySpeedTests
+{
+    [Fact]
+    public void The_switch_and_its_keys_change_how_fast_the_replay_runs_but_not_its_outcome_and_a_tap_key_is_left_to_the_tap()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        var results = m.PlayToResults(5); // 250
+        var errors = m.Game.Stats.HitErrorsMs.ToList();
+        m.Click(results._watchReplayButton!);
+        m.WaitShown<UIPanelHud>();
+        var control = m.Engine.FindAll<ReplaySpeedControl>(includeInactive: true).Single();
+        m.Tick();
+        Assert.True(control.GameObject.ActiveInHierarchy);
+        var dt = m.H.Dt;
+        void Speed(float expected)
+        {
+            Assert.Equal(expected, m.Game.ReplaySpeed);
+            m.Tick();
+            Assert.Equal(expected * dt, m.Engine.Time.DeltaTime, 6);
+            for (var i = 0; i < Beatline.Gameplay.Game.ReplaySpeeds.Length; i++)
+                Assert.Equal(Beatline.Gameplay.Game.ReplaySpeeds[i] == expected ? control._chosenColor : control._color, control._images[i].Color);
+        }
+        Speed(1f);
+
+        m.Click(control._buttons[2]);
+        Speed(2f);
+        (Key Key, float Speed)[] presses =
+        {
+            (Key.LeftBracket, 1f), (Key.Minus, 0.5f), (Key.LeftBracket, 0.5f), (Key.Equal, 1f), (Key.RightBracket, 2f), (Key.Equal, 2f),
+        };
+        foreach (var (key, speed) in presses)
+        {
+            m.Press(key);
+            Speed(speed);
+        }
+        m.Click(control._buttons[0]);
+        Speed(0.5f);
+
+        // Bound to the tap, [ taps (nothing, in a replay) and changes no speed; - still slows down.
+        Assert.Equal(Beatline.Storage.BindOutcome.Bound, m.Game.Settings.Bind(1, Key.RightBracket, out _));
+        m.Press(Key.RightBracket);
+        Speed(0.5f);
+        m.Press(Key.Equal);
+        Speed(1f);
+        m.Click(control._buttons[2]);
+
+        // Paused, the menus go at 1×; resumed, the replay at its speed again.
+        m.Press(Key.Escape);
+        m.WaitShown<UIPanelPause>();
+        Assert.Equal(1f, m.Engine.TimeScale);
+        Assert.False(control.GameObject.ActiveInHierarchy);
+        m.Click(m.Panel<UIPanelPause>().ResumeButton!);
+        m.WaitShown<UIPanelHud>();
+        Speed(2f);
+
+        var ended = false;
+        m.Game.RunEnded += (_, _) => ended = true;
+        m.RunUntil(() => ended);
+        m.WaitShown<UIPanelResults>();
+        Assert.Equal(250, m.Game.ScoreController.Score);
+        Assert.Equal(errors, m.Game.Stats.HitErrorsMs);
+        Assert.Equal((1f, 1f), (m.Game.ReplaySpeed, m.Engine.TimeScale));
+
+        // Watched again, from 1×.
+        m.Click(results._watchReplayButton!);
+        m.WaitShown<UIPanelHud>();
+        Speed(1f);
+    }
+
+    [Fact]
+    public void A_played_run_has_no_switch_and_takes_no_speed()
+    {
+        using var m = MenuHarness.Start(direct: true);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        m.WaitShown<UIPanelHud>();
+        var control = m.Engine.FindAll<ReplaySpeedControl>(includeInactive: true).Single();
+        m.Game.SetReplaySpeed(2f);
+        m.Press(Key.RightBracket);
+        m.Press(Key.Equal);
+        m.Tick();
+        Assert.False(control.GameObject.ActiveInHierarchy);
+        Assert.Equal((1f, 1f, m.H.Dt), (m.Game.ReplaySpeed, m.Engine.TimeScale, m.Engine.Time.DeltaTime));
+    }
+}
+
 /// <summary>The replay list reachable from the track selection.</summary>
 public class ReplayListTests
 {
@@ -390,12 +476,11 @@ public class ReplayListTests
         m.Click(select._replaysButton!);
         var row = Assert.Single(list.Shown);
         Assert.Equal(160, row.Replay.Outcome!.Score);
-        Assert.True(list._rows[0].GameObject.ActiveSelf);
-        Assert.False(list._rows[1].GameObject.ActiveSelf);
-        Assert.Contains("160", list._rowTexts[0].Text, StringComparison.Ordinal);
+        Assert.Same(list.Rows[0], Assert.Single(list.Rows, r => r.GameObject.ActiveSelf));
+        Assert.Contains("160", list.RowTexts[0].Text, StringComparison.Ordinal);
         var xp = m.Prefs.GetInt("xp");
 
-        m.Click(list._rows[0]);
+        m.Click(list.Rows[0]);
         Assert.False(list.IsOpen);
         m.RunUntil(() => m.Game.IsGameStarted);
         Assert.NotNull(m.Game.Replaying);
@@ -406,6 +491,100 @@ public class ReplayListTests
         Assert.Equal(160, m.Game.ScoreController.Score);
         Assert.Equal(xp, m.Prefs.GetInt("xp"));
         Assert.Single(Directory.GetFiles(m.Game.ReplayFolder!)); // watching stores no replay of its own
+    }
+}
+
+/// <summary>Every kept replay is in the list: it scrolls by wheel and follows the focus of the arrows and the page keys.</summary>
+public class ReplayListScrollTests
+{
+    private static Beatline.Gameplay.Replay Stored(int score) => new()
+    {
+        Level = 0,
+        GameVersion = "1.0.0",
+        FrameTime = 1f / 60,
+        Outcome = new Beatline.Gameplay.ReplayOutcome(score, 5000, 3, 4, 1, 0, 0, Array.Empty<double>()),
+        Events = Array.Empty<Beatline.Gameplay.ReplayEvent>(),
+    };
+
+    [Theory]
+    [InlineData("arrows")]
+    [InlineData("pages")]
+    [InlineData("wheel")]
+    [InlineData("drag")]
+    public void Row_20_of_25_can_be_reached_and_chosen_and_the_list_shows_whole_rows_wherever_it_rests(string how)
+    {
+        using var m = MenuHarness.Start(tracks: 2);
+        m.WaitShown<UIPanelSelectTrack>();
+        var folder = m.Game.ReplayFolder!;
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        for (var i = 0; i < 25; i++) Beatline.Storage.ReplayStore.Save(folder, Stored(1000 + i));
+        var select = m.Panel<UIPanelSelectTrack>();
+        var list = select._replayList!;
+        m.Click(select._replaysButton!);
+        Assert.Equal(25, list.Shown.Count);
+        Assert.Equal(25, list.Rows.Count(r => r.GameObject.ActiveSelf));
+        Beatline.Storage.StoredReplay? chosen = null;
+        list.ReplayChosen += r => chosen ??= r;
+        var row20 = list.Rows[20];
+
+        switch (how)
+        {
+            case "arrows":
+                m.Press(Key.Down); // the first shows the focus, on the newest
+                Assert.Same(list.Rows[0], m.Ui.FocusedControl);
+                for (var i = 0; i < 20; i++) m.Press(Key.Down);
+                break;
+            case "pages":
+                m.Press(Key.PageDown);
+                // To the foot of the view, then a view further each time; back up a view.
+                foreach (var (key, row) in new[] { (Key.PageDown, 7), (Key.PageDown, 14), (Key.PageDown, 21), (Key.PageUp, 14), (Key.PageDown, 21) })
+                {
+                    m.Press(key);
+                    Assert.Same(list.Rows[row], m.Ui.FocusedControl);
+                }
+                m.Press(Key.Up);
+                break;
+            case "wheel":
+                m.Engine.Input.MovePointer(m.Ui.ScreenCenterOf(list.List!));
+                for (var notch = 0; notch < 13; notch++)
+                {
+                    m.Engine.Input.InjectWheel(-1);
+                    m.Tick();
+                }
+                break;
+            case "drag":
+                // Two strokes of a finger up the list, each from its foot to near its top.
+                var frame = m.Ui.ScreenRectOf(list.List!.GetComponent<UIRect>()!);
+                for (var stroke = 0; stroke < 2; stroke++)
+                {
+                    var at = new System.Numerics.Vector2(frame.Center.X, frame.Bottom - 20);
+                    m.Engine.Input.PointerDown(at, PointerSource.Touch);
+                    m.Tick();
+                    for (var step = 1; step <= 10; step++)
+                    {
+                        m.Engine.Input.MovePointer(at - new System.Numerics.Vector2(0, 40 * step));
+                        m.Tick();
+                    }
+                    m.Engine.Input.PointerUp(at - new System.Numerics.Vector2(0, 400), PointerSource.Touch);
+                    m.Tick();
+                }
+                Assert.Null(chosen); // a drag scrolls; it chooses nothing
+                break;
+        }
+        var view = m.Ui.ScreenRectOf(list.List!.GetComponent<UIRect>()!);
+        var whole = list.Rows.Where(r => m.Ui.ScreenRectOf(r.GetComponent<UIRect>()!) is var rect && rect.Y >= view.Y - 0.5f && rect.Bottom <= view.Bottom + 0.5f).ToList();
+        Assert.Equal(Beatline.Scenes.MenuLayouts.ReplayRows, whole.Count);
+        Assert.Contains(row20, whole);
+        Assert.Equal(m.Ui.ScreenRectOf(list.Rows[0].GetComponent<UIRect>()!).Height, m.Ui.ScreenRectOf(row20.GetComponent<UIRect>()!).Height);
+
+        if (how is "wheel" or "drag") m.Click(row20);
+        else
+        {
+            Assert.Same(row20, m.Ui.FocusedControl);
+            m.Press(Key.Enter);
+        }
+        Assert.NotNull(chosen);
+        Assert.Equal(1004, chosen!.Replay.Outcome!.Score); // newest first: the 21st is the fifth stored
     }
 }
 

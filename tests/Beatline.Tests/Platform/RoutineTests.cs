@@ -33,6 +33,30 @@ public class RoutineTests
     }
 
     [Fact]
+    public void At_a_time_scale_game_time_and_its_waits_run_that_much_faster_and_a_press_keeps_its_moment_in_it()
+    {
+        var t = new TestEngine();
+        var h = NewHost(t);
+        var done = false;
+        h.After(1f, () => done = true);
+        t.Engine.TimeScale = 2f;
+        var frames = 0;
+        while (!done && frames < 100)
+        {
+            t.Tick(0.1f);
+            frames++;
+        }
+        Assert.Equal(5, frames);
+        Assert.Equal(0.2f, t.Engine.Time.DeltaTime, 6);
+        // Pressed 0.05 s of the host's time before the frame: 0.1 s of game time before it.
+        t.Engine.Input.PointerDown(System.Numerics.Vector2.Zero, age: 0.05);
+        t.Tick(0.1f);
+        Assert.Equal(t.Engine.Time.Time - 0.1, Assert.Single(t.Engine.Input.PointerEvents).Time, 6);
+        t.Engine.TimeScale = float.NaN;
+        Assert.Equal(1f, t.Engine.TimeScale);
+    }
+
+    [Fact]
     public void Frame_waits_chain_and_nested_steps_run_in_order()
     {
         var t = new TestEngine();

@@ -3,7 +3,10 @@ using Beatline.Platform;
 
 namespace Beatline.UI;
 
-/// <summary>"REPLAY" under the score while a replay plays, so a watched run is not taken for the player's own.</summary>
+/// <summary>
+/// "REPLAY" under the score while a replay plays, so a watched run is not taken for the player's own, with the
+/// speed switch beside it (shown and hidden with it).
+/// </summary>
 public sealed class ReplayBadge : Component
 {
     internal Game? _game;

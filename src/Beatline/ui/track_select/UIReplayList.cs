@@ -8,15 +8,20 @@ using Beatline.Storage;
 namespace Beatline.UI;
 
 /// <summary>
-/// The stored replays over the track selection, newest first, one row each (track, difficulty, score, stars);
-/// a row plays its replay, Close goes back to the tracks.
+/// The stored replays over the track selection, newest first, one row each (track, difficulty, score, stars), every
+/// kept replay in a list that scrolls (wheel, drag, arrows, Page Up and Page Down); a row plays its replay, Close goes
+/// back to the tracks.
 /// </summary>
 public sealed class UIReplayList : Component
 {
-    internal UIButton[] _rows = Array.Empty<UIButton>();
-    internal UIText[] _rowTexts = Array.Empty<UIText>();
+    internal Prefab<UIButton>? _rowPrefab;
+    internal Transform? _container;
     internal UIText? _emptyText;
     internal UIButton? _closeButton;
+
+    // Made as the list first needs them and kept: hidden past the replays shown.
+    private readonly List<UIButton> _rows = new();
+    private readonly List<UIText> _rowTexts = new();
     private readonly List<StoredReplay> _shown = new();
 
     /// <summary>A row was chosen: its replay, read from its file.</summary>
@@ -26,33 +31,48 @@ public sealed class UIReplayList : Component
     public bool IsOpen => GameObject.ActiveSelf;
     public IReadOnlyList<StoredReplay> Shown => _shown;
 
+    /// <summary>The rows made so far, in the order of <see cref="Shown"/>; those past it are hidden.</summary>
+    public IReadOnlyList<UIButton> Rows => _rows;
+    public IReadOnlyList<UIText> RowTexts => _rowTexts;
+
+    /// <summary>The list the rows scroll in.</summary>
+    public UIVerticalList? List => _container?.GameObject.GetComponent<UIVerticalList>();
+
     protected override void Awake()
     {
-        for (var i = 0; i < _rows.Length; i++)
-        {
-            var row = i;
-            _rows[i].Clicked += () =>
-            {
-                if (row < _shown.Count) ReplayChosen?.Invoke(_shown[row]);
-            };
-        }
         if (_closeButton is not null) _closeButton.Clicked += Close;
     }
 
-    /// <summary>Shows the newest replays of the folder that fit.</summary>
+    /// <summary>Shows every replay of the folder, scrolled to the newest.</summary>
     public void Open(string folder, MusicTrack[] tracks, GameLevelsData levels)
     {
         _shown.Clear();
-        _shown.AddRange(ReplayStore.List(folder, out var problems).Take(_rows.Length));
+        _shown.AddRange(ReplayStore.List(folder, out var problems));
         foreach (var problem in problems) Log.Warning(problem);
-        for (var i = 0; i < _rows.Length; i++)
+        while (_rows.Count < _shown.Count && MakeRow()) { }
+        for (var i = 0; i < _rows.Count; i++)
         {
             var visible = i < _shown.Count;
             _rows[i].GameObject.SetActive(visible);
             if (visible) _rowTexts[i].Text = RowText(_shown[i].Replay, tracks, levels);
         }
+        if (List is { } list) list.ScrollOffset = 0;
         _emptyText?.GameObject.SetActive(_shown.Count == 0);
         GameObject.SetActive(true);
+    }
+
+    private bool MakeRow()
+    {
+        if (_rowPrefab is null || _container is null) return false;
+        var button = Engine.Instantiate(_rowPrefab, _container);
+        var row = _rows.Count;
+        button.Clicked += () =>
+        {
+            if (row < _shown.Count) ReplayChosen?.Invoke(_shown[row]);
+        };
+        _rows.Add(button);
+        _rowTexts.Add(button.GameObject.GetComponentInChildren<UIText>(includeInactive: true)!);
+        return true;
     }
 
     public void Close()

@@ -77,4 +77,19 @@ public class ClockChainTests
         Assert.Equal(0.5f, chain.StepGameplay(0.5f, 0.1f), 5); // 0.3 ahead: jumps
         Assert.Equal(0.6f, chain.StepGameplay(0.2f, 0.1f), 5); // music behind: not pulled back
     }
+
+    [Fact]
+    public void After_a_change_of_speed_the_gameplay_clock_goes_by_the_music_for_a_while_then_by_frames_again()
+    {
+        var chain = new ClockChain();
+        chain.ResetGameplay(1f);
+        chain.Rejoin();
+        // Frames of 0.125 (game time at 2×) while what is heard still moves at 1×: no running ahead of it.
+        Assert.Equal(1.0625f, chain.StepGameplay(1.0625f, 0.125f), 5);
+        Assert.Equal(1.125f, chain.StepGameplay(1.125f, 0.125f), 5);
+        Assert.Equal(1.125f, chain.StepGameplay(1.1f, 0.125f), 5); // still never backward
+        Assert.Equal(1.375f, chain.StepGameplay(1.375f, 0.125f), 5);
+        // RejoinSpan of game time later, by frames again.
+        Assert.Equal(1.5f, chain.StepGameplay(1.52f, 0.125f), 5);
+    }
 }
