@@ -218,11 +218,12 @@ public partial class Game
         Release(Math.Min(MusicAt(releaseTime), music));
     }
 
-    // The clock as it stood at an earlier game time of this frame, never before the previous frame's answer. A device's
-    // clock can move on by more than a frame time in one frame (its estimate of the lead steps up), so that answer is
-    // the one the previous frame read, not one frame time back.
+    // A move this much past the frame time is the clock's own, not float rounding of a steady clock.
     private const float JumpBeyondRounding = 0.001f;
 
+    // The clock as it stood at an earlier game time of this frame, never before the previous frame's answer. A device's
+    // clock can move on by more than a frame time in one frame (a frame longer than the window's 0.1 s cap, or its
+    // estimate of the lead stepping up), so that answer is the one the previous frame read, not one frame time back.
     private float MusicAt(double gameTime)
     {
         var now = MusicPosition;
