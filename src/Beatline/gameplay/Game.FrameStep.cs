@@ -2,6 +2,7 @@ using System.Numerics;
 using Beatline.Gameplay.Bot;
 using Beatline.Gameplay.Run;
 using Beatline.Platform;
+using Beatline.Platform.Timing;
 using Beatline.Track;
 
 namespace Beatline.Gameplay;
@@ -36,6 +37,7 @@ public partial class Game
     private RunCore? _run;
     private int _pointNote;
     private float _loggedMusic = float.MinValue;
+    private float _frameMusic = float.MinValue;
 
     /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
     public RunStats Stats => _run?.Stats ?? EmptyStats;
@@ -86,6 +88,7 @@ public partial class Game
         HideReachedPoints(music);
         for (var i = 0; i < passed; i++) UpdateScoreUi();
         SoundNotes(music);
+        _frameMusic = music;
         _runFrame++;
     }
 
@@ -207,7 +210,7 @@ public partial class Game
     /// <summary>A press made at a game time between the previous frame and this one: judged on the clock as it stood then.</summary>
     public void OnTouched(double pressTime)
     {
-        if (_replay is null) Press(_musicTheme?.PositionAt(pressTime) ?? float.MinValue);
+        if (_replay is null) Press(MusicAt(pressTime));
     }
 
     /// <summary>A release made at a game time between the previous frame and this one.</summary>
@@ -215,8 +218,22 @@ public partial class Game
     {
         if (_replay is not null || _run is null || _levelInfo is null) return;
         var music = MusicPosition;
-        var at = _musicTheme?.PositionAt(releaseTime) ?? music;
-        Release(Math.Min(at, music));
+        Release(Math.Min(MusicAt(releaseTime), music));
+    }
+
+    // A move this much past the frame time is the clock's own, not float rounding of a steady clock.
+    private const float JumpBeyondRounding = 0.001f;
+
+    // The clock as it stood at an earlier game time of this frame, never before the previous frame's answer. A device's
+    // clock can move on by more than a frame time in one frame (a frame longer than the window's 0.1 s cap, or its
+    // estimate of the lead stepping up), so that answer is the one the previous frame read, not one frame time back.
+    private float MusicAt(double gameTime)
+    {
+        var now = MusicPosition;
+        if (_musicTheme is null || now == float.MinValue) return now;
+        var moved = now - _frameMusic;
+        var span = _frameMusic != float.MinValue && moved > GameTime.DeltaTime + JumpBeyondRounding ? moved : GameTime.DeltaTime;
+        return ClockChain.At(now, Engine.Time.Time, gameTime, span);
     }
 
     /// <summary>The game time at which the music clock stood (stood, this frame) at this music time: how the bot stamps its presses.</summary>

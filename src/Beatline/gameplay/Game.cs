@@ -281,11 +281,24 @@ public partial class Game : Component
 
     private void CameraDirector_MovementCompleted() => StartRoutine(GameOverDalayed(GAME_OVER_DELAY));
 
+    // The camera runs on game time, the judge on the music clock; a device that stalled or runs slow leaves the music
+    // behind, so the run also waits for the music to pass the last note's window, or the end would go unjudged.
     private IEnumerator GameOverDalayed(float delay)
     {
+        var run = _run;
         yield return Wait.Seconds(delay);
+        var since = Engine.Time.Time;
+        while (_run == run && MusicPosition < LastNoteWindowEnd()) yield return null;
+        if (_run != run) yield break;
+        // Says how near a device's clock came to losing the end: a bench reads it.
+        if (_notes is { Count: > 0 } notes)
+            Log.Message(FormattableString.Invariant(
+                $"run: level {_selectedLevelIndex} ended {MusicPosition - notes[^1].TimeAppear:0.000} s past its last note on the music clock, after waiting {Engine.Time.Time - since:0.000} s for it"));
         OnGameOver();
     }
+
+    private float LastNoteWindowEnd() =>
+        _notes is { Count: > 0 } notes && _levelInfo is not null ? notes[^1].TimeAppear + _levelInfo.NoteTimeTolerance : float.MinValue;
 
     /// <summary>Raised when a run has ended and its results are shown (the score and the level).</summary>
     public event Action<int, int>? RunEnded;

@@ -14,7 +14,8 @@ internal sealed class PumpedDevice(double ahead, int block = 441) : IAudioDevice
     public const int SampleRate = 44100;
 
     public Mixer? Mixer { get; private set; }
-    public double Ahead { get; } = ahead;
+    /// <summary>How far ahead of hearing it renders; raised mid-run it renders the difference at once (a server growing its buffer).</summary>
+    public double Ahead { get; set; } = ahead;
     public List<float> Output { get; } = new();
 
     /// <summary>The sound server went away: nothing more is rendered.</summary>

@@ -118,6 +118,23 @@ public class RunLifecycleTests
         Assert.False(h.Game.IsGameStarted);
     }
 
+    [Fact]
+    public void A_restart_in_the_moment_after_the_camera_ends_belongs_to_the_new_run()
+    {
+        using var h = GameHarness.Start(ThreeNotes());
+        var cameraDone = false;
+        var ended = 0;
+        h.Game.CurrentLevel!.CameraDirector!.MovementCompleted += () => cameraDone = true;
+        h.Game.RunEnded += (_, _) => ended++;
+        h.RunUntil(() => cameraDone);
+        h.Game.RestartGame();
+        h.Seconds(1f);
+        Assert.Equal(0, ended);
+        Assert.True(h.Game.IsGameStarted);
+        h.RunUntil(() => ended > 0);
+        Assert.Equal(1, ended);
+    }
+
     [Theory]
     [InlineData(new[] { 5, 10 }, 0, 0, 5)]
     [InlineData(new[] { 5, 10 }, 4, 0, 1)]
