@@ -390,13 +390,4 @@ public sealed class MusicTheme : Component
     }
 
     private AudioSwitches? Switches => SchedulesSounds ? SoundAudioSource!.Switches : null;
-
-    /// <summary>
-    /// The music clock as it stood at an earlier game time of this frame (a press between two frames): the position
-    /// less the game time since then, never below the previous frame's reading (taken as one frame time back).
-    /// </summary>
-    public float PositionAt(double gameTime)
-    {
-        return ClockChain.At(Position, Engine.Time.Time, gameTime, GameTime.DeltaTime);
-    }
 }

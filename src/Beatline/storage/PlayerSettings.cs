@@ -82,7 +82,7 @@ public sealed class PlayerSettings
         get => Timing.AudioOffsetMs;
         set
         {
-            var v = ClampOffset(value);
+            var v = Platform.Timing.ClockChain.Clamp(value);
             _preferences.SetInt(AudioOffsetKey, (int)MathF.Round(v));
             Timing.AudioOffsetMs = v;
             Changed?.Invoke(AudioOffsetKey);
@@ -94,7 +94,7 @@ public sealed class PlayerSettings
         get => Timing.VisualOffsetMs;
         set
         {
-            var v = MathF.Round(ClampOffset(value));
+            var v = MathF.Round(Platform.Timing.ClockChain.Clamp(value));
             _preferences.SetInt(VisualOffsetKey, (int)v);
             Timing.VisualOffsetMs = v;
             Changed?.Invoke(VisualOffsetKey);
@@ -234,10 +234,7 @@ public sealed class PlayerSettings
     private int Volume(string key) => _preferences.HasKey(key) ? Math.Clamp(_preferences.GetInt(key), 0, MaxVolume) : MaxVolume;
 
     private float ClampedOffset(string key) =>
-        _preferences.HasKey(key) ? Math.Clamp(_preferences.GetInt(key), -AudioSettings.MaxMagnitudeMs, AudioSettings.MaxMagnitudeMs) : 0;
-
-    private static float ClampOffset(float value) =>
-        float.IsFinite(value) ? Math.Clamp(value, -AudioSettings.MaxMagnitudeMs, AudioSettings.MaxMagnitudeMs) : 0;
+        _preferences.HasKey(key) ? Platform.Timing.ClockChain.Clamp(_preferences.GetInt(key)) : 0;
 
     private void SetInt(string key, int value)
     {
