@@ -27,12 +27,7 @@ internal sealed unsafe class RaylibParticles : IDisposable
                 pixels[i + 3] = (byte)Math.Clamp((int)(a * 255f), 0, 255);
             }
         }
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = DotSize, Height = DotSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _dot = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref _dot);
+        _dot = RaylibUiTextures.LoadMipmapped(pixels, DotSize, DotSize);
         Raylib_cs.Raylib.SetTextureFilter(_dot, TextureFilter.Trilinear);
         Raylib_cs.Raylib.SetTextureWrap(_dot, TextureWrap.Clamp);
     }

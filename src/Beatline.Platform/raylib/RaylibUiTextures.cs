@@ -78,53 +78,67 @@ internal sealed unsafe class RaylibUiTextures : IDisposable
             Fail(e, $"sprite '{sprite.Name}': content file not found: {sprite.ContentPath}");
             return;
         }
-        var tex = Raylib_cs.Raylib.LoadTexture(path);
-        if (tex.Id == 0)
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
         {
-            Fail(e, $"sprite '{sprite.Name}': {sprite.ContentPath} is not a readable image");
-            return;
+            if (image.Data is null || image.Width < 1 || image.Height < 1)
+            {
+                Fail(e, $"sprite '{sprite.Name}': {sprite.ContentPath} is not a readable image");
+                return;
+            }
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var tex = LoadMipmapped(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            if (tex.Id == 0)
+            {
+                Fail(e, $"sprite '{sprite.Name}': {sprite.ContentPath} is not a readable image");
+                return;
+            }
+            Finish(tex);
+            e.Texture = tex;
         }
-        Finish(ref tex);
-        e.Texture = tex;
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     private void Upload(Sprite sprite, Entry e)
     {
-        fixed (byte* p = sprite.Rgba)
+        // A changed sprite gets a new texture: its mip levels are made anew with it.
+        if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
+        e.Texture = default;
+        var tex = LoadMipmapped(sprite.Rgba, sprite.Width, sprite.Height);
+        if (tex.Id == 0)
         {
-            if (e.Texture.Id != 0 && e.Texture.Width == sprite.Width && e.Texture.Height == sprite.Height)
-            {
-                Raylib_cs.Raylib.UpdateTexture(e.Texture, p);
-                Raylib_cs.Raylib.GenTextureMipmaps(ref e.Texture);
-            }
-            else
-            {
-                if (e.Texture.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
-                var image = new Image
-                {
-                    Data = p,
-                    Width = sprite.Width,
-                    Height = sprite.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
-                if (tex.Id == 0)
-                {
-                    Fail(e, $"sprite '{sprite.Name}': the texture could not be created");
-                    return;
-                }
-                Finish(ref tex);
-                e.Texture = tex;
-            }
+            Fail(e, $"sprite '{sprite.Name}': the texture could not be created");
+            return;
         }
+        Finish(tex);
+        e.Texture = tex;
         e.Version = sprite.Version;
     }
 
-    private static void Finish(ref Texture2D tex)
+    /// <summary>A trilinear-ready texture of RGBA pixels, its mip levels made on the CPU (see MipChain).</summary>
+    internal static Texture2D LoadMipmapped(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        var chain = MipChain.Build(rgba, width, height);
+        fixed (byte* p = chain)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = width,
+                Height = height,
+                Mipmaps = MipChain.LevelCount(width, height),
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    private static void Finish(Texture2D tex)
     {
         // Mipmaps keep portraits smooth when drawn smaller than their pixels.
-        Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
     }
