@@ -70,13 +70,23 @@ public static class SoakTest
         int? ended = null;
         game.RunEnded += (score, _) => ended = score;
         var previous = -1;
+        var playing = -1;
+
+        // Track buttons name levels by difficulty: the tenth track's easy level is not level 9.
+        int PickAndRead(int track)
+        {
+            driver.Until(() => game._selectTrackPanel!.TrackButtons.Count > track ? game : null, "the track list");
+            var picked = Driver.LevelOf(game, track);
+            driver.PickTrack(game, track);
+            return picked;
+        }
 
         for (var i = 0; i < runs; i++)
         {
             var runClock = Stopwatch.StartNew();
             // Every fifth run plays the same level again from the results; the others go through the menu.
             var level = i % 5 == 4 && previous >= 0 ? previous : (previous + 1) % levels;
-            if (previous < 0) driver.PickTrack(game, level);
+            if (previous < 0) playing = PickAndRead(level);
             else if (level == previous)
             {
                 driver.Press(() => game._resultsPanel!.OnRestartButtonClick(), () => game.IsGameStarted, "results: restart");
@@ -86,9 +96,9 @@ public static class SoakTest
             {
                 driver.Press(() => game._resultsPanel!.OnMainMenuButtonClick(), () => game._selectTrackPanel!.GameObject.ActiveSelf, "results: main menu");
                 Count("menu return from results");
-                driver.PickTrack(game, level);
+                playing = PickAndRead(level);
             }
-            driver.Until(() => game.IsGameStarted && game.SelectedLevelIndex == level ? game : null, "the run to start");
+            driver.Until(() => game.IsGameStarted && game.SelectedLevelIndex == playing ? game : null, "the run to start");
             ended = null;
 
             // Something happens inside most runs, at a point that moves from run to run.
@@ -122,8 +132,8 @@ public static class SoakTest
                     game.PauseGame();
                     driver.Press(() => game._pausePanel!.OnReturnToMainMenuClicked(), () => game._selectTrackPanel!.GameObject.ActiveSelf, "pause: main menu");
                     Count("menu return from pause");
-                    driver.PickTrack(game, level);
-                    driver.Until(() => game.IsGameStarted && game.SelectedLevelIndex == level ? game : null, "the run to start again");
+                    playing = PickAndRead(level);
+                    driver.Until(() => game.IsGameStarted && game.SelectedLevelIndex == playing ? game : null, "the run to start again");
                     break;
             }
             driver.Until(() => ended is not null ? game : null, "the run to end", maxFrames: 60 * 60 * 10);
@@ -150,7 +160,7 @@ public static class SoakTest
                           $"({driver.TotalFrames * FrameTime / clock.Elapsed.TotalSeconds:F0}x real time); per run median {Percentile(runMs, 50):F0} ms, p95 {Percentile(runMs, 95):F0} ms, max {runMs.Max():F0} ms");
         Console.WriteLine("scripted: " + string.Join(", ", events.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => $"{e.Key} {e.Value}")));
         for (var l = 0; l < levels; l++)
-            Console.WriteLine($"  level {l}: first score {firstScore[l]}, last {lastScore[l]}, maximum {maxScore[l]}");
+            Console.WriteLine($"  track {l}: first score {firstScore[l]}, last {lastScore[l]}, maximum {maxScore[l]}");
         var first = samples.Count > 1 ? samples[1] : samples[0]; // after the first sampling period, once everything is warm
         var last = samples[^1];
         Console.WriteLine($"memory: managed {first.ManagedMb:F2} MB at run {first.Run} -> {last.ManagedMb:F2} MB at run {last.Run}; " +
@@ -181,22 +191,35 @@ public static class SoakTest
         return sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p / 100 * (sorted.Count - 1)))];
     }
 
-    private sealed record Sample(int Run, double Seconds, double ManagedMb, double ResidentMb, int Objects, int Tweens)
+    private sealed record Sample(int Run, double Seconds, double ManagedMb, double ResidentMb, double AnonMb, double FileMb, int Objects, int Tweens)
     {
+        /// <summary>A line of /proc/self/status in MB (0 where there is none).</summary>
+        private static double StatusMb(string key)
+        {
+            if (!OperatingSystem.IsLinux()) return 0;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith(key + ":", StringComparison.Ordinal)) continue;
+                var kb = line[(key.Length + 1)..].Trim().Split(' ')[0];
+                return double.Parse(kb, CultureInfo.InvariantCulture) / 1024.0;
+            }
+            return 0;
+        }
+
         public static Sample Take(int run, Engine engine, double seconds)
         {
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             var managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
             using var self = Process.GetCurrentProcess();
             self.Refresh();
-            return new Sample(run, seconds, managed, self.WorkingSet64 / 1048576.0,
+            return new Sample(run, seconds, managed, self.WorkingSet64 / 1048576.0, StatusMb("RssAnon"), StatusMb("RssFile"),
                 engine.FindAll<Component>(includeInactive: true).Count(), engine.System<TweenSystem>().ActiveCount);
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"run {Run,4}  {Seconds,6:F1} s  managed {ManagedMb,7:F2} MB  resident {ResidentMb,6:F1} MB  components {Objects}  tweens {Tweens}");
+            $"run {Run,4}  {Seconds,6:F1} s  managed {ManagedMb,7:F2} MB  resident {ResidentMb,6:F1} MB (anonymous {AnonMb,5:F1}, files {FileMb,5:F1})  components {Objects}  tweens {Tweens}");
     }
 
     /// <summary>Ticks the engine for the script: waits that fail loudly instead of hanging, presses that retry.</summary>
@@ -249,6 +272,9 @@ public static class SoakTest
                 if (panel.TrackButtons.Count > level) panel.TrackButtons[level].OnClick();
             }, () => !panel.GameObject.ActiveSelf || game.IsGameStarted, $"track {level}");
         }
+
+        /// <summary>The level a track's button plays on the chosen difficulty (read while the menu shows).</summary>
+        public static int LevelOf(Game game, int track) => game._selectTrackPanel!.TrackButtons[track].LevelIndex;
     }
 
     /// <summary>Keeps the log file and remembers every warning, error or exception line.</summary>
