@@ -89,17 +89,23 @@ internal sealed class UIFocus
         return false;
     }
 
+    /// <summary>The first arrow or page key only shows the focus (where it was, or on the first control).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(false, nameof(_focused))]
+    private bool RevealFocus(UILayout layout)
+    {
+        if (_focused is not null && _visible) return false;
+        var focusables = layout.Focusables;
+        var start = _focused is not null ? layout.NodeOf(_focused) : -1;
+        MoveTo(layout, start >= 0 && Contains(focusables, start) ? start : focusables[0]);
+        return true;
+    }
+
     private void Navigate(InputState input, UILayout layout, Key key, Vector2 dir)
     {
         if (!input.WasKeyPressed(key)) return;
         input.ConsumeKeyPress(key);
+        if (RevealFocus(layout)) return;
         var focusables = layout.Focusables;
-        if (_focused is null || !_visible)
-        {
-            var start = _focused is not null ? layout.NodeOf(_focused) : -1;
-            MoveTo(layout, start >= 0 && Contains(focusables, start) ? start : focusables[0]);
-            return;
-        }
         if (dir.Y == 0 && _focused.Step((int)dir.X)) return;
         var nodes = layout.Nodes;
         var source = nodes[layout.NodeOf(_focused)].Screen;
@@ -131,13 +137,8 @@ internal sealed class UIFocus
     {
         if (!input.WasKeyPressed(key)) return;
         input.ConsumeKeyPress(key);
+        if (RevealFocus(layout)) return;
         var focusables = layout.Focusables;
-        if (_focused is null || !_visible)
-        {
-            var start = _focused is not null ? layout.NodeOf(_focused) : -1;
-            MoveTo(layout, start >= 0 && Contains(focusables, start) ? start : focusables[0]);
-            return;
-        }
         var nodes = layout.Nodes;
         var at = layout.NodeOf(_focused);
         var group = nodes[at].ScrollGroup;
