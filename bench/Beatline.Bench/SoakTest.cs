@@ -72,21 +72,12 @@ public static class SoakTest
         var previous = -1;
         var playing = -1;
 
-        // Track buttons name levels by difficulty: the tenth track's easy level is not level 9.
-        int PickAndRead(int track)
-        {
-            driver.Until(() => game._selectTrackPanel!.TrackButtons.Count > track ? game : null, "the track list");
-            var picked = Driver.LevelOf(game, track);
-            driver.PickTrack(game, track);
-            return picked;
-        }
-
         for (var i = 0; i < runs; i++)
         {
             var runClock = Stopwatch.StartNew();
             // Every fifth run plays the same level again from the results; the others go through the menu.
             var level = i % 5 == 4 && previous >= 0 ? previous : (previous + 1) % levels;
-            if (previous < 0) playing = PickAndRead(level);
+            if (previous < 0) playing = driver.PickTrack(game, level);
             else if (level == previous)
             {
                 driver.Press(() => game._resultsPanel!.OnRestartButtonClick(), () => game.IsGameStarted, "results: restart");
@@ -96,7 +87,7 @@ public static class SoakTest
             {
                 driver.Press(() => game._resultsPanel!.OnMainMenuButtonClick(), () => game._selectTrackPanel!.GameObject.ActiveSelf, "results: main menu");
                 Count("menu return from results");
-                playing = PickAndRead(level);
+                playing = driver.PickTrack(game, level);
             }
             driver.Until(() => game.IsGameStarted && game.SelectedLevelIndex == playing ? game : null, "the run to start");
             ended = null;
@@ -132,7 +123,7 @@ public static class SoakTest
                     game.PauseGame();
                     driver.Press(() => game._pausePanel!.OnReturnToMainMenuClicked(), () => game._selectTrackPanel!.GameObject.ActiveSelf, "pause: main menu");
                     Count("menu return from pause");
-                    playing = PickAndRead(level);
+                    playing = driver.PickTrack(game, level);
                     driver.Until(() => game.IsGameStarted && game.SelectedLevelIndex == playing ? game : null, "the run to start again");
                     break;
             }
@@ -264,17 +255,19 @@ public static class SoakTest
             throw new InvalidOperationException($"soak: pressing {what} did nothing");
         }
 
-        public void PickTrack(Game game, int level)
+        /// <summary>Presses a track's button; returns the level it plays (buttons name levels by difficulty, so the
+        /// tenth track's easy level is not level 9).</summary>
+        public int PickTrack(Game game, int track)
         {
             var panel = game._selectTrackPanel!;
+            Until(() => panel.TrackButtons.Count > track ? game : null, "the track list");
+            var level = panel.TrackButtons[track].LevelIndex;
             Press(() =>
             {
-                if (panel.TrackButtons.Count > level) panel.TrackButtons[level].OnClick();
-            }, () => !panel.GameObject.ActiveSelf || game.IsGameStarted, $"track {level}");
+                if (panel.TrackButtons.Count > track) panel.TrackButtons[track].OnClick();
+            }, () => !panel.GameObject.ActiveSelf || game.IsGameStarted, $"track {track}");
+            return level;
         }
-
-        /// <summary>The level a track's button plays on the chosen difficulty (read while the menu shows).</summary>
-        public static int LevelOf(Game game, int track) => game._selectTrackPanel!.TrackButtons[track].LevelIndex;
     }
 
     /// <summary>Keeps the log file and remembers every warning, error or exception line.</summary>
