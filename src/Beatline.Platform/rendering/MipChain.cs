@@ -22,7 +22,8 @@ public static class MipChain
     public static int ByteCount(int width, int height)
     {
         var total = 0;
-        for (var l = 0; l < LevelCount(width, height); l++) total += Size(width, l) * Size(height, l) * 4;
+        var levels = LevelCount(width, height);
+        for (var l = 0; l < levels; l++) total += Size(width, l) * Size(height, l) * 4;
         return total;
     }
 
