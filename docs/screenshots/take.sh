@@ -26,8 +26,9 @@ fi
 for script in "$here"/*.script; do
     echo "== $(basename "$script")"
     data="$(mktemp -d)"
+    # Multisampled as a graphics card draws it, though the virtual display's rasteriser is a software one.
     # --frames is only a safety cap: a script that never reaches its screen fails the run (exit code 3).
-    (cd "$here" && DISPLAY="$display" BEATLINE_AUDIO=virtual dotnet "$dll" --bot --frame-time 1/60 --frames 20000 \
+    (cd "$here" && DISPLAY="$display" BEATLINE_AUDIO=virtual dotnet "$dll" --bot --frame-time 1/60 --frames 20000 --antialiasing on \
         --data-dir "$data" --input-script "$script" 2>"$data/stderr" >/dev/null) || { cat "$data/stderr" >&2; exit 1; }
     rm -rf "$data"
     data=""

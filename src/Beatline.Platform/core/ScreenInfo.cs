@@ -14,4 +14,7 @@ public sealed class ScreenInfo
 
     /// <summary>How the window paces its frames; the host sets it at start and follows a change at the end of the frame.</summary>
     public FrameLimit FrameLimit { get; set; } = FrameLimit.Display;
+
+    /// <summary>Whether the window's frame is multisampled; chosen as it opens, so a change waits for the next launch.</summary>
+    public bool Multisampled { get; set; }
 }

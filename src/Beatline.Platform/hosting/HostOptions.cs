@@ -21,6 +21,9 @@ public sealed class HostOptions
 
     /// <summary>--frame-limit, when given.</summary>
     public FrameLimit? FrameLimit { get; private set; }
+
+    /// <summary>--antialiasing, when given.</summary>
+    public AntialiasingMode? Antialiasing { get; private set; }
     public string? DataDir { get; private set; }
     public string? ContentDir { get; private set; }
     public bool Dev { get; private set; }
@@ -46,7 +49,8 @@ public sealed class HostOptions
 
     public const string Usage =
         "options: --headless  --frames N  --frame-time S  --no-vsync  --data-dir DIR  --content DIR  --dev\n" +
-        "         --screenshot FILE  --audio-offset MS  --input-script FILE  --frame-limit vsync|N|unlimited";
+        "         --screenshot FILE  --audio-offset MS  --input-script FILE  --frame-limit vsync|N|unlimited\n" +
+        "         --antialiasing auto|on|off";
 
     /// <summary>Parses; switches and valued options of the game are declared by name.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, IEnumerable<string>? gameSwitches = null, IEnumerable<string>? gameValued = null)
@@ -86,6 +90,7 @@ public sealed class HostOptions
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--input-script": o.InputScript = Value(); break;
                 case "--frame-limit": o.FrameLimit = Hosting.FrameLimit.Parse(Value()); break;
+                case "--antialiasing": o.Antialiasing = Hosting.Antialiasing.Parse(Value()); break;
                 case "--audio-offset":
                     {
                         var v = Value();

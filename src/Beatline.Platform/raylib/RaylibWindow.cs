@@ -40,7 +40,12 @@ internal static class RaylibWindow
     public static int Run(Engine engine, GameDefinition game, HostOptions options, InputScript? script = null)
     {
         var limit = FrameLimit.Resolve(options, engine.Preferences);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var antialiasing = Antialiasing.Resolve(options, engine.Preferences);
+        var lastSoftware = Antialiasing.StoredSoftware(engine.Preferences);
+        var noDevice = antialiasing == AntialiasingMode.Auto && lastSoftware is null && Antialiasing.NoGraphicsDevice();
+        var multisample = Antialiasing.Multisample(antialiasing, lastSoftware, noDevice);
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (limit.Kind == FrameLimitKind.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game's first scene is built while the window and its context open (a fifth of a second under software
@@ -66,6 +71,8 @@ internal static class RaylibWindow
             setup.Join();
             throw new GameSetupException("cannot open a window (is there a display? try --headless)");
         }
+        // Asked on this thread, where the context is current; stored once the setup no longer uses the preferences.
+        var glRenderer = Antialiasing.CurrentGlRenderer();
         Raylib_cs.Raylib.SetWindowMinSize(480, 270);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces itself: EndDrawing must not wait, or no input would be read while it does.
@@ -82,6 +89,7 @@ internal static class RaylibWindow
         {
             setup.Join();
             setupFailed?.Throw();
+            RememberRenderer(engine, glRenderer, antialiasing, multisample);
             engine.SetService<IRenderStats>(renderer);
             return new WindowLoop(engine, options, script, pacer, limit, renderer, input, poll).Run();
         }
@@ -92,6 +100,16 @@ internal static class RaylibWindow
             renderer.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Stores whether this window is drawn in software, for the next launch's choice, and says what was chosen.</summary>
+    private static void RememberRenderer(Engine engine, string? renderer, AntialiasingMode mode, bool multisample)
+    {
+        var software = Antialiasing.IsSoftwareRenderer(renderer);
+        if (renderer is not null && Antialiasing.StoredSoftware(engine.Preferences) != software)
+            engine.Preferences.SetInt(Antialiasing.SoftwareRendererKey, software ? 1 : 0);
+        engine.Screen.Multisampled = multisample;
+        engine.Log.Message($"window: OpenGL renderer {renderer ?? "unknown"}; antialiasing {(multisample ? "on" : "off")} ({mode.ToString().ToLowerInvariant()})");
     }
 
     /// <summary>The host loop with a window around each tick: pacing, input, focus, drawing and screenshots.</summary>

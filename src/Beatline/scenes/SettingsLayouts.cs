@@ -41,6 +41,18 @@ internal static class SettingsLayouts
         var calibrateVisual = ui.Button("CalibrateVisual", card, TopLeft, new Vector2(lx, 502), new Vector2(250, 46), "Find it by eye", 20);
         ui.Label("VisualHint", card, TopLeft, new Vector2(lx + 262, 502), new Vector2(260, 46), "slow display: raise it", 16, ui.Theme.TextDim, TextAlign.Left);
 
+        Caption(ui, card, "AntialiasingCaption", lx, 586, "Antialiasing");
+        var aaButtons = new UIButton[UIPanelSettings.AntialiasingModes.Length];
+        var aaImages = new UIImage[aaButtons.Length];
+        for (var i = 0; i < aaButtons.Length; i++)
+        {
+            var label = UIPanelSettings.AntialiasingModes[i].ToString();
+            aaButtons[i] = ui.Button("Antialiasing" + label, card, TopLeft, new Vector2(lx + 170 + i * 86, 578), new Vector2(80, 44), label, 18);
+            aaImages[i] = aaButtons[i].GameObject.GetComponent<UIImage>()!;
+        }
+        var aaHint = ui.Label("AntialiasingHint", card, TopLeft, new Vector2(lx + 432, 574), new Vector2(150, 52), "", 16, ui.Theme.TextDim, TextAlign.Left);
+        aaHint.Wrap = true;
+
         // Right: the window and the keys.
         const float rx = 620;
         Caption(ui, card, "FrameLimitCaption", rx, 104, "Frame limit");
@@ -83,6 +95,9 @@ internal static class SettingsLayouts
             p._calibrateVisual = calibrateVisual;
             p._frameLimitButtons = limitButtons;
             p._frameLimitImages = limitImages;
+            p._antialiasingButtons = aaButtons;
+            p._antialiasingImages = aaImages;
+            p._antialiasingHint = aaHint;
             p._fullscreen = fullscreen;
             p._hitErrorMeter = meter;
             p._keySlots = slots;

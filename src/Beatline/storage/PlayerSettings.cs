@@ -24,6 +24,7 @@ public sealed class PlayerSettings
     public const string VisualOffsetKey = "visual_offset_ms";
     public const string FrameLimitKey = Platform.Hosting.FrameLimit.PreferenceKey;
     public const string FullscreenKey = "fullscreen";
+    public const string AntialiasingKey = Platform.Hosting.Antialiasing.PreferenceKey;
     public const string HitErrorMeterKey = "hit_error_meter";
     public const string TapKeyPrefix = "tap_key_";
 
@@ -40,6 +41,7 @@ public sealed class PlayerSettings
     private int _musicVolume;
     private int _effectsVolume;
     private bool _fullscreen;
+    private AntialiasingMode _antialiasing;
     private bool _hitErrorMeter;
 
     public PlayerSettings(IPreferences preferences, FrameLimit? frameLimit = null, float? audioOffsetMs = null)
@@ -47,6 +49,7 @@ public sealed class PlayerSettings
         _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
         _musicVolume = Volume(MusicVolumeKey);
         _effectsVolume = Volume(EffectsVolumeKey);
+        _antialiasing = Platform.Hosting.Antialiasing.FromPreference(preferences.GetInt(AntialiasingKey));
         _fullscreen = preferences.HasKey(FullscreenKey) && preferences.GetInt(FullscreenKey) == 1;
         // On unless switched off.
         _hitErrorMeter = !preferences.HasKey(HitErrorMeterKey) || preferences.GetInt(HitErrorMeterKey) != 0;
@@ -109,6 +112,13 @@ public sealed class PlayerSettings
             _frameLimit = value;
             SetInt(FrameLimitKey, value.ToPreference());
         }
+    }
+
+    /// <summary>Read by the window as it opens: a change is stored now and takes effect at the next launch.</summary>
+    public AntialiasingMode Antialiasing
+    {
+        get => _antialiasing;
+        set => SetInt(AntialiasingKey, (int)(_antialiasing = Platform.Hosting.Antialiasing.FromPreference((int)value)));
     }
 
     public bool Fullscreen

@@ -59,6 +59,10 @@ public class SettingsTests
             m.Click(panel._fullscreen!);
             Assert.True(m.Engine.Screen.WantsFullscreen);
             m.Click(panel._hitErrorMeter!);
+            // Stored for the next window; this one keeps the frame it opened with, and says so.
+            m.Click(panel._antialiasingButtons[Array.IndexOf(UIPanelSettings.AntialiasingModes, AntialiasingMode.Off)]);
+            Assert.Equal(AntialiasingMode.Off, Antialiasing.Resolve(HostOptions.Parse(Array.Empty<string>()), prefs));
+            Assert.Equal("now off; a change takes a restart", panel._antialiasingHint!.Text);
 
             m.Click(panel._keySlots[0]);
             m.Press(Key.A);
@@ -73,10 +77,14 @@ public class SettingsTests
             Assert.Equal((50, 25, 19f, -10f), (s.MusicVolume, s.EffectsVolume, s.AudioOffsetMs, s.VisualOffsetMs));
             Assert.Equal((true, false), (s.Fullscreen, s.HitErrorMeter));
             Assert.Equal(new FrameLimit(FrameLimitKind.Rate, 120), s.FrameLimit);
+            Assert.Equal(AntialiasingMode.Off, s.Antialiasing);
             Assert.Equal(19f, m.Engine.System<AudioSystem>().OffsetMs);
             Assert.Equal(0.5f, m.H.Music.MusicSource!.BackendVoice.Volume, 3);
             Assert.Equal(new[] { Key.A, Key.Z, Key.X, Key.Enter }, m.Engine.Input.TapKeyBindings);
             var panel = OpenFromMenu(m);
+            var off = Array.IndexOf(UIPanelSettings.AntialiasingModes, AntialiasingMode.Off);
+            Assert.Equal(panel._chosenColor, panel._antialiasingImages[off].Color);
+            Assert.All(panel._antialiasingImages.Where((_, i) => i != off), image => Assert.Equal(panel._choiceColor, image.Color));
             Assert.Equal(("50%", "+19 ms", "-10 ms", "A"), (panel._musicVolumeText!.Text, panel._audioOffsetText!.Text, panel._visualOffsetText!.Text, panel._keySlotTexts[0].Text));
         }
     }

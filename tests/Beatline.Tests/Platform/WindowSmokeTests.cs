@@ -1,3 +1,4 @@
+using Beatline.Platform;
 using Beatline.Tests.Support;
 
 namespace Beatline.Tests.Platform;
@@ -18,5 +19,12 @@ public class WindowSmokeTests
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColors() > 20, "the screenshot is (nearly) a single colour");
+
+        // The window asked its context what draws it, and stored the answer for the next launch's antialiasing.
+        var line = File.ReadLines(data.File("beatline.log")).Single(l => l.Contains("window: OpenGL renderer ", StringComparison.Ordinal));
+        var renderer = line[(line.IndexOf("renderer ", StringComparison.Ordinal) + 9)..line.LastIndexOf("; antialiasing", StringComparison.Ordinal)];
+        Assert.NotEqual("unknown", renderer);
+        using var prefs = SqlitePreferences.Open(data.Path, new MemoryLog());
+        Assert.Equal(Antialiasing.IsSoftwareRenderer(renderer) ? 1 : 0, prefs.GetInt(Antialiasing.SoftwareRendererKey, -1));
     }
 }

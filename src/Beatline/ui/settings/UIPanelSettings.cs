@@ -12,7 +12,7 @@ public sealed class UIPanelSettingsPayload : UIPanelPayload
 }
 
 /// <summary>
-/// Volumes, the two offsets (fine steps and a calibration each), the frame limit, fullscreen, the hit-error meter
+/// Volumes, the two offsets (fine steps and a calibration each), antialiasing, the frame limit, fullscreen, the hit-error meter
 /// and the tap keys. Rebinding a key waits for the next key pressed; Esc cancels that, and otherwise goes back.
 /// </summary>
 public sealed class UIPanelSettings : UIPanel
@@ -23,6 +23,9 @@ public sealed class UIPanelSettings : UIPanel
         FrameLimit.Display, new(FrameLimitKind.VSync), new(FrameLimitKind.Rate, 60), new(FrameLimitKind.Rate, 120),
         new(FrameLimitKind.Rate, 240), new(FrameLimitKind.Unlimited),
     };
+
+    /// <summary>The antialiasing choices, in the order of <see cref="_antialiasingButtons"/>.</summary>
+    public static readonly AntialiasingMode[] AntialiasingModes = { AntialiasingMode.Auto, AntialiasingMode.On, AntialiasingMode.Off };
 
     public const float VolumeKeyStep = 0.05f;
 
@@ -39,6 +42,9 @@ public sealed class UIPanelSettings : UIPanel
     public UIButton? _calibrateVisual;
     public UIButton[] _frameLimitButtons = Array.Empty<UIButton>();
     public UIImage[] _frameLimitImages = Array.Empty<UIImage>();
+    public UIButton[] _antialiasingButtons = Array.Empty<UIButton>();
+    public UIImage[] _antialiasingImages = Array.Empty<UIImage>();
+    public UIText? _antialiasingHint;
     public UIToggle? _fullscreen;
     public UIToggle? _hitErrorMeter;
     public UIButton[] _keySlots = Array.Empty<UIButton>();
@@ -59,6 +65,7 @@ public sealed class UIPanelSettings : UIPanel
     public event Action? CalibrateAudioClicked;
     public event Action? CalibrateVisualClicked;
     public event Action<FrameLimit>? FrameLimitChosen;
+    public event Action<AntialiasingMode>? AntialiasingChosen;
     public event Action<bool>? FullscreenToggled;
     public event Action<bool>? HitErrorMeterToggled;
     public event Action<int>? KeySlotClicked;
@@ -87,6 +94,11 @@ public sealed class UIPanelSettings : UIPanel
         {
             var limit = FrameLimits[i];
             _frameLimitButtons[i].Clicked += () => FrameLimitChosen?.Invoke(limit);
+        }
+        for (var i = 0; i < _antialiasingButtons.Length; i++)
+        {
+            var mode = AntialiasingModes[i];
+            _antialiasingButtons[i].Clicked += () => AntialiasingChosen?.Invoke(mode);
         }
         if (_fullscreen is not null) _fullscreen.ValueChanged += on => FullscreenToggled?.Invoke(on);
         if (_hitErrorMeter is not null) _hitErrorMeter.ValueChanged += on => HitErrorMeterToggled?.Invoke(on);
@@ -135,6 +147,14 @@ public sealed class UIPanelSettings : UIPanel
     {
         for (var i = 0; i < _frameLimitImages.Length; i++)
             _frameLimitImages[i].Color = FrameLimits[i] == limit ? _chosenColor : _choiceColor;
+    }
+
+    /// <summary>The choice, and whether this window is multisampled: the window keeps what it opened with.</summary>
+    public void ShowAntialiasing(AntialiasingMode chosen, bool multisampledNow)
+    {
+        for (var i = 0; i < _antialiasingImages.Length; i++)
+            _antialiasingImages[i].Color = AntialiasingModes[i] == chosen ? _chosenColor : _choiceColor;
+        if (_antialiasingHint is not null) _antialiasingHint.Text = multisampledNow ? "now on; a change takes a restart" : "now off; a change takes a restart";
     }
 
     public void ShowKeys(IReadOnlyList<Key> slots)

@@ -16,6 +16,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _panel = GetPanel<UIPanelSettings>();
         _returnTo = GetPayload<UIPanelSettingsPayload>()?.ReturnTo ?? UIPanelKey.TrackSelect;
         _panel?.Fill(Settings, Engine.Screen.FrameLimit);
+        _panel?.ShowAntialiasing(Settings.Antialiasing, Engine.Screen.Multisampled);
     }
 
     protected override void OnPanelShowCompleted()
@@ -28,6 +29,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _panel.CalibrateAudioClicked += Panel_CalibrateAudioClicked;
         _panel.CalibrateVisualClicked += Panel_CalibrateVisualClicked;
         _panel.FrameLimitChosen += Panel_FrameLimitChosen;
+        _panel.AntialiasingChosen += Panel_AntialiasingChosen;
         _panel.FullscreenToggled += Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled += Panel_HitErrorMeterToggled;
         _panel.KeySlotClicked += Panel_KeySlotClicked;
@@ -46,6 +48,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _panel.CalibrateAudioClicked -= Panel_CalibrateAudioClicked;
         _panel.CalibrateVisualClicked -= Panel_CalibrateVisualClicked;
         _panel.FrameLimitChosen -= Panel_FrameLimitChosen;
+        _panel.AntialiasingChosen -= Panel_AntialiasingChosen;
         _panel.FullscreenToggled -= Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled -= Panel_HitErrorMeterToggled;
         _panel.KeySlotClicked -= Panel_KeySlotClicked;
@@ -93,6 +96,12 @@ public sealed class UIPanelSettingsMediator : UIMediator
     {
         Settings.FrameLimit = limit;
         _panel?.ShowFrameLimit(limit);
+    }
+
+    private void Panel_AntialiasingChosen(AntialiasingMode mode)
+    {
+        Settings.Antialiasing = mode;
+        _panel?.ShowAntialiasing(mode, Engine.Screen.Multisampled);
     }
 
     private void Panel_FullscreenToggled(bool on) => Settings.Fullscreen = on;
