@@ -12,8 +12,9 @@ namespace Beatline.Bench;
 /// run starts, for --seconds or until the camera finishes). With --bare the window shows a scene with only a
 /// camera for the same time: the cost of the loop and of clearing the screen, to set the game against.
 /// With --menu it measures the track selection instead, from 3 s after launch; with --replay FILE (and
-/// --replay-speed X) the replay instead of the bot.
-/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--replay FILE [--replay-speed X]] [other host options]
+/// --replay-speed X) the replay instead of the bot. --leave-out PART,... draws frames without those parts (opaque,
+/// transparent, lines, glow, particles, ui, uitext, uitextured, text), to take a frame's cost apart.
+/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--replay FILE [--replay-speed X]] [--leave-out PARTS] [other host options]
 /// </summary>
 public static class PlayWindow
 {
@@ -35,6 +36,10 @@ public static class PlayWindow
                 case "--level" when i + 1 < args.Length: level = args[++i]; break;
                 case "--bare": bare = true; break;
                 case "--menu": menu = true; break;
+                case "--leave-out" when i + 1 < args.Length:
+                    foreach (var part in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        Beatline.Platform.Raylib.RaylibRenderer.Drawn &= ~Enum.Parse<Beatline.Platform.Raylib.RaylibRenderer.Parts>(part, ignoreCase: true);
+                    break;
                 case "--replay" when i + 1 < args.Length:
                     replay = args[++i];
                     host.AddRange(new[] { "--replay", replay });

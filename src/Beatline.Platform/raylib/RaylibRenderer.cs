@@ -11,6 +11,28 @@ namespace Beatline.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
 {
+    /// <summary>The parts of a frame, for benches that take a frame's cost apart by leaving parts out.</summary>
+    [Flags]
+    internal enum Parts
+    {
+        None = 0,
+        Opaque = 1,
+        Transparent = 2,
+        Lines = 4,
+        Glow = 8,
+        Particles = 16,
+        /// <summary>The canvases at all; without <see cref="UiText"/> and <see cref="UiTextured"/>, their plain shapes only.</summary>
+        Ui = 32,
+        UiText = 64,
+        UiTextured = 128,
+        /// <summary>Text at points of the screen, outside the canvases.</summary>
+        Text = 256,
+        All = Opaque | Transparent | Lines | Glow | Particles | Ui | UiText | UiTextured | Text,
+    }
+
+    /// <summary>What a frame draws: everything, unless a bench says otherwise.</summary>
+    internal static Parts Drawn { get; set; } = Parts.All;
+
     private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -151,14 +173,15 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         for (var i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
-            _ui.Draw(drawnBelow, cam.Depth);
+            if ((Drawn & Parts.Ui) != 0) _ui.Draw(drawnBelow, cam.Depth);
             drawnBelow = cam.Depth;
             if (i > 0) ClearDepth();
             Draw3D(cam);
             Polls.Due();
         }
-        _ui.Draw(drawnBelow, int.MaxValue);
-        foreach (var s in _texts) _ui.Text.DrawAt(s.Text, s.Position, s.Size, s.Color);
+        if ((Drawn & Parts.Ui) != 0) _ui.Draw(drawnBelow, int.MaxValue);
+        if ((Drawn & Parts.Text) != 0)
+            foreach (var s in _texts) _ui.Text.DrawAt(s.Text, s.Position, s.Size, s.Color);
         if (whileRendering is not null) WaitForRendering(whileRendering);
         Raylib_cs.Raylib.EndDrawing();
         FramesDrawn++;
@@ -180,13 +203,19 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             switch (c)
             {
                 case MeshRenderer m when m.IsActiveAndEnabled:
-                    if (m.Material.Color.A < 0.999f) _transparent.Add((0, m));
-                    else _opaque.Add(m);
+                    if (m.Material.Color.A < 0.999f)
+                    {
+                        if ((Drawn & Parts.Transparent) != 0) _transparent.Add((0, m));
+                    }
+                    else if ((Drawn & Parts.Opaque) != 0)
+                    {
+                        _opaque.Add(m);
+                    }
                     break;
-                case LineRenderer l when l.IsActiveAndEnabled && l.PositionCount >= 2:
+                case LineRenderer l when l.IsActiveAndEnabled && l.PositionCount >= 2 && (Drawn & (Parts.Lines | Parts.Glow)) != 0:
                     _lines.Add(l);
                     break;
-                case ParticleEffect p when p.ParticleCount > 0 && p.IsActiveAndEnabled:
+                case ParticleEffect p when p.ParticleCount > 0 && p.IsActiveAndEnabled && (Drawn & Parts.Particles) != 0:
                     _effects.Add(p);
                     break;
                 case ScreenText s when s.IsActiveAndEnabled && s.Text.Length > 0:
@@ -325,11 +354,11 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
 
         Rlgl.DisableBackfaceCulling();
         foreach (var l in _lines)
-            if (l.Layer == layer) DrawLine(l, pos, glow: false);
+            if (l.Layer == layer && (Drawn & Parts.Lines) != 0) DrawLine(l, pos, glow: false);
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var l in _lines)
-            if (l.Glow > 0 && l.Layer == layer) DrawLine(l, pos, glow: true);
+            if (l.Glow > 0 && l.Layer == layer && (Drawn & Parts.Glow) != 0) DrawLine(l, pos, glow: true);
         Raylib_cs.Raylib.EndBlendMode();
 
         if (layer == 0) _particles.Draw(_effects, t.Right, t.Up);

@@ -70,8 +70,12 @@ internal sealed class RaylibUiRenderer : IDisposable
                 DrawnElements++;
                 switch (g)
                 {
-                    case UIImage img: DrawImage(img, n.Screen, n.PixelScale, color, n.Alpha); break;
-                    case UIText text: Text.Draw(text, n.Screen, n.PixelScale, color); break;
+                    case UIImage img when img.Sprite is null || (RaylibRenderer.Drawn & RaylibRenderer.Parts.UiTextured) != 0:
+                        DrawImage(img, n.Screen, n.PixelScale, color, n.Alpha);
+                        break;
+                    case UIText text when (RaylibRenderer.Drawn & RaylibRenderer.Parts.UiText) != 0:
+                        Text.Draw(text, n.Screen, n.PixelScale, color);
+                        break;
                 }
             }
             if (focusVisible is not null && n.Selectable == i && ReferenceEquals(n.Object, focusVisible.GameObject))
