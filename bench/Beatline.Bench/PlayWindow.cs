@@ -11,10 +11,12 @@ namespace Beatline.Bench;
 /// frames per second, frame time percentiles and managed allocations per frame of steady play (from 2 s after the
 /// run starts, for --seconds or until the camera finishes). With --bare the window shows a scene with only a
 /// camera for the same time: the cost of the loop and of clearing the screen, to set the game against.
-/// With --menu it measures the track selection instead, from 3 s after launch; with --replay FILE (and
+/// With --menu it measures the track selection instead, from 3 s after launch; with --results the results panel of
+/// the level, 3 s after it shows (the run plays on a fixed frame step, so it ends in seconds); with --replay FILE (and
 /// --replay-speed X) the replay instead of the bot. --leave-out PART,... draws frames without those parts (opaque,
-/// transparent, lines, glow, particles, ui, uitext, uitextured, text), to take a frame's cost apart.
-/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--replay FILE [--replay-speed X]] [--leave-out PARTS] [other host options]
+/// transparent, lines, glow, particles, ui, uitext, uitextured, text), to take a frame's cost apart; --no-ui-cache
+/// draws every canvas every frame instead of showing a still one's last picture.
+/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--results] [--replay FILE [--replay-speed X]] [--leave-out PARTS] [--no-ui-cache] [other host options]
 /// </summary>
 public static class PlayWindow
 {
@@ -25,6 +27,7 @@ public static class PlayWindow
         var seconds = 30.0;
         var bare = false;
         var menu = false;
+        var results = false;
         var level = "0";
         string? replay = null;
         var host = new List<string> { "--no-vsync", "--content", content };
@@ -36,6 +39,8 @@ public static class PlayWindow
                 case "--level" when i + 1 < args.Length: level = args[++i]; break;
                 case "--bare": bare = true; break;
                 case "--menu": menu = true; break;
+                case "--results": results = true; break;
+                case "--no-ui-cache": Beatline.Platform.Raylib.RaylibUiRenderer.Cached = false; break;
                 case "--leave-out" when i + 1 < args.Length:
                     foreach (var part in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                         Beatline.Platform.Raylib.RaylibRenderer.Drawn &= ~Enum.Parse<Beatline.Platform.Raylib.RaylibRenderer.Parts>(part, ignoreCase: true);
@@ -50,8 +55,10 @@ public static class PlayWindow
         var data = Path.Combine(Path.GetTempPath(), "beatline-play-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         host.AddRange(new[] { "--data-dir", data });
         if (!bare && !menu && replay is null) host.AddRange(new[] { "--level", level, "--bot" });
+        // The run on a fixed step plays out in seconds, and the results panel is measured once still.
+        if (results) host.AddRange(new[] { "--frame-time", "1/60" });
 
-        var meter = new Meter { Seconds = seconds, Bare = bare, Menu = menu };
+        var meter = new Meter { Seconds = seconds, Bare = bare, Menu = menu, Results = results };
         var definition = new GameDefinition
         {
             Name = "play-window",
@@ -84,7 +91,7 @@ public static class PlayWindow
         var sorted = meter.FrameTimes.Take(meter.Frames).Order().ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1000;
         var speed = host.IndexOf("--replay-speed") is var k and >= 0 && k + 1 < host.Count ? host[k + 1] : "1";
-        var what = bare ? "bare loop (camera only)" : menu ? "track selection"
+        var what = bare ? "bare loop (camera only)" : menu ? "track selection" : results ? $"results of level {level}"
             : replay is not null ? $"replay {Path.GetFileName(replay)} at {speed}x" : $"level {level} played by the bot";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"play --window, {what}: {meter.Frames} frames in {meter.Elapsed:0.00} s = {meter.Frames / meter.Elapsed:0.0} fps; " +
@@ -99,6 +106,7 @@ public static class PlayWindow
         public double Seconds;
         public bool Bare;
         public bool Menu;
+        public bool Results;
         public int Frames;
         public double Elapsed;
         public long Allocated;
@@ -122,6 +130,7 @@ public static class PlayWindow
         private long _lastBytes;
         private int _gen0;
         private bool _cameraDone;
+        private double _resultsAt = -1;
 
         protected override void Update()
         {
@@ -157,6 +166,15 @@ public static class PlayWindow
         {
             if (Meter.Bare) return now >= 2.0;
             if (Meter.Menu) return now >= 3.0;
+            if (Meter.Results)
+            {
+                if (_resultsAt < 0)
+                {
+                    if (Engine.FindFirst<Beatline.UI.UIPanelResults>() is not { IsActiveAndEnabled: true }) return false;
+                    _resultsAt = now;
+                }
+                return now - _resultsAt >= 3.0;
+            }
             if (_game is null)
             {
                 _game = Engine.FindFirst<Game>();

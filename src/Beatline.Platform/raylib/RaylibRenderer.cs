@@ -170,12 +170,22 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         var drawnBelow = int.MinValue;
         MeshesDrawn = 0;
         LineVerticesDrawn = 0;
-        for (var i = 0; i < _cameras.Count; i++)
+        // What a screen-covering opaque canvas hides (a level behind the menus' backdrop) is not drawn at all.
+        var first = 0;
+        int width = Raylib_cs.Raylib.GetRenderWidth(), height = Raylib_cs.Raylib.GetRenderHeight();
+        for (var i = (Drawn & Parts.Ui) != 0 ? _cameras.Count : 0; i >= 1; i--)
+        {
+            if (!_ui.CoversScreen(_cameras[i - 1].Depth, i < _cameras.Count ? _cameras[i].Depth : int.MaxValue, width, height)) continue;
+            first = i;
+            drawnBelow = _cameras[i - 1].Depth;
+            break;
+        }
+        for (var i = first; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
             if ((Drawn & Parts.Ui) != 0) _ui.Draw(drawnBelow, cam.Depth);
             drawnBelow = cam.Depth;
-            if (i > 0) ClearDepth();
+            if (i > first) ClearDepth();
             Draw3D(cam);
             Polls.Due();
         }

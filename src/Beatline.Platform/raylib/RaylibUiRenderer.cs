@@ -1,5 +1,6 @@
 using Beatline.Platform.UI;
 using Raylib_cs;
+using RlColor = Raylib_cs.Color;
 
 namespace Beatline.Platform.Raylib;
 
@@ -11,10 +12,12 @@ internal sealed class RaylibUiRenderer : IDisposable
     private readonly RaylibUiTextures _textures;
 
     private readonly DrawPolls _polls;
+    private readonly ScreenInfo _screen;
 
     public RaylibUiRenderer(Engine engine, DrawPolls polls)
     {
         _polls = polls;
+        _screen = engine.Screen;
         _ui = engine.System<UISystem>();
         _textures = new RaylibUiTextures(engine);
         Text = new RaylibUiText(engine);
@@ -32,28 +35,148 @@ internal sealed class RaylibUiRenderer : IDisposable
         DrawnElements = 0;
         _shapes.BeginFrame();
         _textures.BeginFrame();
+        _pass = 0;
     }
 
-    /// <summary>Draws the canvases whose sort order is at least min and below max.</summary>
+    /// <summary>
+    /// Draws the canvases whose sort order is at least min and below max. A range that drew the same two frames
+    /// running is drawn once more into a texture of its own, and from then on that texture is shown until
+    /// something in the range changes: a still menu costs one textured quad instead of a hundred shapes.
+    /// </summary>
     public void Draw(int minSortOrder, int maxSortOrder)
     {
         var nodes = _ui.Nodes;
-        var canvases = _ui.SortedCanvases;
         if (nodes.Count == 0) return;
+        var focusVisible = _ui.FocusVisible ? _ui.FocusedControl : null;
+        if (_pass == _passes.Count) _passes.Add(new PassCache());
+        var cache = _passes[_pass++];
+        int width = Raylib_cs.Raylib.GetRenderWidth(), height = Raylib_cs.Raylib.GetRenderHeight();
+        (cache.Last, cache.Next) = (cache.Next, cache.Last);
+        cache.Next.Write(nodes, _ui.SortedCanvases, minSortOrder, maxSortOrder, focusVisible, width, height);
+        if (cache.Next.Graphics == 0) return;
+        var still = cache.Next.SameAs(cache.Last);
+        if (!still) cache.Valid = false;
+        if (!still || !Cached || _screen.Multisampled || cache.Next.Graphics < MinCachedGraphics || !cache.Prepare(width, height))
+        {
+            DrawNodes(minSortOrder, maxSortOrder, focusVisible);
+            return;
+        }
+        if (!cache.Valid)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.BeginTextureMode(cache.Target);
+            Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            // Colour blends as on the screen; alpha accumulates coverage, leaving premultiplied colour behind.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            DrawNodes(minSortOrder, maxSortOrder, focusVisible);
+            Raylib_cs.Raylib.EndBlendMode();
+            Raylib_cs.Raylib.EndTextureMode();
+            cache.Valid = true;
+            // Whole pixels, within the screen: only what the drawing touched is shown again.
+            int bx = Math.Max(0, (int)MathF.Floor(_bounds.X)), by = Math.Max(0, (int)MathF.Floor(_bounds.Y));
+            int bw = Math.Min(width, (int)MathF.Ceiling(_bounds.Right)) - bx, bh = Math.Min(height, (int)MathF.Ceiling(_bounds.Bottom)) - by;
+            cache.Shown = bw > 0 && bh > 0 ? new Rectangle(bx, by, bw, bh) : default;
+        }
+        if (cache.Shown.Width <= 0) return;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Render textures are stored bottom row first.
+        var shown = cache.Shown;
+        Raylib_cs.Raylib.DrawTextureRec(cache.Target.Texture, new Rectangle(shown.X, height - shown.Y - shown.Height, shown.Width, -shown.Height),
+            new System.Numerics.Vector2(shown.X, shown.Y), RlColor.White);
+        Raylib_cs.Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Off, every range is drawn every frame (benches compare the two). A multisampled screen is always drawn to:
+    /// the texture has one sample a pixel and would change the edges, and the hardware that multisamples draws
+    /// a menu at no cost to speak of.
+    /// </summary>
+    internal static bool Cached { get; set; } = true;
+
+    // Below this a range is cheaper drawn than kept in a screen-sized texture.
+    private const int MinCachedGraphics = 8;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private readonly List<PassCache> _passes = new();
+    private int _pass;
+
+    /// <summary>What one range of canvases drew last, and the texture it is kept in.</summary>
+    private sealed class PassCache : IDisposable
+    {
+        public UIDrawSignature Last = new();
+        public UIDrawSignature Next = new();
+        public RenderTexture2D Target;
+        public bool Valid;
+        public Rectangle Shown;
+        private bool _failed;
+
+        /// <summary>A texture the size of the screen; false when none can be had.</summary>
+        public bool Prepare(int width, int height)
+        {
+            if (_failed) return false;
+            if (Target.Id != 0 && Target.Texture.Width == width && Target.Texture.Height == height) return true;
+            Dispose();
+            Target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+            if (Target.Id == 0 || !Raylib_cs.Raylib.IsRenderTextureValid(Target))
+            {
+                _failed = true;
+                Target = default;
+                return false;
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (Target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(Target);
+            Target = default;
+            Valid = false;
+        }
+    }
+
+    /// <summary>What the last <see cref="DrawNodes"/> may have touched, in screen pixels; empty when nothing.</summary>
+    private Rect _bounds;
+
+    private void Cover(Rect r, Rect clip)
+    {
+        if (clip != Rect.Infinite) r = r.Intersect(clip);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (_bounds.Width <= 0) _bounds = r;
+        else
+        {
+            float x0 = MathF.Min(_bounds.X, r.X), y0 = MathF.Min(_bounds.Y, r.Y);
+            _bounds = new Rect(x0, y0, MathF.Max(_bounds.Right, r.Right) - x0, MathF.Max(_bounds.Bottom, r.Bottom) - y0);
+        }
+    }
+
+    /// <summary>Whether the canvases in [min, max) hide all drawn before them (see <see cref="UIDraw.CoversScreen"/>).</summary>
+    public bool CoversScreen(int minSortOrder, int maxSortOrder, int width, int height) =>
+        UIDraw.CoversScreen(_ui.Nodes, _ui.SortedCanvases, minSortOrder, maxSortOrder, width, height);
+
+    private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private void DrawNodes(int minSortOrder, int maxSortOrder, UISelectable? focusVisible)
+    {
+        _bounds = default;
+        var nodes = _ui.Nodes;
+        var canvases = _ui.SortedCanvases;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         var scissor = Rect.Infinite;
         _scissor = scissor;
-        var focusVisible = _ui.FocusVisible ? _ui.FocusedControl : null;
         for (var i = 0; i < nodes.Count; i++)
         {
             _polls.Due();
             var n = nodes[i];
             var order = canvases[n.Canvas].SortOrder;
             if (order < minSortOrder || order >= maxSortOrder) continue;
-            if (n.Alpha <= 0.002f) continue;
-            if (!n.Clip.Overlaps(n.Screen) && n.Screen.Width > 0) continue;
+            if (UIDraw.Skips(n)) continue;
             if (n.Clip != scissor)
             {
                 SetScissor(n.Clip, scissor);
@@ -64,22 +187,27 @@ internal sealed class RaylibUiRenderer : IDisposable
             for (var c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not UIGraphic { Enabled: true, IsDestroyed: false, HiddenByControl: false } g) continue;
-                var tint = g.StateTint;
-                var color = new Color(g.Color.R * tint.R, g.Color.G * tint.G, g.Color.B * tint.B, g.Color.A * tint.A * n.Alpha);
+                var color = UIDraw.Tinted(g, n.Alpha);
                 if (color.A <= 0.002f && g is not UIImage { BorderWidth: > 0 } && g is not UIImage { ShadowSize: > 0 }) continue;
                 DrawnElements++;
                 switch (g)
                 {
                     case UIImage img when img.Sprite is null || (RaylibRenderer.Drawn & RaylibRenderer.Parts.UiTextured) != 0:
                         DrawImage(img, n.Screen, n.PixelScale, color, n.Alpha);
+                        var reach = 2 + (img.ShadowSize > 0 ? img.ShadowSize * n.PixelScale + MathF.Max(MathF.Abs(img.ShadowOffset.X), MathF.Abs(img.ShadowOffset.Y)) * n.PixelScale : 0);
+                        Cover(Grow(n.Screen, reach), n.Clip);
                         break;
                     case UIText text when (RaylibRenderer.Drawn & RaylibRenderer.Parts.UiText) != 0:
                         Text.Draw(text, n.Screen, n.PixelScale, color);
+                        Cover(Text.LastBounds, n.Clip);
                         break;
                 }
             }
             if (focusVisible is not null && n.Selectable == i && ReferenceEquals(n.Object, focusVisible.GameObject))
+            {
                 DrawFocusRing(focusVisible, n);
+                Cover(Grow(n.Screen, 8 * MathF.Max(1, n.PixelScale)), n.Clip);
+            }
         }
         if (scissor != Rect.Infinite) Raylib_cs.Raylib.EndScissorMode();
         _scissor = Rect.Infinite;
@@ -231,6 +359,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in _passes) p.Dispose();
         Text.Dispose();
         _textures.Dispose();
     }

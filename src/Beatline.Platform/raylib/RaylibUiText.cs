@@ -160,8 +160,12 @@ internal sealed unsafe class RaylibUiText : IDisposable
         }
     }
 
+    /// <summary>Bounds of what the last <see cref="Draw"/> put on the screen, glyphs' overhang and outline included.</summary>
+    public Rect LastBounds { get; private set; }
+
     public void Draw(UIText t, Rect r, float pixelScale, Color color)
     {
+        LastBounds = default;
         var text = t.Chars;
         if (text.IsEmpty) return;
         var px = t.FontSize * pixelScale;
@@ -193,6 +197,8 @@ internal sealed unsafe class RaylibUiText : IDisposable
             TextVerticalAlign.Bottom => r.Bottom - total,
             _ => r.Y + (r.Height - total) / 2,
         };
+        var top = y;
+        float left = float.MaxValue, right = float.MinValue;
         foreach (var (start, end, width) in _lines)
         {
             var x = t.Align switch
@@ -201,6 +207,8 @@ internal sealed unsafe class RaylibUiText : IDisposable
                 TextAlign.Right => r.Right - width,
                 _ => r.X + (r.Width - width) / 2,
             };
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + width);
             if (t.OutlineColor is Color oc && t.OutlineWidth > 0 && oc.A > 0)
             {
                 var o = MathF.Max(1f, t.OutlineWidth * pixelScale);
@@ -214,6 +222,9 @@ internal sealed unsafe class RaylibUiText : IDisposable
             DrawRun(face, text, start, end, x, y, px, spacing, color);
             y += px * lineHeight;
         }
+        // Glyphs reach past their advance and line box by a fraction of the size; an outline by its width.
+        var pad = px * 0.5f + 2 + (t.OutlineColor is not null ? MathF.Max(1f, t.OutlineWidth * pixelScale) : 0);
+        if (_lines.Count > 0) LastBounds = new Rect(left - pad, top - pad, right - left + 2 * pad, total + 2 * pad);
     }
 
     /// <summary>Plain text at a position (debug and placeholder text).</summary>
