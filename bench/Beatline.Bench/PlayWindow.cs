@@ -15,8 +15,9 @@ namespace Beatline.Bench;
 /// the level, 3 s after it shows (the run plays on a fixed frame step, so it ends in seconds); with --replay FILE (and
 /// --replay-speed X) the replay instead of the bot. --leave-out PART,... draws frames without those parts (opaque,
 /// transparent, lines, glow, particles, ui, uitext, uitextured, text), to take a frame's cost apart; --no-ui-cache
-/// draws every canvas every frame instead of showing a still one's last picture.
-/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--results] [--replay FILE [--replay-speed X]] [--leave-out PARTS] [--no-ui-cache] [other host options]
+/// draws every canvas every frame instead of showing a still one's last picture; --draw-hidden draws the cameras a
+/// screen-covering canvas hides.
+/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--results] [--replay FILE [--replay-speed X]] [--leave-out PARTS] [--no-ui-cache] [--draw-hidden] [other host options]
 /// </summary>
 public static class PlayWindow
 {
@@ -41,6 +42,7 @@ public static class PlayWindow
                 case "--menu": menu = true; break;
                 case "--results": results = true; break;
                 case "--no-ui-cache": Beatline.Platform.Raylib.RaylibUiRenderer.Cached = false; break;
+                case "--draw-hidden": Beatline.Platform.Raylib.RaylibRenderer.SkipHidden = false; break;
                 case "--leave-out" when i + 1 < args.Length:
                     foreach (var part in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                         Beatline.Platform.Raylib.RaylibRenderer.Drawn &= ~Enum.Parse<Beatline.Platform.Raylib.RaylibRenderer.Parts>(part, ignoreCase: true);

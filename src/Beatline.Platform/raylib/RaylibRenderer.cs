@@ -33,6 +33,9 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     /// <summary>What a frame draws: everything, unless a bench says otherwise.</summary>
     internal static Parts Drawn { get; set; } = Parts.All;
 
+    /// <summary>Off, cameras under a screen-covering canvas are drawn too (benches compare the two).</summary>
+    internal static bool SkipHidden { get; set; } = true;
+
     private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -173,7 +176,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         // What a screen-covering opaque canvas hides (a level behind the menus' backdrop) is not drawn at all.
         var first = 0;
         int width = Raylib_cs.Raylib.GetRenderWidth(), height = Raylib_cs.Raylib.GetRenderHeight();
-        for (var i = (Drawn & Parts.Ui) != 0 ? _cameras.Count : 0; i >= 1; i--)
+        for (var i = (Drawn & Parts.Ui) != 0 && SkipHidden ? _cameras.Count : 0; i >= 1; i--)
         {
             if (!_ui.CoversScreen(_cameras[i - 1].Depth, i < _cameras.Count ? _cameras[i].Depth : int.MaxValue, width, height)) continue;
             first = i;
