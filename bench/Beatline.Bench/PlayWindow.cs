@@ -16,8 +16,8 @@ namespace Beatline.Bench;
 /// --replay-speed X) the replay instead of the bot. --leave-out PART,... draws frames without those parts (opaque,
 /// transparent, lines, glow, particles, ui, uitext, uitextured, text), to take a frame's cost apart; --no-ui-cache
 /// draws every canvas every frame instead of showing a still one's last picture; --draw-hidden draws the cameras a
-/// screen-covering canvas hides.
-/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--results] [--replay FILE [--replay-speed X]] [--leave-out PARTS] [--no-ui-cache] [--draw-hidden] [other host options]
+/// screen-covering canvas hides; --no-instancing draws every box on its own.
+/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--results] [--replay FILE [--replay-speed X]] [--leave-out PARTS] [--no-ui-cache] [--draw-hidden] [--no-instancing] [other host options]
 /// </summary>
 public static class PlayWindow
 {
@@ -43,6 +43,7 @@ public static class PlayWindow
                 case "--results": results = true; break;
                 case "--no-ui-cache": Beatline.Platform.Raylib.RaylibUiRenderer.Cached = false; break;
                 case "--draw-hidden": Beatline.Platform.Raylib.RaylibRenderer.SkipHidden = false; break;
+                case "--no-instancing": Beatline.Platform.Raylib.RaylibRenderer.Instanced = false; break;
                 case "--leave-out" when i + 1 < args.Length:
                     foreach (var part in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                         Beatline.Platform.Raylib.RaylibRenderer.Drawn &= ~Enum.Parse<Beatline.Platform.Raylib.RaylibRenderer.Parts>(part, ignoreCase: true);

@@ -52,6 +52,23 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         }
         """;
 
+    // The same lighting for boxes drawn many at once: each instance brings its own model matrix, and with
+    // uniform scale its upper 3×3 turns normals as the inverse transpose would.
+    private const string LitVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        void main() {
+            fragPos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string LitFragment = """
         #version 330
         in vec3 fragPos;
@@ -101,6 +118,14 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     private readonly Mesh _box;
     private readonly Mesh _plane;
     private Raylib_cs.Material _material;
+    private readonly Shader _litInstanced;
+    private readonly int[] _locInstanced = new int[6];
+    private Raylib_cs.Material _materialInstanced;
+    private readonly List<(Material Material, int Count)> _boxGroups = new();
+    private Matrix4x4[] _boxTransforms = new Matrix4x4[64];
+    private int[] _boxGroupOf = new int[64];
+    private readonly List<MeshRenderer> _boxes = new();
+    private readonly bool _instancing;
     private readonly RaylibUiRenderer _ui;
     private readonly RaylibParticles _particles = new();
 
@@ -144,6 +169,15 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         _plane = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        _litInstanced = Raylib_cs.Raylib.LoadShaderFromMemory(LitVertexInstanced, LitFragment);
+        var names = new[] { "lightDir", "viewPos", "emission", "rimColor", "fogColor", "fogRange" };
+        for (var i = 0; i < names.Length; i++) _locInstanced[i] = Raylib_cs.Raylib.GetShaderLocation(_litInstanced, names[i]);
+        // The instance matrices' attribute, where this raylib looks for it.
+        var instanceTransform = Raylib_cs.Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
+        _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceTransform;
+        _instancing = instanceTransform >= 0;
+        _materialInstanced = Raylib_cs.Raylib.LoadMaterialDefault();
+        _materialInstanced.Shader = _litInstanced;
         _ui = new RaylibUiRenderer(engine, Polls);
     }
 
@@ -332,6 +366,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         var fogRange = new Vector2(cam.FogStart, cam.FogEnd);
         Raylib_cs.Raylib.SetShaderValue(_lit, _locFogColor, &fogColor, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_lit, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(_litInstanced, _locInstanced[0], &light, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_litInstanced, _locInstanced[1], &pos, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_litInstanced, _locInstanced[4], &fogColor, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_litInstanced, _locInstanced[5], &fogRange, ShaderUniformDataType.Vec2);
 
         var tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         var aspect = Raylib_cs.Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
@@ -341,11 +379,17 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             PixelsPerUnitAtOne = Raylib_cs.Raylib.GetScreenHeight() / (2f * tanY),
         };
         var layer = cam.CullingLayer;
+        _boxes.Clear();
         foreach (var m in _opaque)
         {
-            if (m.Layer == layer) DrawMesh(m);
+            if (m.Layer != layer) continue;
+            // Opaque boxes wait to be drawn by material, many in one draw: under a software rasteriser each draw
+            // costs tens of microseconds whatever it covers, and a menu's backdrop is seventy boxes of one material.
+            if (m.Mesh == MeshKind.Box && Instanced && _instancing) _boxes.Add(m);
+            else DrawMesh(m);
             Polls.Due();
         }
+        DrawBoxes();
 
         // Transparent things after every opaque one, far to near, without writing depth.
         Rlgl.DrawRenderBatchActive();
@@ -399,29 +443,90 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
 
     private void DrawMesh(MeshRenderer m)
     {
-        var world = m.Transform.LocalToWorld;
-        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        // Unit meshes fit in a sphere of radius 0.87 (the box's corners).
-        var radius = scale * (m.Mesh == MeshKind.Sphere ? 0.5f : 0.87f);
-        var d = world.Translation - _view.Eye;
-        var z = Vector3.Dot(d, _view.Forward);
-        if (z < -radius) return;
-        var slack = radius * 1.5f;
-        if (MathF.Abs(Vector3.Dot(d, _view.Right)) > z * _view.TanX + slack) return;
-        if (MathF.Abs(Vector3.Dot(d, _view.Up)) > z * _view.TanY + slack) return;
-        var mat = m.Material;
-        var emission = mat.Emission;
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locEmission, &emission, ShaderUniformDataType.Float);
-        var baseColor = mat.HasColor(Material.FrontFaceColor) ? mat.GetColor(Material.FrontFaceColor) with { A = mat.Color.A } : mat.Color;
-        var rimSource = mat.HasColor(Material.OutlineColor) ? mat.GetColor(Material.OutlineColor) : baseColor;
-        var rim = new Vector3(rimSource.R, rimSource.G, rimSource.B);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locRim, &rim, ShaderUniformDataType.Vec3);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(baseColor);
+        if (!InView(m, out var world, out var radius, out var z)) return;
+        SetLook(_lit, _locEmission, _locRim, ref _material, m.Material);
         var mesh = m.Mesh switch { MeshKind.Box => _box, MeshKind.Plane => _plane, _ => SphereFor(radius, z) };
         // raylib multiplies column vectors; System.Numerics rows: hand it the transpose.
         Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
         MeshesDrawn++;
+    }
+
+    /// <summary>Whether the mesh's bounding sphere reaches into the camera's view.</summary>
+    private bool InView(MeshRenderer m, out Matrix4x4 world, out float radius, out float z)
+    {
+        world = m.Transform.LocalToWorld;
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        // Unit meshes fit in a sphere of radius 0.87 (the box's corners).
+        radius = scale * (m.Mesh == MeshKind.Sphere ? 0.5f : 0.87f);
+        var d = world.Translation - _view.Eye;
+        z = Vector3.Dot(d, _view.Forward);
+        if (z < -radius) return false;
+        var slack = radius * 1.5f;
+        if (MathF.Abs(Vector3.Dot(d, _view.Right)) > z * _view.TanX + slack) return false;
+        return MathF.Abs(Vector3.Dot(d, _view.Up)) <= z * _view.TanY + slack;
+    }
+
+    /// <summary>The material's colour, emission and rim, for the next draw with this shader.</summary>
+    private static void SetLook(Shader shader, int locEmission, int locRim, ref Raylib_cs.Material material, Material mat)
+    {
+        var emission = mat.Emission;
+        Raylib_cs.Raylib.SetShaderValue(shader, locEmission, &emission, ShaderUniformDataType.Float);
+        var baseColor = mat.HasColor(Material.FrontFaceColor) ? mat.GetColor(Material.FrontFaceColor) with { A = mat.Color.A } : mat.Color;
+        var rimSource = mat.HasColor(Material.OutlineColor) ? mat.GetColor(Material.OutlineColor) : baseColor;
+        var rim = new Vector3(rimSource.R, rimSource.G, rimSource.B);
+        Raylib_cs.Raylib.SetShaderValue(shader, locRim, &rim, ShaderUniformDataType.Vec3);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(baseColor);
+    }
+
+    /// <summary>Off, every mesh is drawn on its own (benches compare the two).</summary>
+    internal static bool Instanced { get; set; } = true;
+
+    /// <summary>The frame's opaque boxes, grouped by material; a material with one box draws it alone.</summary>
+    private void DrawBoxes()
+    {
+        if (_boxes.Count == 0) return;
+        _boxGroups.Clear();
+        if (_boxGroupOf.Length < _boxes.Count) _boxGroupOf = new int[Math.Max(_boxes.Count, _boxGroupOf.Length * 2)];
+        for (var i = 0; i < _boxes.Count; i++)
+        {
+            var mat = _boxes[i].Material;
+            var g = 0;
+            while (g < _boxGroups.Count && !ReferenceEquals(_boxGroups[g].Material, mat)) g++;
+            if (g == _boxGroups.Count) _boxGroups.Add((mat, 0));
+            _boxGroupOf[i] = g;
+        }
+        for (var g = 0; g < _boxGroups.Count; g++)
+        {
+            var count = 0;
+            for (var i = 0; i < _boxes.Count; i++)
+            {
+                if (_boxGroupOf[i] != g) continue;
+                var m = _boxes[i];
+                if (!InView(m, out var world, out _, out _)) continue;
+                if (!UniformScale(world))
+                {
+                    DrawMesh(m);
+                    continue;
+                }
+                if (count == _boxTransforms.Length) Array.Resize(ref _boxTransforms, count * 2);
+                // raylib multiplies column vectors; System.Numerics rows: hand it the transpose.
+                _boxTransforms[count++] = Matrix4x4.Transpose(world);
+            }
+            if (count == 0) continue;
+            SetLook(_litInstanced, _locInstanced[2], _locInstanced[3], ref _materialInstanced, _boxGroups[g].Material);
+            Raylib_cs.Raylib.DrawMeshInstanced(_box, _materialInstanced, _boxTransforms, count);
+            MeshesDrawn += count;
+            Polls.Due();
+        }
+    }
+
+    private static bool UniformScale(in Matrix4x4 w)
+    {
+        var x = new Vector3(w.M11, w.M12, w.M13).LengthSquared();
+        var y = new Vector3(w.M21, w.M22, w.M23).LengthSquared();
+        var z = new Vector3(w.M31, w.M32, w.M33).LengthSquared();
+        return MathF.Abs(x - y) <= 1e-4f * x && MathF.Abs(x - z) <= 1e-4f * x;
     }
 
     private Mesh SphereFor(float radius, float z)
@@ -518,5 +623,6 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         Raylib_cs.Raylib.UnloadMesh(_box);
         Raylib_cs.Raylib.UnloadMesh(_plane);
         Raylib_cs.Raylib.UnloadShader(_lit);
+        Raylib_cs.Raylib.UnloadShader(_litInstanced);
     }
 }
