@@ -302,10 +302,17 @@ internal sealed class RaylibUiRenderer : IDisposable
         int cl = Math.Max(x0, (int)MathF.Ceiling(r.X + radius)), cr = Math.Min(x1, (int)MathF.Floor(r.Right - radius));
         int ct = Math.Max(y0, (int)MathF.Ceiling(r.Y + radius)), cb = Math.Min(y1, (int)MathF.Floor(r.Bottom - radius));
         if (cr - cl < 2 || cb - ct < 2) return false;
+        // A shape over the whole target, corners and edges off it (a backdrop's fade), is one clear.
+        var covers = r.X + radius <= 0 && r.Y + radius <= 0 && r.Right - radius >= Rlgl.GetFramebufferWidth() && r.Bottom - radius >= Rlgl.GetFramebufferHeight();
         try
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.ClearColor(RaylibUiShapes.Byte(color.R), RaylibUiShapes.Byte(color.G), RaylibUiShapes.Byte(color.B), 255);
+            if (covers)
+            {
+                RaylibRenderer.GlClear(RaylibRenderer.ColorBufferBit);
+                return true;
+            }
             ClearBlock(x0, ct, x1, cb);
             ClearBlock(cl, y0, cr, ct);
             ClearBlock(cl, cb, cr, y1);
