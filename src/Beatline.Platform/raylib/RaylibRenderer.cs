@@ -121,7 +121,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     private readonly Shader _litInstanced;
     private readonly int[] _locInstanced = new int[6];
     private Raylib_cs.Material _materialInstanced;
-    private readonly List<(Material Material, int Count)> _boxGroups = new();
+    private readonly List<Material> _boxGroups = new();
     private Matrix4x4[] _boxTransforms = new Matrix4x4[64];
     private int[] _boxGroupOf = new int[64];
     private readonly List<MeshRenderer> _boxes = new();
@@ -492,8 +492,8 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         {
             var mat = _boxes[i].Material;
             var g = 0;
-            while (g < _boxGroups.Count && !ReferenceEquals(_boxGroups[g].Material, mat)) g++;
-            if (g == _boxGroups.Count) _boxGroups.Add((mat, 0));
+            while (g < _boxGroups.Count && !ReferenceEquals(_boxGroups[g], mat)) g++;
+            if (g == _boxGroups.Count) _boxGroups.Add(mat);
             _boxGroupOf[i] = g;
         }
         for (var g = 0; g < _boxGroups.Count; g++)
@@ -514,7 +514,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
                 _boxTransforms[count++] = Matrix4x4.Transpose(world);
             }
             if (count == 0) continue;
-            SetLook(_litInstanced, _locInstanced[2], _locInstanced[3], ref _materialInstanced, _boxGroups[g].Material);
+            SetLook(_litInstanced, _locInstanced[2], _locInstanced[3], ref _materialInstanced, _boxGroups[g]);
             Raylib_cs.Raylib.DrawMeshInstanced(_box, _materialInstanced, _boxTransforms, count);
             MeshesDrawn += count;
             Polls.Due();

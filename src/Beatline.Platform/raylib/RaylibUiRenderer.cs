@@ -48,6 +48,11 @@ internal sealed class RaylibUiRenderer : IDisposable
         var nodes = _ui.Nodes;
         if (nodes.Count == 0) return;
         var focusVisible = _ui.FocusVisible ? _ui.FocusedControl : null;
+        if (!Cached || _screen.Multisampled)
+        {
+            DrawNodes(minSortOrder, maxSortOrder, focusVisible);
+            return;
+        }
         if (_pass == _passes.Count) _passes.Add(new PassCache());
         var cache = _passes[_pass++];
         int width = Raylib_cs.Raylib.GetRenderWidth(), height = Raylib_cs.Raylib.GetRenderHeight();
@@ -56,7 +61,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         if (cache.Next.Graphics == 0) return;
         var still = cache.Next.SameAs(cache.Last);
         if (!still) cache.Valid = false;
-        if (!still || !Cached || _screen.Multisampled || cache.Next.Graphics < MinCachedGraphics || !cache.Prepare(width, height))
+        if (!still || cache.Next.Graphics < MinCachedGraphics || !cache.Prepare(width, height))
         {
             DrawNodes(minSortOrder, maxSortOrder, focusVisible);
             return;
