@@ -307,8 +307,8 @@ internal sealed class RaylibUiRenderer : IDisposable
         int cl = Math.Max(x0, (int)MathF.Ceiling(r.X + radius)), cr = Math.Min(x1, (int)MathF.Floor(r.Right - radius));
         int ct = Math.Max(y0, (int)MathF.Ceiling(r.Y + radius)), cb = Math.Min(y1, (int)MathF.Floor(r.Bottom - radius));
         if (cr - cl < 2 || cb - ct < 2) return false;
-        // A shape over the whole target, corners and edges off it (a backdrop's fade), is one clear.
-        var covers = r.X + radius <= 0 && r.Y + radius <= 0 && r.Right - radius >= Rlgl.GetFramebufferWidth() && r.Bottom - radius >= Rlgl.GetFramebufferHeight();
+        // A shape over the whole target (a backdrop's fade) is one clear.
+        var covers = UIDraw.FillsTarget(r, radius, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         try
         {
             Rlgl.DrawRenderBatchActive();

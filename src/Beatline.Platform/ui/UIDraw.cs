@@ -17,6 +17,13 @@ internal static class UIDraw
     public static bool IsOpaque(float alpha) => alpha * 255f + 0.5f >= 255f;
 
     /// <summary>
+    /// Whether a rounded rectangle's full-alpha inside reaches every pixel of a target this size: its corners lie
+    /// off it, and a shape is at full alpha half a pixel inside its edge, where a border pixel's centre is.
+    /// </summary>
+    public static bool FillsTarget(Rect r, float radius, float width, float height) =>
+        r.X + radius <= 0 && r.Y + radius <= 0 && r.Right - radius >= width && r.Bottom - radius >= height;
+
+    /// <summary>
     /// Whether the canvases in [min, max) lay an opaque plain shape over the whole screen, rounded corners and
     /// feathered edge included: then nothing drawn before them shows, and a frame need not draw it.
     /// </summary>
@@ -34,9 +41,8 @@ internal static class UIDraw
             {
                 if (comps[c] is not UIImage { Enabled: true, IsDestroyed: false, HiddenByControl: false, Sprite: null, BottomColor: null } img) continue;
                 if (img.FillAmount < 1f || !IsOpaque(Tinted(img, n.Alpha).A)) continue;
-                // The shape is at full alpha half a pixel inside its edge: a pixel's centre on the screen's border is.
                 var radius = Math.Clamp(img.CornerRadius * n.PixelScale, 0, MathF.Min(r.Width, r.Height) / 2);
-                if (r.X + radius <= 0 && r.Y + radius <= 0 && r.Right - radius >= width && r.Bottom - radius >= height) return true;
+                if (FillsTarget(r, radius, width, height)) return true;
             }
         }
         return false;
