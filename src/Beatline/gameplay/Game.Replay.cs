@@ -169,7 +169,7 @@ public partial class Game
         if (ReplayFolder is not { } folder) return;
         try
         {
-            LastReplayPath = ReplayStore.Save(folder, replay);
+            LastReplayPath = ReplayStore.Save(folder, replay, Log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

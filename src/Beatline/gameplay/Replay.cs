@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Beatline.Platform;
 
 namespace Beatline.Gameplay;
 
@@ -46,6 +47,9 @@ public sealed class Replay
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
     private static readonly string[] Kinds = { "p", "u", "D" };
+
+    // A key given twice is damage: the reader would otherwise throw where it first looks the key up.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     public required int Level { get; init; }
     public string? LevelHash { get; init; }
@@ -99,7 +103,7 @@ public sealed class Replay
         JsonObject header;
         try
         {
-            header = JsonNode.Parse(lines[0]) as JsonObject ?? throw Bad(1, "not a replay header");
+            header = JsonNode.Parse(lines[0], documentOptions: Strict) as JsonObject ?? throw Bad(1, "not a replay header");
         }
         catch (JsonException e)
         {
@@ -108,6 +112,8 @@ public sealed class Replay
         if (Int(header, "replay") != FormatVersion) throw Bad(1, $"not a replay of format {FormatVersion}");
         var level = Int(header, "level") ?? throw Bad(1, "no level");
         if (level < 0) throw Bad(1, $"level {level}");
+        var frameTime = FrameTimeOf(header["frameTime"]);
+        if (frameTime is { Error: { } whyNot }) throw Bad(1, whyNot);
         var events = new List<ReplayEvent>();
         var lastFrame = 0;
         for (var i = 1; i < lines.Length; i++)
@@ -126,7 +132,7 @@ public sealed class Replay
             NotesHash = Str(header, "notesHash"),
             GameVersion = Str(header, "game") ?? "",
             AudioOffsetMs = Float(header, "audioOffsetMs") ?? 0,
-            FrameTime = Float(header, "frameTime") is float ft && ft > 0 && float.IsFinite(ft) ? ft : null,
+            FrameTime = frameTime?.Seconds,
             Outcome = outcome is null ? null : new ReplayOutcome(Int(outcome, "score") ?? 0, Int(outcome, "maxScore") ?? 0, Int(outcome, "stars") ?? 0,
                 Int(outcome, "hits") ?? 0, Int(outcome, "misses") ?? 0, Int(outcome, "holdSuccesses") ?? 0, Int(outcome, "holdFailures") ?? 0,
                 Errors(outcome["hitErrorsMs"])),
@@ -139,7 +145,7 @@ public sealed class Replay
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(line);
+            node = JsonNode.Parse(line, documentOptions: Strict);
         }
         catch (JsonException)
         {
@@ -150,6 +156,18 @@ public sealed class Replay
         var kind = Array.IndexOf(Kinds, name);
         if (frame < 0 || kind < 0 || !float.IsFinite(time)) return null;
         return new ReplayEvent(frame, (ReplayEventKind)kind, time);
+    }
+
+    // Absent or null: frames varied (a window). A fixed step too small would stop the clock of a long run.
+    private static (float? Seconds, string? Error)? FrameTimeOf(JsonNode? node)
+    {
+        if (node is null) return null;
+        if (node is not JsonValue v || !v.TryGetValue<float>(out var seconds) || !float.IsFinite(seconds))
+            return (null, $"frameTime {node.ToJsonString()} is not a number of seconds");
+        if (seconds < HostOptions.MinFrameTime || seconds > HostOptions.MaxFrameTime)
+            return (null, string.Create(CultureInfo.InvariantCulture,
+                $"frameTime {seconds:R} is outside {HostOptions.MinFrameTime:R} to {HostOptions.MaxFrameTime:R} s"));
+        return (seconds, null);
     }
 
     private static List<double> Errors(JsonNode? node)

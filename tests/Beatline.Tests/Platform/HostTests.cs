@@ -36,7 +36,10 @@ public class HostTests
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--frames=3", "unknown option '--frames=3'")]
-    [InlineData("--frame-time 0", "--frame-time must be above 0")]
+    [InlineData("--frame-time 0", "--frame-time must be from 0.002 (1/500) to 1 second, got '0'")]
+    [InlineData("--frame-time 1e-7", "--frame-time must be from 0.002 (1/500) to 1 second, got '1e-7'")]
+    [InlineData("--frame-time 1/501", "--frame-time must be from 0.002 (1/500) to 1 second, got '1/501'")]
+    [InlineData("--frame-time 1.5", "--frame-time must be from 0.002 (1/500) to 1 second, got '1.5'")]
     [InlineData("--frame-limit 0", "--frame-limit needs vsync, unlimited or frames per second from 1 to 1000, got '0'")]
     [InlineData("--frame-limit fast", "--frame-limit needs vsync, unlimited or frames per second")]
     public void A_bad_option_gives_one_clear_line_and_exit_code_2(string args, string expected)
