@@ -17,6 +17,54 @@ public static class ReplayStore
     public const string FolderName = "replays";
     public const int KeepLast = 50;
 
+    /// <summary>How long a reader of the folder, or the game's end, waits for a save in flight.</summary>
+    public static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(5);
+
+    // Saves in flight, one after another per folder: a save reads every kept replay and syncs the new one to the
+    // disk, tens of ms with fifty kept, too long for the frame the results appear in.
+    private static readonly Dictionary<string, Task<string?>> Saving = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Stores a replay off the frame, after any save of the same folder still in flight; the task gives its path,
+    /// or null when it could not be stored (said in a warning).
+    /// </summary>
+    public static Task<string?> SaveInBackground(string folder, Replay replay, ILog log)
+    {
+        lock (Saving)
+        {
+            var before = Saving.GetValueOrDefault(folder) ?? Task.FromResult<string?>(null);
+            var save = before.ContinueWith(_ =>
+            {
+                try
+                {
+                    return Save(folder, replay, log);
+                }
+                catch (Exception e)
+                {
+                    // A worker's failure has no caller to go to: the run's results stand, only its replay is missing.
+                    log.Warning($"replay: cannot store the run's replay in {folder}: {e.Message}");
+                    return null;
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            Saving[folder] = save;
+            save.ContinueWith(done =>
+            {
+                lock (Saving)
+                    if (Saving.GetValueOrDefault(folder) == done) Saving.Remove(folder);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return save;
+        }
+    }
+
+    /// <summary>Waits for the folder's saves in flight; false when they are still running after the wait.</summary>
+    public static bool WaitForSaves(string folder, TimeSpan timeout)
+    {
+        Task<string?>? last;
+        lock (Saving) last = Saving.GetValueOrDefault(folder);
+        if (last is null) return true;
+        return last.Wait(timeout);
+    }
+
     /// <summary>
     /// Stores a replay (atomically, owner-only, never through a link) and lets go of those no longer kept; returns its
     /// path. Files in the folder that are not replays are left alone, each named in a warning, and no number is reused.
@@ -79,8 +127,15 @@ public static class ReplayStore
     public static string FileName(int number, int level) =>
         $"{number.ToString("D6", CultureInfo.InvariantCulture)}-level{level.ToString(CultureInfo.InvariantCulture)}{Replay.Extension}";
 
-    /// <summary>The replays in the folder, newest first; files that are not replays are left alone and named in problems.</summary>
-    public static List<StoredReplay> List(string folder, out List<string> problems) => Scan(folder, out problems, out _);
+    /// <summary>
+    /// The replays in the folder, newest first, once a save in flight has landed; files that are not replays are
+    /// left alone and named in problems.
+    /// </summary>
+    public static List<StoredReplay> List(string folder, out List<string> problems)
+    {
+        WaitForSaves(folder, SaveWait);
+        return Scan(folder, out problems, out _);
+    }
 
     /// <summary>The replays, and the numbers in the names of those files that are not.</summary>
     private static List<StoredReplay> Scan(string folder, out List<string> problems, out HashSet<int> taken)
