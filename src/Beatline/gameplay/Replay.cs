@@ -100,20 +100,20 @@ public sealed class Replay
     {
         var lines = text.Split('\n');
         ReplayFormatException Bad(int line, string why) => new($"replay {name}: line {line}: {why}");
-        JsonObject header;
+        Replay header;
         try
         {
-            header = JsonNode.Parse(lines[0], documentOptions: Strict) as JsonObject ?? throw Bad(1, "not a replay header");
+            header = Header(lines[0], Bad);
         }
         catch (JsonException e)
         {
             throw Bad(1, $"not a replay header ({e.Message})");
         }
-        if (Int(header, "replay") != FormatVersion) throw Bad(1, $"not a replay of format {FormatVersion}");
-        var level = Int(header, "level") ?? throw Bad(1, "no level");
-        if (level < 0) throw Bad(1, $"level {level}");
-        var frameTime = FrameTimeOf(header["frameTime"]);
-        if (frameTime is { Error: { } whyNot }) throw Bad(1, whyNot);
+        catch (InvalidOperationException e)
+        {
+            // An escaped half of a surrogate pair, met where a name or a text is read.
+            throw Bad(1, $"not valid text ({e.Message})");
+        }
         var events = new List<ReplayEvent>();
         var lastFrame = 0;
         for (var i = 1; i < lines.Length; i++)
@@ -124,6 +124,28 @@ public sealed class Replay
             lastFrame = e.Frame;
             events.Add(e);
         }
+        return new Replay
+        {
+            Level = header.Level,
+            LevelHash = header.LevelHash,
+            NotesHash = header.NotesHash,
+            GameVersion = header.GameVersion,
+            AudioOffsetMs = header.AudioOffsetMs,
+            FrameTime = header.FrameTime,
+            Outcome = header.Outcome,
+            Events = events,
+        };
+    }
+
+    /// <summary>The header line as a replay without events.</summary>
+    private static Replay Header(string line, Func<int, string, ReplayFormatException> bad)
+    {
+        var header = JsonNode.Parse(line, documentOptions: Strict) as JsonObject ?? throw bad(1, "not a replay header");
+        if (Int(header, "replay") != FormatVersion) throw bad(1, $"not a replay of format {FormatVersion}");
+        var level = Int(header, "level") ?? throw bad(1, "no level");
+        if (level < 0) throw bad(1, $"level {level}");
+        var frameTime = FrameTimeOf(header["frameTime"]);
+        if (frameTime is { Error: { } whyNot }) throw bad(1, whyNot);
         var outcome = header["outcome"] as JsonObject;
         return new Replay
         {
@@ -136,7 +158,7 @@ public sealed class Replay
             Outcome = outcome is null ? null : new ReplayOutcome(Int(outcome, "score") ?? 0, Int(outcome, "maxScore") ?? 0, Int(outcome, "stars") ?? 0,
                 Int(outcome, "hits") ?? 0, Int(outcome, "misses") ?? 0, Int(outcome, "holdSuccesses") ?? 0, Int(outcome, "holdFailures") ?? 0,
                 Errors(outcome["hitErrorsMs"])),
-            Events = events,
+            Events = Array.Empty<ReplayEvent>(),
         };
     }
 
@@ -151,6 +173,19 @@ public sealed class Replay
         {
             return null;
         }
+        try
+        {
+            return Event(node);
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped half of a surrogate pair in the kind.
+            return null;
+        }
+    }
+
+    private static ReplayEvent? Event(JsonNode? node)
+    {
         if (node is not JsonArray { Count: 3 } a || a[0] is not JsonValue f || a[1] is not JsonValue k || a[2] is not JsonValue t) return null;
         if (!f.TryGetValue<int>(out var frame) || !k.TryGetValue<string>(out var name) || !t.TryGetValue<float>(out var time)) return null;
         var kind = Array.IndexOf(Kinds, name);
@@ -163,12 +198,14 @@ public sealed class Replay
     {
         if (node is null) return null;
         if (node is not JsonValue v || !v.TryGetValue<float>(out var seconds) || !float.IsFinite(seconds))
-            return (null, $"frameTime {node.ToJsonString()} is not a number of seconds");
+            return (null, $"frameTime {Clip(node.ToJsonString())} is not a number of seconds");
         if (seconds < HostOptions.MinFrameTime || seconds > HostOptions.MaxFrameTime)
             return (null, string.Create(CultureInfo.InvariantCulture,
                 $"frameTime {seconds:R} is outside {HostOptions.MinFrameTime:R} to {HostOptions.MaxFrameTime:R} s"));
         return (seconds, null);
     }
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..39] + "…";
 
     private static List<double> Errors(JsonNode? node)
     {
