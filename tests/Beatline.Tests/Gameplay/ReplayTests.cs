@@ -313,6 +313,30 @@ public class DamagedReplayFolderTests
     }
 
     [Fact]
+    public void The_replays_button_opens_the_list_of_the_good_ones_and_a_played_run_still_reaches_its_results()
+    {
+        using var m = Beatline.Tests.Menus.MenuHarness.Start(tracks: 2, rewardSteps: new[] { 100 });
+        m.WaitShown<Beatline.UI.UIPanelSelectTrack>();
+        var folder = m.Game.ReplayFolder!;
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        foreach (var (name, text) in Bad) File.WriteAllText(Path.Combine(folder, name), text);
+        var select = m.Panel<Beatline.UI.UIPanelSelectTrack>();
+
+        m.Click(select.TrackButtons[0].GameObject.GetComponent<Beatline.Platform.UI.UIButton>()!);
+        m.PlayToResults(4);
+        Assert.Equal(160, m.Game.ScoreController.Score);
+        m.Click(m.Panel<Beatline.UI.UIPanelResults>()._mainMenuButton!);
+        m.WaitShown<Beatline.UI.UIPanelSelectTrack>();
+        m.Click(select._replaysButton!);
+
+        var list = select._replayList!;
+        Assert.True(list.IsOpen);
+        Assert.Equal(160, Assert.Single(list.Shown).Replay.Outcome!.Score);
+        foreach (var (name, _) in Bad) Assert.Contains(m.Log.Lines(LogLevel.Warning), l => l.Contains(name, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Replay_stats_of_each_bad_file_is_one_line_and_exit_code_2()
     {
         using var data = new TempDir();
