@@ -15,7 +15,7 @@ namespace Beatline.Tests.Gameplay;
 [Collection(ProcessWide.Name)]
 public class ReplayTests
 {
-    private sealed record Run(int Code, string Out, string Err, string? Replay);
+    internal sealed record Run(int Code, string Out, string Err, string? Replay);
 
     private static Run Game(string data, params string[] args) => GameWithContent(data, RepoPaths.Content, args);
 
@@ -187,7 +187,7 @@ public class ReplayTests
         Assert.Contains("its level file has changed since it was recorded (level 0); not played", line, StringComparison.Ordinal);
     }
 
-    private static Run GameWithContent(string data, string content, params string[] args)
+    internal static Run GameWithContent(string data, string content, params string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (output, error) = (new StringWriter(), new StringWriter());
@@ -273,31 +273,18 @@ public class DamagedReplayFolderTests
     {
         using var data = new TempDir();
         var folder = Folder(data);
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        int code;
-        try
-        {
-            code = BootedGame.RunHost(new[] { "--headless", "--level", "0", "--bot", "--exit-after-results", "--data-dir", data.Path, "--content", RepoPaths.Content });
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-        Assert.Equal(0, code);
-        Assert.Contains("\"stars\":5", output.ToString(), StringComparison.Ordinal);
+        var run = ReplayTests.GameWithContent(data.Path, RepoPaths.Content, "--level", "0", "--bot");
+        Assert.Equal(0, run.Code);
+        Assert.Contains("\"stars\":5", run.Out, StringComparison.Ordinal);
         // The numbers go on past the highest replay's, and no bad file is touched.
         Assert.Equal(0, ReplayStore.Read(Path.Combine(folder, ReplayStore.FileName(5, 0))).Level);
         foreach (var name in BadNames)
         {
             Assert.Single(Directory.GetFiles(folder, name));
             if (Bad.FirstOrDefault(b => b.Name == name).Text is { } text) Assert.Equal(text, File.ReadAllText(Path.Combine(folder, name)));
-            Assert.Contains(error.ToString().Split('\n'), l => l.StartsWith("[warning] replay ", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal));
+            Assert.Contains(run.Err.Split('\n'), l => l.StartsWith("[warning] replay ", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal));
         }
-        Assert.DoesNotContain("   at ", error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Err, StringComparison.Ordinal);
     }
 
     [Fact]
