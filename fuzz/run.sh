@@ -32,7 +32,7 @@ for dll in Beatline.dll Beatline.Platform.dll NAudio.Midi.dll NAudio.Core.dll; d
 done
 
 dicts=(-x "$here/dict/json.dict")
-[[ $target == notes || $target == clip || $target == store* ]] && dicts=()
+[[ $target == notes || $target == clip || $target == store* || $target == replay-values ]] && dicts=()
 [[ -f $here/dict/$target.dict ]] && dicts+=(-x "$here/dict/$target.dict")
 
 rm -rf "$out/findings" "$out/scratch"
@@ -50,6 +50,10 @@ for kind in crashes hangs; do
     for f in "$out/findings/default/$kind"/id*; do
         [[ -e $f ]] || continue
         echo "== $kind: $f"
-        timeout 20 dotnet "$build/Beatline.Fuzz.dll" "$target" "$f" 2>&1 | head -12 || echo "(timed out: a hang)"
+        # Exit 1 is the finding the harness printed; only timeout's 124 is a hang.
+        code=0
+        timeout 20 dotnet "$build/Beatline.Fuzz.dll" "$target" "$f" >"$out/finding.txt" 2>&1 || code=$?
+        head -12 "$out/finding.txt"
+        if [[ $code == 124 ]]; then echo "(timed out: a hang)"; fi
     done
 done

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "audio-clock") return Beatline.Bench.AudioClockBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "av-sync") return Beatline.Bench.AvSyncBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "fps-demo") return Beatline.Bench.FpsDemo.Run(args[1..]);
+if (args.Length > 0 && args[0] == "held-store") return Beatline.Bench.HeldStoreBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "kill-test") return Beatline.Bench.KillTest.Run(args[1..]);
 if (args.Length > 0 && args[0] == "soak") return Beatline.Bench.SoakTest.Run(args[1..]);
 if (args.Length > 0 && args[0] == "device-loss-probe") return Beatline.Bench.DeviceLossProbe.Run(args[1..]);

@@ -44,6 +44,8 @@ public static class Targets
         ["settings"] = Settings,
         ["store"] = StoreShape,
         ["store-file"] = StoreFile,
+        ["replay"] = ReplayFile,
+        ["replay-values"] = ReplayValues,
     };
 
     // run.sh points this into the target's own output folder, so parallel fuzzers never share files.
@@ -457,6 +459,7 @@ public static class Targets
             storage.SetXp(Beatline.Storage.StorageController.Add(xp, 5));
             storage.SetSkinUnlocked(1);
             storage.Save();
+            prefs.WaitUntilStored(TimeSpan.FromSeconds(10));
             outcome = prefs.WriteProblem is { } problem ? "writes refused: " + problem : $"xp {xp} -> {storage.GetXp()}";
             if (prefs.WriteProblem is null && storage.GetXp() != Beatline.Storage.StorageController.Add(xp, 5))
                 throw new FuzzFindingException($"xp {xp} + 5 reads {storage.GetXp()}");
@@ -500,5 +503,135 @@ public static class Targets
         }
         if (!float.IsFinite(length.Value) || length.Value < 0) throw new FuzzFindingException($"a clip of {length} s");
         return $"{length} s";
+    }
+
+    // Made on first use: the instrumented game's code must not run before the fuzz loop has set up its map.
+    private static readonly Lazy<Replay> Stored = new(() => new Replay
+    {
+        Level = 0,
+        GameVersion = "1.0.0",
+        FrameTime = 1f / 60,
+        Outcome = new ReplayOutcome(10, 100, 1, 1, 0, 0, 0, new[] { 1.5 }),
+        Events = new[] { new ReplayEvent(3, ReplayEventKind.Press, 1.25f) },
+    });
+
+    /// <summary>
+    /// A file in the replays folder, read by every reader the game has: --replay, the list, the end of a run that
+    /// stores one beside it, the list's row, replay-stats' figures, and watching it (its inputs judged by a run).
+    /// </summary>
+    public static string ReplayFile(byte[] input)
+    {
+        var folder = FreshFolder(Beatline.Storage.ReplayStore.FolderName);
+        var path = Path.Combine(folder, Beatline.Storage.ReplayStore.FileName(1, 0));
+        File.WriteAllBytes(path, input);
+        Replay? replay = null;
+        string outcome;
+        try
+        {
+            replay = Beatline.Storage.ReplayStore.Read(path);
+            outcome = $"level {replay.Level}, {replay.Events.Count} inputs";
+        }
+        catch (ReplayFormatException e)
+        {
+            if (!e.Message.StartsWith($"replay {path}: ", StringComparison.Ordinal)) throw new FuzzFindingException($"an error that names no file: {e.Message}");
+            outcome = "error: " + e.Message[(path.Length + 9)..];
+        }
+        if (replay is not null) Check(replay);
+
+        var listed = Beatline.Storage.ReplayStore.List(folder, out var problems);
+        if ((listed.Count, problems.Count) != (replay is null ? (0, 1) : (1, 0)))
+            throw new FuzzFindingException($"the list shows {listed.Count} and names {problems.Count} problems for a file read as {outcome}");
+        var log = new MemoryLog();
+        var saved = Beatline.Storage.ReplayStore.Save(folder, Stored.Value, log);
+        if (Path.GetFileName(saved) != Beatline.Storage.ReplayStore.FileName(2, 0)) throw new FuzzFindingException($"the next run was stored as {saved}");
+        if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(input)) throw new FuzzFindingException("storing the next run changed the file");
+        if (replay is null) return outcome;
+
+        _ = Beatline.UI.UIReplayList.RowText(replay, Array.Empty<MusicTrack>(), ReplayLevels.Value);
+        var hit = replay.Outcome?.HitErrorsMs ?? Array.Empty<double>();
+        if (hit.Count > 0) _ = $"{hit.Average()} {hit.Min()} {hit.Max()}";
+        Watch(replay);
+        return outcome;
+    }
+
+    private static readonly Lazy<GameLevelsData> ReplayLevels = new(() =>
+        GameLevelsData.Parse("""{ "Levels": [ { "SceneName": "a", "Track": 0 } ] }""", GameLevelsData.ContentName));
+
+    // What Parse promises every reader.
+    private static void Check(Replay replay)
+    {
+        if (replay.Level < 0) throw new FuzzFindingException($"level {replay.Level}");
+        if (replay.FrameTime is float step && !(step >= Beatline.Platform.Hosting.HostOptions.MinFrameTime && step <= Beatline.Platform.Hosting.HostOptions.MaxFrameTime))
+            throw new FuzzFindingException($"a frame time of {step} s");
+        for (var i = 0; i < replay.Events.Count; i++)
+        {
+            var e = replay.Events[i];
+            if (e.Frame < 0 || !float.IsFinite(e.Time) || !Enum.IsDefined(e.Kind)) throw new FuzzFindingException($"input {i}: {e}");
+            if (i > 0 && e.Frame < replay.Events[i - 1].Frame) throw new FuzzFindingException($"input {i} at frame {e.Frame} after frame {replay.Events[i - 1].Frame}");
+        }
+        if (replay.Outcome?.HitErrorsMs.Any(e => !double.IsFinite(e)) == true) throw new FuzzFindingException("a hit error that is not a number");
+    }
+
+    // The run fed its inputs, by frame and by music time, at its own step and at another, as watching does.
+    private static void Watch(Replay replay)
+    {
+        var notes = new List<GameNoteData>
+        {
+            new() { TimeAppear = 0.5f }, new() { TimeAppear = 1f, Duration = 0.5f }, new() { TimeAppear = 2f },
+        };
+        var sectors = new HoldSectorIndex();
+        sectors.Rebuild(1, _ => (1f, 1.5f));
+        foreach (var dt in new[] { replay.FrameTime ?? 1f / 60, 1f / 30 })
+        {
+            var score = new ScoreController();
+            score.Setup(notes.Count, 10);
+            var core = new Beatline.Gameplay.Run.RunCore(notes, sectors, new Beatline.Gameplay.Run.RunRules(0.15f, 0.2f), score);
+            var player = new ReplayPlayer(replay, "fuzz");
+            player.Restart();
+            var music = -2f;
+            for (var frame = 0; frame < 600 && !player.Finished; frame++, music += dt)
+            {
+                player.Feed(frame, music, dt, core.Press, core.Release);
+                core.Advance(music);
+            }
+            player.Feed(int.MaxValue, float.MaxValue, dt, core.Press, core.Release);
+            core.Advance(float.MaxValue);
+            if (score.Score < 0 || score.CalculateStars(score.Score) is < 0 or > 5) throw new FuzzFindingException($"a watched run scored {score.Score}");
+        }
+    }
+
+    /// <summary>
+    /// A valid replay's shape with its numbers, in any range, taken from the input, and some of its keys repeated:
+    /// the first two bytes choose which keys come twice, then eight bytes a number (a whole one for counts and
+    /// frames, a double for times; one outside every range stands for a number too large for any type).
+    /// </summary>
+    public static string ReplayValues(byte[] input)
+    {
+        var pos = 2;
+        var repeat = input.Length >= 2 ? BitConverter.ToUInt16(input, 0) : 0;
+        string? Next(bool whole)
+        {
+            if (pos + 8 > input.Length) return null;
+            var bits = BitConverter.ToInt64(input, pos);
+            pos += 8;
+            if (whole) return bits.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var d = BitConverter.Int64BitsToDouble(bits);
+            return double.IsFinite(d) ? d.ToString("R", System.Globalization.CultureInfo.InvariantCulture) : (d > 0 ? "1e400" : "-1e400");
+        }
+        var keyIndex = 0;
+        string Field(string key, string fallback, bool whole)
+        {
+            var value = Next(whole) ?? fallback;
+            var field = $"\"{key}\":{value}";
+            return (repeat >> keyIndex++ & 1) == 1 ? $"{field},\"{key}\":{Next(whole) ?? value}" : field;
+        }
+        var outcome = string.Join(",", new[] { "score", "maxScore", "stars", "hits", "misses", "holdSuccesses", "holdFailures" }
+            .Select(k => Field(k, "1", whole: true)));
+        var header = string.Join(",", Field("replay", "1", true), "\"game\":\"1.0.0\"", Field("level", "0", true), Field("audioOffsetMs", "0", false),
+            Field("frameTime", "0.016666668", false), $"\"outcome\":{{{outcome},\"hitErrorsMs\":[{Next(false) ?? "1.5"},{Next(false) ?? "-2"}]}}");
+        var text = new StringBuilder("{").Append(header).Append("}\n");
+        foreach (var kind in new[] { "D", "p", "u", "p" })
+            text.Append('[').Append(Next(true) ?? "3").Append(",\"").Append(kind).Append("\",").Append(Next(false) ?? "1.25").Append("]\n");
+        return ReplayFile(Encoding.UTF8.GetBytes(text.ToString()));
     }
 }

@@ -14,7 +14,7 @@ public static class SafeFiles
 
     private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int ELOOP = 40;
-    private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
+    private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
 
     // The one flag whose value differs between the Linux architectures we run on.
     private static int O_NOFOLLOW => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
@@ -110,12 +110,20 @@ public static class SafeFiles
         }
     }
 
-    /// <summary>Creates a folder owner-only; a link in its place is refused.</summary>
+    /// <summary>Creates a folder, and any missing parents, owner-only whatever the umask; a link in its place is refused.</summary>
     public static void CreateDirectory(string path)
     {
         if (IsLink(path)) throw new IOException($"{path} is a symbolic link; not used");
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, PrivateFolder);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        // The runtime gives the mode to the last folder only; parents it makes would take the umask's.
+        var missing = new Stack<string>();
+        for (var p = Path.GetFullPath(path); !string.IsNullOrEmpty(p) && !Directory.Exists(p); p = Path.GetDirectoryName(p))
+            missing.Push(p);
+        while (missing.TryPop(out var folder)) Directory.CreateDirectory(folder, PrivateFolder);
     }
 
     /// <summary>Throws when any of the paths is a symbolic link.</summary>
@@ -126,6 +134,24 @@ public static class SafeFiles
     }
 
     public static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+
+    /// <summary>
+    /// What the path is when it is neither a regular file, a folder, a link nor missing ("a FIFO", "a device",
+    /// "a socket"): opening such a thing can block for ever. Null otherwise.
+    /// </summary>
+    public static string? Special(string path)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        var status = new byte[256];
+        if (SystemNative_LStat(path, status) != 0) return null;
+        return (BitConverter.ToInt32(status, 4) & S_IFMT) switch
+        {
+            S_IFIFO => "a FIFO",
+            S_IFCHR or S_IFBLK => "a device",
+            S_IFSOCK => "a socket",
+            _ => null,
+        };
+    }
 
     /// <summary>The path with every link in it resolved; null when it does not exist.</summary>
     public static string? RealPath(string path)
@@ -187,4 +213,7 @@ public static class SafeFiles
 
     [DllImport("libSystem.Native", SetLastError = true)]
     private static extern int SystemNative_FStat(SafeFileHandle fd, [Out] byte[] status);
+
+    [DllImport("libSystem.Native", SetLastError = true)]
+    private static extern int SystemNative_LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
 }

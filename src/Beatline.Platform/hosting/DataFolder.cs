@@ -9,26 +9,33 @@ public static class DataFolder
     /// <summary>--data-dir, else BEATLINE_DATA_DIR, else $XDG_DATA_HOME/beatline, else ~/.local/share/beatline.</summary>
     public static string Resolve(string? commandLine)
     {
-        if (!string.IsNullOrWhiteSpace(commandLine)) return Path.GetFullPath(commandLine);
+        if (!string.IsNullOrWhiteSpace(commandLine)) return Full(commandLine);
         var env = Environment.GetEnvironmentVariable(EnvironmentOverride);
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrWhiteSpace(env)) return Full(env);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "beatline");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "beatline");
     }
 
-    /// <summary>Creates the folder (owner-only) and proves it writable, or says why not.</summary>
+    // Without a trailing separator: "link/" would name the folder the link points to, and so pass for a folder.
+    private static string Full(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.GetPathRoot(full) == full ? full : Path.TrimEndingDirectorySeparator(full);
+    }
+
+    /// <summary>
+    /// Creates the folder and any missing parents owner-only, whatever the umask, and proves it writable, or says
+    /// why not. A symbolic link in its place is refused before anything is written through it.
+    /// </summary>
     public static string? Prepare(string dir)
     {
         try
         {
-            if (!Directory.Exists(dir))
-            {
-                var parent = Path.GetDirectoryName(Path.GetFullPath(dir));
-                if (parent is not null) Directory.CreateDirectory(parent);
-                SafeFiles.CreateDirectory(dir);
-            }
+            if (new FileInfo(dir).LinkTarget is { } target)
+                return $"data folder {dir} is a symbolic link (to {target}); not used: give the folder itself with --data-dir";
+            if (!Directory.Exists(dir)) SafeFiles.CreateDirectory(dir);
             var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
             SafeFiles.OpenAppend(probe).Dispose();
             File.Delete(probe);

@@ -11,6 +11,16 @@ public sealed class OptionException : Exception
 /// <summary>The command line. Hosting options are known here; the game declares its own on top.</summary>
 public sealed class HostOptions
 {
+    /// <summary>
+    /// The shortest fixed frame a run may take. Every clock of a run adds frames to a 32-bit float, which stops
+    /// moving once a step is under half its spacing: above 2^-10 s (at the slowest replay speed, ½) it keeps moving
+    /// to 2^15 s, past the longest music the mixer plays (2^30 frames, 6.8 h at 44.1 kHz).
+    /// </summary>
+    public const float MinFrameTime = 1f / 500f;
+
+    /// <summary>The longest fixed frame: one a second.</summary>
+    public const float MaxFrameTime = 1f;
+
     public bool Headless { get; private set; }
     public long? Frames { get; private set; }
     public float FrameTime { get; private set; } = 1f / 60f;
@@ -112,7 +122,7 @@ public sealed class HostOptions
     /// <summary>The fixed frame time a game asks for when the command line gave none (a replay plays at its own).</summary>
     public void PreferFrameTime(float seconds)
     {
-        if (!FixedFrameTime && seconds > 0 && seconds <= 1) FrameTime = seconds;
+        if (!FixedFrameTime && seconds >= MinFrameTime && seconds <= MaxFrameTime) FrameTime = seconds;
     }
 
     private static float ParseFrameTime(string v)
@@ -125,8 +135,8 @@ public sealed class HostOptions
             seconds = num / den;
         else if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds))
             throw new OptionException($"--frame-time needs seconds (0.0166 or 1/60), got '{v}'");
-        if (!(seconds > 0 && seconds <= 1))
-            throw new OptionException($"--frame-time must be above 0 and at most 1 second, got '{v}'");
+        if (!(seconds >= MinFrameTime && seconds <= MaxFrameTime))
+            throw new OptionException($"--frame-time must be from 0.002 (1/500) to 1 second, got '{v}'");
         return seconds;
     }
 }

@@ -26,8 +26,10 @@ public partial class Game
     /// <summary>The replay of the run that ended last, as stored.</summary>
     public Replay? LastReplay { get; private set; }
 
-    /// <summary>Where the last replay was stored; null when it was not.</summary>
-    public string? LastReplayPath { get; private set; }
+    private Task<string?>? _lastReplaySave;
+
+    /// <summary>Where the last replay was stored; null when it was not, or not yet.</summary>
+    public string? LastReplayPath => _lastReplaySave is { IsCompletedSuccessfully: true } save ? save.Result : null;
 
     /// <summary>How fast the replay plays (1 when none does): the whole run, music and judging clock with it.</summary>
     public float ReplaySpeed => _replay is null ? 1f : _replaySpeed;
@@ -165,15 +167,13 @@ public partial class Game
             Events = _recorder.Events.ToList(),
         };
         LastReplay = replay;
-        LastReplayPath = null;
-        if (ReplayFolder is not { } folder) return;
-        try
-        {
-            LastReplayPath = ReplayStore.Save(folder, replay);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"replay: cannot store the run's replay in {folder}: {e.Message}");
-        }
+        _lastReplaySave = ReplayFolder is { } folder ? ReplayStore.SaveInBackground(folder, replay, Log) : null;
+    }
+
+    /// <summary>The game is ending: the replay of its last run lands first.</summary>
+    private void ReplaysDestroyed()
+    {
+        if (ReplayFolder is { } folder && !ReplayStore.WaitForSaves(folder, ReplayStore.SaveWait))
+            Log.Warning($"replay: the last run's replay was still being stored in {folder} when the game ended");
     }
 }

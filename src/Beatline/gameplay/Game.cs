@@ -105,6 +105,7 @@ public partial class Game : Component
     protected override void OnDestroy()
     {
         if (_settings is not null) _settings.Changed -= Settings_Changed;
+        ReplaysDestroyed();
     }
 
     // Volumes reach the music player at once; the offsets, keys and window follow the settings themselves.

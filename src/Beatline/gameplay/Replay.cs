@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Beatline.Platform;
 
 namespace Beatline.Gameplay;
 
@@ -46,6 +47,9 @@ public sealed class Replay
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
     private static readonly string[] Kinds = { "p", "u", "D" };
+
+    // A key given twice is damage: the reader would otherwise throw where it first looks the key up.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     public required int Level { get; init; }
     public string? LevelHash { get; init; }
@@ -96,18 +100,20 @@ public sealed class Replay
     {
         var lines = text.Split('\n');
         ReplayFormatException Bad(int line, string why) => new($"replay {name}: line {line}: {why}");
-        JsonObject header;
+        Replay header;
         try
         {
-            header = JsonNode.Parse(lines[0]) as JsonObject ?? throw Bad(1, "not a replay header");
+            header = Header(lines[0], Bad);
         }
         catch (JsonException e)
         {
             throw Bad(1, $"not a replay header ({e.Message})");
         }
-        if (Int(header, "replay") != FormatVersion) throw Bad(1, $"not a replay of format {FormatVersion}");
-        var level = Int(header, "level") ?? throw Bad(1, "no level");
-        if (level < 0) throw Bad(1, $"level {level}");
+        catch (InvalidOperationException e)
+        {
+            // An escaped half of a surrogate pair, met where a name or a text is read.
+            throw Bad(1, $"not valid text ({e.Message})");
+        }
         var events = new List<ReplayEvent>();
         var lastFrame = 0;
         for (var i = 1; i < lines.Length; i++)
@@ -118,6 +124,28 @@ public sealed class Replay
             lastFrame = e.Frame;
             events.Add(e);
         }
+        return new Replay
+        {
+            Level = header.Level,
+            LevelHash = header.LevelHash,
+            NotesHash = header.NotesHash,
+            GameVersion = header.GameVersion,
+            AudioOffsetMs = header.AudioOffsetMs,
+            FrameTime = header.FrameTime,
+            Outcome = header.Outcome,
+            Events = events,
+        };
+    }
+
+    /// <summary>The header line as a replay without events.</summary>
+    private static Replay Header(string line, Func<int, string, ReplayFormatException> bad)
+    {
+        var header = JsonNode.Parse(line, documentOptions: Strict) as JsonObject ?? throw bad(1, "not a replay header");
+        if (Int(header, "replay") != FormatVersion) throw bad(1, $"not a replay of format {FormatVersion}");
+        var level = Int(header, "level") ?? throw bad(1, "no level");
+        if (level < 0) throw bad(1, $"level {level}");
+        var frameTime = FrameTimeOf(header["frameTime"]);
+        if (frameTime is { Error: { } whyNot }) throw bad(1, whyNot);
         var outcome = header["outcome"] as JsonObject;
         return new Replay
         {
@@ -126,11 +154,11 @@ public sealed class Replay
             NotesHash = Str(header, "notesHash"),
             GameVersion = Str(header, "game") ?? "",
             AudioOffsetMs = Float(header, "audioOffsetMs") ?? 0,
-            FrameTime = Float(header, "frameTime") is float ft && ft > 0 && float.IsFinite(ft) ? ft : null,
+            FrameTime = frameTime?.Seconds,
             Outcome = outcome is null ? null : new ReplayOutcome(Int(outcome, "score") ?? 0, Int(outcome, "maxScore") ?? 0, Int(outcome, "stars") ?? 0,
                 Int(outcome, "hits") ?? 0, Int(outcome, "misses") ?? 0, Int(outcome, "holdSuccesses") ?? 0, Int(outcome, "holdFailures") ?? 0,
                 Errors(outcome["hitErrorsMs"])),
-            Events = events,
+            Events = Array.Empty<ReplayEvent>(),
         };
     }
 
@@ -139,18 +167,45 @@ public sealed class Replay
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(line);
+            node = JsonNode.Parse(line, documentOptions: Strict);
         }
         catch (JsonException)
         {
             return null;
         }
+        try
+        {
+            return Event(node);
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped half of a surrogate pair in the kind.
+            return null;
+        }
+    }
+
+    private static ReplayEvent? Event(JsonNode? node)
+    {
         if (node is not JsonArray { Count: 3 } a || a[0] is not JsonValue f || a[1] is not JsonValue k || a[2] is not JsonValue t) return null;
         if (!f.TryGetValue<int>(out var frame) || !k.TryGetValue<string>(out var name) || !t.TryGetValue<float>(out var time)) return null;
         var kind = Array.IndexOf(Kinds, name);
         if (frame < 0 || kind < 0 || !float.IsFinite(time)) return null;
         return new ReplayEvent(frame, (ReplayEventKind)kind, time);
     }
+
+    // Absent or null: frames varied (a window). A fixed step too small would stop the clock of a long run.
+    private static (float? Seconds, string? Error)? FrameTimeOf(JsonNode? node)
+    {
+        if (node is null) return null;
+        if (node is not JsonValue v || !v.TryGetValue<float>(out var seconds) || !float.IsFinite(seconds))
+            return (null, $"frameTime {Clip(node.ToJsonString())} is not a number of seconds");
+        if (seconds < HostOptions.MinFrameTime || seconds > HostOptions.MaxFrameTime)
+            return (null, string.Create(CultureInfo.InvariantCulture,
+                $"frameTime {seconds:R} is outside {HostOptions.MinFrameTime:R} to {HostOptions.MaxFrameTime:R} s"));
+        return (seconds, null);
+    }
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..39] + "…";
 
     private static List<double> Errors(JsonNode? node)
     {

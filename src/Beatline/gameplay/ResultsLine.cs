@@ -18,6 +18,7 @@ public sealed class ResultsLine : Component
 {
     internal Game? _game;
     internal TextWriter Output = Console.Out;
+    private static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(3);
     private UIPanelResults? _resultsPanel;
 
     protected override void Start()
@@ -42,6 +43,9 @@ public sealed class ResultsLine : Component
         var game = _game!;
         var line = Format(level, score, game.ScoreController.CalculateMaxScore(), game.ScoreController.CalculateStars(score),
             Settle(game.Stats, game.CurrentLevel?.TrackPathViewer?.HoldSectors ?? Array.Empty<TrackHoldSector>()));
+        // The line tells a script the results are stored: let their commit land first (a store held by another
+        // process gets its usual wait, then the line goes out anyway; the store says what it could not keep).
+        Engine.Preferences.WaitUntilStored(StoreWait);
         Output.WriteLine(line);
         Output.Flush();
         // The reward skin is unlocked and saved only when the progress bar has filled; quitting at once lost it.

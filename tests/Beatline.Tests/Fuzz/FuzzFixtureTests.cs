@@ -202,6 +202,23 @@ public class FuzzFixtureTests
         Assert.Empty(theme.Panels);
     }
 
+    private static readonly Dictionary<string, string> ReplayErrors = new(StringComparer.Ordinal)
+    {
+        ["lone-surrogate-in-kind.replay"] = "line 2: not an event ([frame, kind, time])",
+        ["lone-surrogate-in-name.replay"] = "line 1: not valid text (Cannot read incomplete UTF-16 JSON text",
+        ["lone-surrogate-in-value.replay"] = "line 1: not valid text (Cannot read incomplete UTF-16 JSON text",
+        ["repeated-key.replay"] = "line 1: not a replay header (Duplicate property 'replay'",
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures), "replay")]
+    public void Replay_fixtures_are_one_error_naming_the_file_and_the_line(string fixture)
+    {
+        var path = Path.Combine(Folder("replay"), fixture);
+        var e = Assert.Throws<ReplayFormatException>(() => Beatline.Storage.ReplayStore.Read(path));
+        Assert.StartsWith($"replay {path}: {Expected(ReplayErrors, fixture)}", e.Message, StringComparison.Ordinal);
+    }
+
     private static readonly Dictionary<string, string> StoreFileWarnings = new(StringComparer.Ordinal)
     {
         // Once "cannot open preferences" on every launch: an error SQLite gives no damage code for.

@@ -15,7 +15,7 @@ namespace Beatline.Tests.Gameplay;
 [Collection(ProcessWide.Name)]
 public class ReplayTests
 {
-    private sealed record Run(int Code, string Out, string Err, string? Replay);
+    internal sealed record Run(int Code, string Out, string Err, string? Replay);
 
     private static Run Game(string data, params string[] args) => GameWithContent(data, RepoPaths.Content, args);
 
@@ -187,7 +187,7 @@ public class ReplayTests
         Assert.Contains("its level file has changed since it was recorded (level 0); not played", line, StringComparison.Ordinal);
     }
 
-    private static Run GameWithContent(string data, string content, params string[] args)
+    internal static Run GameWithContent(string data, string content, params string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (output, error) = (new StringWriter(), new StringWriter());
@@ -224,6 +224,13 @@ public class ReplayTests
     [InlineData("{\"replay\":9,\"level\":0}\n", "line 1: not a replay of format 1")]
     [InlineData("{\"replay\":1}\n", "line 1: no level")]
     [InlineData("\u00ff\u00fe binary", "not text")]
+    [InlineData("{\"replay\":1,\"replay\":1,\"level\":0}\n", "line 1: not a replay header (Duplicate property 'replay'")]
+    [InlineData("{\"replay\":1,\"level\":0,\"outcome\":{\"score\":1,\"score\":2}}\n", "line 1: not a replay header (Duplicate property 'score'")]
+    [InlineData("{\"replay\":1,\"level\":0}\n[0,\"p\",{\"t\":1,\"t\":1}]\n", "line 2: not an event")]
+    [InlineData("{\"replay\":1,\"level\":0,\"frameTime\":1e-30}\n", "line 1: frameTime 1E-30 is outside 0.002 to 1 s")]
+    [InlineData("{\"replay\":1,\"level\":0,\"frameTime\":0.0019}\n", "line 1: frameTime 0.0019 is outside 0.002 to 1 s")]
+    [InlineData("{\"replay\":1,\"level\":0,\"frameTime\":1e400}\n", "line 1: frameTime 1e400 is not a number of seconds")]
+    [InlineData("{\"replay\":1,\"level\":0,\"frameTime\":\"1/60\"}\n", "line 1: frameTime \"1/60\" is not a number of seconds")]
     public void A_damaged_replay_gives_one_error_naming_it_and_nothing_runs(string text, string expected)
     {
         using var data = new TempDir();
@@ -234,6 +241,111 @@ public class ReplayTests
         var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains($"replay {file}: {expected}", line, StringComparison.Ordinal);
         Assert.Equal("", run.Out);
+    }
+}
+
+/// <summary>Files in the replays folder that are not replays: every reader names each one and goes on without it.</summary>
+[Collection(ProcessWide.Name)]
+public class DamagedReplayFolderTests
+{
+    // What attacks and mutations left in replays/: each is one file the readers must pass over.
+    private static readonly (string Name, string Text)[] Bad =
+    {
+        ("000001-level0.replay", "{\"replay\":1,\"replay\":1,\"level\":0}\n"),
+        ("000002-level0.replay", "{\"replay\":1,\"level\":0,\"frameTime\":1e-30}\n"),
+        ("000003-level0.replay", "{\"replay\":1,\"level\":0,\"outcome\":{\"stars\":1,\"stars\":9}}\n"),
+        ("99999999999-level0.replay", "{\"replay\":1,\"level\":0}\n"),
+    };
+
+    private static string Folder(TempDir data)
+    {
+        var folder = data.File(ReplayStore.FolderName);
+        Directory.CreateDirectory(folder);
+        foreach (var (name, text) in Bad) File.WriteAllText(Path.Combine(folder, name), text);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(folder, "000004-level0.replay"))!) mkfifo.WaitForExit();
+        return folder;
+    }
+
+    private static readonly string[] BadNames = Bad.Select(b => b.Name).Append("000004-level0.replay").ToArray();
+
+    [Fact]
+    public void A_run_ends_with_its_results_and_stores_its_replay_naming_each_bad_file_in_a_warning()
+    {
+        using var data = new TempDir();
+        var folder = Folder(data);
+        var run = ReplayTests.GameWithContent(data.Path, RepoPaths.Content, "--level", "0", "--bot");
+        Assert.Equal(0, run.Code);
+        Assert.Contains("\"stars\":5", run.Out, StringComparison.Ordinal);
+        // The numbers go on past the highest replay's, and no bad file is touched.
+        Assert.Equal(0, ReplayStore.Read(Path.Combine(folder, ReplayStore.FileName(5, 0))).Level);
+        foreach (var name in BadNames)
+        {
+            Assert.Single(Directory.GetFiles(folder, name));
+            if (Bad.FirstOrDefault(b => b.Name == name).Text is { } text) Assert.Equal(text, File.ReadAllText(Path.Combine(folder, name)));
+            Assert.Contains(run.Err.Split('\n'), l => l.StartsWith("[warning] replay ", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain("   at ", run.Err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_list_shows_the_good_ones_and_names_each_bad_one()
+    {
+        using var data = new TempDir();
+        var folder = Folder(data);
+        var good = ReplayStore.Save(folder, new Replay { Level = 1, GameVersion = "1.0.0", Events = Array.Empty<ReplayEvent>() });
+        Assert.EndsWith(ReplayStore.FileName(5, 1), good, StringComparison.Ordinal);
+        var listed = ReplayStore.List(folder, out var problems);
+        Assert.Equal(good, Assert.Single(listed).Path);
+        Assert.Equal(BadNames.Order(StringComparer.Ordinal), problems.Select(p => BadNames.Single(n => p.Contains(n, StringComparison.Ordinal))).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_replays_button_opens_the_list_of_the_good_ones_and_a_played_run_still_reaches_its_results()
+    {
+        using var m = Beatline.Tests.Menus.MenuHarness.Start(tracks: 2, rewardSteps: new[] { 100 });
+        m.WaitShown<Beatline.UI.UIPanelSelectTrack>();
+        var folder = m.Game.ReplayFolder!;
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        foreach (var (name, text) in Bad) File.WriteAllText(Path.Combine(folder, name), text);
+        var select = m.Panel<Beatline.UI.UIPanelSelectTrack>();
+
+        m.Click(select.TrackButtons[0].GameObject.GetComponent<Beatline.Platform.UI.UIButton>()!);
+        m.PlayToResults(4);
+        Assert.Equal(160, m.Game.ScoreController.Score);
+        m.Click(m.Panel<Beatline.UI.UIPanelResults>()._mainMenuButton!);
+        m.WaitShown<Beatline.UI.UIPanelSelectTrack>();
+        m.Click(select._replaysButton!);
+
+        var list = select._replayList!;
+        Assert.True(list.IsOpen);
+        Assert.Equal(160, Assert.Single(list.Shown).Replay.Outcome!.Score);
+        foreach (var (name, _) in Bad) Assert.Contains(m.Log.Lines(LogLevel.Warning), l => l.Contains(name, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Replay_stats_of_each_bad_file_is_one_line_and_exit_code_2()
+    {
+        using var data = new TempDir();
+        var folder = Folder(data);
+        foreach (var name in BadNames.Where(n => n.StartsWith('0')))
+        {
+            var oldErr = Console.Error;
+            var error = new StringWriter();
+            Console.SetError(error);
+            int code;
+            try
+            {
+                code = Beatline.Content.ContentTool.Run(new[] { "replay-stats", Path.Combine(folder, name) });
+            }
+            finally
+            {
+                Console.SetError(oldErr);
+            }
+            Assert.Equal(2, code);
+            var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"beatline-content replay-stats: replay {Path.Combine(folder, name)}: ", line, StringComparison.Ordinal);
+        }
     }
 }
 
@@ -288,6 +400,49 @@ public class ReplayStoreTests
         var back = ReplayStore.Read(path);
         Assert.Equal(Run(0, 10).Events, back.Events);
         Assert.Equal(new[] { 12.5, -3.25, 0, -40 }, back.Outcome!.HitErrorsMs);
+    }
+
+    [Fact]
+    public void What_a_write_killed_midway_left_is_removed_by_the_next_store_and_nothing_else_is()
+    {
+        using var dir = new TempDir();
+        var folder = dir.File(ReplayStore.FolderName);
+        ReplayStore.Save(folder, Run(level: 0, score: 10));
+        // A write killed between its temporary and the rename: the temporary of a process that is gone.
+        var left = Path.Combine(folder, ReplayStore.FileName(2, 0) + ".4194303.tmp");
+        File.WriteAllText(left, "{\"replay\":1,");
+        var notOurs = Path.Combine(folder, "notes.tmp");
+        File.WriteAllText(notOurs, "mine");
+
+        ReplayStore.Save(folder, Run(level: 1, score: 20));
+
+        Assert.False(File.Exists(left));
+        Assert.Equal("mine", File.ReadAllText(notOurs));
+        Assert.Equal(new[] { 2, 1 }, ReplayStore.List(folder, out var problems).Select(s => s.Number));
+        Assert.Empty(problems);
+    }
+
+    [Theory]
+    [InlineData(new[] { int.MaxValue }, new int[0], new[] { 2, 1 })]
+    [InlineData(new[] { 7, 300, int.MaxValue }, new int[0], new[] { 4, 3, 2, 1 })]
+    [InlineData(new[] { 5, int.MaxValue }, new[] { 1, 2 }, new[] { 5, 4, 3 })] // 1 and 2 are damaged files, left alone
+    public void Numbers_at_the_top_of_their_range_start_again_from_1_in_order_and_never_wrap_or_overwrite(int[] numbers, int[] damaged, int[] after)
+    {
+        using var dir = new TempDir();
+        var folder = dir.File(ReplayStore.FolderName);
+        Directory.CreateDirectory(folder);
+        foreach (var n in numbers) File.WriteAllText(Path.Combine(folder, ReplayStore.FileName(n, 0)), Run(level: 0, score: n % 1000).ToText());
+        foreach (var n in damaged) File.WriteAllText(Path.Combine(folder, ReplayStore.FileName(n, 0)), "damaged");
+
+        var path = ReplayStore.Save(folder, Run(level: 0, score: 1));
+
+        var listed = ReplayStore.List(folder, out var problems);
+        Assert.Equal(after, listed.Select(s => s.Number));
+        Assert.Equal(path, listed[0].Path);
+        // The order of the runs is kept: oldest first, the new one last.
+        Assert.Equal(numbers.Select(n => n % 1000).Append(1), listed.AsEnumerable().Reverse().Select(s => s.Replay.Outcome!.Score));
+        Assert.Equal(damaged.Length, problems.Count);
+        foreach (var n in damaged) Assert.Equal("damaged", File.ReadAllText(Path.Combine(folder, ReplayStore.FileName(n, 0))));
     }
 
     [Fact]

@@ -260,6 +260,7 @@ public class ResultsTests
     {
         var store = SqlitePreferences.Open(dir.Path, log);
         store.SetInt("xp", 3);
+        Assert.True(store.WaitUntilStored(TimeSpan.FromSeconds(10)));
         using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.File(SqlitePreferences.FileName)};Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
@@ -298,6 +299,7 @@ public class ResultsTests
         Assert.False(line.ActiveSelf); // nothing failed yet
 
         var panel = m.PlayToResults(5);
+        Assert.False(store.WaitUntilStored(TimeSpan.FromSeconds(10))); // the writer thread has tried and been refused
         m.Tick();
         Assert.True(line.ActiveSelf);
         var text = line.GetComponent<UIText>()!.Text;
@@ -318,6 +320,7 @@ public class ResultsTests
             cmd.ExecuteNonQuery();
         }
         m.PlayRun(5);
+        Assert.True(store.WaitUntilStored(TimeSpan.FromSeconds(10)));
         m.Tick();
         Assert.Null(store.WriteProblem);
         Assert.False(line.ActiveSelf);

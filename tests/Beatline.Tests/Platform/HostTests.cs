@@ -36,7 +36,10 @@ public class HostTests
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--frames=3", "unknown option '--frames=3'")]
-    [InlineData("--frame-time 0", "--frame-time must be above 0")]
+    [InlineData("--frame-time 0", "--frame-time must be from 0.002 (1/500) to 1 second, got '0'")]
+    [InlineData("--frame-time 1e-7", "--frame-time must be from 0.002 (1/500) to 1 second, got '1e-7'")]
+    [InlineData("--frame-time 1/501", "--frame-time must be from 0.002 (1/500) to 1 second, got '1/501'")]
+    [InlineData("--frame-time 1.5", "--frame-time must be from 0.002 (1/500) to 1 second, got '1.5'")]
     [InlineData("--frame-limit 0", "--frame-limit needs vsync, unlimited or frames per second from 1 to 1000, got '0'")]
     [InlineData("--frame-limit fast", "--frame-limit needs vsync, unlimited or frames per second")]
     public void A_bad_option_gives_one_clear_line_and_exit_code_2(string args, string expected)
@@ -252,5 +255,49 @@ public class HostTests
         Directory.Delete(journal);
         using var again = SqlitePreferences.Open(data.Path, new MemoryLog());
         Assert.Equal(465, again.GetInt("xp"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public void A_data_folder_given_as_a_link_is_refused_in_one_line_before_anything_is_written_through_it(string trailing)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var data = new TempDir();
+        var target = data.File("real");
+        Directory.CreateDirectory(target);
+        var link = data.File("link");
+        File.CreateSymbolicLink(link, target);
+        var (code, err) = RunGame("--headless", "--frames", "1", "--data-dir", link + trailing, "--content", RepoPaths.Content);
+        Assert.Equal(2, code);
+        Assert.Equal($"beatline: data folder {link} is a symbolic link (to {target}); not used: give the folder itself with --data-dir", err.Trim());
+        Assert.Empty(Directory.GetFileSystemEntries(target));
+    }
+
+    [Fact]
+    public async Task Under_umask_000_the_data_folder_and_its_missing_parents_are_owner_only_and_so_is_every_file()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var root = new TempDir();
+        var data = Path.Combine(root.Path, "a", "b", "data");
+        var psi = new System.Diagnostics.ProcessStartInfo("sh") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", "umask 000 && exec dotnet \"$@\"", "sh", GameProcess.GameDll, "--headless", "--level", "0", "--bot", "--exit-after-results",
+                     "--data-dir", data, "--content", RepoPaths.Content })
+            psi.ArgumentList.Add(a);
+        psi.Environment["BEATLINE_AUDIO"] = "virtual";
+        using (var game = System.Diagnostics.Process.Start(psi)!)
+        {
+            var output = game.StandardOutput.ReadToEndAsync();
+            var err = await game.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.Contains("\"stars\":5", await output, StringComparison.Ordinal);
+            await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.True(game.ExitCode == 0, err);
+        }
+        foreach (var folder in new[] { Path.Combine(root.Path, "a"), Path.Combine(root.Path, "a", "b"), data, Path.Combine(data, "replays") })
+            Assert.Equal((folder, SafeFiles.PrivateFolder), (folder, File.GetUnixFileMode(folder)));
+        var files = Directory.GetFiles(data, "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => f.EndsWith(".replay", StringComparison.Ordinal));
+        foreach (var file in files)
+            Assert.Equal((file, SafeFiles.PrivateFile), (file, File.GetUnixFileMode(file)));
     }
 }

@@ -36,7 +36,9 @@ public class PreferencesTests
         using var dir = new TempDir();
         using var writer = SqlitePreferences.Open(dir.Path, new MemoryLog());
         writer.SetInt("stars_3", 4);
-        // A second reader sees it while the writer is still open: the write was committed at once.
+        Assert.Equal(4, writer.GetInt("stars_3")); // reads see it at once, from memory
+        // A second reader sees it while the writer is still open: the writer thread committed it without a save.
+        Assert.True(writer.WaitUntilStored(TimeSpan.FromSeconds(10)));
         using var reader = SqlitePreferences.Open(dir.Path, new MemoryLog());
         Assert.Equal(4, reader.GetInt("stars_3"));
     }
@@ -144,6 +146,7 @@ public class PreferencesTests
         using (var p = SqlitePreferences.Open(dir.Path, log))
         {
             p.SetInt("xp", 1);
+            Assert.True(p.WaitUntilStored(TimeSpan.FromSeconds(10)));
             // Another connection makes every write fail, as a full disk does.
             Sql(dir.Path, "CREATE TRIGGER full BEFORE INSERT ON prefs BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END;"
                 + "CREATE TRIGGER full2 BEFORE UPDATE ON prefs BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END");
@@ -151,12 +154,14 @@ public class PreferencesTests
             p.SetInt("xp", 31);
             p.SetInt("skin_2", 1);
             p.Save();
+            Assert.False(p.WaitUntilStored(TimeSpan.FromSeconds(10)));
             Assert.Equal((31, 1), (p.GetInt("xp"), p.GetInt("skin_2")));
-            Assert.Equal(new[] { "xp", "skin_2" }, log.Lines(LogLevel.Warning).Select(l => l.Split('\'')[1]));
+            Assert.Equal(new[] { "skin_2", "xp" }, log.Lines(LogLevel.Warning).Select(l => l.Split('\'')[1]).Order(StringComparer.Ordinal));
             Assert.Contains("database or disk is full", p.WriteProblem, StringComparison.Ordinal);
 
             Sql(dir.Path, "DROP TRIGGER full; DROP TRIGGER full2");
             p.SetInt("selected_skin", 2);
+            Assert.True(p.WaitUntilStored(TimeSpan.FromSeconds(10)));
             Assert.Null(p.WriteProblem);
         }
         using var again = SqlitePreferences.Open(dir.Path, new MemoryLog());
@@ -177,5 +182,125 @@ public class PreferencesTests
         Assert.Equal((3, int.MaxValue), (again.GetInt("stars_0"), again.GetInt("stars_1")));
         Assert.Equal(3, log.Lines(LogLevel.Warning).Count(l => l.Contains("out of range", StringComparison.Ordinal)));
         Assert.Empty(Aside(dir.Path));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("-wal")]
+    [InlineData("-shm")]
+    public async Task A_FIFO_in_the_stores_place_is_moved_aside_with_one_warning_and_never_waited_on(string suffix)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        if (suffix != "") using (var p = SqlitePreferences.Open(dir.Path, new MemoryLog())) p.SetInt("xp", 12);
+        var fifo = dir.File(SqlitePreferences.FileName + suffix);
+        File.Delete(fifo);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)!) mkfifo.WaitForExit();
+        var log = new MemoryLog();
+
+        // Run aside, so a store that waits on the FIFO fails the test instead of hanging it.
+        var opened = await Task.Run(() => SqlitePreferences.Open(dir.Path, log)).WaitAsync(TimeSpan.FromSeconds(30));
+        using (var p = opened)
+        {
+            Assert.Equal(suffix == "" ? 0 : 12, p.GetInt("xp"));
+            p.SetInt("xp", 13);
+        }
+        var warning = Assert.Single(log.Lines(LogLevel.Warning));
+        Assert.Contains(fifo, warning, StringComparison.Ordinal);
+        Assert.Contains("a FIFO, not a file", warning, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(dir.Path, Path.GetFileName(fifo) + ".damaged-*"));
+        using var again = SqlitePreferences.Open(dir.Path, new MemoryLog());
+        Assert.Equal(13, again.GetInt("xp"));
+    }
+
+    /// <summary>Another process's sqlite3 holding the store in an exclusive transaction until told to let go.</summary>
+    private sealed class Holder : IDisposable
+    {
+        private readonly System.Diagnostics.Process _process;
+
+        public Holder(string dir)
+        {
+            _process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sqlite3", Path.Combine(dir, SqlitePreferences.FileName))
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            _process.StandardInput.WriteLine("BEGIN EXCLUSIVE; INSERT INTO prefs VALUES('holder', 1); SELECT 'held';");
+            _process.StandardInput.Flush();
+            Assert.Equal("held", _process.StandardOutput.ReadLine());
+        }
+
+        public void LetGo()
+        {
+            if (_process.HasExited) return;
+            _process.StandardInput.WriteLine("ROLLBACK;");
+            _process.StandardInput.Close();
+            _process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            LetGo();
+            _process.Dispose();
+        }
+    }
+
+    private static bool HasSqlite3() => Beatline.Tests.Support.Display.FindOnPath("sqlite3") is not null;
+
+    [SkippableFact]
+    public void A_store_another_process_holds_takes_writes_in_memory_at_once_and_stores_them_when_it_lets_go()
+    {
+        Skip.IfNot(HasSqlite3(), "sqlite3 is not installed");
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        using var p = SqlitePreferences.Open(dir.Path, log);
+        p.SetInt("xp", 1);
+        Assert.True(p.WaitUntilStored(TimeSpan.FromSeconds(10)));
+        using (var holder = new Holder(dir.Path))
+        {
+            // A results screen's worth of writes, as frames make them: each returns with its commit still to come.
+            for (var level = 0; level < 10; level++) p.SetInt($"best_score_{level}", 100 + level);
+            p.SetInt("xp", 30);
+            p.Save();
+            Assert.False(p.WaitUntilStored(TimeSpan.Zero));
+            Assert.Equal((30, 109), (p.GetInt("xp"), p.GetInt("best_score_9")));
+            holder.LetGo();
+        }
+        Assert.True(p.WaitUntilStored(TimeSpan.FromSeconds(30)));
+        Assert.Null(p.WriteProblem);
+        using var reader = SqlitePreferences.Open(dir.Path, new MemoryLog());
+        Assert.Equal((30, 109, false), (reader.GetInt("xp"), reader.GetInt("best_score_9"), reader.HasKey("holder")));
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_waits_for_a_held_store_and_says_what_it_could_not_store(bool letsGo)
+    {
+        Skip.IfNot(HasSqlite3(), "sqlite3 is not installed");
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        var p = SqlitePreferences.Open(dir.Path, log);
+        p.SetInt("xp", 1);
+        Assert.True(p.WaitUntilStored(TimeSpan.FromSeconds(10)));
+        using var holder = new Holder(dir.Path);
+        p.SetInt("xp", 40);
+        p.SetInt("skin_1", 1);
+        // It lets go while the store is closing, well inside the wait; or never.
+        using var later = letsGo ? new Timer(_ => holder.LetGo(), null, 500, Timeout.Infinite) : null;
+        p.Dispose();
+        holder.LetGo();
+        using var reader = SqlitePreferences.Open(dir.Path, new MemoryLog());
+        if (letsGo)
+        {
+            Assert.Equal((40, 1), (reader.GetInt("xp"), reader.GetInt("skin_1")));
+            Assert.Empty(log.Lines(LogLevel.Error));
+        }
+        else
+        {
+            Assert.Equal((1, false), (reader.GetInt("xp"), reader.HasKey("skin_1")));
+            Assert.Contains("2 changes could not be stored", Assert.Single(log.Lines(LogLevel.Error)), StringComparison.Ordinal);
+        }
     }
 }

@@ -1,5 +1,7 @@
 using Beatline.Platform.Audio;
 using Beatline.Platform.Timing;
+using Beatline.Gameplay;
+using Beatline.Platform.Hosting;
 using Beatline.Tests.Support;
 
 namespace Beatline.Tests.Platform.Timing;
@@ -56,6 +58,26 @@ public class ClockChainTests
         chain.EndTransport(1);
         chain.StepTransport(0.5f);
         Assert.Equal(1.5f, chain.Read(0.9f, 1));
+    }
+
+    // The shortest frame the host takes, at the slowest replay speed, still moves every float clock of a run as far
+    // as the longest music the mixer plays; half of it would stop them well before.
+    [Fact]
+    public void The_shortest_frame_at_half_speed_moves_the_clock_past_the_longest_music_and_a_shorter_one_stops_it()
+    {
+        var longest = (float)(int.MaxValue / 2 / (double)Mixer.DefaultRate); // the decoder's cap on a clip's frames
+        var step = HostOptions.MinFrameTime * Game.ReplaySpeeds.Min();
+        foreach (var from in new[] { 0f, 1f, 100f, 4000f, longest, 32767f })
+        {
+            var chain = new ClockChain();
+            chain.EndTransport(from);
+            chain.StepTransport(step);
+            Assert.True(chain.Transport > from, $"stopped at {from} s");
+        }
+        var stalled = new ClockChain();
+        stalled.EndTransport(longest);
+        stalled.StepTransport(step / 2);
+        Assert.Equal(longest, stalled.Transport);
     }
 
     [Theory]
