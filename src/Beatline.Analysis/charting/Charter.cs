@@ -30,6 +30,12 @@ public static class Charter
     };
     private static readonly double[] HardRoom = { 1, 1.5, 2, 3 };
 
+    /// <summary>Onsets in a row a sixteenth apart that make a run, whose bars get the most room.</summary>
+    public const int RunNotes = 4;
+
+    /// <summary>A part running in sixteenths for more than this share of the song is keeping time, not running.</summary>
+    public const double MostlyRunning = 0.4;
+
     public static ChartSet Make(SongEvents song)
     {
         ArgumentNullException.ThrowIfNull(song);
@@ -132,7 +138,9 @@ public static class Charter
             _barStarts = bars.Select(b => b.Start).ToArray();
             _barEnds = bars.Select(b => b.End).ToArray();
             _barBeats = bars.Select(b => (double)b.Beats).ToArray();
-            _barEnergy = bars.Select(b => EnergyOf(song, b.Start, b.End)).ToArray();
+            // A bar's intensity is its loudness, and full where a part runs in sixteenths: the run gets the room to follow it.
+            var runs = SixteenthRuns(events, grid, song.Duration);
+            _barEnergy = bars.Select(b => runs.Any(r => r.Start < b.End && r.End > b.Start) ? 1 : EnergyOf(song, b.Start, b.End)).ToArray();
         }
 
         public List<ChartNote> Build(ChartRule rule, IReadOnlyList<ChartNote> inherited, double room, double gapScale, double holdBeats = double.PositiveInfinity)
@@ -145,6 +153,8 @@ public static class Charter
             var easy = rule.Difficulty == ChartDifficulty.Easy;
             foreach (var c in allowed.Where(c => c.Layer == 0).OrderByDescending(c => easy ? c.EasyPriority : c.Priority).ThenBy(c => c.Time))
             {
+                // The lead keeps to the grid's places; without a grid, to the bar's room like every other part.
+                if (c.Grid == GridLevel.Unknown && !HasRoom(rule, counts, c.Time, room)) continue;
                 if (chart.TryTap(c.ToNote())) Count(counts, c.Time, 1);
             }
             foreach (var c in allowed.Where(c => c.Layer > 0).OrderByDescending(c => c.Priority).ThenBy(c => c.Time))
@@ -199,6 +209,32 @@ public static class Charter
             if (_barStarts.Length == 0) return -1;
             var i = Array.BinarySearch(_barStarts, time);
             return Math.Clamp(i >= 0 ? i : ~i - 1, 0, _barStarts.Length - 1);
+        }
+
+        /// <summary>
+        /// Where a part plays at least <see cref="RunNotes"/> onsets in a row a sixteenth of a beat apart. A part that runs
+        /// in sixteenths through much of the song (a ticking hi-hat) keeps time rather than runs: its runs do not count.
+        /// </summary>
+        private static List<(double Start, double End)> SixteenthRuns(List<NoteEvent> events, MetricGrid grid, double duration)
+        {
+            var runs = new List<(double, double)>();
+            if (!grid.HasBeats) return runs;
+            foreach (var layer in events.GroupBy(e => e.Layer))
+            {
+                var own = new List<(double, double)>();
+                var times = layer.Select(e => e.Time).Distinct().OrderBy(t => t).ToArray();
+                var from = 0;
+                for (var i = 1; i <= times.Length; i++)
+                {
+                    var sixteenth = i < times.Length ? grid.BeatLengthAt(times[i - 1]) / 4 : 0;
+                    var inRun = i < times.Length && Math.Abs(times[i] - times[i - 1] - sixteenth) <= 0.2 * sixteenth;
+                    if (inRun) continue;
+                    if (i - from >= RunNotes) own.Add((times[from], times[i - 1]));
+                    from = i;
+                }
+                if (own.Sum(r => r.Item2 - r.Item1) <= MostlyRunning * duration) runs.AddRange(own);
+            }
+            return runs;
         }
 
         /// <summary>The mean of the energy envelope over a bar, else the energy of its section, else the middle.</summary>
