@@ -135,11 +135,12 @@ public sealed partial class AddTrackCommand : IToolCommand
     internal static string Chosen(MidiSongEventsResult song)
     {
         var line = $"melody: \"{song.Melody.Name}\" (track {song.Melody.Track}): {song.Reason}";
-        var others = song.Ranking.Skip(1).Where(m => !m.Part.IsTopVoice).Select(m => $"\"{m.Part.Name}\" ({m.Character()})")
-            .Concat(song.Layers.Skip(1).Where(p => p.IsDrums).Select(p => $"\"{p.Name}\" (drums)"))
-            .ToList();
-        if (song.Ranking.Count == 0)
-            others = song.Layers.Skip(1).Select(p => $"\"{p.Name}\"").ToList();
+        var others = song.Layers.Skip(1).Select(p =>
+        {
+            var measure = song.Ranking.FirstOrDefault(m => m.Part == p);
+            var character = p.IsDrums ? "drums" : measure?.Character() ?? "the rest of that part";
+            return $"\"{p.Name}\" ({character})";
+        }).ToList();
         return others.Count == 0 ? line + "; the file has no other part"
             : line + $"; the other parts: {string.Join(", ", others)}; pass --notes-track NAME to play another";
     }

@@ -40,36 +40,42 @@ public static class Charter
     {
         ArgumentNullException.ThrowIfNull(song);
         var plan = new Plan(song);
-        Built? fallback = null;
-        // Easy and Normal sparser (Easy's gap doubled, then tripled, Normal's widened with it) only when no other way
-        // leaves each chart clearly above the one below: a song that offers little is spread over the three that way.
-        for (var strict = 0; strict < 3; strict++)
+        Built? best = null;
+        var easy = plan.Build(ChartRules.Easy, Array.Empty<ChartNote>(), room: 1, gapScale: 1);
+        foreach (var (normalRoom, normalHolds) in NormalRoom)
         {
-            Built? best = null;
-            var easy = plan.Build(ChartRules.Easy, Array.Empty<ChartNote>(), room: 1, gapScale: 1 + strict);
-            foreach (var (normalRoom, normalHolds) in NormalRoom)
+            var normal = plan.Build(ChartRules.Normal, easy, normalRoom, 1, normalHolds);
+            foreach (var hardRoom in HardRoom)
             {
-                var normal = plan.Build(ChartRules.Normal, easy, normalRoom, 1 + 0.75 * strict, normalHolds);
-                foreach (var hardRoom in HardRoom)
-                {
-                    var hard = plan.Build(ChartRules.Hard, normal, hardRoom, 1, HardHoldBeats);
-                    var built = new Built(easy, normal, hard);
-                    if (built.Clear) return built.Set;
-                    if (built.Distinct && (best is null || built.Score > best.Score)) best = built;
-                    // More room for Hard cannot help once it is clear of Normal.
-                    if (built.HardClear) break;
-                }
-            }
-            // The music offers no clear step: the largest of the distinct ones, before a thinner Easy is tried.
-            if (best is not null) return best.Set;
-            if (fallback is null)
-            {
-                var normal = plan.Build(ChartRules.Normal, easy, 1, 1);
-                fallback = new Built(easy, normal, plan.Build(ChartRules.Hard, normal, 1, 1, HardHoldBeats));
+                var built = new Built(easy, normal, plan.Build(ChartRules.Hard, normal, hardRoom, 1, HardHoldBeats));
+                if (built.Clear) return built.Set;
+                if (built.Distinct && (best is null || built.Score > best.Score)) best = built;
+                // More room for Hard cannot help once it is clear of Normal.
+                if (built.HardClear) break;
             }
         }
-        return fallback!.Set;
+        // The music offers no clear step: the largest of the distinct ones.
+        if (best is not null) return best.Set;
+
+        // Too little to climb by adding (every onset fits Easy already): Easy and Normal are spread out with wider
+        // gaps, the smallest that leave each chart clearly above the one below.
+        var fallback = new Built(easy, plan.Build(ChartRules.Normal, easy, 1, 1), plan.Build(ChartRules.Hard, easy, 1, 1, HardHoldBeats));
+        foreach (var easyGap in SparseEasyGaps)
+        {
+            var sparse = plan.Build(ChartRules.Easy, Array.Empty<ChartNote>(), 1, easyGap / ChartRules.Easy.MinGap);
+            foreach (var normalGap in SparseNormalGaps.Where(g => g < easyGap))
+            {
+                var normal = plan.Build(ChartRules.Normal, sparse, 1, normalGap / ChartRules.Normal.MinGap);
+                var built = new Built(sparse, normal, plan.Build(ChartRules.Hard, normal, 1, 1, HardHoldBeats));
+                if (built.Clear) return built.Set;
+                if (built.Distinct && (best is null || built.Score > best.Score)) best = built;
+            }
+        }
+        return (best ?? fallback).Set;
     }
+
+    private static readonly double[] SparseEasyGaps = { 0.8, 1.2, 1.6, 2.4, 3.2 };
+    private static readonly double[] SparseNormalGaps = { 0.3, 0.45, 0.6, 0.9, 1.2, 1.6, 2.4 };
 
     /// <summary>A harder chart also rates at least this much above the one below it, where the music allows.</summary>
     public const double RatingStep = 0.5;
@@ -121,12 +127,14 @@ public static class Charter
         private readonly double[] _barBeats;
         private readonly double[] _barEnergy;
         private readonly MetricGrid _grid;
+        private readonly bool _singleLayer;
 
         public Plan(SongEvents song)
         {
             var grid = _grid = new MetricGrid(song.Beats, song.Duration, song.Tempo);
             var events = song.Events.Where(e => double.IsFinite(e.Time) && e.Time >= 0 && e.Time <= song.Duration + 1e-6).ToList();
             var lanes = Lanes.For(events);
+            _singleLayer = events.All(e => e.Layer <= 0);
             _candidates = events.Select((e, i) =>
             {
                 var level = grid.LevelAt(e.Time);
@@ -153,8 +161,10 @@ public static class Charter
             var easy = rule.Difficulty == ChartDifficulty.Easy;
             foreach (var c in allowed.Where(c => c.Layer == 0).OrderByDescending(c => easy ? c.EasyPriority : c.Priority).ThenBy(c => c.Time))
             {
-                // The lead keeps to the grid's places; without a grid, to the bar's room like every other part.
-                if (c.Grid == GridLevel.Unknown && !HasRoom(rule, counts, c.Time, room)) continue;
+                // The lead (a melody) is followed wherever the grid's places allow, up to the fastest a bar may go. A song
+                // with no layer above it (an analysis that found no parts) or no grid to keep to is charted by the room alone.
+                var roomed = _singleLayer || c.Grid == GridLevel.Unknown;
+                if (!(roomed ? HasRoom(rule, counts, c.Time, room) : UnderCap(rule, counts, c.Time))) continue;
                 if (chart.TryTap(c.ToNote())) Count(counts, c.Time, 1);
             }
             foreach (var c in allowed.Where(c => c.Layer > 0).OrderByDescending(c => c.Priority).ThenBy(c => c.Time))
@@ -186,6 +196,15 @@ public static class Charter
             if (c.Layer > 0 && !rule.OtherLayers) return false;
             if (c.Grid == GridLevel.Unknown) return true;
             return c.Grid <= (c.Layer == 0 ? rule.LeadGrid : rule.OtherGrid);
+        }
+
+        /// <summary>Below the most notes a second any bar may hold, whatever its room.</summary>
+        private bool UnderCap(ChartRule rule, int[] counts, double time)
+        {
+            var bar = BarOf(time);
+            if (bar < 0) return true;
+            var seconds = Math.Max(1e-3, _barEnds[bar] - _barStarts[bar]);
+            return counts[bar] + 1 <= Math.Floor(seconds * rule.MaxPerSecond + 1e-9);
         }
 
         private bool HasRoom(ChartRule rule, int[] counts, double time, double room)

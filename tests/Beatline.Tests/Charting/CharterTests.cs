@@ -13,9 +13,9 @@ public class CharterTests
 
     private static SongEvents Make(string name) => name switch
     {
-        // Onsets on every sixteenth at 120 bpm, loud on the beat and one syncopation.
-        "steady" => Song(true, (120, Busy)),
-        "tempo change" => Song(true, (100, Bars("Xxxx xxXx Xxxx xxxx", 8)), (140, Bars("Xxxx xxXx Xxxx xxxx", 8))),
+        // Onsets on every sixteenth at 120 bpm, loud on the beat and one syncopation, the music at full energy.
+        "steady" => Song(true, 0, _ => 1, (120, Busy)),
+        "tempo change" => Song(true, 0, _ => 1, (100, Bars("Xxxx xxXx Xxxx xxxx", 8)), (140, Bars("Xxxx xxXx Xxxx xxxx", 8))),
         // The same onsets with the pace swaying by a fifth and no beat grid: charted from the onsets alone.
         "no beat" => Song(false, 0.2, (110, Busy)),
         "held sounds" => Song(true, (120, Bars("X=======x.x.X... X===x.xxX=======", 8))),
@@ -47,6 +47,20 @@ public class CharterTests
         Assert.Equal(new JudgingWindows(0.075, 0.115), charts.Hard.Windows);
         Assert.Equal(new JudgingWindows(0.15, 0.2), charts.Normal.Windows);
         Assert.True(ChartMeasures.Of(charts.Hard).PeakPerSecond >= 7);
+    }
+
+    [Fact]
+    public void One_layer_of_onsets_is_charted_by_the_room_the_music_s_energy_gives_each_bar()
+    {
+        // The same sixteenths quiet for eight bars, then loud: Hard follows them in the loud half, keeps to the eighths
+        // in the quiet one; Normal takes fewer eighths where it is quiet.
+        var charts = Charter.Make(Song(true, 0, t => t < 16 ? 0.1 : 1, (120, Busy)));
+        int In(Chart c, bool loud) => c.Notes.Count(n => (n.Time >= 16) == loud);
+        Assert.Equal(64, In(charts.Hard, loud: true) / 2);
+        Assert.Equal(64, In(charts.Normal, loud: true));
+        Assert.True(In(charts.Hard, loud: false) <= 64 && In(charts.Normal, loud: false) < 64,
+            $"quiet half: Hard {In(charts.Hard, false)}, Normal {In(charts.Normal, false)}");
+        Assert.DoesNotContain(charts.Hard.Notes, n => n.Time < 16 && n.Grid == GridLevel.Sixteenth);
     }
 
     [Fact]

@@ -13,7 +13,10 @@ internal static class RecordingLike
     public static SongEvents Song(bool beats, params (double Bpm, string Pattern)[] parts) => Song(beats, rubato: 0, parts);
 
     /// <summary>As <see cref="Song(bool, ValueTuple{double, string}[])"/>, the pace swaying by up to <paramref name="rubato"/> of itself (no steady beat).</summary>
-    public static SongEvents Song(bool beats, double rubato, params (double Bpm, string Pattern)[] parts)
+    public static SongEvents Song(bool beats, double rubato, params (double Bpm, string Pattern)[] parts) => Song(beats, rubato, null, parts);
+
+    /// <summary>With a loudness envelope: <paramref name="loudness"/> of the time in seconds, 0 to 1.</summary>
+    public static SongEvents Song(bool beats, double rubato, Func<double, double>? loudness, params (double Bpm, string Pattern)[] parts)
     {
         var events = new List<NoteEvent>();
         var sustains = new List<Sustain>();
@@ -38,13 +41,15 @@ internal static class RecordingLike
                 t += sixteenth;
             }
         }
+        var duration = t + 1;
         return new SongEvents
         {
-            Duration = t + 1,
+            Duration = duration,
             Events = events,
             Beats = beats ? grid : Array.Empty<Beat>(),
             Sustains = sustains,
             Tempo = beats && parts.Length == 1 ? parts[0].Bpm : 0,
+            Energy = loudness is null ? Array.Empty<float>() : Enumerable.Range(0, (int)Math.Ceiling(duration / 0.1)).Select(i => (float)loudness(i * 0.1)).ToList(),
         };
     }
 

@@ -109,10 +109,11 @@ public class AddTrackTests
                 output.ToString(), StringComparison.Ordinal);
         else
             Assert.DoesNotContain("the other parts:", output.ToString(), StringComparison.Ordinal);
-        // Easy plays the melody's beats in its own lanes; Hard draws on the other part too.
+        // Easy plays the melody in its own lanes: Lead's beats; the eighths' every other beat (their beats are Normal,
+        // and Lead adds nothing above that, so the charts spread out to stay apart). Hard has every onset.
         var lanes = melody == "Lead"
             ? Enumerable.Range(0, 32).Select(i => Beatline.Analysis.Charting.Lanes.ByPitch(60 + i % 8 * 2, 60, 74))
-            : Enumerable.Range(0, 32).Select(i => Beatline.Analysis.Charting.Lanes.ByPitch(48 + 2 * i % 5, 48, 52));
+            : Enumerable.Range(0, 16).Select(i => Beatline.Analysis.Charting.Lanes.ByPitch(48 + 4 * i % 5, 48, 52));
         var levels = GameLevelsData.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "levels.json")), "levels.json");
         string File(LevelDifficulty d) => Path.Combine(content, "levels", levels.Levels[levels.IndexOf(1, d)].SceneName + ".json");
         List<GameNoteData> Notes(LevelDifficulty d) => LevelFile.Parse(System.IO.File.ReadAllText(File(d)), File(d)).TrackData!.NoteDatas;
