@@ -26,21 +26,20 @@ public sealed class LevelCharts
     {
         if (level < 0 || level >= _levels.Levels.Count) return null;
         if (_read.TryGetValue(level, out var known)) return known;
-        LevelChart? chart = null;
         var name = _levels.Levels[level].SceneName;
-        if (SceneManager.IsValidName(name) && _content.TryReadText(LevelScene.ContentNameOf(name), out var text, out _))
-        {
-            try
-            {
-                chart = LevelChart.Of(LevelFile.Parse(text, name));
-            }
-            catch (LevelFormatException)
-            {
-                // A broken level reports itself when it is loaded to play; here it simply has no chart.
-            }
-        }
+        var chart = Read(_content, name);
         _read[level] = chart;
         return chart;
+    }
+
+    /// <summary>
+    /// A level file's chart, or null when it cannot be read (a broken level reports itself when loaded to play). Only
+    /// what is judged is read, not the whole level: the menu asks for every row's level as it first shows.
+    /// </summary>
+    internal static LevelChart? Read(ContentResources content, string sceneName)
+    {
+        if (!SceneManager.IsValidName(sceneName) || !content.TryReadBytes(LevelScene.ContentNameOf(sceneName), out var bytes, out _)) return null;
+        return LevelChart.Read(bytes);
     }
 
     /// <summary>The level's rating, 1.0 to 10.0, or null when its chart cannot be read.</summary>

@@ -32,31 +32,23 @@ public sealed class LevelChart
     public static bool TryParseIdentity(string? text, out int identity) =>
         int.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out identity) && text!.Length == 8;
 
-    public static LevelChart Of(LevelFile level)
+    public static LevelChart Of(LevelFile level) => Of(JudgedLevel.From(level));
+
+    /// <summary>
+    /// The chart of a level file's bytes, reading only what is judged and skipping the rest (the menu asks for every
+    /// row's level as it shows); null when the bytes are not a level's JSON. Gives what <see cref="Of(LevelFile)"/> gives.
+    /// </summary>
+    public static LevelChart? Read(byte[] json) => JudgedLevel.Read(json) is { } level ? Of(level) : null;
+
+    private static LevelChart Of(JudgedLevel level)
     {
-        var notes = Played(level);
-        var windows = new JudgingWindows(level.LevelInfo?.NoteTimeTolerance ?? 0.15f, level.LevelInfo?.AlmostSuccessTolerance ?? 0.2f);
-        var measures = ChartMeasures.Of(notes.Select(n => (double)n.TimeAppear).ToArray(), notes.Select(n => (double)n.Duration).ToArray(), windows);
+        var notes = level.Played();
+        var windows = new JudgingWindows(level.NoteTime, level.Almost);
+        var measures = ChartMeasures.Of(notes.Select(n => (double)n.Time).ToArray(), notes.Select(n => (double)n.Duration).ToArray(), windows);
         return new LevelChart(Identify(level, notes), measures);
     }
 
-    /// <summary>The notes a run judges: a lane the filter turns off hides its notes.</summary>
-    private static List<GameNoteData> Played(LevelFile level)
-    {
-        var notes = level.TrackData?.NoteDatas ?? new List<GameNoteData>();
-        var filter = level.PathView?.NoteAvailabilities;
-        if (filter is null || filter.Count == 0) return notes;
-        var off = new HashSet<int>();
-        var seen = new HashSet<int>();
-        foreach (var a in filter)
-        {
-            if (a is null || !seen.Add(a.StringIndex)) continue; // the first entry for a lane decides
-            if (!a.Enabled) off.Add(a.StringIndex);
-        }
-        return off.Count == 0 ? notes : notes.Where(n => !off.Contains(n.StringIndex)).ToList();
-    }
-
-    private static int Identify(LevelFile level, List<GameNoteData> notes)
+    private static int Identify(JudgedLevel level, List<(float Time, int Lane, float Duration)> notes)
     {
         // FNV-1a over milliseconds: the same chart gives the same number on every machine and in every build.
         var hash = 2166136261u;
@@ -70,16 +62,15 @@ public sealed class LevelChart
         }
         static long Ms(float seconds) => (long)Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero);
         Add(notes.Count);
-        foreach (var n in notes) Add(Ms(n.TimeAppear));
-        var sectors = level.HoldSectors ?? new List<TrackHoldSector>();
-        Add(sectors.Count);
-        foreach (var s in sectors)
+        foreach (var n in notes) Add(Ms(n.Time));
+        Add(level.Sectors.Count);
+        foreach (var (from, to) in level.Sectors)
         {
-            Add(Ms(s.FromTime));
-            Add(Ms(s.ToTime));
+            Add(Ms(from));
+            Add(Ms(to));
         }
-        Add(Ms(level.LevelInfo?.NoteTimeTolerance ?? 0.15f));
-        Add(Ms(level.LevelInfo?.AlmostSuccessTolerance ?? 0.2f));
+        Add(Ms(level.NoteTime));
+        Add(Ms(level.Almost));
         return unchecked((int)hash);
     }
 }

@@ -163,4 +163,20 @@ public class CharterTests
         Assert.All(holds, h => Assert.Contains(charts.Hard.Notes, n => n.Layer == 1 && n.Time > h.End && n.Time < h.Time + 2));
         ChartAssert.Ladder(ChartAssert.Played.Of("Easy", charts.Easy), ChartAssert.Played.Of("Normal", charts.Normal), ChartAssert.Played.Of("Hard", charts.Hard));
     }
+
+    [Fact]
+    public void A_recording_s_events_become_three_levels_the_bot_can_play_through()
+    {
+        var song = Make("tempo change");
+        var levels = Beatline.Track.Generation.ChartLevels.Make(song, (float)song.Duration, 0, "recording");
+        Assert.Equal(new[] { Beatline.Gameplay.LevelDifficulty.Easy, Beatline.Gameplay.LevelDifficulty.Normal, Beatline.Gameplay.LevelDifficulty.Hard },
+            levels.Select(l => l.Difficulty));
+        foreach (var (_, level) in levels)
+        {
+            Assert.Empty(Beatline.Track.Generation.LevelPlayability.Problems(level));
+            using var h = Beatline.Tests.Gameplay.GameHarness.Start(level, bot: true, audioLength: (float)song.Duration);
+            h.RunUntil(() => !h.Game.IsGameStarted);
+            Assert.Equal(h.Game.ScoreController.CalculateMaxScore(), h.Game.ScoreController.Score);
+        }
+    }
 }

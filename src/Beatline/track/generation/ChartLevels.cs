@@ -37,7 +37,14 @@ public static class ChartLevels
         return level;
     }
 
-    /// <summary>All three levels of a song, Easy first.</summary>
+    /// <summary>
+    /// A song's three levels from what it offers, Easy first: the charter's charts, each made a level. What a player's
+    /// analysed recording needs to become a song with levels.
+    /// </summary>
+    public static List<(LevelDifficulty Difficulty, LevelFile Level)> Make(SongEvents song, float audioLength, int musicTrackIndex, string name) =>
+        BuildAll(Charter.Make(song), song, audioLength, musicTrackIndex, name);
+
+    /// <summary>All three levels of a song's charts, Easy first.</summary>
     public static List<(LevelDifficulty Difficulty, LevelFile Level)> BuildAll(ChartSet charts, SongEvents song, float audioLength, int musicTrackIndex, string name) =>
         charts.All.Select(c => (DifficultyOf(c.Difficulty), Build(c, song, audioLength, musicTrackIndex, $"{name} ({DifficultyOf(c.Difficulty)})"))).ToList();
 }
