@@ -9,7 +9,7 @@ namespace Beatline.Analysis.Charting;
 /// <param name="OtherGrid">The same for the other parts; <see cref="GridLevel.Downbeat"/> with <paramref name="OtherLayers"/> false means none.</param>
 /// <param name="OtherLayers">Whether the other parts may add notes at all.</param>
 /// <param name="BaseRate">Notes a beat a bar may hold in its quietest stretch, counting every note of the chart.</param>
-/// <param name="EnergyRate">Notes a beat added on top of that as the music's energy rises to 1.</param>
+/// <param name="EnergyRate">Notes a beat added on top of that as the music's energy rises to 1 (by its square, so only the loudest stretches reach the top).</param>
 /// <param name="MaxPerSecond">Never more than this many notes a second in a bar, however fast the beat.</param>
 /// <param name="MinHold">The shortest hold, in seconds.</param>
 /// <param name="Windows">The judging windows when notes are far enough apart; closer notes narrow them.</param>
@@ -37,7 +37,7 @@ public static class ChartRules
     /// <summary>The hit window is never narrowed below this, so a press a frame late still hits.</summary>
     public const double NarrowestNoteTime = 0.055;
 
-    /// <summary>Easy: the strongest beats of the lead part, never two notes under 0.4 s apart.</summary>
+    /// <summary>Easy: the lead part's strongest notes on beats and eighths, never two under 0.4 s apart.</summary>
     public static ChartRule Easy { get; } = new(ChartDifficulty.Easy, 0.40, GridLevel.Eighth, GridLevel.Downbeat, false,
         BaseRate: 1, EnergyRate: 0, MaxPerSecond: 2.5, MinHold: 0.5, new JudgingWindows(0.15, 0.20));
 
@@ -47,7 +47,7 @@ public static class ChartRules
 
     /// <summary>
     /// Hard: every lead note down to sixteenths (and its off-beat notes), the other parts' eighths and sixteenths where
-    /// the music is busy, and holds from 0.35 s.
+    /// the music is loud or runs, and holds from 0.35 s.
     /// </summary>
     public static ChartRule Hard { get; } = new(ChartDifficulty.Hard, 0.085, GridLevel.Off, GridLevel.Sixteenth, true,
         BaseRate: 1.25, EnergyRate: 2.75, MaxPerSecond: 8, MinHold: 0.35, new JudgingWindows(0.10, 0.14));

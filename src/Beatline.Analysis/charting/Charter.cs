@@ -6,12 +6,13 @@ namespace Beatline.Analysis.Charting;
 /// hold stays a hold. Every note sits on an event and every hold on a sustain.
 /// </summary>
 /// <remarks>
-/// A difficulty takes, in order: holds on the song's sustains; the lead part's notes on the places of the bar it
-/// follows (beats, eighths, sixteenths); then the other parts' notes, strongest place and loudest first, while the
-/// bar has room: a bar holds a number of notes a beat that grows with the music's energy there. No two notes come
-/// closer than the difficulty's gap, and no note comes within the hold clearance of a hold. Where a harder chart
-/// would come out barely busier than the one below, it is given more room (and the one below less) until it is
-/// clearly more to do.
+/// A difficulty takes, in order: the lead part's notes on the places of the bar it follows (beats, eighths,
+/// sixteenths); the other parts' notes, strongest place and loudest first, while the bar has room (a number of notes
+/// a beat that grows with the music's energy there); then holds, where a sustain starts on one of its notes and the
+/// notes around leave room. No two notes come closer than the difficulty's gap, and no note comes within the hold
+/// clearance of a hold. Where a harder chart would come out barely busier than the one below, it is given more room
+/// (and the one below less, or shorter holds) until it is clearly more to do; where every onset already fits Easy,
+/// Easy and Normal are spread out instead.
 /// </remarks>
 public static class Charter
 {
@@ -114,7 +115,6 @@ public static class Charter
             + 0.01 * Math.Min(Ratio(Set.Normal, Set.Easy), Ratio(Set.Hard, Set.Normal));
 
         private static double Ratio(Chart a, Chart b) => b.Notes.Count == 0 ? a.Notes.Count : a.Notes.Count / (double)b.Notes.Count;
-
     }
 
     /// <summary>A song's events, sustains and bars, prepared once for every difficulty.</summary>
@@ -281,14 +281,14 @@ public static class Charter
         private static double EasyPriority(NoteEvent e, GridLevel level) => Math.Clamp(e.Strength, 0, 1) + 0.5 * Place(level);
 
         private static double Place(GridLevel level) => level switch
-            {
-                GridLevel.Downbeat => 1.0,
-                GridLevel.Beat => 0.8,
-                GridLevel.Eighth => 0.45,
-                GridLevel.Sixteenth => 0.2,
-                GridLevel.Off => 0.1,
-                _ => 0.5,
-            };
+        {
+            GridLevel.Downbeat => 1.0,
+            GridLevel.Beat => 0.8,
+            GridLevel.Eighth => 0.45,
+            GridLevel.Sixteenth => 0.2,
+            GridLevel.Off => 0.1,
+            _ => 0.5,
+        };
     }
 
     private readonly record struct Candidate(double Time, float Strength, int Layer, GridLevel Grid, int Lane, double Priority, double EasyPriority)

@@ -88,11 +88,13 @@ public sealed class MetricGrid
         var first = _beats[1] - _beats[0];
         var beatsBefore = (int)Math.Ceiling(_beats[0] / first - 1e-9);
         if (beatsBefore > 0) bars.Add((0, _barStarts[0], beatsBefore));
+        var beatsIn = new int[_barStarts.Count];
+        foreach (var b in _barOfBeat) beatsIn[b]++;
         for (var b = 0; b < _barStarts.Count; b++)
         {
             var start = _barStarts[b];
             var end = b + 1 < _barStarts.Count ? _barStarts[b + 1] : double.NaN;
-            var count = _barOfBeat.Count(x => x == b);
+            var count = beatsIn[b];
             if (double.IsNaN(end))
             {
                 var last = _beats[^1] - _beats[^2];
