@@ -66,8 +66,10 @@ public static class MidiSongEvents
             reason = ranking[0].Character();
         }
 
-        // The authored tracks are silent copies of the melody: never a layer of their own.
-        var others = parts.Where(p => p != melody && !IsAuthored(p.Name)).ToList();
+        // The authored tracks are silent copies of the melody: never a layer of their own. A named track that plays on
+        // several channels is the melody whole: none of its channels plays again as another part.
+        var whole = !parts.Contains(melody) && !melody.IsTopVoice;
+        var others = parts.Where(p => p != melody && !IsAuthored(p.Name) && !(whole && p.Track == melody.Track && !p.IsDrums)).ToList();
         var score = ranking.ToDictionary(m => m.Part, m => m.Score);
         var layers = new List<MidiPart> { melody };
         if (melody.Source is { } source)

@@ -62,6 +62,15 @@ public class MelodyRuleTests
         var song = MidiSongEvents.From(MidiSong.Read(OutsideMidi.MelodyChordsBass()), notesTrack: "bass");
         Assert.Equal("Bass", song.Melody.Name);
         Assert.Equal("named with --notes-track", song.Reason);
+        // A track on two channels, named, is the melody whole; neither channel plays again as a part of its own.
+        var twoChannels = OutsideMidi.Write("Two", 120, 4,
+            new OutsideMidi.Part("Both", 1, 0, Enumerable.Range(0, 16).Select(i => new OutsideMidi.Note(i, 0.5, 72)).ToList()),
+            new OutsideMidi.Part("Bass", 3, 33, Enumerable.Range(0, 16).Select(i => new OutsideMidi.Note(i + 0.5, 0.4, 40)).ToList()));
+        var merged = Music.Smf.File(1, OutsideMidi.Ticks, MergeFirstTwo(twoChannels));
+        var named = MidiSongEvents.From(MidiSong.Read(merged), notesTrack: "Both");
+        Assert.Equal(new[] { "Both" }, named.Layers.Select(p => p.Name));
+        Assert.Equal(32, named.Events.Events.Count(e => e.Layer == 0));
+
         var e = Assert.Throws<MidiFormatException>(() => MidiSongEvents.From(MidiSong.Read(OutsideMidi.MelodyChordsBass()), notesTrack: "Vocals"));
         Assert.StartsWith("no track named \"Vocals\"; the file has \"Accompaniment\"", e.Message, StringComparison.Ordinal);
     }
@@ -78,5 +87,26 @@ public class MelodyRuleTests
         // At 100 bpm Hard peaks at 7 notes a second, or as high as the music's onsets go where they go less high.
         Assert.True(ChartMeasures.Of(charts.Hard).PeakPerSecond >= Math.Min(7, ChartAssert.MusicPeak(song.Events)),
             $"Hard {ChartMeasures.Of(charts.Hard).PeakPerSecond}, the music {ChartAssert.MusicPeak(song.Events)}");
+    }
+
+    /// <summary>The file's tracks with the second part's notes moved into the first part's track, on their own channel.</summary>
+    private static byte[][] MergeFirstTwo(byte[] file)
+    {
+        var song = MidiSong.Read(file);
+        var first = song.Tracks[1];
+        var second = song.Tracks[2];
+        var notes = first.Notes.Select(n => (n, Channel: 1)).Concat(second.Notes.Select(n => (n, Channel: 2)))
+            .SelectMany(x => new[] { (Tick: x.n.OnTick, Order: 1, Raw: new[] { (byte)(0x90 | (x.Channel - 1)), (byte)x.n.Pitch, (byte)x.n.Velocity }),
+                (Tick: x.n.OffTick, Order: 0, Raw: new[] { (byte)(0x80 | (x.Channel - 1)), (byte)x.n.Pitch, (byte)64 }) })
+            .OrderBy(e => e.Tick).ThenBy(e => e.Order).ToList();
+        var events = new List<byte[]> { Music.Smf.Name(0, "Both") };
+        long last = 0;
+        foreach (var (tick, _, raw) in notes)
+        {
+            events.Add(Music.Smf.Ev(tick - last, raw));
+            last = tick;
+        }
+        events.Add(Music.Smf.End());
+        return new[] { Music.Smf.Track(Music.Smf.Tempo(0, 500_000), Music.Smf.End()), Music.Smf.Track(events.ToArray()) };
     }
 }
