@@ -6,6 +6,7 @@ using Beatline.Platform;
 using Beatline.Platform.Audio;
 using Beatline.Scenes;
 using Beatline.Track;
+using Beatline.Track.Generation;
 
 namespace Beatline.Bench;
 

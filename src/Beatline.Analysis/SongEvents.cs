@@ -28,6 +28,9 @@ public sealed class SongEvents
 
     /// <summary>Tempo in beats a minute where one holds, else 0.</summary>
     public double Tempo { get; init; }
+
+    /// <summary>What each layer is (a part's name), by layer number, where known; for reports of what a chart drew on.</summary>
+    public IReadOnlyList<string> LayerNames { get; init; } = Array.Empty<string>();
 }
 
 /// <param name="Time">When it starts, in seconds.</param>

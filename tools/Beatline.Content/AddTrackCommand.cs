@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Beatline.Analysis.Charting;
 using Beatline.Content.Music;
 using Beatline.Music;
 
@@ -39,14 +40,12 @@ public sealed partial class AddTrackCommand : IToolCommand
 
         var midi = GenerateLevelCommand.ReadBytes(midiFile);
         var notesTrack = options.GetValueOrDefault("--notes-track");
-        var check = NoteGeneration.Generate(midi, NoteTab.SupperEasy, notesTrack);
-        if (!check.Succeeded) throw new ToolException($"{midiFile}: {check.Error}");
-        if (notesTrack is null) output.WriteLine(Chosen(midi, check));
+        var song = LevelCatalogueWriter.Song(midi, midiFile, notesTrack);
+        if (notesTrack is null) output.WriteLine(Chosen(song));
         // Every difficulty's notes must sound before the audio ends, or the run would end with notes still to come.
-        var lastNote = Enum.GetValues<Beatline.Gameplay.LevelDifficulty>()
-            .Select(d => NoteGeneration.Generate(midi, LevelCatalogueWriter.TabFor(d), notesTrack))
-            .Where(r => r.Succeeded)
-            .Max(r => r.Notes!.Max(n => n.timeAppear + n.duration));
+        var charts = Charter.Make(song.Events);
+        if (charts.Easy.Notes.Count == 0) throw new ToolException($"{midiFile}: no notes to play in \"{song.Melody.Name}\"");
+        var lastNote = charts.All.SelectMany(c => c.Notes).Max(n => n.End);
         if (audioFile is not null)
         {
             var audioLength = GenerateLevelCommand.AudioLength(audioFile);
@@ -108,7 +107,7 @@ public sealed partial class AddTrackCommand : IToolCommand
         entries.Add(new CatalogueEntry(key, false, title, author, notesName, audioName, NotesTrack: notesTrack));
         WriteCatalogue(catalogueFile, TrackCatalogue.Serialize(entries));
         var index = entries.Count - 1;
-        output.WriteLine($"track {index}: {title} - {author} ({check.Notes!.Count} notes)");
+        output.WriteLine($"track {index}: {title} - {author} ({charts.Easy.Notes.Count} notes in Easy)");
         try
         {
             foreach (var (sceneName, levelName, written) in LevelCatalogueWriter.GenerateForTrack(content, index))
@@ -132,19 +131,18 @@ public sealed partial class AddTrackCommand : IToolCommand
         File.Move(temp, file, overwrite: true);
     }
 
-    /// <summary>Which track the notes come from, and the others to choose from instead.</summary>
-    internal static string Chosen(byte[] midi, NoteGenerationResult result)
+    /// <summary>Which part the charts follow as the melody and why, and the others to choose from instead.</summary>
+    internal static string Chosen(MidiSongEventsResult song)
     {
-        // Source reads 'track 3 "Lead"' for a named track, 'track 3' for an unnamed one: the name --notes-track takes.
-        var quoted = result.Source.Split('"');
-        var chosen = quoted.Length >= 3 ? quoted[1] : result.Source;
-        var others = NoteGeneration.Describe(MidiSong.Read(midi))
-            .Where(t => !string.Equals(t.Name.Trim(), chosen.Trim(), StringComparison.OrdinalIgnoreCase))
-            .Select(t => $"\"{t.Name}\" ({t.Notes} notes)")
-            .ToList();
-        var line = $"notes from {result.Source} ({result.Notes!.Count} notes in the easiest level)";
-        return others.Count == 0 ? line + "; the file has no other track with notes"
-            : line + $"; the others: {string.Join(", ", others)}; pass --notes-track NAME to play another";
+        var line = $"melody: \"{song.Melody.Name}\" (track {song.Melody.Track}): {song.Reason}";
+        var others = song.Layers.Skip(1).Select(p =>
+        {
+            var measure = song.Ranking.FirstOrDefault(m => m.Part == p);
+            var character = p.IsDrums ? "drums" : measure?.Character() ?? "the rest of that part";
+            return $"\"{p.Name}\" ({character})";
+        }).ToList();
+        return others.Count == 0 ? line + "; the file has no other part"
+            : line + $"; the other parts: {string.Join(", ", others)}; pass --notes-track NAME to play another";
     }
 
     private static string KeyFrom(string title)

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Beatline.Analysis.Charting;
 using Beatline.Gameplay;
-using Beatline.Music;
 using Beatline.Platform.Audio;
 using Beatline.Track;
+using Beatline.Track.Generation;
 
 namespace Beatline.Content;
 
@@ -27,8 +28,7 @@ public sealed class GenerateLevelCommand : IToolCommand
                 : AudioLength(LevelCommands.Required(options, "--audio"));
             var track = options.TryGetValue("--track", out var t) ? LevelCommands.Int("--track", t) : 0;
             var difficulty = options.TryGetValue("--difficulty", out var d) ? Difficulty(d) : LevelDifficulty.Easy;
-            var level = FromMidi(midi, length, track, options["--midi"], LevelCatalogueWriter.TabFor(difficulty), LevelCatalogueWriter.JudgingFor(difficulty),
-                options.GetValueOrDefault("--notes-track"));
+            var level = FromMidi(midi, length, track, options["--midi"], difficulty, options.GetValueOrDefault("--notes-track"));
             var file = LevelCommands.Required(options, "--out");
             LevelCommands.WriteLevel(file, level);
             output.WriteLine(Summary(file, level));
@@ -41,29 +41,20 @@ public sealed class GenerateLevelCommand : IToolCommand
         return 0;
     }
 
-    /// <summary>The notes the game would generate from the file, shaped into a level; refused if it would not play through.</summary>
-    internal static LevelFile FromMidi(byte[] midi, float audioLength, int musicTrackIndex, string name, NoteTab tab = NoteTab.SupperEasy,
-        (float NoteTime, float AlmostSuccess)? judging = null, string? notesTrack = null)
+    /// <summary>The file's chart at that difficulty, shaped into a level; refused if it would not play through.</summary>
+    internal static LevelFile FromMidi(byte[] midi, float audioLength, int musicTrackIndex, string name, LevelDifficulty difficulty = LevelDifficulty.Easy,
+        string? notesTrack = null)
     {
-        var result = NoteGeneration.Generate(midi, tab, notesTrack);
-        if (!result.Succeeded) throw new ToolException($"{name}: {result.Error}");
-        var notes = result.Notes!.Select(n => new GameNoteData { TimeAppear = n.timeAppear, StringIndex = n.stringIndex, Duration = n.duration }).ToList();
-        var level = LevelGenerator.Generate(new LevelGenerator.Song(notes, audioLength, result.Bpm, musicTrackIndex));
-        var (noteTime, almost) = judging ?? LevelCatalogueWriter.JudgingFor(LevelDifficulty.Easy);
-        level.LevelInfo!.NoteTimeTolerance = noteTime;
-        level.LevelInfo.AlmostSuccessTolerance = almost;
-        // Round-trip through the reader, so a generated level is held to the same rules as a hand-made one.
+        var song = LevelCatalogueWriter.Song(midi, name, notesTrack, audioLength);
+        var chart = Charter.Make(song.Events)[ChartLevels.ChartOf(difficulty)];
         try
         {
-            level = LevelFile.Parse(level.Serialize(), name);
+            return ChartLevels.Build(chart, song.Events, audioLength, musicTrackIndex, name);
         }
-        catch (LevelFormatException e)
+        catch (LevelGenerationException e)
         {
-            throw new ToolException("internal: generated level is malformed: " + e.Message);
+            throw new ToolException(e.Message);
         }
-        var problems = LevelCheck.Problems(level);
-        if (problems.Count > 0) throw new ToolException($"{name}: the level would not play through: {problems[0]}");
-        return level;
     }
 
     private static LevelDifficulty Difficulty(string text) =>
@@ -90,5 +81,5 @@ public sealed class GenerateLevelCommand : IToolCommand
     }
 
     private static string Summary(string file, LevelFile level) => string.Create(CultureInfo.InvariantCulture,
-        $"{file}: {level.TrackData!.NoteDatas.Count} notes, {level.HoldSectors!.Count} holds, {level.Curve!.Points!.Count} curve points, {level.Camera!.Keys!.Count} camera keys");
+        $"{file}: {level.TrackData!.NoteDatas.Count} notes, {level.HoldSectors!.Count} holds, rating {LevelChart.Of(level).Rating:0.0}, {level.Curve!.Points!.Count} curve points, {level.Camera!.Keys!.Count} camera keys");
 }

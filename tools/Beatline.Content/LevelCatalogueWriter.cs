@@ -2,7 +2,9 @@ using System.Globalization;
 using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Platform;
+using Beatline.Analysis.Charting;
 using Beatline.Track;
+using Beatline.Track.Generation;
 
 namespace Beatline.Content;
 
@@ -12,27 +14,6 @@ internal static class LevelCatalogueWriter
     /// <summary>Easy keeps the scene names levels had before there were difficulties.</summary>
     public static string SceneNameFor(int track, LevelDifficulty difficulty) => string.Create(CultureInfo.InvariantCulture,
         $"Level{track + 1:00}{(difficulty == LevelDifficulty.Easy ? "" : difficulty.ToString())}");
-
-    /// <summary>
-    /// The generator's tab each difficulty plays: the second and the middle one above the easiest. The hardest-but-one
-    /// keeps notes closer than even Hard's judging window, where a tap on time can be judged against the note before.
-    /// </summary>
-    public static NoteTab TabFor(LevelDifficulty difficulty) => difficulty switch
-    {
-        LevelDifficulty.Normal => NoteTab.Easy,
-        LevelDifficulty.Hard => NoteTab.Medium,
-        _ => NoteTab.SupperEasy,
-    };
-
-    /// <summary>
-    /// The judging windows, in seconds. Hard's notes come 0.15 s apart, so its windows are narrower than that gap and a
-    /// tap is never judged against the neighbouring note.
-    /// </summary>
-    public static (float NoteTime, float AlmostSuccess) JudgingFor(LevelDifficulty difficulty) => difficulty switch
-    {
-        LevelDifficulty.Hard => (0.10f, 0.14f),
-        _ => (0.15f, 0.2f),
-    };
 
     /// <summary>
     /// Writes the track's level at every difficulty. A level already in the catalogue is rewritten in place and a
@@ -57,9 +38,7 @@ internal static class LevelCatalogueWriter
         }
         var length = GenerateLevelCommand.AudioLength(audioPath);
         // Every difficulty is generated and checked before anything is written, so a failure leaves the catalogue as it was.
-        var levels = Enum.GetValues<LevelDifficulty>()
-            .Select(d => (Difficulty: d, Level: Playable(midi, length, track, $"{entry.NotesFile} ({d})", d, entry.NotesTrack)))
-            .ToList();
+        var levels = Levels(midi, length, track, entry.NotesFile, entry.NotesTrack).Levels;
 
         var levelsDir = Path.Combine(contentRoot, "levels");
         Directory.CreateDirectory(levelsDir);
@@ -75,7 +54,9 @@ internal static class LevelCatalogueWriter
             var levelName = difficulty == LevelDifficulty.Easy ? $"{entry.Title} - {entry.Author}" : $"{entry.Title} - {entry.Author} ({difficulty})";
             var file = Path.Combine(levelsDir, sceneName + ".json");
             LevelCommands.WriteLevel(file, level);
-            var data = new LevelData { SceneName = sceneName, LevelName = levelName, Track = track, Difficulty = difficulty };
+            // The chart a level had in the first release stays recorded, so bests stored then are still told apart.
+            var firstChart = index >= 0 ? catalogue.Levels[index].FirstChart : null;
+            var data = new LevelData { SceneName = sceneName, LevelName = levelName, Track = track, Difficulty = difficulty, FirstChart = firstChart };
             if (index < 0) catalogue.Levels.Add(data);
             else catalogue.Levels[index] = data;
             written.Add((sceneName, levelName, file));
@@ -86,18 +67,35 @@ internal static class LevelCatalogueWriter
         return written;
     }
 
-    /// <summary>The level at the difficulty's tab, or at the densest easier tab that plays when a song is too dense for it.</summary>
-    private static LevelFile Playable(byte[] midi, float length, int track, string name, LevelDifficulty difficulty, string? notesTrack)
+    /// <summary>
+    /// A song's three levels from its notes file: the melody chosen, the song's events charted at every difficulty,
+    /// each chart on a path shaped by the song; refused with one message if any would not play through.
+    /// </summary>
+    internal static (MidiSongEventsResult Song, ChartSet Charts, List<(LevelDifficulty Difficulty, LevelFile Level)> Levels) Levels(
+        byte[] midi, float length, int track, string name, string? notesTrack)
     {
-        for (var t = TabFor(difficulty); ; t--)
+        var song = Song(midi, name, notesTrack, length);
+        var charts = Charter.Make(song.Events);
+        try
         {
-            try
-            {
-                return GenerateLevelCommand.FromMidi(midi, length, track, name, t, JudgingFor(difficulty), notesTrack);
-            }
-            catch (ToolException) when (t > NoteTab.SupperEasy)
-            {
-            }
+            return (song, charts, ChartLevels.BuildAll(charts, song.Events, length, track, name));
+        }
+        catch (LevelGenerationException e)
+        {
+            throw new ToolException(e.Message);
+        }
+    }
+
+    /// <summary>The notes file read as song events, with its melody chosen; a bad file or a missing track is one clear error.</summary>
+    internal static MidiSongEventsResult Song(byte[] midi, string name, string? notesTrack, float? length = null)
+    {
+        try
+        {
+            return MidiSongEvents.From(MidiSong.Read(midi), notesTrack, length);
+        }
+        catch (MidiFormatException e)
+        {
+            throw new ToolException($"{name}: {e.Message}");
         }
     }
 

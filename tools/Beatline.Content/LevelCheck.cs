@@ -1,49 +1,12 @@
 using Beatline.Track;
+using Beatline.Track.Generation;
 
 namespace Beatline.Content;
 
-/// <summary>What makes a level playable to the end, beyond a well-formed file.</summary>
+/// <summary>What makes a level playable to the end, beyond a well-formed file: the game's own check, for the tool's commands.</summary>
 internal static class LevelCheck
 {
-    /// <summary>Marker window of the path view: no note within this of a hold sector gets a point.</summary>
-    public const float MarkerWindow = 0.15f;
+    public const float MarkerWindow = LevelPlayability.MarkerWindow;
 
-    public static List<string> Problems(LevelFile level)
-    {
-        var problems = new List<string>();
-        var info = LevelCommands.Open(level);
-        var curve = info.Curve!;
-        var notes = level.TrackData!.NoteDatas;
-        var length = curve.Length;
-        for (var i = 0; i < notes.Count; i++)
-        {
-            var distance = (notes[i].TimeAppear + level.PathView!.NoteTimeOffset) * level.PathView.Speed;
-            if (distance > length)
-            {
-                problems.Add($"note {i} at {notes[i].TimeAppear:0.###} s lies {distance:0.#} along a curve {length:0.#} long");
-                break;
-            }
-        }
-        // Closer than the outer judging window, a tap on time can be taken as late on the note before.
-        var window = level.LevelInfo!.AlmostSuccessTolerance;
-        for (var i = 1; i < notes.Count; i++)
-            if (notes[i].TimeAppear - notes[i - 1].TimeAppear < window)
-            {
-                problems.Add($"notes {i - 1} and {i} at {notes[i - 1].TimeAppear:0.###} s and {notes[i].TimeAppear:0.###} s are closer than the {window:0.###} s judging window");
-                break;
-            }
-        var keys = level.Camera!.Keys!;
-        var lastKey = keys.Count == 0 ? -1 : keys.Max(k => k.NoteIndex);
-        if (lastKey < 0) problems.Add("no camera keys: the run would end at once");
-        else if (lastKey < notes.Count && notes[lastKey].TimeAppear < notes[^1].TimeAppear)
-            problems.Add($"the last camera key is on note {lastKey} at {notes[lastKey].TimeAppear:0.###} s, before the last note at {notes[^1].TimeAppear:0.###} s: the run would end early");
-        foreach (var s in level.HoldSectors!)
-        {
-            var next = s.NoteIndex + 1;
-            while (next < notes.Count && notes[next].TimeAppear <= s.ToTime) next++;
-            if (next < notes.Count && notes[next].TimeAppear - s.ToTime <= MarkerWindow)
-                problems.Add($"note {next} at {notes[next].TimeAppear:0.###} s is within {MarkerWindow} s of the hold ending at {s.ToTime:0.###} s and would get no marker");
-        }
-        return problems;
-    }
+    public static List<string> Problems(LevelFile level) => LevelPlayability.Problems(level);
 }

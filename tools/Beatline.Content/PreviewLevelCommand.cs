@@ -22,7 +22,7 @@ public sealed class PreviewLevelCommand : IToolCommand
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal)) throw new ToolException("usage: " + Help);
         var file = args[0];
         var rest = new List<string>();
-        var from = -LevelGenerator.NoteTimeOffset;
+        var from = -Beatline.Track.Generation.LevelGenerator.NoteTimeOffset;
         for (var i = 1; i < args.Length; i++)
         {
             if (args[i] == "--from")

@@ -83,6 +83,15 @@ public partial class Game : Component
     public IReadOnlyList<PlayerPrefab> PlayerSkinPrefabs => _playerSkinPrefabs;
     public ScoreController ScoreController => _scoreController ?? throw NotStarted();
 
+    /// <summary>Every level's chart: its rating and identity, read from its file when first asked.</summary>
+    public LevelCharts LevelCharts => _levelCharts ??= new LevelCharts(Engine.Content, _levels);
+
+    /// <summary>Best scores and stars of each level's current chart; a best of an earlier chart is kept apart.</summary>
+    public ChartBests Bests => _bests ??= new ChartBests(StorageController, LevelCharts.IdsOf);
+
+    private LevelCharts? _levelCharts;
+    private ChartBests? _bests;
+
     // Read by tests, the bot wiring and the command-line results line.
     public bool IsGamePaused => _isGamePaused;
     public int SelectedLevelIndex => _selectedLevelIndex;

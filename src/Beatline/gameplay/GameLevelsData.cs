@@ -40,6 +40,8 @@ public sealed class GameLevelsData
                 throw new LevelFormatException($"{fileName}: Levels[{i}].SceneName: '{level.SceneName}' is not a scene name (letters, digits, '_' and '-')");
             if (level.Track is < 0) throw new LevelFormatException($"{fileName}: Levels[{i}].Track: {level.Track} is not a track index");
             if (!Enum.IsDefined(level.Difficulty)) throw new LevelFormatException($"{fileName}: Levels[{i}].Difficulty: '{level.Difficulty}' is not Easy, Normal or Hard");
+            if (level.FirstChart is not null && !LevelChart.TryParseIdentity(level.FirstChart, out _))
+                throw new LevelFormatException($"{fileName}: Levels[{i}].FirstChart: '{level.FirstChart}' is not a chart identity (8 hex digits)");
         }
         return data;
     }

@@ -14,4 +14,11 @@ public sealed class LevelData
 
     [JsonConverter(typeof(JsonStringEnumConverter<LevelDifficulty>))]
     public LevelDifficulty Difficulty { get; set; } = LevelDifficulty.Easy;
+
+    /// <summary>
+    /// The identity of the chart the level had in the first release (8 hex digits, <c>LevelChart.Identity</c>), for
+    /// bests stored then without a chart of their own; absent for levels added since.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? FirstChart { get; set; }
 }

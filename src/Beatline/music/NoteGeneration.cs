@@ -29,8 +29,8 @@ public sealed class NoteGenerationResult
 }
 
 /// <summary>
-/// Turns a Standard MIDI File into the notes of a tab. Notes come from the track named "notes", else from the
-/// non-percussion track with the most notes. Every tab is playable on its own: taps never closer than the tab's gap,
+/// Turns a Standard MIDI File into the notes of a tab. Notes come from the track named "notes", else from the track
+/// of the melody (<see cref="MelodyRule"/>). Every tab is playable on its own: taps never closer than the tab's gap,
 /// holds only where the player can let go and be ready for the next note.
 /// </summary>
 public static class NoteGeneration
@@ -42,7 +42,7 @@ public static class NoteGeneration
     public const double MinHold = 0.5;
 
     /// <summary>A hold ends, and starts, at least this far from its neighbours: taps near a hold sector are not judged.</summary>
-    public const double HoldClearance = 0.3;
+    public const double HoldClearance = Beatline.Analysis.Charting.ChartRules.HoldClearance;
 
     public const string NotesTrackName = "notes";
 
@@ -164,18 +164,10 @@ public static class NoteGeneration
     private static (MidiTrackNotes? Track, List<MidiNote> Notes) PickTrack(MidiSong song)
     {
         if (Named(song, NotesTrackName) is { } named) return (named, named.Notes.ToList());
-        MidiTrackNotes? best = null;
-        List<MidiNote> bestNotes = new();
-        foreach (var t in song.Tracks)
-        {
-            var melodic = t.Notes.Where(n => n.Channel != PercussionChannel).ToList();
-            if (melodic.Count > bestNotes.Count)
-            {
-                best = t;
-                bestNotes = melodic;
-            }
-        }
-        return (best, bestNotes);
+        var ranking = MelodyRule.Rank(MidiSongEvents.Parts(song), song);
+        if (ranking.Count == 0) return (null, new());
+        var track = song.Tracks.First(t => t.Number == ranking[0].Part.Track);
+        return (track, track.Notes.Where(n => n.Channel != PercussionChannel).ToList());
     }
 
     /// <summary>A played moment: one note or a chord, with its top pitch and its longest length.</summary>

@@ -157,7 +157,8 @@ internal static class MenuLayouts
         // Ends short of the stars (which start 200 from the right): a long title shrinks into this box.
         var title = ui.Label("Title", go, new Vector2(0, 0), new Vector2(90, 9), new Vector2(342, 36), "", 28, ui.Theme.Text, TextAlign.Left, bold: true);
         ui.Label("BestCaption", go, new Vector2(0, 0), new Vector2(90, 47), new Vector2(60, 26), "best", 18, ui.Theme.TextDim, TextAlign.Left);
-        var points = ui.Label("Best", go, new Vector2(0, 0), new Vector2(140, 45), new Vector2(240, 28), "0", 22, ui.Theme.Text, TextAlign.Left);
+        var points = ui.Label("Best", go, new Vector2(0, 0), new Vector2(140, 45), new Vector2(150, 28), "0", 22, ui.Theme.Text, TextAlign.Left);
+        var rating = ui.Label("Rating", go, new Vector2(0, 0), new Vector2(300, 47), new Vector2(130, 26), "", 18, ui.Theme.TextDim, TextAlign.Left);
         var starsRow = ui.Rect("Stars", go, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, 34), new Vector2(1, 0.5f));
         var stars = starsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(starsRow, 30));
         // In the stars' place on a track that cannot be played, in the look of a locked skin's label.
@@ -171,6 +172,7 @@ internal static class MenuLayouts
             b._trackPoints = points;
             b._starsControl = stars;
             b._unavailableText = unavailable;
+            b._ratingText = rating;
         });
     });
 
@@ -259,6 +261,7 @@ internal static class MenuLayouts
         var bestStars = bestStarsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(bestStarsRow, 24));
         var counts = ui.Label("Counts", card, TopCenter, new Vector2(0, 306), new Vector2(700, 26), "", 20, ui.Theme.Text);
         var timing = ui.Label("Timing", card, TopCenter, new Vector2(0, 332), new Vector2(700, 24), "", 18, ui.Theme.TextDim);
+        var rating = ui.Label("Rating", card, new Vector2(0, 0), new Vector2(24, 16), new Vector2(240, 24), "", 18, ui.Theme.TextDim, TextAlign.Left);
 
         // Progress toward the next skin: the current skin, the bar, the skin to win.
         var progress = ui.Rect("Progress", card, TopCenter, new Vector2(0, 362), new Vector2(680, 110), TopCenter);
@@ -308,6 +311,7 @@ internal static class MenuLayouts
             p._bestStarsControl = bestStars;
             p._countsText = counts;
             p._timingText = timing;
+            p._ratingText = rating;
             p._card = card.GetComponent<UIRect>();
             p._belowAds = new[] { menu, restart, skins }.Select(b => b.GetComponent<UIRect>()!).ToArray();
             p._adsRowHeight = 572 - 488;

@@ -18,6 +18,9 @@ public sealed class StorageController
     private const string SoundMuteKey = "sound_mute";
     private const string ReducedMotionKey = "reduced_motion";
     private const string DifficultyKey = "difficulty";
+    private const string BestChartPrefix = "best_chart_";
+    private const string EarlierBestScorePrefix = "earlier_best_score_";
+    private const string EarlierStarsPrefix = "earlier_stars_";
     private const int MaxStars = 5;
     private const int MaxDifficulty = 2;
 
@@ -41,6 +44,25 @@ public sealed class StorageController
     public void SetStars(int level, int stars) => _preferences.SetInt(LevelKey(StarsPrefix, level), stars);
 
     public int GetStars(int level) => GetInRange(LevelKey(StarsPrefix, level), 0, MaxStars);
+
+    /// <summary>The chart the level's best score and stars were made on (<c>LevelChart.Identity</c>); none in a store of the first release.</summary>
+    public bool TryGetBestChart(int level, out int chart)
+    {
+        var key = LevelKey(BestChartPrefix, level);
+        chart = _preferences.HasKey(key) ? _preferences.GetInt(key) : 0;
+        return _preferences.HasKey(key);
+    }
+
+    public void SetBestChart(int level, int chart) => _preferences.SetInt(LevelKey(BestChartPrefix, level), chart);
+
+    /// <summary>The best score made on the level's chart before its current one; kept, never shown as the current best.</summary>
+    public int GetEarlierBestScore(int level) => GetInRange(LevelKey(EarlierBestScorePrefix, level), 0, int.MaxValue);
+
+    public void SetEarlierBestScore(int level, int score) => _preferences.SetInt(LevelKey(EarlierBestScorePrefix, level), score);
+
+    public int GetEarlierStars(int level) => GetInRange(LevelKey(EarlierStarsPrefix, level), 0, MaxStars);
+
+    public void SetEarlierStars(int level, int stars) => _preferences.SetInt(LevelKey(EarlierStarsPrefix, level), stars);
 
     public void SetXp(int xp) => _preferences.SetInt(XpKey, xp);
 

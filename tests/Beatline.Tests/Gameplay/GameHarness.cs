@@ -7,6 +7,7 @@ using Beatline.Platform.Audio;
 using Beatline.Scenes;
 using Beatline.Tests.Support;
 using Beatline.Track;
+using Beatline.Track.Generation;
 
 namespace Beatline.Tests.Gameplay;
 

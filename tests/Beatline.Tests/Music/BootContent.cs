@@ -3,6 +3,7 @@ using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Tests.Support;
 using Beatline.Track;
+using Beatline.Track.Generation;
 
 namespace Beatline.Tests.Music;
 

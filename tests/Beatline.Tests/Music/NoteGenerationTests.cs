@@ -161,7 +161,7 @@ public class NoteGenerationTests
     }
 
     [Fact]
-    public void The_track_named_notes_wins_else_the_melodic_track_with_most_notes()
+    public void The_track_named_notes_wins_else_the_melody_s_track()
     {
         static byte[] Run(int count, int pitch, int channel = 1)
         {
@@ -185,6 +185,10 @@ public class NoteGenerationTests
         r = NoteGeneration.Generate(without, NoteTab.Expert);
         Assert.Equal(8, r.Notes!.Count);
         Assert.Equal("track 4 \"Lead\"", r.Source);
+
+        // An accompaniment with many more notes than the melody is still not the melody.
+        r = NoteGeneration.Generate(Beatline.Tests.Charting.OutsideMidi.MelodyChordsBass(), NoteTab.SupperEasy);
+        Assert.Equal("track 4 \"Tune\"", r.Source);
     }
 
     [Fact]

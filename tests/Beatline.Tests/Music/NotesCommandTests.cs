@@ -36,7 +36,7 @@ public class NotesCommandTests
     }
 
     [Fact]
-    public void Notes_track_prints_the_notes_of_the_named_track_instead_of_the_busiest()
+    public void Notes_track_prints_the_notes_of_the_named_track_instead_of_the_one_the_generator_picks()
     {
         using var dir = new TempDir();
         var path = dir.File("song.mid");

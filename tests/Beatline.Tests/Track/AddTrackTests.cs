@@ -15,8 +15,8 @@ public class AddTrackTests
     private const int Quarter = 480;
 
     /// <summary>
-    /// 120 bpm, 16 s: "Lead" plays a quarter note a beat, the unnamed accompaniment (track 3: tracks count from 1) twice as many eighths, so the
-    /// accompaniment is what the generator picks on its own. Lead's last note ends at 15.5 s, the accompaniment's at 16 s.
+    /// 120 bpm, 16 s: "Lead" plays a quarter note a beat, stepping up and down, the unnamed accompaniment (track 3: tracks count from 1)
+    /// twice as many eighths, low: the busier part, and not the melody. Lead's last note ends at 15.5 s, the accompaniment's at 16 s.
     /// </summary>
     private static byte[] TwoTrackSong()
     {
@@ -88,11 +88,11 @@ public class AddTrackTests
     }
 
     [Theory]
-    [InlineData(null, "track 3", 64)]
-    [InlineData("Lead", "Lead", 32)]
-    [InlineData("lead ", "lead ", 32)]
-    [InlineData("track 3", "track 3", 64)]
-    public void The_notes_track_is_the_one_named_or_the_busiest_and_its_levels_play_it(string? name, string stored, int notes)
+    [InlineData(null, null, "Lead")]
+    [InlineData("Lead", "Lead", "Lead")]
+    [InlineData("lead ", "lead ", "Lead")]
+    [InlineData("track 3", "track 3", "track 3")]
+    public void The_melody_is_the_part_named_or_the_one_the_rule_picks_and_the_levels_follow_it(string? name, string? stored, string melody)
     {
         var (dir, content, midi) = Setup();
         using var _ = dir;
@@ -103,21 +103,26 @@ public class AddTrackTests
 
         Assert.Equal(0, AddTrackCommand.Run(args.ToArray(), output));
 
-        var entry = Catalogue(content)[1];
-        Assert.Equal(name is null ? null : stored, entry.NotesTrack);
+        Assert.Equal(stored, Catalogue(content)[1].NotesTrack);
         if (name is null)
-            Assert.Contains("notes from track 3 (32 notes in the easiest level); the others: \"Lead\" (32 notes); pass --notes-track NAME to play another",
+            Assert.Contains("melody: \"Lead\" (track 2): mostly one voice, high, in 100% of bars; the other parts: \"track 3\" (mostly one voice, low, in 100% of bars, busy); pass --notes-track NAME to play another",
                 output.ToString(), StringComparison.Ordinal);
         else
-            Assert.DoesNotContain("the others:", output.ToString(), StringComparison.Ordinal);
-        // Every difficulty plays the chosen track: Lead's quarter notes are half a second apart, the eighths a quarter.
+            Assert.DoesNotContain("the other parts:", output.ToString(), StringComparison.Ordinal);
+        // Easy plays the melody in its own lanes: Lead's beats; the eighths' every other beat (their beats are Normal,
+        // and Lead adds nothing above that, so the charts spread out to stay apart). Hard has every onset.
+        var lanes = melody == "Lead"
+            ? Enumerable.Range(0, 32).Select(i => Beatline.Analysis.Charting.Lanes.ByPitch(60 + i % 8 * 2, 60, 74))
+            : Enumerable.Range(0, 16).Select(i => Beatline.Analysis.Charting.Lanes.ByPitch(48 + 4 * i % 5, 48, 52));
         var levels = GameLevelsData.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "levels.json")), "levels.json");
-        var hard = Path.Combine(content, "levels", levels.Levels[levels.IndexOf(1, LevelDifficulty.Hard)].SceneName + ".json");
-        var played = LevelFile.Parse(System.IO.File.ReadAllText(hard), hard).TrackData!.NoteDatas;
-        Assert.Equal(notes, played.Count);
+        string File(LevelDifficulty d) => Path.Combine(content, "levels", levels.Levels[levels.IndexOf(1, d)].SceneName + ".json");
+        List<GameNoteData> Notes(LevelDifficulty d) => LevelFile.Parse(System.IO.File.ReadAllText(File(d)), File(d)).TrackData!.NoteDatas;
+        Assert.Equal(lanes, Notes(LevelDifficulty.Easy).Select(n => n.StringIndex));
+        Assert.Equal(64, Notes(LevelDifficulty.Hard).Count);
         // generate-level on its own reads the stored choice again.
+        var before = System.IO.File.ReadAllText(File(LevelDifficulty.Easy));
         Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, new StringWriter()));
-        Assert.Equal(notes, LevelFile.Parse(System.IO.File.ReadAllText(hard), hard).TrackData!.NoteDatas.Count);
+        Assert.Equal(before, System.IO.File.ReadAllText(File(LevelDifficulty.Easy)));
     }
 
     [Fact]

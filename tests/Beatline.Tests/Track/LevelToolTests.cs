@@ -96,30 +96,30 @@ public class LevelToolTests
         return File(1, q, Smf.Track(Tempo(0, 500_000), End()), Smf.Track(track.ToArray()));
     }
 
-    /// <summary>Tab, judging, and the notes the level keeps (0: the level check refuses it).</summary>
-    public static TheoryData<Beatline.Music.NoteTab, Beatline.Gameplay.LevelDifficulty, int> JudgingCases => new()
+    /// <summary>Difficulty, the notes its level keeps of triplets 1/6 s apart, and the judging windows it gets.</summary>
+    public static TheoryData<Beatline.Gameplay.LevelDifficulty, int, float, float> JudgingCases => new()
     {
-        // Notes 1/6 s apart sit inside the 0.2 s window of Easy and Normal judging, but outside Hard's 0.14 s.
-        { Beatline.Music.NoteTab.Medium, Beatline.Gameplay.LevelDifficulty.Normal, 0 },
-        { Beatline.Music.NoteTab.Medium, Beatline.Gameplay.LevelDifficulty.Hard, 16 * 12 },
-        // Normal's tab thins them to every other one, 1/3 s apart.
-        { Beatline.Music.NoteTab.Easy, Beatline.Gameplay.LevelDifficulty.Normal, 16 * 6 },
+        // Normal's 0.22 s gap keeps the beats (and the last note): a triplet is too near the beat either side.
+        { Beatline.Gameplay.LevelDifficulty.Normal, 16 * 4 + 1, 0.15f, 0.2f },
+        // Easy, kept clearly below that, takes every other beat.
+        { Beatline.Gameplay.LevelDifficulty.Easy, 16 * 2 + 1, 0.15f, 0.2f },
+        // Hard keeps them all; its windows narrow so a tap on time is never judged against the note before.
+        { Beatline.Gameplay.LevelDifficulty.Hard, 16 * 12, 0.1f, 0.14f },
     };
 
     [Theory]
     [MemberData(nameof(JudgingCases))]
-    public void The_level_check_compares_note_gaps_with_the_levels_own_near_miss_window(Beatline.Music.NoteTab tab, Beatline.Gameplay.LevelDifficulty judging, int kept)
+    public void Each_difficulty_keeps_its_gap_and_judges_inside_it(Beatline.Gameplay.LevelDifficulty difficulty, int kept, float noteTime, float almost)
     {
-        var windows = LevelCatalogueWriter.JudgingFor(judging);
-        LevelFile Make() => GenerateLevelCommand.FromMidi(Triplets(), 40f, 0, "triplets.mid", tab, windows);
-        if (kept == 0)
-        {
-            Assert.Contains("judging window", Assert.Throws<ToolException>(Make).Message, StringComparison.Ordinal);
-            return;
-        }
-        var level = Make();
+        var level = GenerateLevelCommand.FromMidi(Triplets(), 40f, 0, "triplets.mid", difficulty);
         Assert.Equal(kept, level.TrackData!.NoteDatas.Count);
-        Assert.Equal((windows.NoteTime, windows.AlmostSuccess), (level.LevelInfo!.NoteTimeTolerance, level.LevelInfo.AlmostSuccessTolerance));
+        Assert.Equal((noteTime, almost), (level.LevelInfo!.NoteTimeTolerance, level.LevelInfo.AlmostSuccessTolerance));
+        Assert.Empty(LevelCheck.Problems(level));
+
+        // The check holds a level to its own near-miss window: the same notes judged wider would not play.
+        level.LevelInfo.AlmostSuccessTolerance = 0.2f;
+        if (difficulty == Beatline.Gameplay.LevelDifficulty.Hard)
+            Assert.Contains("judging window", Assert.Single(LevelCheck.Problems(level), p => p.Contains("judging window", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
 
     [Fact]

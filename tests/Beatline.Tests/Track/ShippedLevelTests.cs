@@ -39,21 +39,16 @@ public class ShippedLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_shipped_level_holds_the_notes_its_track_generates_now(int index)
+    public void A_shipped_level_holds_the_chart_its_track_makes_now(int index)
     {
-        // A re-composed track makes its level stale: regenerate it with generate-level --track N.
-        var tracks = TrackCatalogue.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "tracks", "tracks.json")));
+        // A re-composed track or a changed charter makes its levels stale: regenerate them with generate-level --track N.
         var levels = GameLevelsData.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "levels", "levels.json")), "levels/levels.json");
         var file = Path.Combine(RepoPaths.Content, "levels", levels.Levels[index].SceneName + ".json");
         var level = Beatline.Track.LevelFile.Parse(File.ReadAllText(file), file);
-        var midi = File.ReadAllBytes(Path.Combine(RepoPaths.Content, tracks[levels.TrackOf(index)].NotesFile));
-        // Every shipped song plays its difficulty's own tab: a fall back to an easier one would make two difficulties alike.
-        var difficulty = levels.Levels[index].Difficulty;
-        var generated = NoteGeneration.Generate(midi, Beatline.Content.LevelCatalogueWriter.TabFor(difficulty));
-        Assert.True(generated.Succeeded, generated.Error);
-        Assert.Equal(generated.Notes!.Select(n => (n.timeAppear, n.stringIndex, n.duration)),
+        var chart = ShippedCharts.Of(levels.TrackOf(index))[Beatline.Track.Generation.ChartLevels.ChartOf(levels.Levels[index].Difficulty)];
+        Assert.Equal(chart.Notes.Select(n => ((float)n.Time, n.Lane, (float)n.Hold)),
             level.TrackData!.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)));
-        Assert.Equal(Beatline.Content.LevelCatalogueWriter.JudgingFor(difficulty), (level.LevelInfo!.NoteTimeTolerance, level.LevelInfo.AlmostSuccessTolerance));
+        Assert.Equal(((float)chart.Windows.NoteTime, (float)chart.Windows.AlmostSuccess), (level.LevelInfo!.NoteTimeTolerance, level.LevelInfo.AlmostSuccessTolerance));
     }
 
     [Theory]

@@ -31,6 +31,7 @@ public sealed class UIPanelResults : UIPanel
     public UIControlStars? _bestStarsControl;
     public UIText? _countsText;
     public UIText? _timingText;
+    public UIText? _ratingText;
     // Without the ads button the card drops its row: the rects below move up by the row and the card shrinks by it.
     public UIRect? _card;
     public UIRect[] _belowAds = Array.Empty<UIRect>();
@@ -82,6 +83,14 @@ public sealed class UIPanelResults : UIPanel
     }
 
     public void SetNewBest(bool isNewBest) => _newBestText?.GameObject.SetActive(isNewBest);
+
+    /// <summary>Which level was played: its difficulty and rating, e.g. "Hard · rating 6.7".</summary>
+    public void SetLevelRating(string difficulty, double? rating)
+    {
+        if (_ratingText is null) return;
+        var r = UITrackButton.FormatRating(rating);
+        _ratingText.Text = r.Length == 0 ? difficulty : $"{difficulty} · {r}";
+    }
 
     /// <summary>The stars of the best shown beside it; a level without a best shows none.</summary>
     public void SetBestStars(int bestScore, int stars)

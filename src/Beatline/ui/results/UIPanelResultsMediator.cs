@@ -27,18 +27,21 @@ public sealed class UIPanelResultsMediator : UIMediator
         var storage = _game.StorageController;
         var score = payload.Score;
         var level = payload.LevelIndex;
-        var best = storage.GetBestScore(level);
-        var bestStars = storage.GetStars(level);
+        // The best of the chart just played: one made on an earlier chart of the level is not shown as it.
+        var bests = _game.Bests;
+        var best = bests.GetBestScore(level);
+        var bestStars = bests.GetStars(level);
         // A replay shows the run again; it earns nothing a second time.
         var replayed = _game.Replaying is not null;
-        if (score > best && !replayed) storage.SetBestScore(level, score);
         _earnedStars = _game.ScoreController.CalculateStars(score);
-        if (storage.GetStars(level) < _earnedStars && !replayed) storage.SetStars(level, _earnedStars);
+        if (!replayed) bests.Record(level, score, _earnedStars);
         var status = GetStatusMessage(_game.ScoreController.GetStarsMessageType(_earnedStars));
         _panel.Setup(score, best, _earnedStars, status);
         _panel.SetNewBest(score > best && !replayed);
         _panel.SetBestStars(best, bestStars);
         _panel.SetRunSummary(payload.Summary);
+        var levels = _game.Levels.Levels;
+        _panel.SetLevelRating(level >= 0 && level < levels.Count ? levels[level].Difficulty.ToString() : "", _game.LevelCharts.RatingOf(level));
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
         if (replayed) ShowProgressOnly();

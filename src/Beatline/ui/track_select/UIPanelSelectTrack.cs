@@ -29,6 +29,8 @@ public sealed class UIPanelSelectTrack : UIPanel
     private List<UITrackButton>? _trackButtons;
     private MusicTrack[] _musicTracks = Array.Empty<MusicTrack>();
     private StorageController? _storage;
+    private ChartBests? _bests;
+    private LevelCharts? _charts;
     private GameLevelsData _levels = new();
     private LevelDifficulty _difficulty;
 
@@ -63,11 +65,14 @@ public sealed class UIPanelSelectTrack : UIPanel
     }
 
     /// <summary>One button per track; each starts, and shows the progress of, the track's level at the difficulty.</summary>
-    public void Setup(MusicTrack[] musicTracks, StorageController storageController, GameLevelsData levels, LevelDifficulty difficulty)
+    public void Setup(MusicTrack[] musicTracks, StorageController storageController, GameLevelsData levels, LevelDifficulty difficulty,
+        ChartBests? bests = null, LevelCharts? charts = null)
     {
         _trackButtons = new List<UITrackButton>();
         _musicTracks = musicTracks;
         _storage = storageController;
+        _bests = bests;
+        _charts = charts;
         _levels = levels;
         if (_buttonPrefab is null || _container is null) return;
         for (var i = 0; i < musicTracks.Length; i++)
@@ -93,8 +98,12 @@ public sealed class UIPanelSelectTrack : UIPanel
             var track = button.TrackIndex;
             var level = _levels.IndexOf(track, difficulty);
             button.SetLevelIndex(level);
-            button.SetBestScore(level < 0 ? 0 : _storage.GetBestScore(level));
-            button.SetStars(level < 0 ? 0 : _storage.GetStars(level));
+            // Bests of the level's current chart only; one made on an earlier chart is not this chart's.
+            var best = level < 0 ? 0 : _bests?.GetBestScore(level) ?? _storage.GetBestScore(level);
+            button.SetBestScore(best);
+            button.SetNewChart(best == 0 && level >= 0 && _bests?.GetEarlierBestScore(level) > 0);
+            button.SetStars(level < 0 ? 0 : _bests?.GetStars(level) ?? _storage.GetStars(level));
+            button.SetRating(level < 0 ? null : _charts?.RatingOf(level));
             button.SetAvailable(level >= 0 && _musicTracks[track].IsPlayable);
         }
     }

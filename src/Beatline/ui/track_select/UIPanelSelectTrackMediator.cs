@@ -20,7 +20,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
         _panel = GetPanel<UIPanelSelectTrack>();
         if (_panel is null) return;
         var storage = _game.StorageController;
-        _panel.Setup(_game.MusicTheme.MusicTracks, storage, _game.Levels, (LevelDifficulty)storage.GetDifficulty());
+        _panel.Setup(_game.MusicTheme.MusicTracks, storage, _game.Levels, (LevelDifficulty)storage.GetDifficulty(), _game.Bests, _game.LevelCharts);
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, BackgroundFade);

@@ -13,6 +13,7 @@ public sealed class UITrackButton : Component
     public UIControlStars? _starsControl;
     public UIButton? _button;
     public UIText? _unavailableText;
+    public UIText? _ratingText;
 
     private int _trackIndex;
     private int _levelIndex;
@@ -49,6 +50,23 @@ public sealed class UITrackButton : Component
     }
 
     public void SetStars(int stars) => _starsControl?.SetStars(stars);
+
+    /// <summary>The level's difficulty rating, 1.0 to 10.0; none when its chart cannot be read.</summary>
+    public void SetRating(double? rating)
+    {
+        if (_ratingText is not null) _ratingText.Text = FormatRating(rating);
+    }
+
+    public static string FormatRating(double? rating) =>
+        rating is { } r ? string.Create(CultureInfo.InvariantCulture, $"rating {r:0.0}") : "";
+
+    /// <summary>The level's chart changed since its best was made: that best is not this chart's, and the row says why it shows none.</summary>
+    public void SetNewChart(bool newChart)
+    {
+        if (newChart && _trackPoints is not null) _trackPoints.Text = NewChartText;
+    }
+
+    public const string NewChartText = "new chart";
 
     /// <summary>A track that cannot be played is greyed out like any disabled control, says so where its stars were, and ignores presses.</summary>
     public void SetAvailable(bool available)

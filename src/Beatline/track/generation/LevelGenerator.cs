@@ -1,21 +1,29 @@
 using System.Numerics;
+using Beatline.Analysis;
 using Beatline.Platform;
 using Beatline.Platform.Bezier;
-using Beatline.Track;
 using Beatline.Track.Cameras;
 
-namespace Beatline.Content;
+namespace Beatline.Track.Generation;
+
+/// <summary>A level that cannot be made from what it was given; the message says why.</summary>
+public sealed class LevelGenerationException : Exception
+{
+    public LevelGenerationException(string message) : base(message) { }
+}
 
 /// <summary>
 /// Makes a complete level from a song's notes: a curve that winds, climbs and banks with the music, camera keys
-/// that follow the ball, the hold sectors and the track data.
+/// that follow the ball, the hold sectors and the track data. A song from a notes file and a song analysed from a
+/// recording are shaped alike, from the song's sections and loudness where it has them.
 /// </summary>
 /// <remarks>
-/// The song is cut into sections where the density of notes changes. Busy sections sweep harder and faster,
-/// higher lanes climb and lower ones descend, held notes glide in wide banked turns, and quiet stretches run
-/// nearly straight, since the camera moves in straight lines between keys and keys only sit on notes.
+/// The song is cut into sections: the song's own (with their energy) when it has them, else where the density of
+/// notes changes. Busy, loud sections sweep harder and faster, higher lanes climb and lower ones descend, held notes
+/// glide in wide banked turns, and quiet stretches run nearly straight, since the camera moves in straight lines
+/// between keys and keys only sit on notes. Where the music is loud the camera comes closer and leans harder.
 /// </remarks>
-internal static class LevelGenerator
+public static class LevelGenerator
 {
     public const float Speed = 10f;
     public const float NoteTimeOffset = 2f;
@@ -32,22 +40,25 @@ internal static class LevelGenerator
     private const float MinKeyGap = 0.9f;
     private const float MaxBank = 12f;
 
-    public sealed record Song(IReadOnlyList<GameNoteData> Notes, float AudioLength, float Bpm, int MusicTrackIndex);
+    /// <param name="Shape">The song's sections, loudness and tempo, where known; without them the notes alone shape the level.</param>
+    public sealed record Song(IReadOnlyList<GameNoteData> Notes, float AudioLength, float Bpm, int MusicTrackIndex, SongEvents? Shape = null);
 
     /// <summary>A stretch of the song with one character.</summary>
     internal sealed record Section(float Start, float End, float Intensity, float LaneMean, float HoldShare);
 
     public static LevelFile Generate(Song song)
     {
-        if (song.Notes.Count == 0) throw new ToolException("the song has no notes to make a level of");
+        if (song.Notes.Count == 0) throw new LevelGenerationException("the song has no notes to make a level of");
         var notes = song.Notes.Select(n => new GameNoteData { TimeAppear = n.TimeAppear, StringIndex = n.StringIndex, Duration = n.Duration }).ToList();
         var endTime = MathF.Max(song.AudioLength, notes.Max(n => n.TimeAppear + n.Duration)) + 2f;
         var needed = (endTime + NoteTimeOffset) * Speed;
 
-        var bpm = float.IsFinite(song.Bpm) && song.Bpm >= 40 && song.Bpm <= 260 ? song.Bpm : 120f;
-        var sections = Sections(notes, endTime, 60f / bpm);
+        var given = song.Shape is { Tempo: > 0 } shape ? (float)shape.Tempo : song.Bpm;
+        var bpm = float.IsFinite(given) && given >= 40 && given <= 260 ? given : 120f;
+        var energy = new Loudness(song.Shape);
+        var sections = song.Shape is { Sections.Count: > 0 } ? FromSong(song.Shape, notes, endTime) : Sections(notes, endTime, 60f / bpm);
         // The curve cuts the path's corners, so it comes out a little shorter than the path (about 0.25 %).
-        var path = Integrate(sections, notes, 60f / bpm, needed * 1.01f + 3 * PointSpacing, song.MusicTrackIndex);
+        var path = Integrate(sections, notes, 60f / bpm, needed * 1.01f + 3 * PointSpacing, song.MusicTrackIndex, energy);
         var points = ControlPoints(path);
 
         var engine = new Engine();
@@ -56,10 +67,10 @@ internal static class LevelGenerator
             c.Resolution = Resolution;
             c.SetPoints(points);
         });
-        if (curve.Length < needed) throw new ToolException($"internal: the curve came out {curve.Length:0.#} long, {needed:0.#} needed");
+        if (curve.Length < needed) throw new LevelGenerationException($"internal: the curve came out {curve.Length:0.#} long, {needed:0.#} needed");
 
         var palette = Palette(song.MusicTrackIndex);
-        var (keys, startPosition, startRotation) = CameraKeys(curve, notes);
+        var (keys, startPosition, startRotation) = CameraKeys(curve, notes, energy);
         var level = new LevelFile
         {
             LevelInfo = new LevelInfoContent { Speed = Speed, NoteTimeOffset = NoteTimeOffset },
@@ -161,10 +172,64 @@ internal static class LevelGenerator
         return raw.Select(r => new Section(r.Start, r.End, r.Density / max, r.Lane, r.Holds)).ToList();
     }
 
+    /// <summary>
+    /// The song's own sections, their intensity its energy there; lanes and holds from the notes inside. Stretches
+    /// shorter than four seconds join the next, so the path does not jitter.
+    /// </summary>
+    internal static List<Section> FromSong(SongEvents shape, List<GameNoteData> notes, float endTime)
+    {
+        var merged = new List<(float Start, float End, float Energy)>();
+        foreach (var s in shape.Sections.Where(s => s.End > s.Start).OrderBy(s => s.Start))
+        {
+            var (start, end, e) = ((float)s.Start, (float)s.End, Math.Clamp(s.Energy, 0f, 1f));
+            if (merged.Count > 0 && merged[^1].End - merged[^1].Start < 4f)
+            {
+                var last = merged[^1];
+                var w = (last.End - last.Start) / MathF.Max(1e-3f, end - last.Start);
+                merged[^1] = (last.Start, end, last.Energy * w + e * (1 - w));
+            }
+            else merged.Add((start, end, e));
+        }
+        if (merged.Count == 0 || merged[0].Start > 0) merged.Insert(0, (0, merged.Count == 0 ? endTime : merged[0].Start, merged.Count == 0 ? 0.5f : merged[0].Energy));
+        if (merged[^1].End < endTime) merged[^1] = merged[^1] with { End = endTime };
+        return merged.Select(m =>
+        {
+            var inside = notes.Where(n => n.TimeAppear >= m.Start && n.TimeAppear < m.End).ToList();
+            var lane = inside.Count == 0 ? 1.5f : (float)inside.Average(n => n.StringIndex);
+            var holds = inside.Count == 0 ? 0f : inside.Count(n => n.Duration > 0) / (float)inside.Count;
+            return new Section(m.Start, m.End, m.Energy, lane, holds);
+        }).ToList();
+    }
+
+    /// <summary>The song's loudness at a music time, 0 to 1; a steady middle where the song gives none.</summary>
+    internal sealed class Loudness
+    {
+        private readonly IReadOnlyList<float> _values;
+        private readonly double _step;
+
+        public Loudness(SongEvents? shape)
+        {
+            _values = shape?.Energy ?? Array.Empty<float>();
+            _step = shape?.EnergyStep ?? 0.1;
+        }
+
+        public bool Known => _values.Count > 0 && _step > 0;
+
+        public float At(float time)
+        {
+            if (!Known) return 0.5f;
+            var x = Math.Clamp(time / _step, 0, _values.Count - 1);
+            var i = (int)Math.Floor(x);
+            var j = Math.Min(i + 1, _values.Count - 1);
+            var f = (float)(x - i);
+            return Math.Clamp(_values[i] + (_values[j] - _values[i]) * f, 0f, 1f);
+        }
+    }
+
     internal readonly record struct PathSample(Vector3 Position, Vector3 Direction);
 
     /// <summary>Steers a heading and a pitch along the path, section by section, and integrates the positions.</summary>
-    private static List<PathSample> Integrate(List<Section> sections, List<GameNoteData> notes, float beat, float length, int seed)
+    private static List<PathSample> Integrate(List<Section> sections, List<GameNoteData> notes, float beat, float length, int seed, Loudness loudness)
     {
         var samples = new List<PathSample>();
         var position = Vector3.Zero;
@@ -200,7 +265,9 @@ internal static class LevelGenerator
             var periodBeats = intensity > 0.6f ? 8f : 16f;
             if (holds > 0.3f) periodBeats *= 1.5f;
             phase += MathF.Tau * (Step / Speed) / (periodBeats * beat);
-            var amplitude = (6f + 28f * intensity) * live;
+            // Loud moments swing wider than the section around them, quiet ones narrower.
+            var swell = loudness.Known ? 0.75f + 0.5f * loudness.At(t) : 1f;
+            var amplitude = (6f + 28f * intensity) * live * swell;
             var targetYaw = baseYaw + amplitude * MathF.Sin(phase);
 
             var climb = Math.Clamp((lane - 1.5f) * 5f, -7f, 7f) * live;
@@ -259,12 +326,12 @@ internal static class LevelGenerator
     /// Keys on notes at least a little apart (and always the last note), each behind and above the ball where it
     /// will be at that note, looking ahead along the path and leaning into the turn.
     /// </summary>
-    private static (List<CameraInputData> Keys, Vector3 Start, Vector3 StartRotation) CameraKeys(BezierCurve curve, List<GameNoteData> notes)
+    private static (List<CameraInputData> Keys, Vector3 Start, Vector3 StartRotation) CameraKeys(BezierCurve curve, List<GameNoteData> notes, Loudness loudness)
     {
         var keys = new List<CameraInputData>();
         var lastKeyTime = float.NegativeInfinity;
         var previousYaw = 0f;
-        var (start, startRotation) = CameraAt(curve, 0, ref previousYaw);
+        var (start, startRotation) = CameraAt(curve, 0, ref previousYaw, loudness.Known ? loudness.At(-NoteTimeOffset) : null);
         for (var i = 0; i < notes.Count; i++)
         {
             var isLast = i == notes.Count - 1;
@@ -272,22 +339,29 @@ internal static class LevelGenerator
             // Keep the last two keys apart too: drop the previous one if the last note follows closely.
             if (isLast && keys.Count > 0 && notes[i].TimeAppear - lastKeyTime < MinKeyGap * 0.5f) keys.RemoveAt(keys.Count - 1);
             var distance = (notes[i].TimeAppear + NoteTimeOffset) * Speed;
-            var (position, rotation) = CameraAt(curve, distance, ref previousYaw);
+            var (position, rotation) = CameraAt(curve, distance, ref previousYaw, loudness.Known ? loudness.At(notes[i].TimeAppear) : null);
             keys.Add(new CameraInputData { NoteIndex = i, Position = position, Rotation = rotation });
             lastKeyTime = notes[i].TimeAppear;
         }
         return (keys, start, startRotation);
     }
 
-    private static (Vector3 Position, Vector3 Rotation) CameraAt(BezierCurve curve, float distance, ref float previousYaw)
+    /// <summary>
+    /// The camera for the ball at <paramref name="distance"/>; with the music's <paramref name="loudness"/> there it comes
+    /// closer and lower and leans harder as the music swells, and draws back to watch the quiet stretches.
+    /// </summary>
+    private static (Vector3 Position, Vector3 Rotation) CameraAt(BezierCurve curve, float distance, ref float previousYaw, float? loudness)
     {
+        var back = loudness is { } l ? CameraBack * (1.15f - 0.3f * l) : CameraBack;
+        var height = loudness is { } h ? CameraHeight * (1.12f - 0.25f * h) : CameraHeight;
+        var lean = loudness is { } e ? 0.7f + 0.6f * e : 1f;
         var ball = curve.GetPointAtDistance(distance);
         var behind = curve.GetPointAtDistance(distance - 6f);
         var ahead = curve.GetPointAtDistance(distance + 3f);
         var heading = ahead - behind;
         if (distance < 6f) heading = ahead - ball;
         heading = heading.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(heading);
-        var position = ball - heading * CameraBack + new Vector3(0, CameraHeight, 0);
+        var position = ball - heading * back + new Vector3(0, height, 0);
 
         var target = curve.GetPointAtDistance(distance + LookAhead);
         var look = Vector3.Normalize(target - position);
@@ -302,7 +376,7 @@ internal static class LevelGenerator
         var before = Flat(curve.GetPointAtDistance(distance) - curve.GetPointAtDistance(distance - 8f));
         var after = Flat(curve.GetPointAtDistance(distance + 8f) - curve.GetPointAtDistance(distance));
         var turn = MathF.Atan2(before.X * after.Z - before.Z * after.X, Vector2.Dot(new Vector2(before.X, before.Z), new Vector2(after.X, after.Z)));
-        var bank = Math.Clamp(turn * 180f / MathF.PI * 0.6f, -MaxBank, MaxBank);
+        var bank = Math.Clamp(turn * 180f / MathF.PI * 0.6f * lean, -MaxBank, MaxBank);
         return (position, new Vector3(pitch, yaw, bank));
     }
 
