@@ -104,12 +104,13 @@ internal sealed class Mp3Reader : AudioReader
 
         var (frames, audioEnd, cut) = Scan(s, audioStart, end, header);
         var raw = frames * (long)header.SamplesPerFrame;
-        long skip = 0, total = raw;
+        // Layer III output starts after the decoder's own delay, and after the encoder's where its tag says.
+        long skip = header.Layer == 3 ? DecoderDelay + Math.Max(delay, 0) : 0;
+        var total = Math.Max(0, raw - skip);
         if (delay >= 0)
         {
-            skip = delay + DecoderDelay;
             var promised = (taggedFrames >= 0 ? taggedFrames : frames) * (long)header.SamplesPerFrame - delay - padding;
-            total = Math.Min(Math.Max(0, promised), Math.Max(0, raw - skip));
+            total = Math.Min(Math.Max(0, promised), total);
         }
         var r = new Mp3Reader(path, new FileRange(s, audioStart, audioEnd - audioStart), skip, total)
         {
