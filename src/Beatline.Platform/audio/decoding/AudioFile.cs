@@ -96,7 +96,7 @@ public static class AudioFile
             Span<byte> after = stackalloc byte[4];
             if (audio > 0 && ReadAt(s, audio, after) == 4 && Is(after, 0, "fLaC")) return FlacReader.Open(path, s, audio);
         }
-        if (Mp3Reader.Sniff(s, audio)) return Mp3Reader.Open(path, s);
+        if (audio > 0 || Mp3Reader.Sniff(s, 0)) return Mp3Reader.Open(path, s);
         if (Is(head, 0, "FORM") && n >= 12 && (Is(head, 8, "AIFF") || Is(head, 8, "AIFC"))) throw Unsupported(path, "is an AIFF file");
         if (n >= 8 && Is(head, 4, "ftyp")) throw Unsupported(path, "is an MP4/AAC file");
         if (head.Length >= 4 && head[0] == 0x30 && head[1] == 0x26 && head[2] == 0xB2 && head[3] == 0x75) throw Unsupported(path, "is a WMA file");
