@@ -29,7 +29,7 @@ public abstract class AudioReader : IDisposable
     public int SampleRate { get; protected set; }
 
     /// <summary>1 or 2.</summary>
-    public int Channels { get; protected set; }
+    public int Channels { get; protected internal set; }
 
     /// <summary>Bits per sample of a lossless file; 0 for MP3 and Vorbis, which have no such thing.</summary>
     public int BitsPerSample { get; protected set; }
@@ -103,6 +103,12 @@ public abstract class AudioReader : IDisposable
 
     /// <summary>The file's frames resampled to <paramref name="rate"/> as stereo (for play); mono goes to both sides.</summary>
     public SampleStream Stereo(int rate) => new(this, rate, 2);
+
+    /// <summary>
+    /// Asked before the first read by a mono stream of a stereo file: a decoder that can mix the channels itself,
+    /// more cheaply than decoding both, does so from now on and answers true (its <see cref="Channels"/> is then 1).
+    /// </summary>
+    internal virtual bool MixToMonoAtSource() => false;
 
     /// <summary>The format's own decoding into whole interleaved frames; 0 at the end.</summary>
     protected abstract int ReadCore(Span<float> interleaved);

@@ -211,6 +211,14 @@ internal sealed class Mp3Reader : AudioReader
         return (frames, lastEnd, cut);
     }
 
+    // The decoder mixes the two channels before its synthesis filter bank, which then runs once instead of twice.
+    internal override bool MixToMonoAtSource()
+    {
+        _mpeg.StereoMode = StereoMode.DownmixToMono;
+        Channels = 1;
+        return true;
+    }
+
     protected override int ReadCore(Span<float> interleaved)
     {
         while (_skip > 0)

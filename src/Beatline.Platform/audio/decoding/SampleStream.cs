@@ -21,6 +21,7 @@ public sealed class SampleStream : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(rate, 8000);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(rate, 384000);
         _source = source;
+        if (channels == 1 && source.Channels == 2 && source.Position == 0) source.MixToMonoAtSource();
         Rate = rate;
         Channels = channels;
         _in = new float[Chunk * source.Channels];

@@ -118,6 +118,21 @@ public class ReferenceDecodeTests
         Assert.True(max <= steps / 32768, $"{name}: largest difference {max * 32768:0.0} steps (SNR {snr:0.0} dB)");
     }
 
+    [SkippableFact]
+    public void An_mp3s_mono_stream_mixed_by_the_decoder_is_the_mean_of_its_two_channels()
+    {
+        AudioTools.Require("lame");
+        using var tools = new AudioTools();
+        File.WriteAllBytes(tools.PathOf("in.wav"), WavWriter.Build(WavWriter.Signal(44100, 2, 44100, seed: 8), 2, 44100, 16));
+        tools.Run("lame", "--quiet", "-b", "192", "in.wav", "t.mp3");
+        var stereo = DecodeHelpers.Decode(tools.PathOf("t.mp3"));
+        using var r = AudioFile.Open(tools.PathOf("t.mp3"));
+        var mono = DecodeHelpers.ReadAll(r.Mono(44100));
+        Assert.Equal(stereo.Length / 2, mono.Length);
+        var mean = Enumerable.Range(0, mono.Length).Select(i => 0.5f * (stereo[2 * i] + stereo[2 * i + 1])).ToArray();
+        Assert.True(DecodeHelpers.Compare(mono, mean).Max < 1e-5);
+    }
+
     [SkippableFact(Skip = "NLayer 3.0.1 misdecodes a few granules of VBR files (after short blocks): tens to thousands of 16-bit steps off for ~10 ms")]
     public void Mp3_vbr_matches_lames_decoder_exactly() => Mp3_matches_lames_decoder("VBR -V 2", 44100, 2, "-V 2", 2.5);
 
