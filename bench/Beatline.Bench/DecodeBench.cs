@@ -5,10 +5,11 @@ using Beatline.Platform.Audio.Decoding;
 namespace Beatline.Bench;
 
 /// <summary>
-/// `decode [--mono RATE | --stereo RATE] [--runs N] [--raw OUT] FILE...`: decodes each file to the end as the
-/// analysis (mono) or the player (stereo) would, or at its own rate and channels, and prints seconds of audio per
-/// second of decoding (best and worst of the runs), with the process's peak resident memory and the bytes allocated.
-/// Run it under `taskset -c N` for one core.
+/// `decode [--mono RATE | --stereo RATE | --whole RATE] [--runs N] [--raw OUT] FILE...`: decodes each file to the end
+/// as the analysis (mono) or the player (stereo) would, or at its own rate and channels, and prints seconds of audio
+/// per second of decoding (best and worst of the runs, after one run that is not counted while the code warms up),
+/// with the process's peak resident memory and the bytes allocated. `--whole` keeps every stereo frame in one array,
+/// as a clip decoded whole for the mixer is kept, to show what that costs. Run it under `taskset -c N` for one core.
 /// </summary>
 public static class DecodeBench
 {
@@ -25,6 +26,7 @@ public static class DecodeBench
             {
                 case "--mono": mode = "mono"; rate = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--stereo": mode = "stereo"; rate = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--whole": mode = "whole"; rate = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--raw": raw = args[++i]; break;
                 default: files.Add(args[i]); break;
@@ -43,14 +45,15 @@ public static class DecodeBench
             long frames = 0;
             double seconds = 0;
             var allocated = GC.GetTotalAllocatedBytes(precise: true);
-            for (var r = 0; r < runs; r++)
+            for (var r = -1; r < runs; r++)
             {
+                if (r == 0) allocated = GC.GetTotalAllocatedBytes(precise: true);
                 using var output = r == 0 && raw is not null ? File.Create(raw) : null;
                 var sw = Stopwatch.StartNew();
                 try
                 {
                     using var reader = AudioFile.Open(file);
-                    if (r == 0)
+                    if (r == -1)
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"{Path.GetFileName(file)}: {reader.Format}, {reader.SampleRate} Hz, {reader.Channels} ch, {reader.BitsPerSample} bits, {reader.Duration:0.000} s; title {reader.Tags.Title ?? "-"}, artist {reader.Tags.Artist ?? "-"}"));
                     seconds = reader.Duration;
@@ -63,6 +66,18 @@ public static class DecodeBench
                             frames += n;
                             output?.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(buffer.AsSpan(0, n * reader.Channels)));
                         }
+                    }
+                    else if (mode == "whole")
+                    {
+                        using var stream = reader.Stereo(rate);
+                        var all = new float[stream.Frames * 2];
+                        int n;
+                        while ((n = stream.Read(buffer)) > 0)
+                        {
+                            buffer.AsSpan(0, n * 2).CopyTo(all.AsSpan((int)(frames * 2)));
+                            frames += n;
+                        }
+                        GC.KeepAlive(all);
                     }
                     else
                     {
@@ -80,13 +95,25 @@ public static class DecodeBench
                     problem = $"{e.Problem}: {e.Message}";
                 }
                 sw.Stop();
-                if (seconds > 0) speeds.Add(seconds / sw.Elapsed.TotalSeconds);
+                if (seconds > 0 && r >= 0) speeds.Add(seconds / sw.Elapsed.TotalSeconds);
             }
             allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {mode}{(rate > 0 ? " " + rate : "")}: {frames} frames; x real time best {speeds.DefaultIfEmpty().Max():0} worst {speeds.DefaultIfEmpty().Min():0} of {runs}; peak resident {PeakResidentMb():0} MB; allocated {allocated / runs / 1048576.0:0.0} MB a run{(problem is null ? "" : "; " + problem)}"));
+                $"  {mode}{(rate > 0 ? " " + rate : "")}: {frames} frames; load {LoadAverage()}; x real time best {speeds.DefaultIfEmpty().Max():0} worst {speeds.DefaultIfEmpty().Min():0} of {runs}; peak resident {PeakResidentMb():0} MB; allocated {allocated / runs / 1048576.0:0.0} MB a run{(problem is null ? "" : "; " + problem)}"));
         }
         return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
     }
 
     // The kernel's high-water mark of this process's resident memory.

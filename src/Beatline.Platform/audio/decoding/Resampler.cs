@@ -163,10 +163,19 @@ public sealed class Resampler
     {
         var va = MemoryMarshal.Cast<float, Vector<float>>(a);
         var vb = MemoryMarshal.Cast<float, Vector<float>>(b);
-        var acc = Vector<float>.Zero;
-        for (var i = 0; i < va.Length; i++) acc += va[i] * vb[i];
-        var sum = Vector.Sum(acc);
-        for (var i = va.Length * Vector<float>.Count; i < a.Length; i++) sum += a[i] * b[i];
+        // Four sums at once, so each multiply-add need not wait for the one before it.
+        Vector<float> acc0 = Vector<float>.Zero, acc1 = Vector<float>.Zero, acc2 = Vector<float>.Zero, acc3 = Vector<float>.Zero;
+        var i = 0;
+        for (; i + 4 <= va.Length; i += 4)
+        {
+            acc0 = Vector.FusedMultiplyAdd(va[i], vb[i], acc0);
+            acc1 = Vector.FusedMultiplyAdd(va[i + 1], vb[i + 1], acc1);
+            acc2 = Vector.FusedMultiplyAdd(va[i + 2], vb[i + 2], acc2);
+            acc3 = Vector.FusedMultiplyAdd(va[i + 3], vb[i + 3], acc3);
+        }
+        for (; i < va.Length; i++) acc0 = Vector.FusedMultiplyAdd(va[i], vb[i], acc0);
+        var sum = Vector.Sum((acc0 + acc1) + (acc2 + acc3));
+        for (var k = va.Length * Vector<float>.Count; k < a.Length; k++) sum += a[k] * b[k];
         return sum;
     }
 
