@@ -36,8 +36,10 @@ internal sealed class FlacReader : AudioReader
         _block = new long[channels][];
         for (var c = 0; c < channels; c++) _block[c] = new long[maxBlock];
         _subframes = new FlacSubframes(_bits, maxBlock);
-        // Room for a few of the largest frames this stream may hold (verbatim, every channel, plus headers).
-        var worst = maxFrame > 0 ? maxFrame : maxBlock * channels * (bits + 1) / 8 + 4096;
+        // Room for two of the largest frames this stream may hold (verbatim, every channel, plus headers); the stream
+        // info's own largest frame is believed only below that, so a header cannot make us allocate much.
+        var verbatim = maxBlock * channels * (bits + 1) / 8 + 4096;
+        var worst = maxFrame > 0 ? Math.Min(maxFrame, verbatim) : verbatim;
         _buf = new byte[Math.Max(1 << 18, 2 * worst)];
         _scale = 1f / (1L << (bits - 1));
     }

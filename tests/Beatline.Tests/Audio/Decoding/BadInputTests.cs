@@ -83,7 +83,7 @@ public class BadInputTests
     }
 
     [SkippableFact]
-    public void A_link_a_fifo_a_device_and_a_folder_are_refused_before_they_are_read()
+    public async Task A_link_a_fifo_a_device_and_a_folder_are_refused_before_they_are_read()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and devices as Linux has them");
         using var tools = new AudioTools();
@@ -97,9 +97,10 @@ public class BadInputTests
         {
             // Opening a FIFO for reading would wait for a writer forever: it must come back at once.
             var attempt = Task.Run(() => OpenFails(path));
-            Assert.True(attempt.Wait(TimeSpan.FromSeconds(10)), $"{path}: no answer");
-            Assert.Equal(AudioProblem.NotAFile, attempt.Result.Problem);
-            Assert.Contains(says, attempt.Result.Message, StringComparison.Ordinal);
+            Assert.True(await Task.WhenAny(attempt, Task.Delay(TimeSpan.FromSeconds(10))) == attempt, $"{path}: no answer");
+            var e = await attempt;
+            Assert.Equal(AudioProblem.NotAFile, e.Problem);
+            Assert.Contains(says, e.Message, StringComparison.Ordinal);
         }
         Assert.Equal(4410, AudioFile.Probe(real).Frames);
     }
