@@ -45,7 +45,22 @@ public static class DecodeBench
             long frames = 0;
             double seconds = 0;
             var allocated = GC.GetTotalAllocatedBytes(precise: true);
-            for (var r = -1; r < runs; r++)
+            // One run that is not counted while the code warms up, unless only one is asked for (a memory figure).
+            var first = runs > 1 ? -1 : 0;
+            var opened = double.MaxValue;
+            for (var k = 0; k < 3; k++)
+            {
+                var o = Stopwatch.StartNew();
+                try
+                {
+                    AudioFile.Probe(file);
+                }
+                catch (AudioFileException)
+                {
+                }
+                opened = Math.Min(opened, o.Elapsed.TotalMilliseconds);
+            }
+            for (var r = first; r < runs; r++)
             {
                 if (r == 0) allocated = GC.GetTotalAllocatedBytes(precise: true);
                 using var output = r == 0 && raw is not null ? File.Create(raw) : null;
@@ -53,9 +68,9 @@ public static class DecodeBench
                 try
                 {
                     using var reader = AudioFile.Open(file);
-                    if (r == -1)
+                    if (r == first)
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"{Path.GetFileName(file)}: {reader.Format}, {reader.SampleRate} Hz, {reader.Channels} ch, {reader.BitsPerSample} bits, {reader.Duration:0.000} s; title {reader.Tags.Title ?? "-"}, artist {reader.Tags.Artist ?? "-"}"));
+                            $"{Path.GetFileName(file)}: {reader.Format}, {reader.SampleRate} Hz, {reader.Channels} ch, {reader.BitsPerSample} bits, {reader.Duration:0.000} s (headers read in {opened:0.0} ms); title {reader.Tags.Title ?? "-"}, artist {reader.Tags.Artist ?? "-"}"));
                     seconds = reader.Duration;
                     frames = 0;
                     if (mode == "native")

@@ -44,6 +44,28 @@ public class ReferenceDecodeTests
         }
     }
 
+    [Fact]
+    public void Rf64_takes_its_sizes_from_the_ds64_chunk()
+    {
+        using var tools = new AudioTools();
+        var source = WavWriter.Signal(11025, 2, 44100);
+        var wav = WavWriter.Build(source, 2, 44100, 24);
+        // The same file as a 64-bit writer makes it: RF64, a ds64 chunk first, 0xFFFFFFFF in the 32-bit sizes.
+        var dataSize = source.Length * 3;
+        var ds64 = new byte[28];
+        BitConverter.TryWriteBytes(ds64.AsSpan(0), (long)wav.Length + 28);
+        BitConverter.TryWriteBytes(ds64.AsSpan(8), (long)dataSize);
+        BitConverter.TryWriteBytes(ds64.AsSpan(16), (long)11025);
+        byte[] rf64 = [.. "RF64"u8, 0xFF, 0xFF, 0xFF, 0xFF, .. "WAVE"u8, .. "ds64"u8, 28, 0, 0, 0, .. ds64, .. wav.AsSpan(12)];
+        var data = rf64.AsSpan().IndexOf("data"u8);
+        rf64.AsSpan(data + 4, 4).Fill(0xFF);
+        File.WriteAllBytes(tools.PathOf("big.wav"), rf64);
+        using var r = AudioFile.Open(tools.PathOf("big.wav"));
+        Assert.Equal(11025, r.Frames);
+        var ours = DecodeHelpers.ReadAll(r);
+        Assert.Equal(source.Select(v => WavWriter.Quantised(v, 24, false)), ours);
+    }
+
     public static TheoryData<string, int, int, int, string> Flacs => new()
     {
         // name, rate, channels, bits, flac's options
@@ -135,6 +157,23 @@ public class ReferenceDecodeTests
 
     [SkippableFact(Skip = "NLayer 3.0.1 misdecodes a few granules of VBR files (after short blocks): tens to thousands of 16-bit steps off for ~10 ms")]
     public void Mp3_vbr_matches_lames_decoder_exactly() => Mp3_matches_lames_decoder("VBR -V 2", 44100, 2, "-V 2", 2.5);
+
+    [SkippableFact]
+    public void Mpeg_layer_ii_matches_ffmpegs_decoder()
+    {
+        AudioTools.Require("ffmpeg");
+        using var tools = new AudioTools();
+        File.WriteAllBytes(tools.PathOf("in.wav"), WavWriter.Build(WavWriter.Signal(44100, 2, 44100, seed: 6), 2, 44100, 16));
+        tools.Run("ffmpeg", "-loglevel", "error", "-i", "in.wav", "-c:a", "mp2", "-b:a", "192k", "t.mp2");
+        tools.Run("ffmpeg", "-loglevel", "error", "-i", "t.mp2", "-f", "f32le", "ref.raw");
+        var bytes = File.ReadAllBytes(tools.PathOf("ref.raw"));
+        var reference = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, reference, 0, bytes.Length);
+        using var r = AudioFile.Open(tools.PathOf("t.mp2"));
+        var ours = DecodeHelpers.ReadAll(r);
+        Assert.Equal(reference.Length, ours.Length);
+        Assert.True(DecodeHelpers.Compare(ours, reference).Max <= 1.5 / 32768);
+    }
 
     public static TheoryData<string, int, int, string> Oggs => new()
     {
