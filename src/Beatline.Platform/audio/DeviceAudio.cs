@@ -572,7 +572,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             if (_stream?.Error is { } streamError && !_streamErrorTold)
             {
                 _streamErrorTold = true;
-                _owner._log.Warning($"audio: {streamError}; the rest of the song plays as silence");
+                _owner._log.Warning($"audio: {streamError.Message}{(streamError.Problem == Decoding.AudioProblem.Silent ? "" : "; the rest of the song plays as silence")}");
             }
             if (!OnMixer || !_playing) return;
             var anchor = _owner.Mixer.ReadAnchor(_track);

@@ -18,7 +18,7 @@ internal sealed class StreamingDecoder
     private readonly int _rate;
     private SampleStream? _stream;
     private volatile bool _cancelled;
-    private volatile string? _error;
+    private volatile AudioFileException? _error;
 
     private StreamingDecoder(string path, int rate, SampleStream first, PcmData data)
     {
@@ -40,8 +40,8 @@ internal sealed class StreamingDecoder
 
     public PcmData Data { get; }
 
-    /// <summary>What stopped the decoding short (a cut, damage), once it has; the rest of the clip plays as silence.</summary>
-    public string? Error => _error;
+    /// <summary>What stopped the decoding short (a cut, damage, silence), once it has; the rest of the clip plays as silence.</summary>
+    public AudioFileException? Error => _error;
 
     public void Cancel() => _cancelled = true;
 
@@ -80,7 +80,7 @@ internal sealed class StreamingDecoder
                         catch (AudioFileException e)
                         {
                             // Gone or changed since it was opened: silence from here, so the clock never waits on it.
-                            Fail(e.Message);
+                            Fail(e);
                             ended = true;
                             decoded = frames;
                         }
@@ -136,10 +136,10 @@ internal sealed class StreamingDecoder
         }
     }
 
-    private void Fail(string message)
+    private void Fail(AudioFileException e)
     {
-        _error = message;
-        Data.Fail(message);
+        _error = e;
+        Data.Fail(e.Message);
     }
 
     private int Read(Span<float> into, ref bool ended)
@@ -153,7 +153,7 @@ internal sealed class StreamingDecoder
         catch (AudioFileException e)
         {
             // A cut or damage: what came before plays, the rest is silence, and the game is told.
-            Fail(e.Message);
+            Fail(e);
             ended = true;
             return 0;
         }

@@ -134,7 +134,9 @@ public class StreamedMusicTests
         using var r = new Rig(seconds: 2, file: bytes[..(bytes.Length / 2)]);
         r.M.Play(r.Track, 0);
         r.Render(Rate * 2 + 100);
-        Assert.Contains("cut short", r.Decoder.Error, StringComparison.Ordinal);
+        // The decoder finds the cut with one more read once every frame is in; that may come a moment later.
+        for (var i = 0; i < 500 && r.Decoder.Error is null; i++) Thread.Sleep(10);
+        Assert.Contains("cut short", r.Decoder.Error?.Message, StringComparison.Ordinal);
         var held = (bytes.Length / 2 - 44) / 8;
         Assert.Equal(source.AsSpan(0, held * 2).ToArray(), r.Out.Take(held * 2));
         Assert.All(r.Out.Skip(held * 2), v => Assert.Equal(0f, v));

@@ -102,32 +102,13 @@ internal static class WavWriter
         return ms.ToArray();
     }
 
-    /// <summary>Integer samples of a 16-bit PCM WAV (what oggdec and lame --decode write), as floats.</summary>
+    /// <summary>Samples of a 16-bit PCM WAV (what oggdec and lame --decode write), as floats.</summary>
     public static (float[] Samples, int Channels, int Rate) Read16(string path)
     {
-        var b = File.ReadAllBytes(path);
-        var pos = 12;
-        int channels = 0, rate = 0, bits = 0;
-        while (pos + 8 <= b.Length)
-        {
-            var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
-            var size = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(pos + 4)), (uint)(b.Length - pos - 8));
-            if (id == "fmt ")
-            {
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pos + 10));
-                rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 12));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pos + 22));
-            }
-            if (id == "data")
-            {
-                if (bits != 16) throw new InvalidDataException($"{path}: {bits}-bit, not 16");
-                var s = new float[size / 2];
-                for (var i = 0; i < s.Length; i++) s[i] = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(pos + 8 + 2 * i)) / 32768f;
-                return (s, channels, rate);
-            }
-            pos += 8 + size + (size & 1);
-        }
-        throw new InvalidDataException($"{path}: no data chunk");
+        var (ints, channels, bits) = ReadInts(path);
+        if (bits != 16) throw new InvalidDataException($"{path}: {bits}-bit, not 16");
+        var rate = BinaryPrimitives.ReadInt32LittleEndian(File.ReadAllBytes(path).AsSpan(24));
+        return (ints.Select(v => v / 32768f).ToArray(), channels, rate);
     }
 
     /// <summary>Integer samples of a PCM WAV of 8 to 32 bits (what flac -d writes), exactly as integers.</summary>
