@@ -126,6 +126,31 @@ public class StreamedMusicTests
         Assert.Equal(expected, r.Out);
     }
 
+    [SkippableTheory]
+    [InlineData("flac", "t.flac", 48000)]
+    [InlineData("lame", "t.mp3", 44100)]
+    [InlineData("oggenc", "t.ogg", 22050)]
+    public void Every_format_streams_as_it_decodes(string tool, string name, int fileRate)
+    {
+        AudioTools.Require(tool);
+        using var tools = new AudioTools();
+        File.WriteAllBytes(tools.PathOf("in.wav"), WavWriter.Build(WavWriter.Signal(fileRate * 2, 2, fileRate), 2, fileRate, 16));
+        switch (tool)
+        {
+            case "flac": tools.Run("flac", "-s", "-f", "-o", name, "in.wav"); break;
+            case "lame": tools.Run("lame", "--quiet", "-b", "128", "in.wav", name); break;
+            default: tools.Run("oggenc", "-Q", "-o", name, "in.wav"); break;
+        }
+        float[] expected;
+        using (var reader = AudioFile.Open(tools.PathOf(name)))
+            expected = DecodeHelpers.ReadAll(reader.Stereo(Rate));
+        using var r = new Rig(file: File.ReadAllBytes(tools.PathOf(name)), window: Rate / 3);
+        Assert.Equal(expected.Length / 2, r.Data.Frames);
+        r.M.Play(r.Track, 0);
+        r.Render(expected.Length / 2);
+        Assert.Equal(expected, r.Out);
+    }
+
     [Fact]
     public void A_cut_file_plays_what_it_holds_then_silence_and_says_why()
     {
