@@ -11,7 +11,7 @@ public static class AudioFile
     public const long MaxBytes = 4L << 30;
 
     /// <summary>Extensions of the formats we read, for a file browser's filter.</summary>
-    public static readonly IReadOnlyList<string> Extensions = [".wav", ".wave", ".ogg", ".oga", ".mp3", ".flac"];
+    public static readonly IReadOnlyList<string> Extensions = [".wav", ".wave", ".ogg", ".oga", ".mp3", ".mp2", ".flac"];
 
     /// <summary>Opens the file and reads its headers and tags; the caller disposes the reader.</summary>
     public static AudioReader Open(string path)

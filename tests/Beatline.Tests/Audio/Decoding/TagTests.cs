@@ -200,6 +200,13 @@ public class TagTests
             expected.Add(("v1.mp3", "V1 Title", "V1 Artist", null));
         }
         Skip.If(expected.Count == 1, "flac, oggenc and lame are not installed");
+        if (AudioTools.Has("flac"))
+        {
+            // Some taggers put an ID3v2 tag before a FLAC stream; its fields fill what the comments lack.
+            tools.Run("flac", "-s", "-f", "-T", "TITLE=Comment Title", "-o", "bare.flac", "in.wav");
+            File.WriteAllBytes(tools.PathOf("id3.flac"), [.. Id3(3, [("TIT2", Text(0, "Id3 Title"), 0), ("TPE1", Text(0, "Id3 Artist"), 0)]), .. File.ReadAllBytes(tools.PathOf("bare.flac"))]);
+            expected.Add(("id3.flac", "Comment Title", "Id3 Artist", null));
+        }
         foreach (var (file, title, artist, album) in expected)
         {
             var info = AudioFile.Probe(tools.PathOf(file));
