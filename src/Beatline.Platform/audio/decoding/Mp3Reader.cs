@@ -205,7 +205,8 @@ internal sealed class Mp3Reader : AudioReader
                 lastEnd = pos;
                 continue;
             }
-            pos++;
+            // Junk between frames is stepped over; a megabyte of it is the end of the audio, not a gap in it.
+            if (++pos - lastEnd > 1 << 20) break;
         }
         // Bytes after the last whole frame that do not make a frame are junk, unless a frame began there.
         return (frames, lastEnd, cut);
