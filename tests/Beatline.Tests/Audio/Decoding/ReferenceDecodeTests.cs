@@ -105,6 +105,26 @@ public class ReferenceDecodeTests
             Assert.True(ours[i] == (float)(reference[i] / scale), $"{name}: sample {i} is {ours[i] * scale}, flac -d gives {reference[i]}");
     }
 
+    [SkippableFact]
+    public void A_flac_stream_that_does_not_say_its_length_is_measured_from_its_last_frame()
+    {
+        AudioTools.Require("flac");
+        using var tools = new AudioTools();
+        var source = WavWriter.Signal(44100 + 1234, 2, 44100, seed: 2);
+        var raw = new byte[source.Length * 2];
+        for (var i = 0; i < source.Length; i++)
+            BitConverter.TryWriteBytes(raw.AsSpan(2 * i), (short)Math.Clamp(Math.Round(source[i] * 32768), -32768, 32767));
+        File.WriteAllBytes(tools.PathOf("in.raw"), raw);
+        // Raw samples from a pipe, written to a pipe: the encoder never learns the length nor goes back to write it.
+        tools.Run("bash", "-c", "flac -s --force-raw-format --endian=little --sign=signed --channels=2 --bps=16 --sample-rate=44100 -c - < in.raw | cat > t.flac");
+        var bytes = File.ReadAllBytes(tools.PathOf("t.flac"));
+        Assert.Equal(0, bytes[21] & 0xF | bytes[22] | bytes[23] | bytes[24] | bytes[25]);
+        using var r = AudioFile.Open(tools.PathOf("t.flac"));
+        Assert.Equal(44100 + 1234, r.Frames);
+        var ours = DecodeHelpers.ReadAll(r);
+        Assert.Equal(source.Select(v => WavWriter.Quantised(v, 16, false)), ours);
+    }
+
     public static TheoryData<string, int, int, string, double> Mp3s => new()
     {
         // name, rate, channels, lame's options, largest difference allowed in 16-bit steps
