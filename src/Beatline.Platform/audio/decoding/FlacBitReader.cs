@@ -128,6 +128,8 @@ internal sealed class FlacBitReader
     }
 
     /// <summary>Rice-coded residuals with parameter k into <paramref name="dst"/>, sign folded back.</summary>
+    // Hot from its first call: the first song a player adds should not decode at the unoptimised tier's speed.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReadRice(Span<long> dst, int k)
     {
         var cache = _cache;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Beatline.Platform.Audio.Decoding;
 
@@ -124,6 +125,8 @@ internal sealed class FlacReader : AudioReader
     private bool Fits(in FlacFrameHeader h) =>
         h.Channels == Channels && (h.Bits == 0 || h.Bits == BitsPerSample) && (h.SampleRate == 0 || h.SampleRate == SampleRate) && h.BlockSize <= _maxBlock;
 
+    // Hot from its first call: the first song a player adds should not decode at the unoptimised tier's speed.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override int ReadCore(Span<float> interleaved)
     {
         var wanted = interleaved.Length / Channels;
@@ -257,6 +260,7 @@ internal sealed class FlacReader : AudioReader
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Decode(in FlacFrameHeader h)
     {
         var n = h.BlockSize;

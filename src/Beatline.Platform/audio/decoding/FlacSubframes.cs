@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Beatline.Platform.Audio.Decoding;
 
 /// <summary>One channel of a FLAC frame: constant, verbatim, fixed or LPC prediction over Rice-coded residuals.</summary>
@@ -48,6 +50,8 @@ internal sealed class FlacSubframes
             for (var i = 0; i < samples.Length; i++) samples[i] <<= wasted;
     }
 
+    // Hot from its first call: the first song a player adds should not decode at the unoptimised tier's speed.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fixed(Span<long> x, int order, int bps)
     {
         if (order > x.Length) throw new InvalidDataException("a predictor longer than its block");
@@ -70,6 +74,7 @@ internal sealed class FlacSubframes
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Lpc(Span<long> x, int order, int bps)
     {
         if (order > x.Length) throw new InvalidDataException("a predictor longer than its block");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Beatline.Platform.Audio.Decoding;
@@ -107,6 +108,8 @@ public sealed class Resampler
     }
 
     /// <summary>Fills interleaved output frames from what has been pushed; how many (0: push more, or <see cref="Done"/>).</summary>
+    // Hot from its first call: the first song a player adds should not decode at the unoptimised tier's speed.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Pull(Span<float> interleaved)
     {
         var want = interleaved.Length / _channels;
