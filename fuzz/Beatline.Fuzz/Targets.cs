@@ -4,6 +4,7 @@ using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Platform.Audio;
+using Beatline.Platform.Audio.Decoding;
 using Beatline.ServiceKit.Sdk;
 using Beatline.Scenes;
 using Beatline.Track;
@@ -39,6 +40,7 @@ public static class Targets
         ["remote"] = Remote,
         ["push"] = Push,
         ["clip"] = Clip,
+        ["audio-file"] = AudioFileTarget,
         ["skins"] = Skins,
         ["theme"] = ThemeFile,
         ["settings"] = Settings,
@@ -633,5 +635,17 @@ public static class Targets
         foreach (var kind in new[] { "D", "p", "u", "p" })
             text.Append('[').Append(Next(true) ?? "3").Append(",\"").Append(kind).Append("\",").Append(Next(false) ?? "1.25").Append("]\n");
         return ReplayFile(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>
+    /// A player's audio file decoded to the end as the analysis reads it (mono, resampled): only the decoders' own
+    /// exception may escape, every sample is finite, and no more frames come than the headers promised.
+    /// </summary>
+    public static string AudioFileTarget(byte[] input)
+    {
+        Directory.CreateDirectory(Scratch);
+        var path = Path.Combine(Scratch, "input.audio");
+        File.WriteAllBytes(path, input);
+        return AudioFileCheck.Decode(path);
     }
 }

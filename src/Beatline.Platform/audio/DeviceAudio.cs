@@ -156,6 +156,41 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         return new AudioClip(name, length.Value, data);
     }
 
+    public AudioClip? LoadFile(string path, out string error)
+    {
+        Decoding.AudioInfo info;
+        try
+        {
+            info = Decoding.AudioFile.Probe(path);
+        }
+        catch (Decoding.AudioFileException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        error = "";
+        var name = Path.GetFileName(path);
+        return new AudioClip(name, (float)info.Duration, Lost || _disposed ? null : new FileClip(this, path, name));
+    }
+
+    /// <summary>A streamed clip of a player's file for one voice, its decoder started; null when the file cannot be opened now.</summary>
+    internal StreamingDecoder? Stream(AudioClip? clip)
+    {
+        if (clip?.Handle is not FileClip file || file.Owner != this) return null;
+        try
+        {
+            // Always its own thread: it runs as long as the voice holds the clip.
+            var d = StreamingDecoder.Open(file.Path, file.Name, Mixer.Rate);
+            d.Start(file.Name);
+            return d;
+        }
+        catch (Decoding.AudioFileException e)
+        {
+            _log.Warning($"audio: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The decoded frames of one of our clips, decoding a long one on a worker; null for any other clip.</summary>
     internal PcmData? Pcm(AudioClip? clip)
     {
@@ -299,6 +334,14 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         public LinkedListNode<ClipData>? Node;
     }
 
+    /// <summary>A player's file, played streamed: each voice that takes it gets its own decoder.</summary>
+    internal sealed class FileClip(DeviceAudioBackend owner, string path, string name)
+    {
+        public DeviceAudioBackend Owner { get; } = owner;
+        public string Path { get; } = path;
+        public string Name { get; } = name;
+    }
+
     /// <summary>A track of the mixer, or a voice on the virtual clock for a clip without sound and after the device is lost.</summary>
     internal sealed class DeviceVoice : IAudioVoice
     {
@@ -307,6 +350,8 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         private VirtualAudioBackend.VirtualVoice? _virtual;
         private AudioClip? _clip;
         private PcmData? _pcm;
+        private StreamingDecoder? _stream;
+        private bool _streamErrorTold;
         private bool _playing;
         private bool _paused;
         private float _startAt;
@@ -359,7 +404,13 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
                 _paused = false;
                 _startAt = 0;
                 _time = 0;
-                _pcm = _track >= 0 && !_owner.Lost && !_owner._disposed ? _owner.Pcm(value) : null;
+                EndStream();
+                if (value?.Handle is FileClip && _track >= 0 && !_owner.Lost && !_owner._disposed)
+                {
+                    _stream = _owner.Stream(value);
+                    _pcm = _stream?.Data;
+                }
+                else _pcm = _track >= 0 && !_owner.Lost && !_owner._disposed ? _owner.Pcm(value) : null;
                 if (_track >= 0 && !_owner.Lost && !_owner._disposed) _owner.Mixer.SetClip(_track, _pcm);
                 if (_pcm is not null)
                 {
@@ -508,9 +559,21 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
 
         public SoundState StateOf(int id) => _owner.Mixer.StateOf(id);
 
+        private void EndStream()
+        {
+            _stream?.Cancel();
+            _stream = null;
+            _streamErrorTold = false;
+        }
+
         /// <summary>Reads the time being heard from the mixer's anchor; once a frame.</summary>
         internal void Follow(double heardFrame)
         {
+            if (_stream?.Error is { } streamError && !_streamErrorTold)
+            {
+                _streamErrorTold = true;
+                _owner._log.Warning($"audio: {streamError.Message}{(streamError.Problem == Decoding.AudioProblem.Silent ? "" : "; the rest of the song plays as silence")}");
+            }
             if (!OnMixer || !_playing) return;
             var anchor = _owner.Mixer.ReadAnchor(_track);
             // Until the mixer has taken our last command, what is heard is where that command left it.
@@ -534,6 +597,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             var playing = _playing;
             var paused = _paused;
             _pcm = null;
+            EndStream();
             Virtual.Restore(_clip, time, playing, paused);
         }
 
@@ -542,6 +606,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             if (_track >= 0 && !_owner.Lost) _owner.Mixer.ReleaseTrack(_track);
             _track = -1;
             _pcm = null;
+            EndStream();
             _playing = false;
             _paused = false;
         }

@@ -11,6 +11,25 @@ public interface IAudioBackend : IDisposable
     /// <summary>Loads a clip by content name (Ogg Vorbis or WAV), or gives the reason it could not.</summary>
     AudioClip? LoadClip(ContentResources content, string name, out string error);
 
+    /// <summary>
+    /// A player's audio file (WAV, Ogg Vorbis, MP3 or FLAC) read from its path as a clip to play as music, or the
+    /// one message saying why not. Its length comes from the headers; nothing is decoded until a voice plays it.
+    /// </summary>
+    AudioClip? LoadFile(string path, out string error)
+    {
+        try
+        {
+            var info = Decoding.AudioFile.Probe(path);
+            error = "";
+            return new AudioClip(Path.GetFileName(path), (float)info.Duration);
+        }
+        catch (Decoding.AudioFileException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
     IAudioVoice CreateVoice();
 
     /// <summary>Once per frame, with the frame's game time.</summary>

@@ -339,6 +339,8 @@ public sealed class Mixer
                 DropVoicesOn(c.Track);
                 break;
         }
+        // A streamed clip's decoder moves its window to where the track now stands before it plays again.
+        if (t.Clip is { Streamed: true } streamed) streamed.MixerAt = (int)t.Pos;
         PublishAnchor(c.Track, kind);
     }
 
@@ -393,7 +395,8 @@ public sealed class Mixer
         }
         var clip = t.Clip;
         var data = clip.Raw;
-        var available = clip.Available;
+        clip.Window(out var start, out var available);
+        if (clip.Streamed) clip.MixerAt = (int)t.Pos;
         var n = 0;
         var stalled = false;
         var wrapped = false;
@@ -414,13 +417,15 @@ public sealed class Mixer
                 PublishAnchorAt(index, _streamFrame + n, AnchorKind.Continue);
                 break;
             }
-            if (t.Pos >= available)
+            if (t.Pos >= available || t.Pos < start)
             {
                 stalled = true;
                 break;
             }
             var k = (int)Math.Min(frames - n, Math.Min(available, clip.Frames) - t.Pos);
-            Add(output.Slice(n * 2, k * 2), data.AsSpan((int)(t.Pos * 2), k * 2), t.Volume);
+            var slot = clip.Slot(t.Pos);
+            k = Math.Min(k, clip.Capacity - slot);
+            Add(output.Slice(n * 2, k * 2), data.AsSpan(slot * 2, k * 2), t.Volume);
             t.Pos += k;
             n += k;
         }
@@ -439,7 +444,9 @@ public sealed class Mixer
     {
         var clip = t.Clip!;
         var data = clip.Raw;
-        var available = Math.Min(clip.Available, clip.Frames);
+        clip.Window(out var start, out var held);
+        if (clip.Streamed) clip.MixerAt = (int)t.Pos;
+        var available = Math.Min(held, clip.Frames);
         var length = clip.Frames;
         var step = t.Rate;
         var pos = t.Pos;
@@ -467,19 +474,20 @@ public sealed class Mixer
                 PublishAnchorAt(index, _streamFrame + n, AnchorKind.Continue);
                 break;
             }
-            if (pos >= available)
+            if (pos >= available || pos < start)
             {
                 stalled = true;
                 break;
             }
-            var i = (int)(pos * 2);
+            var i = clip.Slot(pos) * 2;
             var l = data[i];
             var r = data[i + 1];
             if (frac > 0 && pos + 1 < available)
             {
                 var f = (float)frac;
-                l += (data[i + 2] - l) * f;
-                r += (data[i + 3] - r) * f;
+                var j = clip.Slot(pos + 1) * 2;
+                l += (data[j] - l) * f;
+                r += (data[j + 1] - r) * f;
             }
             output[n * 2] += l * vol;
             output[n * 2 + 1] += r * vol;

@@ -12,12 +12,62 @@ public sealed class PcmData
     private volatile int _available;
     private volatile string? _error;
 
-    private PcmData(string name, int frames)
+    // A streamed clip keeps a window of its frames in a ring of Capacity frames: [start, available), packed in one
+    // word so the audio thread reads both at once. The mixer says where it plays in _mixerAt, and the decoder keeps
+    // the window ahead of that.
+    private long _window;
+    private volatile int _mixerAt;
+
+    private PcmData(string name, int frames, int capacity = -1)
     {
         Name = name;
         Frames = frames;
-        _samples = new float[(long)frames * 2];
+        Streamed = capacity >= 0;
+        Capacity = Streamed ? capacity : frames;
+        _samples = new float[(long)Capacity * 2];
     }
+
+    /// <summary>A clip whose frames are decoded into a ring of <paramref name="capacity"/> frames as it plays.</summary>
+    internal static PcmData Streaming(string name, int frames, int capacity) => new(name, frames, Math.Max(1, Math.Min(capacity, Math.Max(frames, 1))));
+
+    /// <summary>True when only a window of the frames is held at a time (a long song played from its file).</summary>
+    public bool Streamed { get; }
+
+    /// <summary>Frames the buffer holds at once: all of them, or a streamed clip's window.</summary>
+    internal int Capacity { get; }
+
+    /// <summary>Where the mixer plays a streamed clip (written on the audio thread, read by its decoder).</summary>
+    internal int MixerAt
+    {
+        get => _mixerAt;
+        set => _mixerAt = value;
+    }
+
+    /// <summary>The frames that may be read now: from start to available (exclusive).</summary>
+    internal void Window(out int start, out int available)
+    {
+        if (!Streamed)
+        {
+            start = 0;
+            available = _available;
+            return;
+        }
+        var w = Volatile.Read(ref _window);
+        start = (int)(w >> 32);
+        available = (int)w;
+    }
+
+    /// <summary>A streamed clip's decoder publishes what it holds (raising the start before it overwrites a frame).</summary>
+    internal void SetWindow(int start, int available)
+    {
+        Volatile.Write(ref _window, ((long)start << 32) | (uint)available);
+        _available = available;
+    }
+
+    /// <summary>Index of a frame in <see cref="Raw"/> (in frames): the frame itself, or its place in the ring.</summary>
+    internal int Slot(long frame) => Streamed ? (int)(frame % Capacity) : (int)frame;
+
+    internal void Fail(string error) => _error = error;
 
     public string Name { get; }
 
