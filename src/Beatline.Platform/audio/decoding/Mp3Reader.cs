@@ -4,10 +4,11 @@ using NLayer;
 namespace Beatline.Platform.Audio.Decoding;
 
 /// <summary>
-/// MPEG audio (layer III, and I and II) through NLayer, with the framing done here: the tags before and after the
-/// frames, the first frame found and confirmed by the next, the Xing/Info tag with the encoder's delay and padding
-/// (trimmed here, so the samples line up with the source that was encoded), and one pass over the frame headers for
-/// the length and for a last frame cut short. NLayer is given only the audio frames.
+/// MPEG audio: layer III through our own decoder (<see cref="Mp3Layer3"/>), layers I and II through NLayer, with the
+/// framing done here: the tags before and after the frames, the first frame found and confirmed by the next, the
+/// Xing/Info tag with the encoder's delay and padding (trimmed here, so the samples line up with the source that was
+/// encoded), and one pass over the frame headers for the length and for a last frame cut short. The decoders are
+/// given only the audio frames, walked the way that pass counted them.
 /// </summary>
 internal sealed class Mp3Reader : AudioReader
 {
@@ -15,16 +16,44 @@ internal sealed class Mp3Reader : AudioReader
     private const int DecoderDelay = 529;
     private const int SearchLimit = 1 << 16;
 
-    private readonly MpegFile _mpeg;
+    // The largest layer III frame: 320 kbps at 32 kHz, or 160 kbps at 8 kHz, with padding.
+    private const int MaxFrame = 1441;
+
+    private readonly MpegFile? _mpeg;
+    private readonly Mp3Layer3? _layer3;
     private readonly FileRange _range;
+    private readonly MpegFrameHeader _first;
     private long _skip;
     private readonly long _limit;
     private long _delivered;
 
-    private Mp3Reader(string path, FileRange range, long skip, long limit) : base(path, AudioFormat.Mp3)
+    // Layer III: the bytes read ahead of the frame walk, and the samples of the frame being delivered.
+    private readonly byte[] _bytes = [];
+    private int _bytesStart;
+    private int _bytesEnd;
+    private long _bytesAt;
+    private long _walk;
+    private long _lastEnd;
+    private readonly float[] _pcm = [];
+    private int _pcmFrames;
+    private int _pcmTaken;
+    private int _decodeChannels;
+
+    private Mp3Reader(string path, FileRange range, MpegFrameHeader first, long skip, long limit) : base(path, AudioFormat.Mp3)
     {
         _range = range;
-        _mpeg = new MpegFile(range);
+        _first = first;
+        if (first.Layer == 3)
+        {
+            _layer3 = new Mp3Layer3();
+            _bytes = new byte[1 << 16];
+            _pcm = new float[1152 * 2];
+            _decodeChannels = first.Channels;
+        }
+        else
+        {
+            _mpeg = new MpegFile(range);
+        }
         _skip = skip;
         _limit = limit;
     }
@@ -112,7 +141,7 @@ internal sealed class Mp3Reader : AudioReader
             var promised = (taggedFrames >= 0 ? taggedFrames : frames) * (long)header.SamplesPerFrame - delay - padding;
             total = Math.Min(Math.Max(0, promised), total);
         }
-        var r = new Mp3Reader(path, new FileRange(s, audioStart, audioEnd - audioStart), skip, total)
+        var r = new Mp3Reader(path, new FileRange(s, audioStart, audioEnd - audioStart), header, skip, total)
         {
             SampleRate = header.SampleRate,
             Channels = header.Channels,
@@ -215,23 +244,103 @@ internal sealed class Mp3Reader : AudioReader
     // The decoder mixes the two channels before its synthesis filter bank, which then runs once instead of twice.
     internal override bool MixToMonoAtSource()
     {
-        _mpeg.StereoMode = StereoMode.DownmixToMono;
+        if (_mpeg is not null) _mpeg.StereoMode = StereoMode.DownmixToMono;
+        _decodeChannels = 1;
         Channels = 1;
         return true;
     }
 
     protected override int ReadCore(Span<float> interleaved)
     {
+        if (_mpeg is not null) return ReadLibrary(interleaved);
+        var done = 0;
+        var room = (int)Math.Min(interleaved.Length / Channels, _limit - _delivered);
+        while (done < room)
+        {
+            if (_pcmTaken == _pcmFrames)
+            {
+                if (!NextFrame()) break;
+                continue;
+            }
+            var available = _pcmFrames - _pcmTaken;
+            if (_skip > 0)
+            {
+                var drop = (int)Math.Min(_skip, available);
+                _skip -= drop;
+                _pcmTaken += drop;
+                continue;
+            }
+            var n = Math.Min(available, room - done);
+            _pcm.AsSpan(_pcmTaken * Channels, n * Channels).CopyTo(interleaved[(done * Channels)..]);
+            _pcmTaken += n;
+            done += n;
+        }
+        _delivered += done;
+        return done;
+    }
+
+    // Decodes the next frame the header pass counted into _pcm; false at the end of the audio.
+    private bool NextFrame()
+    {
+        var end = _range.Length;
+        while (_walk + 4 <= end)
+        {
+            if (!Buffered(4)) return false;
+            var o = _bytesStart;
+            if (MpegFrameHeader.Parse(_bytes.AsSpan(o, 4), out _) is { } h && h.Matches(_first))
+            {
+                if (_walk + h.Length > end) return false;
+                if (h.Length > MaxFrame || !Buffered(h.Length)) return false;
+                _pcmFrames = _layer3!.Decode(_bytes.AsSpan(_bytesStart, h.Length), _pcm, _decodeChannels);
+                _pcmTaken = 0;
+                Advance(h.Length);
+                _lastEnd = _walk;
+                return true;
+            }
+            Advance(1);
+            if (_walk - _lastEnd > 1 << 20) return false;
+        }
+        return false;
+    }
+
+    // Makes sure `count` bytes from the walk's position are in _bytes (fewer only at the end of the range).
+    private bool Buffered(int count)
+    {
+        if (_bytesEnd - _bytesStart >= count) return true;
+        var keep = _bytesEnd - _bytesStart;
+        Array.Copy(_bytes, _bytesStart, _bytes, 0, keep);
+        _bytesAt += _bytesStart;
+        _bytesStart = 0;
+        _bytesEnd = keep;
+        _range.Position = _bytesAt + keep;
+        while (_bytesEnd < _bytes.Length)
+        {
+            var got = _range.Read(_bytes.AsSpan(_bytesEnd));
+            if (got == 0) break;
+            _bytesEnd += got;
+        }
+        return _bytesEnd - _bytesStart >= count;
+    }
+
+    private void Advance(int n)
+    {
+        _bytesStart += n;
+        _walk += n;
+    }
+
+    private int ReadLibrary(Span<float> interleaved)
+    {
+        var mpeg = _mpeg!;
         while (_skip > 0)
         {
             var n = (int)Math.Min(_skip, interleaved.Length / Channels);
-            var got = _mpeg.ReadSamples(interleaved[..(n * Channels)]) / Channels;
+            var got = mpeg.ReadSamples(interleaved[..(n * Channels)]) / Channels;
             if (got == 0) return 0;
             _skip -= got;
         }
         var want = (int)Math.Min(interleaved.Length / Channels, _limit - _delivered);
         if (want <= 0) return 0;
-        var frames = _mpeg.ReadSamples(interleaved[..(want * Channels)]) / Channels;
+        var frames = mpeg.ReadSamples(interleaved[..(want * Channels)]) / Channels;
         _delivered += frames;
         return frames;
     }
@@ -239,7 +348,7 @@ internal sealed class Mp3Reader : AudioReader
     protected override void Dispose(bool disposing)
     {
         if (!disposing) return;
-        _mpeg.Dispose();
+        _mpeg?.Dispose();
         _range.Dispose();
     }
 }
