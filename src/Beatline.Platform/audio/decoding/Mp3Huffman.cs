@@ -8,6 +8,7 @@ namespace Beatline.Platform.Audio.Decoding;
 /// Layer III's Huffman codes as lookup tables: the next <see cref="RootBits"/> bits index an entry that is either
 /// the decoded pair with its length, or a link to a second table for the longer codes under that prefix.
 /// </summary>
+[SkipLocalsInit]
 internal static class Mp3Huffman
 {
     public const int RootBits = 8;
@@ -96,102 +97,133 @@ internal static class Mp3Huffman
         return v;
     }
 
+    /// <summary>64 bits from bit <paramref name="pos"/> on, of which at least 57 are the data's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Peek64(byte[] data, int pos) =>
+        BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), pos >> 3))) << (pos & 7);
+
     /// <summary>
-    /// Decodes pairs with code table <paramref name="table"/> (1 to 31) into <paramref name="q"/> from line
-    /// <paramref name="from"/> to <paramref name="to"/>, signs applied; stops early past <paramref name="end"/>.
+    /// Decodes pairs with table <paramref name="table"/> (1 to 31) into lines <paramref name="from"/> to
+    /// <paramref name="to"/> of <paramref name="xr"/>, requantised: |v|^(4/3) times the gain of the line's scale factor
+    /// band (segment <paramref name="seg"/> on, of <paramref name="segEnd"/> and <paramref name="segGain"/>). Stops early
+    /// past bit <paramref name="end"/>. A pair needs at most 19 + 2 × (13 + 1) bits, so one 64-bit read serves it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static int Pairs(byte[] data, ref int pos, int end, int table, Span<int> q, int from, int to)
+    public static int Pairs(byte[] data, ref int pos, int end, int table, float[] xr, int from, int to, short[] segEnd, float[] segGain, ref int seg)
     {
         var code = Mp3Tables.CodeOf[table];
-        if (code == 0)
-        {
-            // Table 0 sends nothing: the region is zero. 4 and 14 are never used; read as zeros too.
-            return to;
-        }
+        // Table 0 sends nothing: the region is zero. 4 and 14 are never used; read as zeros too.
+        if (code == 0 || to <= from) return Math.Max(from, to);
         var linbits = Mp3Tables.Linbits[table];
         var root = RootOf[code];
+        var rootShift = 64 - RootBitsOf[code];
         var rootBits = RootBitsOf[code];
-        var lut = Lut;
+        ref var lut = ref MemoryMarshal.GetArrayDataReference(Lut);
+        ref var pow = ref MemoryMarshal.GetArrayDataReference(Pow43);
         var p = pos;
         var i = from;
-        for (; i < to && p <= end; i += 2)
+        var s = seg;
+        while (i < to && p <= end)
         {
-            var w = Peek(data, p);
-            var e = lut[root + (int)(w >> (32 - rootBits))];
-            int len;
-            if (e < 0)
+            while (segEnd[s] <= i) s++;
+            var stop = Math.Min(to, (int)segEnd[s]);
+            var gain = segGain[s];
+            for (; i < stop && p <= end; i += 2)
             {
-                var link = ~e;
-                var bits = link & 31;
-                e = lut[(link >> 5) + (int)((w << rootBits) >> (32 - bits))];
-                len = e & 0xFF;
+                var w = Peek64(data, p);
+                var e = Unsafe.Add(ref lut, root + (int)(w >> rootShift));
+                if (e < 0)
+                {
+                    var link = ~e;
+                    e = Unsafe.Add(ref lut, (link >> 5) + (int)((w << rootBits) >> (64 - (link & 31))));
+                }
+                var len = e & 0xFF;
+                w <<= len;
+                int x = (e >> 8) & 15, y = (e >> 12) & 15;
+                // Without branches, which the data would mispredict: an escape (15) reads linbits more, a value
+                // other than 0 a sign bit.
+                var escX = linbits & -((x + 1) >> 4);
+                x += (int)(w >> ((64 - escX) & 63)) & ((1 << escX) - 1);
+                w <<= escX;
+                var fx = Unsafe.Add(ref pow, x) * Signed(gain, w);
+                var signX = (int)((uint)-x >> 31);
+                w <<= signX;
+                var escY = linbits & -((y + 1) >> 4);
+                y += (int)(w >> ((64 - escY) & 63)) & ((1 << escY) - 1);
+                w <<= escY;
+                var fy = Unsafe.Add(ref pow, y) * Signed(gain, w);
+                var signY = (int)((uint)-y >> 31);
+                var used = len + escX + signX + escY + signY;
+                p += used;
+                xr[i] = fx;
+                xr[i + 1] = fy;
             }
-            else
-            {
-                len = e & 0xFF;
-            }
-            p += len;
-            var x = (e >> 8) & 15;
-            var y = (e >> 12) & 15;
-            if (linbits != 0)
-            {
-                if (x == 15) x += Read(data, ref p, linbits);
-                if (x != 0 && (int)Peek(data, p++) < 0) x = -x;
-                if (y == 15) y += Read(data, ref p, linbits);
-                if (y != 0 && (int)Peek(data, p++) < 0) y = -y;
-            }
-            else
-            {
-                // Without linbits both signs fit in the bits already peeked when the code is short.
-                if (x != 0 && (int)Peek(data, p++) < 0) x = -x;
-                if (y != 0 && (int)Peek(data, p++) < 0) y = -y;
-            }
-            q[i] = x;
-            q[i + 1] = y;
         }
+        seg = s;
         pos = p;
         return i;
     }
 
     /// <summary>
-    /// Decodes quadruples (count1 table A or B) from line <paramref name="from"/> until the part's last bit or line
-    /// 576; a quadruple that runs past the part's end is dropped. Returns the line after the last one written.
+    /// Decodes quadruples of -1, 0 and 1 (count1 table A or B) from line <paramref name="from"/> until the part's last
+    /// bit or line 576, requantised like <see cref="Pairs"/>; a quadruple that runs past the part's end is dropped.
+    /// Returns the line after the last one written.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static int Quads(byte[] data, ref int pos, int end, bool tableB, Span<int> q, int from)
+    public static int Quads(byte[] data, ref int pos, int end, bool tableB, float[] xr, int from, short[] segEnd, float[] segGain, int seg)
     {
         var lut = Lut;
         var p = pos;
         var i = from;
+        Span<float> v4 = stackalloc float[4];
         while (i + 4 <= 576 && p < end)
         {
-            var w = Peek(data, p);
-            int v;
+            var w = Peek64(data, p);
+            int v, used;
             if (tableB)
             {
-                v = 15 - (int)(w >> 28);
-                p += 4;
+                v = 15 - (int)(w >> 60);
+                used = 4;
             }
             else
             {
-                var e = lut[QuadARoot + (int)(w >> (32 - 6))];
+                var e = lut[QuadARoot + (int)(w >> (64 - 6))];
                 v = (e >> 8) & 15;
-                p += e & 0xFF;
+                used = e & 0xFF;
             }
-            int a = v >> 3, b = (v >> 2) & 1, c = (v >> 1) & 1, d = v & 1;
-            if (a != 0 && (int)Peek(data, p++) < 0) a = -a;
-            if (b != 0 && (int)Peek(data, p++) < 0) b = -b;
-            if (c != 0 && (int)Peek(data, p++) < 0) c = -c;
-            if (d != 0 && (int)Peek(data, p++) < 0) d = -d;
+            w <<= used;
+            while (segEnd[seg] <= i) seg++;
+            var gain = segGain[seg];
+            var straddles = i + 4 > segEnd[seg];
+            for (var k = 0; k < 4; k++)
+            {
+                var nz = (v >> (3 - k)) & 1;
+                var g = straddles && i + k >= segEnd[seg] ? segGain[seg + 1] : gain;
+                v4[k] = nz * Signed(g, w);
+                w <<= nz;
+                used += nz;
+            }
+            p += used;
             if (p > end) break;
-            q[i] = a;
-            q[i + 1] = b;
-            q[i + 2] = c;
-            q[i + 3] = d;
+            v4.CopyTo(xr.AsSpan(i, 4));
             i += 4;
         }
         pos = p;
         return i;
+    }
+
+    private static readonly float[] Pow43 = MakePow43();
+
+    /// <summary>The gain with the sign of the top bit of <paramref name="w"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Signed(float gain, ulong w) =>
+        BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(gain) ^ ((int)(w >> 32) & int.MinValue));
+
+    // |v|^(4/3) for every value a pair can carry: 15 plus 13 linbits.
+    private static float[] MakePow43()
+    {
+        var t = new float[8207];
+        for (var i = 0; i < t.Length; i++) t[i] = (float)Math.Pow(i, 4.0 / 3.0);
+        return t;
     }
 }

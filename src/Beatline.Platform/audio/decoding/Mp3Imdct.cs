@@ -7,6 +7,7 @@ namespace Beatline.Platform.Audio.Decoding;
 /// three times 6 lines to 12 (short blocks). The 18-point transform is a DCT-IV made from a DCT-II of half-split
 /// halves; the direct formulas are kept for the tests.
 /// </summary>
+[SkipLocalsInit]
 internal static class Mp3Imdct
 {
     // Windows for block types 0, 1 and 3 (2 is the short window), by sample.
@@ -51,12 +52,12 @@ internal static class Mp3Imdct
         for (var i = 0; i < 9; i++)
         {
             var a = y[i + 9] * window[i] + overlap[i];
-            output[i * 32] = invert && (i & 1) != 0 ? -a : a;
+            output[i] = invert && (i & 1) != 0 ? -a : a;
         }
         for (var i = 9; i < 18; i++)
         {
             var a = -y[26 - i] * window[i] + overlap[i];
-            output[i * 32] = invert && (i & 1) != 0 ? -a : a;
+            output[i] = invert && (i & 1) != 0 ? -a : a;
         }
         for (var i = 18; i < 27; i++) overlap[i - 18] = -y[26 - i] * window[i];
         for (var i = 27; i < 36; i++) overlap[i - 18] = -y[i - 27] * window[i];
@@ -87,7 +88,7 @@ internal static class Mp3Imdct
         for (var i = 0; i < 18; i++)
         {
             var a = z[i] + overlap[i];
-            output[i * 32] = invert && (i & 1) != 0 ? -a : a;
+            output[i] = invert && (i & 1) != 0 ? -a : a;
             overlap[i] = z[i + 18];
         }
     }
@@ -98,7 +99,7 @@ internal static class Mp3Imdct
         for (var i = 0; i < 18; i++)
         {
             var a = overlap[i];
-            output[i * 32] = invert && (i & 1) != 0 ? -a : a;
+            output[i] = invert && (i & 1) != 0 ? -a : a;
         }
         overlap[..18].Clear();
     }

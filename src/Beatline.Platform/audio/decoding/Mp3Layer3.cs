@@ -8,12 +8,12 @@ namespace Beatline.Platform.Audio.Decoding;
 /// reordering, alias reduction, the IMDCT with overlap-add, and the synthesis filter bank. A frame whose data
 /// cannot be made sense of decodes as silence; nothing here allocates after construction.
 /// </summary>
+[SkipLocalsInit]
 internal sealed class Mp3Layer3
 {
     private const int ReservoirKeep = 511;
     private const int ReservoirSize = 8192;
 
-    private static readonly float[] Pow43 = MakePow43();
     private static readonly float[] Pow2Quarter = MakePow2Quarter();
     private const int Pow2Offset = 512;
     private static readonly float[] IsLeft = new float[7];
@@ -33,12 +33,14 @@ internal sealed class Mp3Layer3
     private readonly int[] _isMaxLong = new int[22];
     private readonly int[] _isMaxShort = new int[39];
 
-    private readonly int[] _q = new int[576];
+    private readonly short[] _segEnd = new short[48];
+    private readonly float[] _segGain = new float[48];
     private readonly float[][] _xr = [new float[576], new float[576]];
     private readonly int[] _nonzero = new int[2];
     private readonly float[] _reorder = new float[576];
     private readonly float[][] _overlap = [new float[576], new float[576]];
-    private readonly float[] _subbands = new float[576];
+    private readonly float[] _subbands = new float[32 * Mp3Synthesis.Stride];
+    private readonly float[] _second = new float[32 * Mp3Synthesis.Stride];
     private readonly Mp3Synthesis[] _synthesis = [new(), new()];
 
     static Mp3Layer3()
@@ -56,13 +58,6 @@ internal sealed class Mp3Layer3
             AliasCs[i] = (float)(1 / sq);
             AliasCa[i] = (float)(ci[i] / sq);
         }
-    }
-
-    private static float[] MakePow43()
-    {
-        var t = new float[8207];
-        for (var i = 0; i < t.Length; i++) t[i] = (float)Math.Pow(i, 4.0 / 3.0);
-        return t;
     }
 
     // 2^(k/4) for k from -512 to 127.
@@ -153,6 +148,8 @@ internal sealed class Mp3Layer3
         var pos = start;
         for (var gr = 0; gr < granules; gr++)
         {
+            var skipSide = mono && nch == 2 && ms && !intensity && _side[gr * 2].BlockType == _side[gr * 2 + 1].BlockType
+                && _side[gr * 2].Mixed == _side[gr * 2 + 1].Mixed;
             for (var ch = 0; ch < nch; ch++)
             {
                 ref var g = ref _side[gr * 2 + ch];
@@ -170,23 +167,34 @@ internal sealed class Mp3Layer3
                 var p = pos;
                 if (lsf) ReadScalefactorsLsf(ref g, ch, p0: ref p, intensityRight: intensity && ch == 1);
                 else ReadScalefactors(ref g, ch, gr, ref p);
-                var q = _q.AsSpan();
-                q.Clear();
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Array.Clear(xr);
+                // The side channel of a mid-side granule adds nothing to a mix of the two: its lines are skipped.
+                if (skipSide && ch == 1)
+                {
+                    _nonzero[1] = 0;
+                    pos = partEnd;
+                    continue;
+                }
+                var segments = BuildSegments(ref g, ch, longBands, shortBands);
+                _ = segments;
                 var bigEnd = Math.Min(g.BigValues * 2, 576);
                 var r1 = Math.Min(g.Region1Start, bigEnd);
                 var r2 = Math.Min(g.Region2Start, bigEnd);
-                var i = Mp3Huffman.Pairs(_reservoir, ref p, partEnd, g.Table0, q, 0, r1);
-                if (i >= r1) i = Mp3Huffman.Pairs(_reservoir, ref p, partEnd, g.Table1, q, r1, r2);
-                if (i >= r2) i = Mp3Huffman.Pairs(_reservoir, ref p, partEnd, g.Table2, q, r2, bigEnd);
-                if (i >= bigEnd) i = Mp3Huffman.Quads(_reservoir, ref p, partEnd, g.Count1TableB, q, bigEnd);
+                var seg = 0;
+                var i = Mp3Huffman.Pairs(_reservoir, ref p, partEnd, g.Table0, xr, 0, r1, _segEnd, _segGain, ref seg);
+                if (i >= r1) i = Mp3Huffman.Pairs(_reservoir, ref p, partEnd, g.Table1, xr, r1, r2, _segEnd, _segGain, ref seg);
+                if (i >= r2) i = Mp3Huffman.Pairs(_reservoir, ref p, partEnd, g.Table2, xr, r2, bigEnd, _segEnd, _segGain, ref seg);
+                if (i >= bigEnd) i = Mp3Huffman.Quads(_reservoir, ref p, partEnd, g.Count1TableB, xr, bigEnd, _segEnd, _segGain, seg);
                 var nz = Math.Min(i, 576);
-                while (nz > 0 && q[nz - 1] == 0) nz--;
+                while (nz > 0 && xr[nz - 1] == 0) nz--;
                 _nonzero[ch] = nz;
-                Requantize(ref g, ch, q, xr, nz, longBands, shortBands);
+                var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Prof[0] += t1 - t0;
                 pos = partEnd;
             }
 
-            if (nch == 2 && (ms || intensity))
+            if (nch == 2 && (ms || intensity) && !skipSide)
             {
                 Stereo(gr, ms, intensity, lsf, longBands, shortBands);
                 _nonzero[0] = _nonzero[1] = Math.Max(_nonzero[0], _nonzero[1]);
@@ -206,7 +214,13 @@ internal sealed class Mp3Layer3
                 var x0 = _xr[0];
                 var x1 = _xr[1];
                 var nz = Math.Max(_nonzero[0], _nonzero[1]);
-                if (g0.BlockType == g1.BlockType && g0.Mixed == g1.Mixed)
+                if (skipSide)
+                {
+                    // (L + R) / 2 = M / √2.
+                    for (var k = 0; k < nz; k++) x0[k] *= InvSqrt2;
+                    Transform(g0, x0, nz, _overlap[0], accumulate: false, shortBands);
+                }
+                else if (g0.BlockType == g1.BlockType && g0.Mixed == g1.Mixed)
                 {
                     for (var k = 0; k < nz; k++) x0[k] = 0.5f * (x0[k] + x1[k]);
                     Transform(g0, x0, nz, _overlap[0], accumulate: false, shortBands);
@@ -265,10 +279,13 @@ internal sealed class Mp3Layer3
         for (var i = 0; i < interleaved.Length; i += 2) interleaved[i + 1] = interleaved[i];
     }
 
-    private void SynthesizeTo(int ch, Span<float> pcm, int stride, int unused)
+    public static readonly long[] Prof = new long[4];
+    private void SynthesizeTo(int ch, Span<float> pcm, int step, int unused)
     {
         _ = unused;
-        _synthesis[ch].Run(_subbands, 18, pcm, stride);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _synthesis[ch].Run(_subbands, pcm, step);
+        Prof[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     // Side information; returns main_data_begin.
@@ -496,49 +513,46 @@ internal sealed class Mp3Layer3
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Requantize(ref Granule g, int ch, ReadOnlySpan<int> q, float[] xr, int nonzero, short[] longBands, short[] shortBands)
+    // The gain of each scale factor band (of each window's band in short blocks) as segments of lines in the order
+    // the Huffman data fills them: 2^(¼(global_gain - 210) - ½(1 + scalefac_scale)(scale factor + preflag pretab)),
+    // less 2 subblock_gain for a short window.
+    private int BuildSegments(ref Granule g, int ch, short[] longBands, short[] shortBands)
     {
-        Array.Clear(xr);
         var shift = g.ScalefacScale ? 4 : 2;
         var gain = g.GlobalGain - 210 + Pow2Offset;
-        var pow43 = Pow43;
         var pow2 = Pow2Quarter;
         var l = _scfLong[ch];
         var s = _scfShort[ch];
+        var ends = _segEnd;
+        var gains = _segGain;
+        var n = 0;
         var longEnd = g.BlockType != 2 ? 576 : g.Mixed ? 36 : 0;
-        var sfb = 0;
-        for (; sfb < 22 && longBands[sfb] < longEnd && longBands[sfb] < nonzero; sfb++)
+        for (var sfb = 0; sfb < 22 && longBands[sfb] < longEnd; sfb++)
         {
             var e = gain - shift * (l[sfb] + (g.Preflag ? Mp3Tables.Pretab[sfb] : 0));
-            var f = pow2[Math.Clamp(e, 0, pow2.Length - 1)];
-            var to = Math.Min(Math.Min(longBands[sfb + 1], longEnd), nonzero);
-            for (var i = longBands[sfb]; i < to; i++)
-            {
-                var v = q[i];
-                xr[i] = v == 0 ? 0 : v > 0 ? pow43[v] * f : -pow43[-v] * f;
-            }
+            ends[n] = (short)Math.Min((int)longBands[sfb + 1], longEnd);
+            gains[n++] = pow2[Math.Clamp(e, 0, pow2.Length - 1)];
         }
-        if (longEnd == 576) return;
-        // Short bands hold their three windows one after another: band b's window w starts at 3 start + w width.
-        var first = g.Mixed ? 3 : 0;
-        for (sfb = first; sfb < 13; sfb++)
+        if (longEnd < 576)
         {
-            int start = shortBands[sfb], width = shortBands[sfb + 1] - start;
-            if (3 * start >= nonzero) break;
-            for (var w = 0; w < 3; w++)
+            // Short bands hold their three windows one after another: band b's window w from 3 start + w width.
+            for (var sfb = g.Mixed ? 3 : 0; sfb < 13; sfb++)
             {
-                var sbg = w == 0 ? g.SubblockGain0 : w == 1 ? g.SubblockGain1 : g.SubblockGain2;
-                var e = gain - 8 * sbg - shift * s[sfb * 3 + w];
-                var f = pow2[Math.Clamp(e, 0, pow2.Length - 1)];
-                var from = 3 * start + w * width;
-                for (var i = from; i < from + width; i++)
+                int start = shortBands[sfb], width = shortBands[sfb + 1] - start;
+                for (var w = 0; w < 3; w++)
                 {
-                    var v = q[i];
-                    xr[i] = v == 0 ? 0 : v > 0 ? pow43[v] * f : -pow43[-v] * f;
+                    var sbg = w == 0 ? g.SubblockGain0 : w == 1 ? g.SubblockGain1 : g.SubblockGain2;
+                    var e = gain - 8 * sbg - shift * s[sfb * 3 + w];
+                    ends[n] = (short)(3 * start + (w + 1) * width);
+                    gains[n++] = pow2[Math.Clamp(e, 0, pow2.Length - 1)];
                 }
             }
         }
+        ends[n] = 576;
+        gains[n] = 0;
+        ends[n + 1] = short.MaxValue;
+        gains[n + 1] = 0;
+        return n;
     }
 
     // Mid-side and intensity stereo on one granule's two spectra, in the bands' order (before reordering).
@@ -678,17 +692,21 @@ internal sealed class Mp3Layer3
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Transform(in Granule g, float[] xr, int nonzero, float[] overlap, bool accumulate, short[] shortBands)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { TransformCore(g, xr, nonzero, overlap, accumulate, shortBands); } finally { Prof[2] += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+    private void TransformCore(in Granule g, float[] xr, int nonzero, float[] overlap, bool accumulate, short[] shortBands)
+    {
         var output = _subbands.AsSpan();
-        Span<float> scratch = stackalloc float[18 * 32];
-        var dst = accumulate ? scratch : output;
         if (accumulate)
         {
             // A second channel's own overlap would double the first's: its share goes through an empty history.
-            TransformInto(g, xr, nonzero, overlap, dst, shortBands, addOverlap: true);
-            for (var i = 0; i < 576; i++) output[i] += dst[i];
+            var second = _second.AsSpan();
+            TransformInto(g, xr, nonzero, overlap, second, shortBands, addOverlap: true);
+            for (var i = 0; i < output.Length; i++) output[i] += second[i];
             return;
         }
-        TransformInto(g, xr, nonzero, overlap, dst, shortBands, addOverlap: false);
+        TransformInto(g, xr, nonzero, overlap, output, shortBands, addOverlap: false);
     }
 
     private void TransformInto(in Granule g, float[] xr, int nonzero, float[] overlap, Span<float> output, short[] shortBands, bool addOverlap)
@@ -731,7 +749,7 @@ internal sealed class Mp3Layer3
         {
             var ov = addOverlap ? none : overlap.AsSpan(sb * 18, 18);
             if (addOverlap) none.Clear();
-            var outSb = output[sb..];
+            var outSb = output.Slice(sb * Mp3Synthesis.Stride, 18);
             var invert = (sb & 1) != 0;
             if (sb >= active)
             {
