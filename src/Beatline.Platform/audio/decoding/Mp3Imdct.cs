@@ -49,18 +49,18 @@ internal static class Mp3Imdct
         Span<float> y = stackalloc float[18];
         Dct4x18(x, y);
         // x_i = y[i + 9] for i < 9, -y[26 - i] for i < 27, -y[i - 27] after.
-        for (var i = 0; i < 9; i++)
-        {
-            var a = y[i + 9] * window[i] + overlap[i];
-            output[i] = invert && (i & 1) != 0 ? -a : a;
-        }
-        for (var i = 9; i < 18; i++)
-        {
-            var a = -y[26 - i] * window[i] + overlap[i];
-            output[i] = invert && (i & 1) != 0 ? -a : a;
-        }
+        for (var i = 0; i < 9; i++) output[i] = y[i + 9] * window[i] + overlap[i];
+        for (var i = 9; i < 18; i++) output[i] = overlap[i] - y[26 - i] * window[i];
         for (var i = 18; i < 27; i++) overlap[i - 18] = -y[26 - i] * window[i];
         for (var i = 27; i < 36; i++) overlap[i - 18] = -y[i - 27] * window[i];
+        if (invert) Invert(output);
+    }
+
+    // Frequency inversion: every other sample of an odd subband changes sign.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Invert(Span<float> output)
+    {
+        for (var i = 1; i < 18; i += 2) output[i] = -output[i];
     }
 
     /// <summary>One subband of a short block: lines in the reordered order (window w's line j at 3j + w).</summary>
@@ -87,21 +87,19 @@ internal static class Mp3Imdct
         }
         for (var i = 0; i < 18; i++)
         {
-            var a = z[i] + overlap[i];
-            output[i] = invert && (i & 1) != 0 ? -a : a;
+            output[i] = z[i] + overlap[i];
             overlap[i] = z[i + 18];
         }
+        if (invert) Invert(output);
     }
 
     /// <summary>A subband with no lines: only the previous block's overlap comes out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Silent(Span<float> overlap, Span<float> output, bool invert)
     {
-        for (var i = 0; i < 18; i++)
-        {
-            var a = overlap[i];
-            output[i] = invert && (i & 1) != 0 ? -a : a;
-        }
+        overlap[..18].CopyTo(output);
         overlap[..18].Clear();
+        if (invert) Invert(output);
     }
 
     // y[m] = Σ x[k] cos(π(2m+1)(2k+1)/72): with u[k] = 2 cos(π(2k+1)/72) x[k], y[m] + y[m-1] is the DCT-II of u.
@@ -121,15 +119,17 @@ internal static class Mp3Imdct
         Span<float> eb = stackalloc float[9];
         Dct2x9(a, ea);
         Dct2x9(b, eb);
-        // DCT-II of 18 from its halves: C[2m] = A[m], C[2m+1] = B[m] + B[m+1].
+        // DCT-II of 18 from its halves: C[2m] = A[m], C[2m+1] = B[m] + B[m+1]; then y[m] = C[m] - y[m-1].
         var prev = ea[0] * 0.5f;
         y[0] = prev;
-        for (var m = 1; m < 18; m++)
+        for (var m = 0; m < 8; m++)
         {
-            var c = (m & 1) == 0 ? ea[m >> 1] : eb[m >> 1] + (m < 17 ? eb[(m >> 1) + 1] : 0);
-            prev = c - prev;
-            y[m] = prev;
+            prev = eb[m] + eb[m + 1] - prev;
+            y[2 * m + 1] = prev;
+            prev = ea[m + 1] - prev;
+            y[2 * m + 2] = prev;
         }
+        y[17] = eb[8] - prev;
     }
 
     // X[m] = Σ x[k] cos(π(2k+1)m/18), pairing k with 8 - k.

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Beatline.Platform.Audio.Decoding;
 
@@ -167,7 +169,6 @@ internal sealed class Mp3Layer3
                 var p = pos;
                 if (lsf) ReadScalefactorsLsf(ref g, ch, p0: ref p, intensityRight: intensity && ch == 1);
                 else ReadScalefactors(ref g, ch, gr, ref p);
-                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Array.Clear(xr);
                 // The side channel of a mid-side granule adds nothing to a mix of the two: its lines are skipped.
                 if (skipSide && ch == 1)
@@ -176,8 +177,7 @@ internal sealed class Mp3Layer3
                     pos = partEnd;
                     continue;
                 }
-                var segments = BuildSegments(ref g, ch, longBands, shortBands);
-                _ = segments;
+                BuildSegments(ref g, ch, longBands, shortBands);
                 var bigEnd = Math.Min(g.BigValues * 2, 576);
                 var r1 = Math.Min(g.Region1Start, bigEnd);
                 var r2 = Math.Min(g.Region2Start, bigEnd);
@@ -189,8 +189,6 @@ internal sealed class Mp3Layer3
                 var nz = Math.Min(i, 576);
                 while (nz > 0 && xr[nz - 1] == 0) nz--;
                 _nonzero[ch] = nz;
-                var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                Prof[0] += t1 - t0;
                 pos = partEnd;
             }
 
@@ -274,21 +272,21 @@ internal sealed class Mp3Layer3
         return samples;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CopyLeftToRight(Span<float> interleaved)
     {
         for (var i = 0; i < interleaved.Length; i += 2) interleaved[i + 1] = interleaved[i];
     }
 
-    public static readonly long[] Prof = new long[4];
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SynthesizeTo(int ch, Span<float> pcm, int step, int unused)
     {
         _ = unused;
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _synthesis[ch].Run(_subbands, pcm, step);
-        Prof[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     // Side information; returns main_data_begin.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ReadSide(ReadOnlySpan<byte> b, bool lsf, int nch, short[] longBands, short[] shortBands)
     {
         var data = new BitSpan(b);
@@ -364,6 +362,7 @@ internal sealed class Mp3Layer3
         public void Skip(int n) => _pos += n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadScalefactors(ref Granule g, int ch, int gr, ref int p)
     {
         var slen1 = Mp3Tables.Slen1[g.ScalefacCompress];
@@ -397,6 +396,7 @@ internal sealed class Mp3Layer3
         l[21] = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadLongGroup(int[] l, int from, int to, bool keep, int bits, ref int p)
     {
         if (keep) return;
@@ -404,6 +404,7 @@ internal sealed class Mp3Layer3
     }
 
     // MPEG-2 scale factors: scalefac_compress picks how many bands each of four groups holds and their bits.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadScalefactorsLsf(ref Granule g, int ch, ref int p0, bool intensityRight)
     {
         Span<int> slen = stackalloc int[4];
@@ -516,6 +517,7 @@ internal sealed class Mp3Layer3
     // The gain of each scale factor band (of each window's band in short blocks) as segments of lines in the order
     // the Huffman data fills them: 2^(¼(global_gain - 210) - ½(1 + scalefac_scale)(scale factor + preflag pretab)),
     // less 2 subblock_gain for a short window.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int BuildSegments(ref Granule g, int ch, short[] longBands, short[] shortBands)
     {
         var shift = g.ScalefacScale ? 4 : 2;
@@ -556,6 +558,7 @@ internal sealed class Mp3Layer3
     }
 
     // Mid-side and intensity stereo on one granule's two spectra, in the bands' order (before reordering).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Stereo(int gr, bool ms, bool intensity, bool lsf, short[] longBands, short[] shortBands)
     {
         var l = _xr[0];
@@ -639,6 +642,40 @@ internal sealed class Mp3Layer3
         }
     }
 
+    // The butterflies across each of the first `bounds` subband boundaries: line 18sb - 1 - i with 18sb + i.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Alias(float[] lines, int bounds)
+    {
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Lines 18sb - 8 .. 18sb - 1 reversed pair with 18sb .. 18sb + 7.
+            var cs = Vector256.Create(AliasCs);
+            var ca = Vector256.Create(AliasCa);
+            var reverse = Vector256.Create(7, 6, 5, 4, 3, 2, 1, 0);
+            ref var x = ref MemoryMarshal.GetArrayDataReference(lines);
+            for (var sb = 1; sb <= bounds; sb++)
+            {
+                var b = sb * 18;
+                var lo = Vector256.Shuffle(Vector256.LoadUnsafe(ref x, (nuint)(b - 8)), reverse);
+                var hi = Vector256.LoadUnsafe(ref x, (nuint)b);
+                Vector256.Shuffle(lo * cs - hi * ca, reverse).StoreUnsafe(ref x, (nuint)(b - 8));
+                (hi * cs + lo * ca).StoreUnsafe(ref x, (nuint)b);
+            }
+            return;
+        }
+        for (var sb = 1; sb <= bounds; sb++)
+        {
+            var b = sb * 18;
+            for (var i = 0; i < 8; i++)
+            {
+                float lo = lines[b - 1 - i], hi = lines[b + i];
+                lines[b - 1 - i] = lo * AliasCs[i] - hi * AliasCa[i];
+                lines[b + i] = hi * AliasCs[i] + lo * AliasCa[i];
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MidSide(float[] l, float[] r, int from, int to)
     {
         for (var i = from; i < to; i++)
@@ -649,6 +686,7 @@ internal sealed class Mp3Layer3
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void IntensityBand(float[] l, float[] r, int from, int to, int pos, int illegal, bool lsf, float ratioLsf, bool ms)
     {
         if (pos >= illegal && (lsf || pos >= 7))
@@ -692,11 +730,6 @@ internal sealed class Mp3Layer3
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Transform(in Granule g, float[] xr, int nonzero, float[] overlap, bool accumulate, short[] shortBands)
     {
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { TransformCore(g, xr, nonzero, overlap, accumulate, shortBands); } finally { Prof[2] += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
-    }
-    private void TransformCore(in Granule g, float[] xr, int nonzero, float[] overlap, bool accumulate, short[] shortBands)
-    {
         var output = _subbands.AsSpan();
         if (accumulate)
         {
@@ -709,6 +742,7 @@ internal sealed class Mp3Layer3
         TransformInto(g, xr, nonzero, overlap, output, shortBands, addOverlap: false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TransformInto(in Granule g, float[] xr, int nonzero, float[] overlap, Span<float> output, short[] shortBands, bool addOverlap)
     {
         var shortBlock = g.BlockType == 2;
@@ -732,16 +766,7 @@ internal sealed class Mp3Layer3
         // Alias reduction between long subbands (in a mixed block only between its two long ones).
         var active = Math.Min(32, (nonzero + 17) / 18);
         var aliasBounds = shortBlock ? (g.Mixed ? 1 : 0) : Math.Min(31, active);
-        for (var sb = 1; sb <= aliasBounds; sb++)
-        {
-            var b = sb * 18;
-            for (var i = 0; i < 8; i++)
-            {
-                float lo = lines[b - 1 - i], hi = lines[b + i];
-                lines[b - 1 - i] = lo * AliasCs[i] - hi * AliasCa[i];
-                lines[b + i] = hi * AliasCs[i] + lo * AliasCa[i];
-            }
-        }
+        Alias(lines, aliasBounds);
         if (!shortBlock) active = Math.Min(32, active + 1);
         Span<float> none = stackalloc float[18];
         var window = Mp3Imdct.LongWindows[shortBlock ? 0 : g.BlockType];

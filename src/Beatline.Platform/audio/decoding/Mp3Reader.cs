@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using NLayer;
 
@@ -250,6 +251,7 @@ internal sealed class Mp3Reader : AudioReader
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override int ReadCore(Span<float> interleaved)
     {
         if (_mpeg is not null) return ReadLibrary(interleaved);
@@ -280,6 +282,7 @@ internal sealed class Mp3Reader : AudioReader
     }
 
     // Decodes the next frame the header pass counted into _pcm; false at the end of the audio.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool NextFrame()
     {
         var end = _range.Length;
@@ -304,6 +307,7 @@ internal sealed class Mp3Reader : AudioReader
     }
 
     // Makes sure `count` bytes from the walk's position are in _bytes (fewer only at the end of the range).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Buffered(int count)
     {
         if (_bytesEnd - _bytesStart >= count) return true;

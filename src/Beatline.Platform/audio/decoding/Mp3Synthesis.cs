@@ -56,8 +56,10 @@ internal sealed class Mp3Synthesis
     /// One granule: <paramref name="subbands"/> holds subband sb's 18 samples at sb * <see cref="Stride"/>; slot t's
     /// PCM goes to <paramref name="pcm"/>[(32t + j) * <paramref name="step"/>].
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run(float[] subbands, Span<float> pcm, int step)
     {
+        if (pcm.Length < (32 * (Slots - 1) + 31) * step + 1) throw new ArgumentException("the PCM buffer is shorter than a granule", nameof(pcm));
         Dct32(subbands);
         Sums(pcm, step);
         // Keep the last 16 slots for the next granule.
@@ -70,6 +72,7 @@ internal sealed class Mp3Synthesis
 
     // The DCT-II of every slot at once, into _x's rows after the history: the even-odd halving written out, one
     // vector of slots at a time (a generated sequence; the tests hold it to the formula).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Dct32(float[] subbands)
     {
         ref var input = ref MemoryMarshal.GetArrayDataReference(subbands);
@@ -355,6 +358,7 @@ internal sealed class Mp3Synthesis
     }
 
     // S_j(t) = Σ_i cA(j,i) X[a_j](t - 2i) + cB(j,i) X[b_j](t - 2i - 1), then out in PCM order.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Sums(Span<float> pcm, int step)
     {
         var n = Vector<float>.Count;
@@ -376,7 +380,8 @@ internal sealed class Mp3Synthesis
                 }
                 sum.CopyTo(acc[t..]);
             }
-            for (var t = 0; t < Slots; t++) pcm[(32 * t + j) * step] = acc[t];
+            ref var o = ref Unsafe.Add(ref MemoryMarshal.GetReference(pcm), j * step);
+            for (var t = 0; t < Slots; t++) Unsafe.Add(ref o, 32 * t * step) = acc[t];
         }
     }
 
