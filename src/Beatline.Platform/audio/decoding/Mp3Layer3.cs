@@ -92,6 +92,14 @@ internal sealed class Mp3Layer3
     /// <summary>Frames whose data could not be decoded and came out silent.</summary>
     public int SilentFrames { get; private set; }
 
+    /// <summary>Granules (of one channel) decoded with short blocks, mixed blocks; granules with mid-side, intensity stereo.</summary>
+    public (int Short, int Mixed, int MidSide, int Intensity) Seen => (_seenShort, _seenMixed, _seenMidSide, _seenIntensity);
+
+    private int _seenShort, _seenMixed, _seenMidSide, _seenIntensity;
+
+    /// <summary>The farthest back into the reservoir a frame's data began (main_data_begin), in bytes.</summary>
+    public int LongestBackstep { get; private set; }
+
     /// <summary>Forgets the reservoir and the filter banks' history, as at the start of a stream.</summary>
     public void Reset()
     {
@@ -134,12 +142,17 @@ internal sealed class Mp3Layer3
 
         // The frame's main data joins the reservoir; this frame's starts main_data_begin bytes before it.
         var main = frame[(sideStart + sideLength)..];
-        if (_reservoirLength + main.Length > ReservoirSize - 64) _reservoirLength = 0;
-        var available = _reservoirLength;
-        main.CopyTo(_reservoir.AsSpan(_reservoirLength));
-        _reservoirLength += main.Length;
-        _reservoir.AsSpan(_reservoirLength, 64).Clear();
+        if (crc && Crc16(frame, sideStart + sideLength) != (frame[4] << 8 | frame[5]))
+        {
+            // Side information that fails its check says nothing to trust; its main data may still serve later frames.
+            Keep(main);
+            SilentFrames++;
+            return Silence(pcm, channels, samples, granules, nch);
+        }
+        Append(main);
+        var available = _reservoirLength - main.Length;
         var ok = mainDataBegin <= available;
+        if (ok) LongestBackstep = Math.Max(LongestBackstep, mainDataBegin);
         var start = (available - mainDataBegin) * 8;
         var end = _reservoirLength * 8;
 
@@ -148,6 +161,7 @@ internal sealed class Mp3Layer3
         var ms = mode == 1 && (modeExt & 2) != 0;
         var intensity = mode == 1 && (modeExt & 1) != 0;
         var pos = start;
+        var damaged = false;
         for (var gr = 0; gr < granules; gr++)
         {
             var skipSide = mono && nch == 2 && ms && !intensity && _side[gr * 2].BlockType == _side[gr * 2 + 1].BlockType
@@ -161,7 +175,7 @@ internal sealed class Mp3Layer3
                 {
                     Array.Clear(xr);
                     _nonzero[ch] = 0;
-                    if (ok) SilentFrames++;
+                    damaged |= ok;
                     ok = false;
                     pos = partEnd;
                     continue;
@@ -177,6 +191,11 @@ internal sealed class Mp3Layer3
                     pos = partEnd;
                     continue;
                 }
+                if (g.BlockType == 2)
+                {
+                    _seenShort++;
+                    if (g.Mixed) _seenMixed++;
+                }
                 BuildSegments(ref g, ch, longBands, shortBands);
                 var bigEnd = Math.Min(g.BigValues * 2, 576);
                 var r1 = Math.Min(g.Region1Start, bigEnd);
@@ -187,11 +206,20 @@ internal sealed class Mp3Layer3
                 if (i >= r2) i = Mp3Huffman.Pairs(_reservoir, ref p, partEnd, g.Table2, xr, r2, bigEnd, _segEnd, _segGain, ref seg);
                 if (i >= bigEnd) i = Mp3Huffman.Quads(_reservoir, ref p, partEnd, g.Count1TableB, xr, bigEnd, _segEnd, _segGain, seg);
                 var nz = Math.Min(i, 576);
+                if (p > partEnd && i <= bigEnd)
+                {
+                    // The pairs ran past the part's end: the data is not what the side information describes.
+                    Array.Clear(xr);
+                    nz = 0;
+                    damaged = true;
+                }
                 while (nz > 0 && xr[nz - 1] == 0) nz--;
                 _nonzero[ch] = nz;
                 pos = partEnd;
             }
 
+            if (ms) _seenMidSide++;
+            if (intensity) _seenIntensity++;
             if (nch == 2 && (ms || intensity) && !skipSide)
             {
                 Stereo(gr, ms, intensity, lsf, longBands, shortBands);
@@ -242,12 +270,44 @@ internal sealed class Mp3Layer3
             }
         }
 
-        if (_reservoirLength > ReservoirKeep)
-        {
-            _reservoir.AsSpan(_reservoirLength - ReservoirKeep, ReservoirKeep).CopyTo(_reservoir);
-            _reservoirLength = ReservoirKeep;
-        }
+        Trim();
+        if (damaged) SilentFrames++;
         return samples;
+    }
+
+    private void Keep(ReadOnlySpan<byte> main)
+    {
+        Append(main);
+        Trim();
+    }
+
+    // Zeros after the data let the bit readers look 8 bytes ahead anywhere in it.
+    private void Append(ReadOnlySpan<byte> main)
+    {
+        main.CopyTo(_reservoir.AsSpan(_reservoirLength));
+        _reservoirLength += main.Length;
+        _reservoir.AsSpan(_reservoirLength, 64).Clear();
+    }
+
+    // Only the last 511 bytes can be reached back into.
+    private void Trim()
+    {
+        if (_reservoirLength <= ReservoirKeep) return;
+        _reservoir.AsSpan(_reservoirLength - ReservoirKeep, ReservoirKeep).CopyTo(_reservoir);
+        _reservoirLength = ReservoirKeep;
+    }
+
+    // CRC-16 (x^16 + x^15 + x^2 + 1, from all ones) over the header's last two bytes and the side information.
+    private static int Crc16(ReadOnlySpan<byte> frame, int sideEnd)
+    {
+        var crc = 0xFFFF;
+        for (var i = 2; i < sideEnd; i++)
+        {
+            if (i == 4) i = 6;
+            crc ^= frame[i] << 8;
+            for (var k = 0; k < 8; k++) crc = (crc & 0x8000) != 0 ? (crc << 1) ^ 0x8005 : crc << 1;
+        }
+        return crc & 0xFFFF;
     }
 
     private static int RateOf(bool lsf, bool mpeg25, int rateIndex)
@@ -488,7 +548,8 @@ internal sealed class Mp3Layer3
         {
             var count = Mp3Tables.LsfGroupSizes[row, kind, group];
             var bits = slen[group];
-            var max = (1 << bits) - 1;
+            // A band sent with no bits has no illegal position: it is always intensity-coded (at 0, both sides equal).
+            var max = bits == 0 ? int.MaxValue : (1 << bits) - 1;
             for (var k = 0; k < count; k++)
             {
                 var v = Mp3Huffman.Read(_reservoir, ref p0, bits);

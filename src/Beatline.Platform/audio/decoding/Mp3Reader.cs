@@ -59,10 +59,14 @@ internal sealed class Mp3Reader : AudioReader
         _limit = limit;
     }
 
+    /// <summary>Our layer III decoder, for the tests' look at what a file exercised; null for layers I and II.</summary>
+    internal Mp3Layer3? Layer3 => _layer3;
+
     /// <summary>Whether MPEG audio frames begin at (or a little after) <paramref name="at"/>.</summary>
     public static bool Sniff(Stream s, long at) => FindFirst(s, at, s.Length, out _, out _, out _) >= 0;
 
-    public static Mp3Reader Open(string path, Stream s)
+    /// <param name="checkLayout">Off only in tests, which decode the rates below 22.05 kHz the engine refuses.</param>
+    public static Mp3Reader Open(string path, Stream s, bool checkLayout = true)
     {
         var length = s.Length;
         var tags = AudioTags.None;
@@ -111,7 +115,9 @@ internal sealed class Mp3Reader : AudioReader
         int delay = -1, padding = -1;
         var audioStart = first;
         var x = header.SideInfoEnd;
-        if (header.Layer == 3 && (AudioFile.Is(frame, x, "Xing") || AudioFile.Is(frame, x, "Info")))
+        // lame writes the tag where it would stand without the CRC even in a frame that has one.
+        if (header.Protected && !IsXing(frame, x) && IsXing(frame, x - 2)) x -= 2;
+        if (header.Layer == 3 && IsXing(frame, x))
         {
             var flags = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(x + 4));
             var p = x + 8;
@@ -161,7 +167,7 @@ internal sealed class Mp3Reader : AudioReader
         }
         try
         {
-            r.CheckLayout();
+            if (checkLayout) r.CheckLayout();
         }
         catch
         {
@@ -170,6 +176,8 @@ internal sealed class Mp3Reader : AudioReader
         }
         return r;
     }
+
+    private static bool IsXing(byte[] frame, int at) => AudioFile.Is(frame, at, "Xing") || AudioFile.Is(frame, at, "Info");
 
     private static bool IsEncoderName(ReadOnlySpan<byte> b)
     {

@@ -20,6 +20,7 @@ internal sealed class Mp3Synthesis
     public static readonly int Stride = (Slots + Vector<float>.Count - 1) / Vector<float>.Count * Vector<float>.Count;
 
     private const int History = 16;
+    private static readonly Vector<float> MinusOne = new(-1f);
     private static readonly int Width = History + Stride;
     private static readonly float[] Window = Mp3Tables.SynthesisWindow();
 
@@ -378,7 +379,8 @@ internal sealed class Mp3Synthesis
                     sum += new Vector<float>(CoefA[j * 8 + i]) * Load(ref x0, ra - 2 * i + t);
                     sum += new Vector<float>(CoefB[j * 8 + i]) * Load(ref x0, rb - 2 * i + t);
                 }
-                sum.CopyTo(acc[t..]);
+                // A loud encode can overshoot full scale; the reader's samples stay within it.
+                Vector.Min(Vector.Max(sum, MinusOne), Vector<float>.One).CopyTo(acc[t..]);
             }
             ref var o = ref Unsafe.Add(ref MemoryMarshal.GetReference(pcm), j * step);
             for (var t = 0; t < Slots; t++) Unsafe.Add(ref o, 32 * t * step) = acc[t];
