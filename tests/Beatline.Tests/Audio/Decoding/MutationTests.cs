@@ -16,7 +16,7 @@ public class MutationTests
         return Beatline.Fuzz.AudioFileCheck.Decode(path);
     }
 
-    public static TheoryData<string> Seeds => new() { "short.wav", "tone.flac", "tone.mp3", "tone.ogg" };
+    public static TheoryData<string> Seeds => new() { "short.wav", "tone.flac", "tone.mp3", "castanets.mp3", "mpeg2.mp3", "crc.mp3", "tone.ogg" };
 
     [Theory]
     [MemberData(nameof(Seeds))]
