@@ -1,12 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
-using NLayer;
-
 namespace Beatline.Platform.Audio.Decoding;
 
 /// <summary>
-/// MPEG audio: layer III through our own decoder (<see cref="Mp3Layer3"/>), layers I and II through NLayer, with the
-/// framing done here: the tags before and after the frames, the first frame found and confirmed by the next, the
+/// MPEG audio, layers I, II (<see cref="Mp3Layer12"/>) and III (<see cref="Mp3Layer3"/>), with the framing done here: the tags before and after the frames, the first frame found and confirmed by the next, the
 /// Xing/Info tag with the encoder's delay and padding (trimmed here, so the samples line up with the source that was
 /// encoded), and one pass over the frame headers for the length and for a last frame cut short. The decoders are
 /// given only the audio frames, walked the way that pass counted them.
@@ -17,25 +14,25 @@ internal sealed class Mp3Reader : AudioReader
     private const int DecoderDelay = 529;
     private const int SearchLimit = 1 << 16;
 
-    // The largest layer III frame: 320 kbps at 32 kHz, or 160 kbps at 8 kHz, with padding.
-    private const int MaxFrame = 1441;
+    // The largest frame: layer II at 160 kbps and 8 kHz, with padding.
+    private const int MaxFrame = 2881;
 
-    private readonly MpegFile? _mpeg;
     private readonly Mp3Layer3? _layer3;
+    private readonly Mp3Layer12? _layer12;
     private readonly FileRange _range;
     private readonly MpegFrameHeader _first;
     private long _skip;
     private readonly long _limit;
     private long _delivered;
 
-    // Layer III: the bytes read ahead of the frame walk, and the samples of the frame being delivered.
-    private readonly byte[] _bytes = [];
+    // The bytes read ahead of the frame walk, and the samples of the frame being delivered.
+    private readonly byte[] _bytes;
     private int _bytesStart;
     private int _bytesEnd;
     private long _bytesAt;
     private long _walk;
     private long _lastEnd;
-    private readonly float[] _pcm = [];
+    private readonly float[] _pcm;
     private int _pcmFrames;
     private int _pcmTaken;
     private int _decodeChannels;
@@ -44,22 +41,16 @@ internal sealed class Mp3Reader : AudioReader
     {
         _range = range;
         _first = first;
-        if (first.Layer == 3)
-        {
-            _layer3 = new Mp3Layer3();
-            _bytes = new byte[1 << 16];
-            _pcm = new float[1152 * 2];
-            _decodeChannels = first.Channels;
-        }
-        else
-        {
-            _mpeg = new MpegFile(range);
-        }
+        if (first.Layer == 3) _layer3 = new Mp3Layer3();
+        else _layer12 = new Mp3Layer12();
+        _bytes = new byte[1 << 16];
+        _pcm = new float[1152 * 2];
+        _decodeChannels = first.Channels;
         _skip = skip;
         _limit = limit;
     }
 
-    /// <summary>Our layer III decoder, for the tests' look at what a file exercised; null for layers I and II.</summary>
+    /// <summary>The layer III decoder, for the tests' look at what a file exercised; null for layers I and II.</summary>
     internal Mp3Layer3? Layer3 => _layer3;
 
     /// <summary>Whether MPEG audio frames begin at (or a little after) <paramref name="at"/>.</summary>
@@ -253,7 +244,6 @@ internal sealed class Mp3Reader : AudioReader
     // The decoder mixes the two channels before its synthesis filter bank, which then runs once instead of twice.
     internal override bool MixToMonoAtSource()
     {
-        if (_mpeg is not null) _mpeg.StereoMode = StereoMode.DownmixToMono;
         _decodeChannels = 1;
         Channels = 1;
         return true;
@@ -262,7 +252,6 @@ internal sealed class Mp3Reader : AudioReader
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override int ReadCore(Span<float> interleaved)
     {
-        if (_mpeg is not null) return ReadLibrary(interleaved);
         var done = 0;
         var room = (int)Math.Min(interleaved.Length / Channels, _limit - _delivered);
         while (done < room)
@@ -302,7 +291,8 @@ internal sealed class Mp3Reader : AudioReader
             {
                 if (_walk + h.Length > end) return false;
                 if (h.Length > MaxFrame || !Buffered(h.Length)) return false;
-                _pcmFrames = _layer3!.Decode(_bytes.AsSpan(_bytesStart, h.Length), _pcm, _decodeChannels);
+                var frame = _bytes.AsSpan(_bytesStart, h.Length);
+                _pcmFrames = _layer3 is not null ? _layer3.Decode(frame, _pcm, _decodeChannels) : _layer12!.Decode(frame, _pcm, _decodeChannels);
                 _pcmTaken = 0;
                 Advance(h.Length);
                 _lastEnd = _walk;
@@ -340,27 +330,9 @@ internal sealed class Mp3Reader : AudioReader
         _walk += n;
     }
 
-    private int ReadLibrary(Span<float> interleaved)
-    {
-        var mpeg = _mpeg!;
-        while (_skip > 0)
-        {
-            var n = (int)Math.Min(_skip, interleaved.Length / Channels);
-            var got = mpeg.ReadSamples(interleaved[..(n * Channels)]) / Channels;
-            if (got == 0) return 0;
-            _skip -= got;
-        }
-        var want = (int)Math.Min(interleaved.Length / Channels, _limit - _delivered);
-        if (want <= 0) return 0;
-        var frames = mpeg.ReadSamples(interleaved[..(want * Channels)]) / Channels;
-        _delivered += frames;
-        return frames;
-    }
-
     protected override void Dispose(bool disposing)
     {
         if (!disposing) return;
-        _mpeg?.Dispose();
         _range.Dispose();
     }
 }

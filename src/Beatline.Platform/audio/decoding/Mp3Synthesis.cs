@@ -54,21 +54,22 @@ internal sealed class Mp3Synthesis
     public void Reset() => Array.Clear(_x);
 
     /// <summary>
-    /// One granule: <paramref name="subbands"/> holds subband sb's 18 samples at sb * <see cref="Stride"/>; slot t's
-    /// PCM goes to <paramref name="pcm"/>[(32t + j) * <paramref name="step"/>].
+    /// One granule (or, for layer I, 12 slots): <paramref name="subbands"/> holds subband sb's samples at sb *
+    /// <see cref="Stride"/>; slot t's PCM goes to <paramref name="pcm"/>[(32t + j) * <paramref name="step"/>].
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Run(float[] subbands, Span<float> pcm, int step)
+    public void Run(float[] subbands, Span<float> pcm, int step, int slots = Slots)
     {
-        if (pcm.Length < (32 * (Slots - 1) + 31) * step + 1) throw new ArgumentException("the PCM buffer is shorter than a granule", nameof(pcm));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(slots, Slots);
+        if (pcm.Length < (32 * (slots - 1) + 31) * step + 1) throw new ArgumentException("the PCM buffer is shorter than the slots", nameof(pcm));
         Dct32(subbands);
-        Sums(pcm, step);
-        // Keep the last 16 slots for the next granule.
+        Sums(pcm, step, slots);
+        // Keep the last 16 slots for the next call.
         ref var x = ref MemoryMarshal.GetArrayDataReference(_x);
         var w = Width;
         for (var m = 0; m < 32; m++)
             for (var k = 0; k < History; k += Vector<float>.Count)
-                Store(ref x, m * w + k, Load(ref x, m * w + Slots + k));
+                Store(ref x, m * w + k, Load(ref x, m * w + slots + k));
     }
 
     // The DCT-II of every slot at once, into _x's rows after the history: the even-odd halving written out, one
@@ -360,7 +361,7 @@ internal sealed class Mp3Synthesis
 
     // S_j(t) = Σ_i cA(j,i) X[a_j](t - 2i) + cB(j,i) X[b_j](t - 2i - 1), then out in PCM order.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Sums(Span<float> pcm, int step)
+    internal void Sums(Span<float> pcm, int step, int slots)
     {
         var n = Vector<float>.Count;
         var stride = Stride;
@@ -383,7 +384,7 @@ internal sealed class Mp3Synthesis
                 Vector.Min(Vector.Max(sum, MinusOne), Vector<float>.One).CopyTo(acc[t..]);
             }
             ref var o = ref Unsafe.Add(ref MemoryMarshal.GetReference(pcm), j * step);
-            for (var t = 0; t < Slots; t++) Unsafe.Add(ref o, 32 * t * step) = acc[t];
+            for (var t = 0; t < slots; t++) Unsafe.Add(ref o, 32 * t * step) = acc[t];
         }
     }
 

@@ -230,6 +230,161 @@ public class Mp3ReferenceTests
         Assert.Equal(good.AsSpan(after).ToArray(), ours.AsSpan(after).ToArray());
     }
 
+    public static TheoryData<string, string, string> LayerTwo => new()
+    {
+        // name, encoder, its options
+        { "192 kbps stereo 44.1 kHz", "ffmpeg", "-ar 44100 -b:a 192k" },
+        { "64 kbps mono 48 kHz (the low-rate table)", "ffmpeg", "-ar 48000 -b:a 64k -ac 1" },
+        { "64 kbps stereo 32 kHz (its own low-rate table)", "ffmpeg", "-ar 32000 -b:a 64k" },
+        { "128 kbps stereo 44.1 kHz (27 subbands)", "ffmpeg", "-ar 44100 -b:a 128k" },
+        { "384 kbps stereo 48 kHz", "ffmpeg", "-ar 48000 -b:a 384k" },
+        { "MPEG-2 22.05 kHz 64 kbps", "ffmpeg", "-ar 22050 -b:a 64k" },
+        { "MPEG-2 24 kHz 160 kbps", "ffmpeg", "-ar 24000 -b:a 160k" },
+        { "joint stereo 96 kbps", "twolame", "-m j -b 96" },
+        { "joint stereo 64 kbps", "twolame", "-m j -b 64" },
+        { "dual channel 192 kbps", "twolame", "-m d -b 192" },
+        { "stereo 256 kbps with CRC", "twolame", "-m s -b 256 -p" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LayerTwo))]
+    public void Layer_ii_decodes_as_ffmpegs_float_decoder_does(string name, string encoder, string options)
+    {
+        AudioTools.Require("ffmpeg");
+        AudioTools.Require(encoder);
+        using var tools = new AudioTools();
+        File.WriteAllBytes(tools.PathOf("in.wav"), WavWriter.Build(Mp3Streams.Signal("clicks", 44100, 2, 44100), 2, 44100, 16));
+        if (encoder == "ffmpeg") tools.Run("ffmpeg", ["-loglevel", "error", "-i", "in.wav", "-c:a", "mp2", .. options.Split(' '), "t.mp2"]);
+        else tools.Run("twolame", [.. options.Split(' '), "--quiet", "in.wav", "t.mp2"]);
+        tools.Run("ffmpeg", "-loglevel", "error", "-c:a", "mp2float", "-i", "t.mp2", "-f", "f32le", "ref.f32");
+        var reference = FloatSamples(tools.PathOf("ref.f32"));
+        using var r = AudioFile.Open(tools.PathOf("t.mp2"));
+        Assert.Equal(AudioFormat.Mp3, r.Format);
+        var ours = DecodeHelpers.ReadAll(r);
+        Assert.Equal(reference.Length, ours.Length);
+        AssertExact(name, ours, reference, maxSteps: 0.25, rmsSteps: 0.03);
+    }
+
+    public static TheoryData<string, int, int> LayerOne => new()
+    {
+        // name, mode (0 stereo, 1 joint, 3 mono), mode extension
+        { "stereo", 0, 0 },
+        { "joint stereo above subband 4", 1, 0 },
+        { "joint stereo above subband 12", 1, 2 },
+        { "mono", 3, 0 },
+    };
+
+    /// <summary>
+    /// No encoder here writes layer I, so frames are written bit by bit: a few subbands with samples of 2 to 15 bits
+    /// and their scale factors, and what they must decode to worked out by the standard's requantisation and its
+    /// synthesis formula term by term.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LayerOne))]
+    public void Layer_i_frames_decode_to_the_standards_requantisation_and_synthesis(string name, int mode, int modeExtension)
+    {
+        using var tools = new AudioTools();
+        var nch = mode == 3 ? 1 : 2;
+        var bound = mode == 1 ? 4 + 4 * modeExtension : 32;
+        var rng = new Random(mode * 4 + modeExtension);
+        (int Subband, int Allocation)[] used = [(0, 3), (2, 14), (5, 7), (13, 1), (20, 9)];
+        var expected = new List<double[]>[nch];
+        for (var ch = 0; ch < nch; ch++) expected[ch] = [];
+        var file = new List<byte>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            // 44.1 kHz, 192 kbps: (12 x 192000 / 44100) x 4 = 208 bytes, no padding.
+            var w = new BitWriter();
+            w.Put(0xFFF, 12);
+            w.Put(1, 1);
+            w.Put(3, 2);
+            w.Put(1, 1);
+            w.Put(6, 4);
+            w.Put(0, 2);
+            w.Put(0, 1);
+            w.Put(0, 1);
+            w.Put(mode, 2);
+            w.Put(modeExtension, 2);
+            w.Put(0, 4);
+            var alloc = new int[2, 32];
+            var scf = new int[2, 32];
+            foreach (var (sb, a) in used)
+                for (var ch = 0; ch < nch; ch++) alloc[ch, sb] = a;
+            for (var sb = 0; sb < 32; sb++)
+                for (var ch = 0; ch < (sb >= bound ? 1 : nch); ch++) w.Put(alloc[ch, sb], 4);
+            for (var sb = 0; sb < 32; sb++)
+                for (var ch = 0; ch < nch; ch++)
+                    if (alloc[ch, sb] != 0)
+                    {
+                        scf[ch, sb] = rng.Next(0, 20);
+                        w.Put(scf[ch, sb], 6);
+                    }
+            for (var s = 0; s < 12; s++)
+            {
+                var slot = new double[2][];
+                for (var ch = 0; ch < nch; ch++) slot[ch] = new double[32];
+                for (var sb = 0; sb < 32; sb++)
+                {
+                    double shared = 0;
+                    for (var ch = 0; ch < nch; ch++)
+                    {
+                        var a = alloc[ch, sb];
+                        if (a == 0) continue;
+                        if (sb < bound || ch == 0)
+                        {
+                            var bits = a + 1;
+                            var steps = (1 << bits) - 1;
+                            var v = rng.Next(0, steps);
+                            w.Put(v, bits);
+                            shared = (2.0 * v + 1 - steps) / steps;
+                        }
+                        slot[ch][sb] = shared * Math.Pow(2, 1 - scf[ch, sb] / 3.0);
+                    }
+                }
+                for (var ch = 0; ch < nch; ch++) expected[ch].Add(slot[ch]);
+            }
+            file.AddRange(w.Bytes(208));
+        }
+        File.WriteAllBytes(tools.PathOf("t.mp1"), [.. file]);
+        using var r = AudioFile.Open(tools.PathOf("t.mp1"));
+        Assert.Equal((44100, nch, 4L * 384), (r.SampleRate, r.Channels, r.Frames));
+        var ours = DecodeHelpers.ReadAll(r);
+        double worst = 0;
+        for (var ch = 0; ch < nch; ch++)
+        {
+            var v = new double[1024];
+            var pcm = new double[32];
+            for (var t = 0; t < expected[ch].Count; t++)
+            {
+                Mp3Synthesis.Direct(v, expected[ch][t], pcm);
+                for (var j = 0; j < 32; j++) worst = Math.Max(worst, Math.Abs(Math.Clamp(pcm[j], -1, 1) - ours[(32 * t + j) * nch + ch]));
+            }
+        }
+        Assert.True(worst < 1e-5, $"{name}: largest difference {worst:e2}");
+    }
+
+    private sealed class BitWriter
+    {
+        private readonly List<byte> _bytes = [];
+        private int _bits;
+
+        public void Put(int value, int count)
+        {
+            for (var i = count - 1; i >= 0; i--)
+            {
+                if (_bits % 8 == 0) _bytes.Add(0);
+                if ((value >> i & 1) != 0) _bytes[^1] |= (byte)(0x80 >> (_bits % 8));
+                _bits++;
+            }
+        }
+
+        public byte[] Bytes(int length)
+        {
+            Assert.True(_bytes.Count <= length, $"{_bytes.Count} bytes do not fit a frame of {length}");
+            return [.. _bytes, .. new byte[length - _bytes.Count]];
+        }
+    }
+
     private static Mp3Reader Open(string path)
     {
         // The engine refuses rates below 22.05 kHz; the decoder is tested at them all the same.

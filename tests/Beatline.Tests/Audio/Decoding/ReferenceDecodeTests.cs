@@ -125,24 +125,7 @@ public class ReferenceDecodeTests
         Assert.Equal(source.Select(v => WavWriter.Quantised(v, 16, false)), ours);
     }
 
-    // MP3 (layer III) against lame and ffmpeg, over every kind of encoding: Mp3ReferenceTests.
-
-    [SkippableFact]
-    public void Mpeg_layer_ii_matches_ffmpegs_decoder()
-    {
-        AudioTools.Require("ffmpeg");
-        using var tools = new AudioTools();
-        File.WriteAllBytes(tools.PathOf("in.wav"), WavWriter.Build(WavWriter.Signal(44100, 2, 44100, seed: 6), 2, 44100, 16));
-        tools.Run("ffmpeg", "-loglevel", "error", "-i", "in.wav", "-c:a", "mp2", "-b:a", "192k", "t.mp2");
-        tools.Run("ffmpeg", "-loglevel", "error", "-i", "t.mp2", "-f", "f32le", "ref.raw");
-        var bytes = File.ReadAllBytes(tools.PathOf("ref.raw"));
-        var reference = new float[bytes.Length / 4];
-        Buffer.BlockCopy(bytes, 0, reference, 0, bytes.Length);
-        using var r = AudioFile.Open(tools.PathOf("t.mp2"));
-        var ours = DecodeHelpers.ReadAll(r);
-        Assert.Equal(reference.Length, ours.Length);
-        Assert.True(DecodeHelpers.Compare(ours, reference).Max <= 1.5 / 32768);
-    }
+    // MPEG audio (layers I to III) against lame and ffmpeg, over every kind of encoding: Mp3ReferenceTests.
 
     public static TheoryData<string, int, int, string> Oggs => new()
     {
