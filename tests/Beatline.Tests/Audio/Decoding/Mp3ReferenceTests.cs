@@ -180,6 +180,42 @@ public class Mp3ReferenceTests
         Assert.True(max < 1e-5, $"{name}: {max:e2} from the mean");
     }
 
+    public static TheoryData<string> MixedBlocks => new() { "-b 128", "-V 2", "-b 192 -m s", "-V 5" };
+
+    /// <summary>
+    /// No encoder here writes mixed blocks either; short blocks whose first scale factor group is empty are marked
+    /// mixed, which leaves the stream parsing as it did. lame's and ffmpeg's decoders each treat some of those granules
+    /// otherwise than the other; ours must agree, sample by sample, with one of them.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(MixedBlocks))]
+    public void Mixed_blocks_decode_as_lame_or_ffmpeg_does_at_every_sample(string options)
+    {
+        AudioTools.Require("lame");
+        AudioTools.Require("ffmpeg");
+        using var tools = new AudioTools();
+        Encode(tools, 44100, 2, "ticks", options);
+        var bytes = File.ReadAllBytes(tools.PathOf("t.mp3"));
+        Assert.True(Mp3Streams.SetMixedBlocks(bytes) > 0, $"{options}: no granule could be made mixed");
+        File.WriteAllBytes(tools.PathOf("mixed.mp3"), bytes);
+        tools.Run("lame", "--quiet", "--decode", "mixed.mp3", "lame.wav");
+        tools.Run("ffmpeg", "-loglevel", "error", "-i", "mixed.mp3", "-f", "f32le", "ffmpeg.f32");
+        var (lame, _, _) = WavWriter.Read16(tools.PathOf("lame.wav"));
+        var ffmpeg = FloatSamples(tools.PathOf("ffmpeg.f32"));
+        using var r = Open(tools.PathOf("mixed.mp3"));
+        var ours = DecodeHelpers.ReadAll(r);
+        Assert.True(r.Layer3!.Seen.Mixed > 0);
+        Assert.Equal((lame.Length, ffmpeg.Length), (ours.Length, ours.Length));
+        var apart = 0;
+        for (var i = 0; i < ours.Length; i++)
+        {
+            var toLame = Math.Abs(ours[i] - lame[i]) * 32768;
+            var toFfmpeg = Math.Abs(ours[i] - ffmpeg[i]) * 32768;
+            if (toLame > MaxSteps && toFfmpeg > 0.25) apart++;
+        }
+        Assert.True(apart == 0, $"{options}: {apart} samples are far from both lame's and ffmpeg's");
+    }
+
     [SkippableFact]
     public void A_frame_that_fails_its_crc_is_silent_and_the_rest_decodes()
     {

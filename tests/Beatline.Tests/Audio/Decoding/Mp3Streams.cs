@@ -5,23 +5,29 @@ internal static class Mp3Streams
 {
     /// <summary>
     /// "clicks": castanet-like clicks (a few milliseconds of decaying noise) every 130 ms over a soft tone; "bursts":
-    /// noise switched on and off abruptly, 60 ms in every 250; "noise": loud full-band noise, which fills the reservoir.
+    /// noise switched on and off abruptly, 60 ms in every 250; "noise": loud full-band noise, which fills the reservoir;
+    /// "ticks": clicks of twice-differenced noise every 60 ms over silence, all treble, so short blocks with the lowest
+    /// bands empty.
     /// </summary>
     public static float[] Signal(string kind, int frames, int channels, int rate, int seed = 7)
     {
         var rng = new Random(seed);
         var s = new float[frames * channels];
+        var history = new double[channels, 2];
         for (var i = 0; i < frames; i++)
         {
             var t = i / (double)rate;
             for (var c = 0; c < channels; c++)
             {
                 var noise = rng.NextDouble() * 2 - 1;
+                var treble = noise - 2 * history[c, 0] + history[c, 1];
+                (history[c, 1], history[c, 0]) = (history[c, 0], noise);
                 var v = kind switch
                 {
                     "clicks" => 0.1 * Math.Sin(2 * Math.PI * (330 + 40 * c) * t) + 0.7 * noise * Math.Exp(-(t % 0.13) / 0.004),
                     "bursts" => 0.05 * Math.Sin(2 * Math.PI * 440 * t) + (t % 0.25 < 0.06 ? 0.5 * noise : 0),
                     "noise" => 0.45 * noise,
+                    "ticks" => 0.15 * treble * Math.Exp(-(t % 0.06) / 0.003),
                     _ => throw new ArgumentException(kind, nameof(kind)),
                 };
                 s[i * channels + c] = (float)v;
@@ -87,6 +93,38 @@ internal static class Mp3Streams
             if (!mpeg1 && (!RightScalefactorBitsUnchanged(b, at) || (b[at + 3] & 0x10) != 0)) continue;
             b[at + 3] |= (byte)((mpeg1 ? extension : 1) << 4);
             changed++;
+        }
+        return changed;
+    }
+
+    /// <summary>
+    /// Turns short blocks into mixed ones where that leaves the bits where they were: in MPEG-1 a mixed block sends
+    /// the first group's scale factors for 17 bands rather than 18, so where that group has 0 bits (scalefac_compress
+    /// below 4) the granule parses the same. How many granules changed.
+    /// </summary>
+    public static int SetMixedBlocks(byte[] b)
+    {
+        var changed = 0;
+        foreach (var (at, _) in Frames(b).Skip(1))
+        {
+            if (((b[at + 1] >> 3) & 3) != 3) continue;
+            var nch = b[at + 3] >> 6 == 3 ? 1 : 2;
+            var pos = (at + 4 + ((b[at + 1] & 1) == 0 ? 2 : 0)) * 8 + (nch == 1 ? 18 : 20);
+            int Bits(int p, int n)
+            {
+                var v = 0;
+                for (var k = 0; k < n; k++) v = v << 1 | (b[(p + k) >> 3] >> (7 - ((p + k) & 7)) & 1);
+                return v;
+            }
+            for (var g = 0; g < 2 * nch; g++, pos += 59)
+            {
+                // part2_3_length 12, big_values 9, global_gain 8, scalefac_compress 4, window switching 1, block type 2, mixed 1.
+                if (Bits(pos + 33, 1) == 1 && Bits(pos + 34, 2) == 2 && Bits(pos + 36, 1) == 0 && Bits(pos + 29, 4) < 4)
+                {
+                    b[(pos + 36) >> 3] |= (byte)(0x80 >> ((pos + 36) & 7));
+                    changed++;
+                }
+            }
         }
         return changed;
     }
