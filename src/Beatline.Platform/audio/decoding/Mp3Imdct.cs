@@ -5,7 +5,7 @@ namespace Beatline.Platform.Audio.Decoding;
 /// <summary>
 /// Layer III's inverse MDCT with its windows and overlap-add: 18 lines of a subband to 36 samples (long blocks) or
 /// three times 6 lines to 12 (short blocks). The 18-point transform is a DCT-IV made from a DCT-II of half-split
-/// halves; the direct formulas are kept for the tests.
+/// halves.
 /// </summary>
 [SkipLocalsInit]
 internal static class Mp3Imdct
@@ -149,15 +149,5 @@ internal static class Mp3Imdct
             else
                 r[m] = d0 * c[o] + d1 * c[o + 1] + d2 * c[o + 2] + d3 * c[o + 3];
         }
-    }
-
-    /// <summary>The standard's formula, term by term: x_i = Σ X_k cos(π/2n (2i + 1 + n/2)(2k + 1)), n = 36 or 12.</summary>
-    internal static double[] Direct(ReadOnlySpan<double> lines)
-    {
-        var n = 2 * lines.Length;
-        var r = new double[n];
-        for (var i = 0; i < n; i++)
-            for (var k = 0; k < lines.Length; k++) r[i] += lines[k] * Math.Cos(Math.PI / (2 * n) * (2 * i + 1 + n / 2.0) * (2 * k + 1));
-        return r;
     }
 }

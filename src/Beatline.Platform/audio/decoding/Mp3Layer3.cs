@@ -100,14 +100,6 @@ internal sealed class Mp3Layer3
     /// <summary>The farthest back into the reservoir a frame's data began (main_data_begin), in bytes.</summary>
     public int LongestBackstep { get; private set; }
 
-    /// <summary>Forgets the reservoir and the filter banks' history, as at the start of a stream.</summary>
-    public void Reset()
-    {
-        _reservoirLength = 0;
-        foreach (var o in _overlap) Array.Clear(o);
-        foreach (var s in _synthesis) s.Reset();
-    }
-
     /// <summary>
     /// Decodes one whole frame (header first) into <paramref name="pcm"/>, interleaved for <paramref name="channels"/>
     /// output channels (1 or 2): 1152 samples a channel for MPEG-1, 576 for MPEG-2 and 2.5.
@@ -157,7 +149,7 @@ internal sealed class Mp3Layer3
         var end = _reservoirLength * 8;
 
         var outChannels = channels;
-        var mono = outChannels == 1;
+        var mono = channels == 1;
         var ms = mode == 1 && (modeExt & 2) != 0;
         var intensity = mode == 1 && (modeExt & 1) != 0;
         var pos = start;
@@ -181,7 +173,7 @@ internal sealed class Mp3Layer3
                     continue;
                 }
                 var p = pos;
-                if (lsf) ReadScalefactorsLsf(ref g, ch, p0: ref p, intensityRight: intensity && ch == 1);
+                if (lsf) ReadScalefactorsLsf(ref g, ch, ref p, intensityRight: intensity && ch == 1);
                 else ReadScalefactors(ref g, ch, gr, ref p);
                 Array.Clear(xr);
                 // The side channel of a mid-side granule adds nothing to a mix of the two: its lines are skipped.
@@ -229,7 +221,7 @@ internal sealed class Mp3Layer3
             if (nch == 1)
             {
                 Transform(_side[gr * 2], _xr[0], _nonzero[0], _overlap[0], accumulate: false, shortBands);
-                SynthesizeTo(0, pcm[(gr * 576 * outChannels)..], outChannels, 0);
+                SynthesizeTo(0, pcm[(gr * 576 * outChannels)..], outChannels);
                 if (outChannels == 2) CopyLeftToRight(pcm.Slice(gr * 576 * 2, 576 * 2));
             }
             else if (mono)
@@ -258,14 +250,14 @@ internal sealed class Mp3Layer3
                     Transform(g0, x0, _nonzero[0], _overlap[0], accumulate: false, shortBands);
                     Transform(g1, x1, _nonzero[1], _overlap[0], accumulate: true, shortBands);
                 }
-                SynthesizeTo(0, pcm[(gr * 576)..], 1, 0);
+                SynthesizeTo(0, pcm[(gr * 576)..], 1);
             }
             else
             {
                 for (var ch = 0; ch < 2; ch++)
                 {
                     Transform(_side[gr * 2 + ch], _xr[ch], _nonzero[ch], _overlap[ch], accumulate: false, shortBands);
-                    SynthesizeTo(ch, pcm[(gr * 576 * 2 + ch)..], 2, 0);
+                    SynthesizeTo(ch, pcm[(gr * 576 * 2 + ch)..], 2);
                 }
             }
         }
@@ -325,7 +317,7 @@ internal sealed class Mp3Layer3
             for (var ch = 0; ch < (channels == 2 && nch == 2 ? 2 : 1); ch++)
             {
                 Transform(default, _xr[ch], 0, _overlap[ch], accumulate: false, Mp3Tables.ShortBands[0]);
-                SynthesizeTo(ch, pcm[(gr * 576 * channels + ch)..], channels, 0);
+                SynthesizeTo(ch, pcm[(gr * 576 * channels + ch)..], channels);
             }
             if (channels == 2 && nch == 1) CopyLeftToRight(pcm.Slice(gr * 576 * 2, 576 * 2));
         }
@@ -339,9 +331,8 @@ internal sealed class Mp3Layer3
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SynthesizeTo(int ch, Span<float> pcm, int step, int unused)
+    private void SynthesizeTo(int ch, Span<float> pcm, int step)
     {
-        _ = unused;
         _synthesis[ch].Run(_subbands, pcm, step);
     }
 
@@ -465,7 +456,7 @@ internal sealed class Mp3Layer3
 
     // MPEG-2 scale factors: scalefac_compress picks how many bands each of four groups holds and their bits.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ReadScalefactorsLsf(ref Granule g, int ch, ref int p0, bool intensityRight)
+    private void ReadScalefactorsLsf(ref Granule g, int ch, ref int p, bool intensityRight)
     {
         Span<int> slen = stackalloc int[4];
         var sfc = g.ScalefacCompress;
@@ -552,7 +543,7 @@ internal sealed class Mp3Layer3
             var max = bits == 0 ? int.MaxValue : (1 << bits) - 1;
             for (var k = 0; k < count; k++)
             {
-                var v = Mp3Huffman.Read(_reservoir, ref p0, bits);
+                var v = Mp3Huffman.Read(_reservoir, ref p, bits);
                 if (kind == 0 || (kind == 2 && group == 0))
                 {
                     if (longIndex < 22)

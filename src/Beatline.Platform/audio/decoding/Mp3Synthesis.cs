@@ -51,8 +51,6 @@ internal sealed class Mp3Synthesis
         }
     }
 
-    public void Reset() => Array.Clear(_x);
-
     /// <summary>
     /// One granule (or, for layer I, 12 slots): <paramref name="subbands"/> holds subband sb's samples at sb *
     /// <see cref="Stride"/>; slot t's PCM goes to <paramref name="pcm"/>[(32t + j) * <paramref name="step"/>].
@@ -395,29 +393,4 @@ internal sealed class Mp3Synthesis
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Store(ref float start, int at, Vector<float> v) =>
         Unsafe.WriteUnaligned(ref Unsafe.As<float, byte>(ref Unsafe.Add(ref start, at)), v);
-
-    /// <summary>The standard's synthesis for one slot, term by term, for the tests: new V, then U, W and the sums.</summary>
-    internal static void Direct(double[] v, ReadOnlySpan<double> s, Span<double> pcm)
-    {
-        Array.Copy(v, 0, v, 64, 1024 - 64);
-        for (var i = 0; i < 64; i++)
-        {
-            double sum = 0;
-            for (var k = 0; k < 32; k++) sum += Math.Cos((16 + i) * (2 * k + 1) * Math.PI / 64) * s[k];
-            v[i] = sum;
-        }
-        var u = new double[512];
-        for (var i = 0; i < 8; i++)
-            for (var j = 0; j < 32; j++)
-            {
-                u[i * 64 + j] = v[i * 128 + j];
-                u[i * 64 + 32 + j] = v[i * 128 + 96 + j];
-            }
-        for (var j = 0; j < 32; j++)
-        {
-            double sum = 0;
-            for (var i = 0; i < 16; i++) sum += u[j + 32 * i] * Window[j + 32 * i];
-            pcm[j] = sum;
-        }
-    }
 }

@@ -100,7 +100,7 @@ public class Mp3DecoderTests
         var lines = Enumerable.Range(0, 18).Select(_ => rng.NextDouble() * 2 - 1).ToArray();
         var output = new float[18];
         Mp3Imdct.Long(lines.Select(v => (float)v).ToArray(), window, overlap, output, invert: false);
-        var x = Mp3Imdct.Direct(lines);
+        var x = MpegFormulas.Imdct(lines);
         for (var i = 0; i < 18; i++)
         {
             Assert.Equal(x[i] * window[i] + previous[i], output[i], 4e-5);
@@ -129,7 +129,7 @@ public class Mp3DecoderTests
         var z = new double[36];
         for (var w = 0; w < 3; w++)
         {
-            var y = Mp3Imdct.Direct(windows[w]);
+            var y = MpegFormulas.Imdct(windows[w]);
             for (var i = 0; i < 12; i++) z[6 + 6 * w + i] += y[i] * Math.Sin(Math.PI / 12 * (i + 0.5));
         }
         for (var i = 0; i < 18; i++)
@@ -160,7 +160,7 @@ public class Mp3DecoderTests
             for (var t = 0; t < 18; t++)
             {
                 for (var sb = 0; sb < 32; sb++) slot[sb] = subbands[sb * stride + t];
-                Mp3Synthesis.Direct(v, slot, expected);
+                MpegFormulas.Synthesis(v, slot, expected);
                 for (var j = 0; j < 32; j++) worst = Math.Max(worst, Math.Abs(expected[j] - pcm[32 * t + j]));
             }
         }

@@ -392,7 +392,7 @@ public class Mp3ReferenceTests
             var pcm = new double[32];
             for (var t = 0; t < expected[ch].Count; t++)
             {
-                Mp3Synthesis.Direct(v, expected[ch][t], pcm);
+                MpegFormulas.Synthesis(v, expected[ch][t], pcm);
                 for (var j = 0; j < 32; j++) worst = Math.Max(worst, Math.Abs(Math.Clamp(pcm[j], -1, 1) - ours[(32 * t + j) * nch + ch]));
             }
         }
