@@ -17,6 +17,7 @@ internal static class Mp3Huffman
     private static readonly int[] Lut;
     private static readonly int[] RootOf = new int[25];
     private static readonly int[] RootBitsOf = new int[25];
+    private static readonly int[] MaxCodeLength = new int[25];
     private static readonly int QuadARoot;
 
     static Mp3Huffman()
@@ -29,6 +30,7 @@ internal static class Mp3Huffman
             var symbols = new int[n];
             for (var i = 0; i < n; i++) symbols[i] = (i / p.Size) << 8 | (i % p.Size) << 12;
             (RootOf[t], RootBitsOf[t]) = Build(lut, p.Codes, p.Lengths, symbols);
+            MaxCodeLength[t] = p.Lengths.Max();
         }
         var quadSymbols = new int[16];
         for (var i = 0; i < 16; i++) quadSymbols[i] = i << 8;
@@ -120,7 +122,11 @@ internal static class Mp3Huffman
         var rootBits = RootBitsOf[code];
         ref var lut = ref MemoryMarshal.GetArrayDataReference(Lut);
         ref var pow = ref MemoryMarshal.GetArrayDataReference(Pow43);
+        // The bits live in a register and are read again only when fewer remain than the longest pair could take.
+        var need = MaxCodeLength[code] + 2 * (linbits + 1);
         var p = pos;
+        var w = Peek64(data, p);
+        var left = 64 - (p & 7);
         var i = from;
         var s = seg;
         while (i < to && p <= end)
@@ -130,7 +136,11 @@ internal static class Mp3Huffman
             var gain = segGain[s];
             for (; i < stop && p <= end; i += 2)
             {
-                var w = Peek64(data, p);
+                if (left < need)
+                {
+                    w = Peek64(data, p);
+                    left = 64 - (p & 7);
+                }
                 var e = Unsafe.Add(ref lut, root + (int)(w >> rootShift));
                 if (e < 0)
                 {
@@ -153,8 +163,10 @@ internal static class Mp3Huffman
                 w <<= escY;
                 var fy = Unsafe.Add(ref pow, y) * Signed(gain, w);
                 var signY = (int)((uint)-y >> 31);
+                w <<= signY;
                 var used = len + escX + signX + escY + signY;
                 p += used;
+                left -= used;
                 xr[i] = fx;
                 xr[i + 1] = fy;
             }
