@@ -117,6 +117,15 @@ internal static class Mp3Huffman
         // Table 0 sends nothing: the region is zero. 4 and 14 are never used; read as zeros too.
         if (code == 0 || to <= from) return Math.Max(from, to);
         var linbits = Mp3Tables.Linbits[table];
+        // Two copies of the loop, the one for tables without escapes spared their arithmetic.
+        return linbits == 0
+            ? PairsOf(data, ref pos, end, code, 0, xr, from, to, segEnd, segGain, ref seg, escapes: false)
+            : PairsOf(data, ref pos, end, code, linbits, xr, from, to, segEnd, segGain, ref seg, escapes: true);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PairsOf(byte[] data, ref int pos, int end, int code, int linbits, float[] xr, int from, int to, short[] segEnd, float[] segGain, ref int seg, bool escapes)
+    {
         var root = RootOf[code];
         var rootShift = 64 - RootBitsOf[code];
         var rootBits = RootBitsOf[code];
@@ -152,15 +161,22 @@ internal static class Mp3Huffman
                 int x = (e >> 8) & 15, y = (e >> 12) & 15;
                 // Without branches, which the data would mispredict: an escape (15) reads linbits more, a value
                 // other than 0 a sign bit.
-                var escX = linbits & -((x + 1) >> 4);
-                x += (int)(w >> ((64 - escX) & 63)) & ((1 << escX) - 1);
-                w <<= escX;
+                int escX = 0, escY = 0;
+                if (escapes)
+                {
+                    escX = linbits & -((x + 1) >> 4);
+                    x += (int)(w >> ((64 - escX) & 63)) & ((1 << escX) - 1);
+                    w <<= escX;
+                }
                 var fx = Unsafe.Add(ref pow, x) * Signed(gain, w);
                 var signX = (int)((uint)-x >> 31);
                 w <<= signX;
-                var escY = linbits & -((y + 1) >> 4);
-                y += (int)(w >> ((64 - escY) & 63)) & ((1 << escY) - 1);
-                w <<= escY;
+                if (escapes)
+                {
+                    escY = linbits & -((y + 1) >> 4);
+                    y += (int)(w >> ((64 - escY) & 63)) & ((1 << escY) - 1);
+                    w <<= escY;
+                }
                 var fy = Unsafe.Add(ref pow, y) * Signed(gain, w);
                 var signY = (int)((uint)-y >> 31);
                 w <<= signY;
