@@ -217,6 +217,33 @@ public class Mp3ReferenceTests
     }
 
     [SkippableFact]
+    public void A_stream_joined_in_the_middle_is_silent_until_its_reservoir_fills_then_exact()
+    {
+        AudioTools.Require("lame");
+        using var tools = new AudioTools();
+        Encode(tools, 44100, 2, "noise", "-b 128");
+        var bytes = File.ReadAllBytes(tools.PathOf("t.mp3"));
+        var full = DecodeHelpers.Decode(tools.PathOf("t.mp3"));
+        // Without the Xing/LAME frame and the first ten audio frames: the first frames left reach back into data that
+        // is not there.
+        var frames = Mp3Streams.Frames(bytes);
+        File.WriteAllBytes(tools.PathOf("cut.mp3"), bytes[frames[11].At..]);
+        using var r = Open(tools.PathOf("cut.mp3"));
+        var cut = DecodeHelpers.ReadAll(r);
+        Assert.Equal(((frames.Count - 11) * 1152 - 529) * 2, cut.Length);
+        Assert.True(r.Layer3!.LongestBackstep > 0);
+        Assert.All(cut.AsSpan(0, 1152 * 2 - 529 * 2).ToArray(), v => Assert.Equal(0f, v));
+        // With no tag, only the decoder's delay is skipped; the full decode also skipped the encoder's 576.
+        var shift = 10 * 1152 - 576;
+        // The full decode ends earlier: it drops the encoder's padding, which the tag no longer gives.
+        for (var j = 4 * 1152; j + shift < full.Length / 2; j++)
+        {
+            Assert.Equal(full[2 * (j + shift)], cut[2 * j]);
+            Assert.Equal(full[2 * (j + shift) + 1], cut[2 * j + 1]);
+        }
+    }
+
+    [SkippableFact]
     public void A_frame_that_fails_its_crc_is_silent_and_the_rest_decodes()
     {
         AudioTools.Require("lame");
