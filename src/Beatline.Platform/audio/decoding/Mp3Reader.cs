@@ -1,12 +1,14 @@
-using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+
 namespace Beatline.Platform.Audio.Decoding;
 
 /// <summary>
-/// MPEG audio, layers I, II (<see cref="Mp3Layer12"/>) and III (<see cref="Mp3Layer3"/>), with the framing done here: the tags before and after the frames, the first frame found and confirmed by the next, the
-/// Xing/Info tag with the encoder's delay and padding (trimmed here, so the samples line up with the source that was
-/// encoded), and one pass over the frame headers for the length and for a last frame cut short. The decoders are
-/// given only the audio frames, walked the way that pass counted them.
+/// MPEG audio, layers I, II (<see cref="Mp3Layer12"/>) and III (<see cref="Mp3Layer3"/>), with the framing done
+/// here: the tags before and after the frames, the first frame found and confirmed by the next, the Xing/Info tag with
+/// the encoder's delay and padding (trimmed here, so the samples line up with the source that was encoded), and one
+/// pass over the frame headers for the length and for a last frame cut short. The decoders are given only the audio
+/// frames, walked the way that pass counted them.
 /// </summary>
 internal sealed class Mp3Reader : AudioReader
 {
