@@ -87,6 +87,7 @@ internal sealed class Mp3Layer12
         return slots * 32;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ReadLayer1(ref Bits data, int nch, int bound, Span<float> pcm, int channels)
     {
         var alloc = _allocation;
@@ -139,10 +140,12 @@ internal sealed class Mp3Layer12
     }
 
     // One sample of the current run of slots: layer I keeps 12, layer II three at a time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref float Sample(int ch, int sb, int s) => ref _layerSamples[(ch * 32 + sb) * 12 + s];
 
     private readonly float[] _layerSamples = new float[2 * 32 * 12];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ReadLayer2(ref Bits data, bool lsf, int bitrateIndex, int rateIndex, int nch, int bound, Span<float> pcm, int channels)
     {
         var table = lsf ? TableLsf : PickTable(bitrateIndex, rateIndex, nch);
@@ -246,6 +249,7 @@ internal sealed class Mp3Layer12
         return !data.Overrun;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Quantizer ClassOf(int steps)
     {
         foreach (var q in Classes)
@@ -254,16 +258,18 @@ internal sealed class Mp3Layer12
     }
 
     // 11172-3: the table follows from the sample rate and the bitrate of one channel.
+    private static readonly int[] Kbps = [0, 32, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384];
+
     private static Run[] PickTable(int bitrateIndex, int rateIndex, int nch)
     {
-        int[] kbps = [0, 32, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384];
-        var perChannel = kbps[bitrateIndex] / nch;
+        var perChannel = Kbps[bitrateIndex] / nch;
         if (perChannel <= 48) return rateIndex == 2 ? Table12 : Table8;
         if (perChannel <= 80 || rateIndex == 1) return Table27;
         return Table30;
     }
 
     // The 12 slots starting at `first` of the frame's samples through the filter banks.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Synthesize(int nch, int channels, int slots, int first, Span<float> pcm, bool silent)
     {
         var stride = Mp3Synthesis.Stride;
@@ -289,6 +295,7 @@ internal sealed class Mp3Layer12
 
         public readonly bool Overrun => _pos > _frame.Length * 8;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Read(int n)
         {
             var v = 0;

@@ -302,10 +302,11 @@ internal sealed class Mp3Layer3
         return crc & 0xFFFF;
     }
 
+    private static readonly int[] Rates = [44100, 48000, 32000];
+
     private static int RateOf(bool lsf, bool mpeg25, int rateIndex)
     {
-        int[] rates = [44100, 48000, 32000];
-        var r = rates[Math.Min(rateIndex, 2)];
+        var r = Rates[Math.Min(rateIndex, 2)];
         return mpeg25 ? r / 4 : lsf ? r / 2 : r;
     }
 
