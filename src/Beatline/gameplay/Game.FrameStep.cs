@@ -300,6 +300,11 @@ public partial class Game
                 _musicTheme?.StopHoldSound();
                 break;
             }
+            case JudgementKind.HoldCompleted:
+                // Held to its end as far as judging goes: the sector stays green, the finger's glow and loop end with it.
+                _player?.StopSuccessHoldFx();
+                _musicTheme?.StopHoldSound();
+                break;
         }
     }
 
