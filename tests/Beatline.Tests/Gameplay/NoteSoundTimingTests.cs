@@ -214,6 +214,33 @@ public class NoteSoundTimingTests
         Assert.Equal(run.FrameOf(1f), onsets[0]);
     }
 
+    // The level's last note starts a hold of 0.9 s, held to its end: the run must not end inside it, so its loop is
+    // heard to the sector's last sample, and the run ends only then.
+    [Fact]
+    public void The_last_hold_of_a_level_is_heard_to_its_end_before_the_run_ends()
+    {
+        using var run = MixedRun.Start(1 / 60f, (1f, 0), (2f, 0.9f));
+        var h = run.H;
+        h.PressAt(1f);
+        h.Release();
+        h.PressAt(1.9f);
+        var lastClock = h.Clock;
+        while (h.Game.IsGameStarted)
+        {
+            lastClock = h.Clock;
+            h.Tick();
+            Assert.True(lastClock < 10f, "the run did not end");
+        }
+        Assert.InRange(lastClock, 2.9f, 2.9f + 0.6f);
+        h.Seconds(0.5f);
+        var loud = Enumerable.Range((int)run.FrameOf(1.5), (int)(2 * Rate))
+            .Where(f => Math.Abs(run.Device.At(f).L) > 0.05f && Math.Abs(run.Device.At(f).L) < 0.2f).ToList();
+        Assert.Equal(run.FrameOf(2.0), loud[0]);
+        Assert.InRange(loud[^1], run.FrameOf(2.9) - Mixer.FadeFrames, run.FrameOf(2.9));
+        Assert.Equal((1, 0), (h.Game.Stats.HoldSuccesses, h.Game.Stats.HoldFailures));
+        h.Release();
+    }
+
     [Fact]
     public void A_restart_drops_what_the_last_run_had_handed_over()
     {
