@@ -262,6 +262,8 @@ public partial class Game : Component
         _cameraDirector?.Pause();
         _player?.PauseTrailFx();
         _musicTheme?.Pause();
+        // A loop not timed on the music (no mixer) is stopped by the frame step, which no longer runs.
+        _musicTheme?.StopHoldSound();
     }
 
     public void ResumeGame()
