@@ -107,10 +107,12 @@ public partial class Game : Component
         if (_settings is not null) _settings.Changed -= Settings_Changed;
     }
 
-    // Volumes reach the music player at once; the offsets, keys and window follow the settings themselves.
+    // Volumes reach the music player at once, reduced motion the run's texts; the offsets, keys and window follow
+    // the settings themselves.
     private void Settings_Changed(string key)
     {
         if (key is PlayerSettings.MusicVolumeKey or PlayerSettings.EffectsVolumeKey) UpdateMuteState();
+        if (key == PlayerSettings.ReducedMotionKey && _messagePanel is not null) _messagePanel.ReducedMotion = Settings.ReducedMotion;
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -227,7 +229,7 @@ public partial class Game : Component
         _trackPathViewer.Reset();
         StartRun(_notes, _trackPathViewer.HoldSectors, _levelInfo);
         ScoreController.Setup(_trackPathViewer.CalculateMaxChain(), _successPoints);
-        if (_messagePanel is not null) _messagePanel.ReducedMotion = StorageController.GetReducedMotion();
+        if (_messagePanel is not null) _messagePanel.ReducedMotion = Settings.ReducedMotion;
         BankChain();
         StartPlayerMoving();
         _musicTotalTime = _playerMoveTween is null ? 0 : _playerMoveTween.Length / _levelInfo.Speed;

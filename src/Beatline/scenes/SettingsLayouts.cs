@@ -79,6 +79,8 @@ internal static class SettingsLayouts
         var reset = ui.Button("ResetKeys", card, TopLeft, new Vector2(rx, 428), new Vector2(250, 46), "Default keys", 20);
         var message = ui.Label("Message", card, TopLeft, new Vector2(rx, 490), new Vector2(516, 60), "", 20, ui.Theme.Miss, TextAlign.Left, bold: true);
         message.Wrap = true;
+        // The same switch as on the pause panel, so it can be chosen before the first run.
+        var reducedMotion = ui.Switch("ReducedMotion", card, TopLeft, new Vector2(rx, 578), "Reduced motion", mutes: false, width: 250);
 
         var panel = root.AddComponent<UIPanelSettings>(p =>
         {
@@ -100,6 +102,7 @@ internal static class SettingsLayouts
             p._antialiasingHint = aaHint;
             p._fullscreen = fullscreen;
             p._hitErrorMeter = meter;
+            p._reducedMotion = reducedMotion;
             p._keySlots = slots;
             p._keySlotTexts = slotTexts;
             p._resetKeys = reset;

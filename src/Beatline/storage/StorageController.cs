@@ -16,7 +16,7 @@ public sealed class StorageController
     private const string SelectedSkinKey = "selected_skin";
     private const string MusicMuteKey = "music_mute";
     private const string SoundMuteKey = "sound_mute";
-    private const string ReducedMotionKey = "reduced_motion";
+    internal const string ReducedMotionKey = "reduced_motion";
     private const string DifficultyKey = "difficulty";
     private const int MaxStars = 5;
     private const int MaxDifficulty = 2;
