@@ -308,7 +308,8 @@ internal static class MenuLayouts
             p._bestStarsControl = bestStars;
             p._countsText = counts;
             p._timingText = timing;
-            p._card = card.GetComponent<UIRect>();
+            // The card's frame, not its inner face: the face fills the frame and follows it.
+            p._card = card.Parent!.GetComponent<UIRect>();
             p._belowAds = new[] { menu, restart, skins }.Select(b => b.GetComponent<UIRect>()!).ToArray();
             p._adsRowHeight = 572 - 488;
         });
