@@ -94,12 +94,30 @@ public class ResultsTests
             m.H.Release();
         }
         var panel = m.PlayToResults(0);
-        Assert.Equal("Perfect 4   Good 2   Miss 4   Holds held 0 of 0", panel._countsText!.Text);
+        Assert.Equal("Hits 6 (early 4, late 2)   Misses 4   Holds held 0 of 0", panel._countsText!.Text);
         var errors = m.Game.Stats.HitErrorsMs;
         Assert.Equal(6, errors.Count);
         Assert.True(errors.Average() > 0, "four presses 50 ms early outweigh two 30 ms late");
         Assert.Equal(UIPanelResults.FormatTiming(errors.Average()), panel._timingText!.Text);
         Assert.EndsWith(" ms early", panel._timingText.Text, StringComparison.Ordinal);
+    }
+
+    // Every note hit, each a little late (as the bot plays): five stars and "Perfect!", and the counts below say the
+    // hits came late without a "Perfect 0" under the "Perfect!".
+    [Fact]
+    public void A_full_chain_of_late_hits_reads_perfect_above_its_late_hits()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        m.RunUntil(() => m.Game.IsGameStarted);
+        foreach (var note in m.Game.Notes!)
+        {
+            m.H.PressAt(note.TimeAppear + 0.03f);
+            m.H.Release();
+        }
+        var panel = m.PlayToResults(0);
+        Assert.Equal("Perfect!", panel._statusText!.Text);
+        Assert.Equal("Hits 10 (early 0, late 10)   Misses 0   Holds held 0 of 0", panel._countsText!.Text);
+        Assert.DoesNotContain("Perfect", panel._countsText.Text, StringComparison.Ordinal);
     }
 
     [Theory]
