@@ -224,7 +224,7 @@ internal static class MenuLayouts
         var icon = ui.Image(ui.Rect("Icon", go, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(140, 140), new Vector2(0.5f, 0)), Color.White);
         var label = ui.Label("State", go, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(156, 30), "", 20, ui.Theme.TextDim, bold: true);
         var animator = go.AddComponent<Animator>();
-        go.AddComponent<SkinItemLook>(l =>
+        var look = go.AddComponent<SkinItemLook>(l =>
         {
             l.Animator = animator;
             l.Icon = icon;
@@ -233,7 +233,7 @@ internal static class MenuLayouts
             l.Label = label;
             l.Theme = ui.Theme;
         });
-        go.AddComponent<UIPanelSkinSelectItem>(i =>
+        look.Item = go.AddComponent<UIPanelSkinSelectItem>(i =>
         {
             i._animator = animator;
             i._skinIcon = icon;
@@ -344,6 +344,9 @@ internal static class MenuLayouts
         public UIImage? Frame;
         public UIText? Label;
         public Theme? Theme;
+        public UIPanelSkinSelectItem? Item;
+        private int _lockedFor;
+        private string? _lockedText;
 
         protected override void LateUpdate()
         {
@@ -359,7 +362,14 @@ internal static class MenuLayouts
                 case UIPanelSkinItemState.Locked:
                     Ring.Color = Theme.Perfect with { A = 0 };
                     Icon.Color = new Color(0.1f, 0.1f, 0.14f, 0.9f);
-                    Label.Text = "Locked";
+                    var stars = Item?.ItemData?.StarsToUnlock ?? 0;
+                    // Made only when the count changes: a string each frame would be the menu's only allocation.
+                    if (stars != _lockedFor || _lockedText is null)
+                    {
+                        _lockedFor = stars;
+                        _lockedText = UIPanelSkinItemData.LockedText(stars);
+                    }
+                    Label.Text = _lockedText;
                     Label.Color = Theme.TextDim;
                     break;
                 default:
