@@ -114,6 +114,14 @@ internal static class MenuLayouts
             l.WheelStep = ReplayRowHeight + ReplayRowSpacing;
         });
         var empty = ui.Label("Empty", card, TopCenter, new Vector2(0, 200), new Vector2(640, 40), "No replays yet: every finished run leaves one.", 22, ui.Theme.TextDim);
+        // Eight rows fill the view exactly: the runs past them need saying, as under the track list.
+        var hint = ui.Label("ScrollHint", card, TopCenter, new Vector2(-226, 566), new Vector2(200, 26), "", 18, ui.Theme.TextDim);
+        card.AddComponent<ScrollHint>(h =>
+        {
+            h._list = rows.GetComponent<UIVerticalList>();
+            h._text = hint;
+            h._rowStep = ReplayRowHeight + ReplayRowSpacing;
+        });
         var close = ui.Button("Close", card, TopCenter, new Vector2(0, 548), new Vector2(220, 60), "Close", 26, ui.Theme.ButtonAccent);
         var list = root.AddComponent<UIReplayList>(l =>
         {
@@ -131,13 +139,16 @@ internal static class MenuLayouts
         return list;
     }
 
-    // A button as the factory makes one, sized by the list: its height here, its width the list's.
+    // A button as the factory makes one, sized by the list: its height here, its width the list's. The track,
+    // difficulty and score on the left, the stars as the track rows draw them on the right.
     private static Prefab<UIButton> ReplayRowPrefab(UiFactory ui) => new("ReplayRow", go =>
     {
         go.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(640, ReplayRowHeight));
         ui.Image(go, ui.Theme.Button, Math.Min(ReplayRowHeight / 2, 18), raycast: true);
         go.AddComponent<UIButton>();
-        ui.Text(ui.Fill("Label", go), "", 22, ui.Theme.ButtonText, bold: true);
+        ui.Label("Label", go, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(430, ReplayRowHeight - 8), "", 22, ui.Theme.ButtonText, TextAlign.Left, bold: true);
+        var starsRow = ui.Rect("Stars", go, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(160, 30), new Vector2(1, 0.5f));
+        starsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(starsRow, 26));
     });
 
     private static Prefab<UITrackButton> TrackButtonPrefab(UiFactory ui) => new("TrackButton", go =>
