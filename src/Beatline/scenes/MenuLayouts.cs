@@ -20,7 +20,7 @@ internal static class MenuLayouts
         // Left column: title, the selected skin, the skins button.
         var left = ui.Rect("Left", root, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(380, 650), new Vector2(0, 0.5f));
         ui.Label("Title", left, TopCenter, new Vector2(0, 0), new Vector2(380, 90), "Beatline", 72, bold: true);
-        ui.Label("Tagline", left, TopCenter, new Vector2(0, 90), new Vector2(380, 30), "tap on the beat, hold through the line", 20, ui.Theme.TextDim);
+        ui.Hint("Tagline", left, TopCenter, new Vector2(0, 90), new Vector2(380, 30), "tap on the beat, hold through the line", 20);
         var skinImage = ui.Image(ui.Rect("Skin", left, TopCenter, new Vector2(0, 140), new Vector2(230, 230), TopCenter), Color.White);
         var skins = ui.Button("Skins", left, TopCenter, new Vector2(0, 390), new Vector2(260, 64), "Skins", 28, ui.Theme.ButtonAccent);
         var music = ui.Switch("Music", left, TopCenter, new Vector2(-92, 470), "Music");
@@ -51,7 +51,7 @@ internal static class MenuLayouts
             l.SnapToRows = true;
         });
         // Six rows fill the frame exactly, so the songs past them need saying.
-        var hint = ui.Label("ScrollHint", listFrame, TopCenter, new Vector2(0, 614), new Vector2(400, 22), "", 16, ui.Theme.TextDim);
+        var hint = ui.Hint("ScrollHint", listFrame, TopCenter, new Vector2(0, 614), new Vector2(400, 22), "", 16);
         listFrame.AddComponent<ScrollHint>(h =>
         {
             h._list = list.GetComponent<UIVerticalList>();
@@ -115,7 +115,7 @@ internal static class MenuLayouts
         });
         var empty = ui.Label("Empty", card, TopCenter, new Vector2(0, 200), new Vector2(640, 40), "No replays yet: every finished run leaves one.", 22, ui.Theme.TextDim);
         // Eight rows fill the view exactly: the runs past them need saying, as under the track list.
-        var hint = ui.Label("ScrollHint", card, TopCenter, new Vector2(-226, 566), new Vector2(200, 26), "", 18, ui.Theme.TextDim);
+        var hint = ui.Hint("ScrollHint", card, TopCenter, new Vector2(-226, 566), new Vector2(200, 26), "", 18);
         card.AddComponent<ScrollHint>(h =>
         {
             h._list = rows.GetComponent<UIVerticalList>();
@@ -190,7 +190,7 @@ internal static class MenuLayouts
         var root = ui.Fill("SkinSelect", canvas);
         var colors = ui.Theme.PanelColors("SkinSelect", (new Color(1f, 0.55f, 0.3f), new Color(0.16f, 0.06f, 0.13f)));
         ui.Label("Title", root, TopCenter, new Vector2(0, 40), new Vector2(600, 80), "Skins", 64, bold: true);
-        var hint = ui.Label("Hint", root, TopCenter, new Vector2(0, 118), new Vector2(800, 30), "earn stars to unlock more: every run adds its stars", 20, ui.Theme.TextDim);
+        var hint = ui.Hint("Hint", root, TopCenter, new Vector2(0, 118), new Vector2(800, 30), "earn stars to unlock more: every run adds its stars", 20);
         // The 3D backdrop tumbles behind it.
         hint.OutlineColor = new Color(0, 0, 0, 0.8f);
         hint.OutlineWidth = 2;
