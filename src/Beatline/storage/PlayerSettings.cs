@@ -136,7 +136,7 @@ public sealed class PlayerSettings
         set => SetInt(HitErrorMeterKey, (_hitErrorMeter = value) ? 1 : 0);
     }
 
-    /// <summary>No shake on a miss and no flashing light on the beat; on the pause panel and in Settings alike.</summary>
+    /// <summary>No shake on a miss and no flash of light on the beat, a hit or a break; on the pause panel and in Settings alike.</summary>
     public bool ReducedMotion
     {
         get => _reducedMotion;
