@@ -83,6 +83,9 @@ public class NoteSoundTimingTests
 
         public long FrameOf(double musicTime) => MusicStart + (long)Math.Round(musicTime * Rate);
 
+        /// <summary>Whether the hold loop (a steady 0.1 on the left, under the notes' clicks) sounds at a stream frame.</summary>
+        public bool LoopAt(int frame) => Math.Abs(Device.At(frame).L) is > 0.05f and < 0.2f;
+
         /// <summary>The notes heard, in order: their music time and "note" (left) or "perfect" (right).</summary>
         public List<(double Time, string Kind)> Heard()
         {
@@ -168,7 +171,7 @@ public class NoteSoundTimingTests
         h.RunUntil(() => h.Clock > 4.2f);
         Assert.Equal(new[] { first, "note" }, run.Heard().Select(s => s.Kind));
         var loud = Enumerable.Range((int)run.FrameOf(1.5), (int)(3 * Rate))
-            .Where(f => Math.Abs(run.Device.At(f).L) > 0.05f && Math.Abs(run.Device.At(f).L) < 0.2f).ToList();
+            .Where(run.LoopAt).ToList();
         Assert.Equal(run.FrameOf(from), loud[0]);
         if (upAt < 0)
         {
@@ -192,7 +195,7 @@ public class NoteSoundTimingTests
         h.PressAt(1.995f);
         h.RunUntil(() => h.Clock > 2.5f);
         Assert.Equal(1, h.Game.Stats.HoldSuccesses);
-        var loud = Enumerable.Range((int)run.FrameOf(1.9), Rate / 2).Where(f => run.Device.At(f).L is > 0.05f and < 0.2f).ToList();
+        var loud = Enumerable.Range((int)run.FrameOf(1.9), Rate / 2).Where(run.LoopAt).ToList();
         Assert.InRange(loud[0], run.FrameOf(1.995), run.FrameOf(2.0 + 0.005 + Ahead + 0.011));
         h.Release();
     }
@@ -237,7 +240,7 @@ public class NoteSoundTimingTests
         Assert.InRange(lastClock, 2.9f, 2.9f + 0.6f);
         h.Seconds(0.5f);
         var loud = Enumerable.Range((int)run.FrameOf(1.5), (int)(2 * Rate))
-            .Where(f => Math.Abs(run.Device.At(f).L) > 0.05f && Math.Abs(run.Device.At(f).L) < 0.2f).ToList();
+            .Where(run.LoopAt).ToList();
         Assert.Equal(run.FrameOf(2.0), loud[0]);
         Assert.InRange(loud[^1], run.FrameOf(2.9) - Mixer.FadeFrames, run.FrameOf(2.9));
         Assert.Equal((1, 0), (h.Game.Stats.HoldSuccesses, h.Game.Stats.HoldFailures));
@@ -289,12 +292,11 @@ public class NoteSoundTimingTests
         h.RunUntil(() => h.Clock > 3.3f);
         h.Release();
         h.RunUntil(() => h.Clock > 3.6f);
-        bool Loud(int f) => Math.Abs(run.Device.At(f).L) is > 0.05f and < 0.2f;
         var margin = (int)((Ahead + 0.02) * Rate);
-        Assert.DoesNotContain(Enumerable.Range(pausedFrom + margin, pausedTo - pausedFrom - margin), Loud);
-        Assert.Contains(Enumerable.Range(pausedTo + margin, Rate / 4), Loud);
+        Assert.DoesNotContain(Enumerable.Range(pausedFrom + margin, pausedTo - pausedFrom - margin), run.LoopAt);
+        Assert.Contains(Enumerable.Range(pausedTo + margin, Rate / 4), run.LoopAt);
         // After the resume the music is heard that much later: the loop's end is the sector's end plus the pause.
-        var last = Enumerable.Range(pausedTo, 2 * Rate).Last(Loud);
+        var last = Enumerable.Range(pausedTo, 2 * Rate).Last(run.LoopAt);
         var paused = pausedTo - pausedFrom;
         Assert.InRange(last, run.FrameOf(3.0) + paused - margin, run.FrameOf(3.0) + paused + margin);
         Assert.Equal((1, 0), (h.Game.Stats.HoldSuccesses, h.Game.Stats.HoldFailures));
