@@ -8,6 +8,7 @@ if (args.Length > 0 && args[0] == "soak") return Beatline.Bench.SoakTest.Run(arg
 if (args.Length > 0 && args[0] == "device-loss-probe") return Beatline.Bench.DeviceLossProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == "launch") return Beatline.Bench.LaunchBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "input-latency") return Beatline.Bench.InputLatencyBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "analysis") return Beatline.Bench.Analysis.AnalysisBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "play") return Beatline.Bench.PlayBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Beatline.Bench.BenchMarker).Assembly).Run(args);
 return 0;
