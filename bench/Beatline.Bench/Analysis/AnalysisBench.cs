@@ -42,6 +42,7 @@ public static class AnalysisBench
             {
                 "midi" => WriteMidi(args[1]),
                 "render" => Render(args[1], args[2]),
+                "reference" => PrintReference(args[1]),
                 "eval" => Eval(args[1..]),
                 "tune" => Tune(args[1..]),
                 "speed" => Speed(args[1..]),
@@ -73,6 +74,13 @@ public static class AnalysisBench
         return 0;
     }
 
+    private static int PrintReference(string midi)
+    {
+        var r = CorpusReference.FromMidi(File.ReadAllBytes(midi));
+        foreach (var t in r.Onsets) Console.WriteLine(t.ToString("0.000000", CultureInfo.InvariantCulture));
+        return 0;
+    }
+
     private static int Render(string midi, string wav)
     {
         var renderer = new Renderer(RenderAudioCommand.DefaultSoundFont);
@@ -85,7 +93,7 @@ public static class AnalysisBench
 
     // ---- evaluation ----
 
-    private sealed record Options(string Corpus, string Split, AnalysisSettings Settings, int Jobs, List<(string Name, string[] Values)> Grid, string Objective);
+    private sealed record Options(string Corpus, string Split, AnalysisSettings Settings, int Jobs, List<(string Name, string[] Values)> Grid, string Objective, string? Only);
 
     private static Options Parse(string[] args)
     {
@@ -95,6 +103,7 @@ public static class AnalysisBench
         var jobs = Math.Max(1, Environment.ProcessorCount / 2);
         var grid = new List<(string, string[])>();
         var objective = "onsets";
+        string? only = null;
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -102,6 +111,7 @@ public static class AnalysisBench
                 case "--split": split = args[++i]; break;
                 case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--objective": objective = args[++i]; break;
+                case "--only": only = args[++i]; break;
                 case "--set":
                     var (k, v) = Pair(args[++i]);
                     settings = With(settings, k, v);
@@ -113,7 +123,7 @@ public static class AnalysisBench
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        return new Options(corpus, split, settings, jobs, grid, objective);
+        return new Options(corpus, split, settings, jobs, grid, objective, only);
     }
 
     private static (string, string) Pair(string s)
@@ -154,7 +164,7 @@ public static class AnalysisBench
     }
 
     private sealed record FileResult(CorpusFile File, MatchScore Onsets, MatchScore Beats, MatchScore Downbeats, double Tempo, double ReferenceTempo,
-        bool Steady, double MeanError, double Seconds, double AnalysisSeconds, int Sustains, double SustainPrecision);
+        bool Steady, double MeanError, double Seconds, double AnalysisSeconds, int Sustains, double SustainPrecision, double Periodicity);
 
     private static FileResult Evaluate(CorpusFile f, AnalysisSettings settings)
     {
@@ -172,7 +182,7 @@ public static class AnalysisBench
         var longNotes = f.Reference.Notes.Where(n => n.End - n.Start >= 0.4).Select(n => n.Start).ToArray();
         var held = a.Sustains.Count(s => longNotes.Any(t => Math.Abs(t - s.Start) <= OnsetTolerance));
         return new FileResult(f, onsets, beats, down, events.Tempo, MedianTempo(f.Reference.Beats), events.Beats.Count > 0, meanError, a.Duration, elapsed,
-            a.Sustains.Count, a.Sustains.Count == 0 ? 1 : held / (double)a.Sustains.Count);
+            a.Sustains.Count, a.Sustains.Count == 0 ? 1 : held / (double)a.Sustains.Count, a.Periodicity);
     }
 
     internal static MatchScore BeatScore(IReadOnlyList<double> reference, IReadOnlyList<double> estimated) =>
@@ -207,7 +217,7 @@ public static class AnalysisBench
     private static int Tune(string[] args)
     {
         var o = Parse(args);
-        var files = Files(o.Corpus, "tune");
+        var files = Files(o.Corpus, "tune").Where(f => o.Only is null || f.Name.Contains(o.Only, StringComparison.Ordinal)).ToList();
         var combos = new List<AnalysisSettings> { o.Settings };
         foreach (var (name, values) in o.Grid)
             combos = combos.SelectMany(c => values.Select(v => With(c, name, v))).ToList();
@@ -320,7 +330,7 @@ public static class AnalysisBench
             var track = aubio.Track.TryGetValue(r.File.Name, out var tr) ? tr : default;
             var beatsF = r.File.FreeTime ? (r.Steady ? "steady?" : "none (right)") : r.Beats.FMeasure.ToString("0.000", inv);
             var trackF = r.File.FreeTime || track.Tempo == 0 && track.Beats.Reference == 0 ? "" : track.Beats.FMeasure.ToString("0.000", inv);
-            sb.AppendLine(inv, $"| {r.File.Name} | {r.Onsets.Reference} | {r.Onsets.FMeasure:0.000} | {r.Onsets.Precision:0.000} | {r.Onsets.Recall:0.000} | {r.MeanError * 1000:0.0} | {aubioF} | {beatsF} | {trackF} | {(r.File.FreeTime ? "-" : r.ReferenceTempo.ToString("0.0", inv))} | {r.Tempo:0.0} | {track.Tempo:0.0} | {(r.File.FreeTime ? "" : r.Downbeats.FMeasure.ToString("0.000", inv))} | {r.Sustains} ({r.SustainPrecision:P0}) | {r.Seconds / r.AnalysisSeconds:0}x |");
+            sb.AppendLine(inv, $"| {r.File.Name} | {r.Onsets.Reference} | {r.Onsets.FMeasure:0.000} | {r.Onsets.Precision:0.000} | {r.Onsets.Recall:0.000} | {r.MeanError * 1000:0.0} | {aubioF} | {beatsF} | {trackF} | {(r.File.FreeTime ? "-" : r.ReferenceTempo.ToString("0.0", inv))} | {r.Tempo:0.0} (p {r.Periodicity:0.00}) | {track.Tempo:0.0} | {(r.File.FreeTime ? "" : r.Downbeats.FMeasure.ToString("0.000", inv))} | {r.Sustains} ({r.SustainPrecision:P0}) | {r.Seconds / r.AnalysisSeconds:0}x |");
         }
         var beatFiles = results.Where(r => !r.File.FreeTime).ToList();
         var free = results.Where(r => r.File.FreeTime).ToList();

@@ -10,23 +10,29 @@ public sealed record AnalysisSettings
 
     // Onsets: a log-compressed, banded magnitude spectrum; positive change against a frequency-widened earlier frame.
     /// <summary>Compression of the band magnitudes: log10(1 + Compression × magnitude).</summary>
-    public float Compression { get; init; } = 100f;
+    public float Compression { get; init; } = 3000f;
+
+    /// <summary>Bands per octave of the spectrum the onsets are read from.</summary>
+    public int BandsPerOctave { get; init; } = 24;
 
     /// <summary>How many frames back the change is measured from (10 ms each).</summary>
     public int FluxLag { get; init; } = 2;
 
     /// <summary>Bands either side the earlier frame is widened by, so vibrato and glides do not read as new notes.</summary>
-    public int VibratoWidth { get; init; } = 1;
+    public int VibratoWidth { get; init; } = 0;
 
     /// <summary>A peak must stand this far above the detection function's local mean.</summary>
-    public float Delta { get; init; } = 0.8f;
+    public float Delta { get; init; } = 5f;
 
     /// <summary>... and reach this share of the largest peak within a second either side.</summary>
-    public float RelativeFloor { get; init; } = 0.08f;
+    public float RelativeFloor { get; init; } = 0f;
 
     /// <summary>Seconds of the local mean before and after a frame.</summary>
     public double MeanBefore { get; init; } = 0.10;
     public double MeanAfter { get; init; } = 0.07;
+
+    /// <summary>... and above this share of the mean over a second either side (noise and busy mixes raise it).</summary>
+    public float LongMeanWeight { get; init; } = 0f;
 
     /// <summary>Seconds a peak must be the largest before and after.</summary>
     public double MaxBefore { get; init; } = 0.03;
@@ -37,6 +43,9 @@ public sealed record AnalysisSettings
 
     /// <summary>Seconds added to every onset time: where the change peaks against where the note starts.</summary>
     public double OnsetShift { get; init; } = -0.01;
+
+    /// <summary>No onset where the loudness just after is this many dB below where it stood 40 ms before (a note's end).</summary>
+    public float FallDb { get; init; } = 6f;
 
     /// <summary>Frames quieter than this (dBFS) start no onset.</summary>
     public float SilenceDb { get; init; } = -65f;
@@ -52,13 +61,13 @@ public sealed record AnalysisSettings
     public double TempoChangeCost { get; init; } = 40;
 
     /// <summary>How strongly a beat keeps to the local period (larger: stiffer).</summary>
-    public double BeatTightness { get; init; } = 400;
+    public double BeatTightness { get; init; } = 1500;
 
     /// <summary>Weight of the lowest bands' change in the beat tracker's input (kick and bass mark the beat).</summary>
-    public float BassWeight { get; init; } = 1.0f;
+    public float BassWeight { get; init; } = 2f;
 
     /// <summary>Below this periodicity (0 to 1) the song has no steady beat.</summary>
-    public double SteadyBeatFloor { get; init; } = 0.2;
+    public double SteadyBeatFloor { get; init; } = 0.255;
 
     // Sustains and sections.
     /// <summary>Shortest held sound, in seconds.</summary>

@@ -47,10 +47,9 @@ internal static class Bars
     {
         var profiles = new double[beats.Count][];
         var classes = new int[f.BandCount];
-        var filters = new BandFilters(SongAnalyzer.WindowLength, SongAnalyzer.SampleRate);
         for (var band = 0; band < f.BandCount; band++)
         {
-            var hz = band < filters.Count ? filters.CentreHz(band) : 0;
+            var hz = f.BandCentres[band];
             classes[band] = hz is < 200 or > 4000 ? -1 : ((int)Math.Round(12 * Math.Log2(hz / 440.0)) % 12 + 21) % 12;
         }
         for (var j = 0; j < beats.Count; j++)

@@ -14,6 +14,7 @@ internal static class BeatTracker
     private const double MinBpm = 40, MaxBpm = 240;
     private const double WindowSeconds = 8, StepSeconds = 1;
     private const double TempoRate = 50; // the tempo pass runs at half the frame rate
+    private const double MinContrast = 0.085;
 
     public static BeatResult Track(FrameFeatures f, AnalysisSettings s, IReadOnlyList<NoteEvent> onsets)
     {
@@ -111,6 +112,7 @@ internal static class BeatTracker
         var obs = new List<double[]>();
         var centres = new List<double>();
         var peaks = new List<double>();
+        var contrast = new List<double>();
         var acf = new double[maxLag + 1];
         for (var start = 0; start + win / 2 <= m; start += step)
         {
@@ -142,12 +144,19 @@ internal static class BeatTracker
                 best = Math.Max(best, o[k]);
             }
             if (energy <= 1e-6) best = 0;
+            // Periodicity is how far the best period stands above the typical lag: steady noise correlates at every lag alike.
+            var lagLo = (int)(rate * 60 / MaxBpm);
+            var lagHi = Math.Min(maxLag, (int)(rate * 60 / MinBpm));
+            var typical = acf.Skip(lagLo).Take(lagHi - lagLo + 1).Order().ElementAt((lagHi - lagLo + 1) / 2);
+            contrast.Add(bestPeak - typical);
             for (var k = 0; k < o.Length; k++) o[k] = best > 0 ? o[k] / best : 0;
             obs.Add(o);
             centres.Add((start + (end - start) / 2.0) / rate);
             if (energy > 1e-6) peaks.Add(bestPeak);
         }
         var periodicity = peaks.Count == 0 ? 0 : peaks.OrderBy(p => p).ElementAt(peaks.Count / 2);
+        // Flat correlation (steady noise, a drone) has no period however high it stands.
+        if (contrast.Count == 0 || contrast.Order().ElementAt(contrast.Count / 2) < MinContrast) periodicity = 0;
 
         // Viterbi: the best sum of window scores less the cost of each change, in squared octaves.
         var count = states.Count;

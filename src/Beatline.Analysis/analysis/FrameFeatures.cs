@@ -6,13 +6,17 @@ namespace Beatline.Analysis.Analysis;
 /// </summary>
 internal sealed class FrameFeatures
 {
-    public FrameFeatures(int bands, double frameRate)
+    public FrameFeatures(float[] bandCentres, double frameRate)
     {
-        BandCount = bands;
+        BandCentres = bandCentres;
+        BandCount = bandCentres.Length;
         FrameRate = frameRate;
     }
 
     public int BandCount { get; }
+
+    /// <summary>Each band's centre frequency in Hz.</summary>
+    public float[] BandCentres { get; }
 
     /// <summary>Frames a second.</summary>
     public double FrameRate { get; }

@@ -20,9 +20,10 @@ internal static class OnsetPicker
         var prefix = new double[n + 1];
         for (var i = 0; i < n; i++) prefix[i + 1] = prefix[i] + odf[i];
         var wide = SlidingMax(odf, (int)Math.Round(fr));
+        var longRadius = (int)Math.Round(fr);
 
         var peaks = new List<(int Frame, double Time, float Height)>();
-        var last = int.MinValue;
+        var last = -1_000_000;
         for (var i = 1; i < n - 1; i++)
         {
             var v = odf[i];
@@ -33,10 +34,14 @@ internal static class OnsetPicker
             if (!isMax) continue;
             int a = Math.Max(0, i - preAvg), b = Math.Min(n, i + postAvg + 1);
             var mean = (prefix[b] - prefix[a]) / (b - a);
-            if (v < mean + s.Delta || v < s.RelativeFloor * wide[i]) continue;
+            int la = Math.Max(0, i - longRadius), lb = Math.Min(n, i + longRadius + 1);
+            var longMean = (prefix[lb] - prefix[la]) / (lb - la);
+            if (v < mean + s.Delta + s.LongMeanWeight * longMean || v < s.RelativeFloor * wide[i]) continue;
             var loud = f.Db[i];
             for (var k = i + 1; k <= Math.Min(n - 1, i + 3); k++) loud = Math.Max(loud, f.Db[k]);
             if (loud < s.SilenceDb) continue;
+            // A sound that stops splashes its last frame across the bands; an onset does not come with falling loudness.
+            if (i >= 4 && loud < f.Db[i - 4] - s.FallDb) continue;
             if (i - last < gap)
             {
                 // Two peaks closer than the gap: the larger stands for both.

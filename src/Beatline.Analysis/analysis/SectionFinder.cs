@@ -28,6 +28,8 @@ internal static class SectionFinder
         var sorted = db.OrderBy(v => v).ToArray();
         var reference = sorted[(int)Math.Floor(0.99 * (sorted.Length - 1))];
         var energy = new float[steps];
+        // Digital silence (or near it) throughout: nothing is loud.
+        if (reference < -90) return energy;
         for (var k = 0; k < steps; k++) energy[k] = Math.Clamp((db[k] - (reference - EnergyRangeDb)) / EnergyRangeDb, 0f, 1f);
         return energy;
     }
@@ -74,9 +76,12 @@ internal static class SectionFinder
             var density = onsets.Count(o => o.Time >= a && o.Time < b) / (b - a);
             raw.Add((a, b, loud + 0.05 * Math.Min(density, 8)));
         }
+        if (raw.Count == 0) return new List<Section> { new(0, Math.Max(0, duration), 0) };
         var lo = raw.Min(r => r.Value);
         var hi = raw.Max(r => r.Value);
-        return raw.Select(r => new Section(r.Start, r.End, hi - lo > 1e-6 ? (float)((r.Value - lo) / (hi - lo)) : 0.5f)).ToList();
+        // The loudest section 1 and the quietest 0, unless they hardly differ: then all stay near the middle.
+        var range = Math.Max(hi - lo, 0.25);
+        return raw.Select(r => new Section(r.Start, r.End, (float)Math.Clamp(0.5 + (r.Value - (lo + hi) / 2) / range, 0, 1))).ToList();
     }
 
     private static bool IsPeak(double[] v, int i, int radius)

@@ -42,7 +42,7 @@ public sealed class SongAnalysis
     /// </summary>
     public SongEvents ToSongEvents()
     {
-        var holds = Sustains.ToDictionary(s => s.Start, s => s.End - s.Start);
+        var holds = Sustains.GroupBy(s => s.Start).ToDictionary(g => g.Key, g => g.Max(s => s.End - s.Start));
         var events = Onsets.Select(o => holds.TryGetValue(o.Time, out var length) ? o with { Length = length } : o).ToList();
         return new SongEvents
         {

@@ -52,8 +52,8 @@ public sealed class SongAnalyzer
         _progress = progress;
         _cancel = cancel;
         for (var i = 0; i < WindowLength; i++) _window[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WindowLength));
-        _filters = new BandFilters(WindowLength, SampleRate);
-        _features = new FrameFeatures(_filters.Count, FrameRate);
+        _filters = new BandFilters(WindowLength, SampleRate, perOctave: _settings.BandsPerOctave);
+        _features = new FrameFeatures(Enumerable.Range(0, _filters.Count).Select(_filters.CentreHz).ToArray(), FrameRate);
         _history = new float[Math.Max(1, _settings.FluxLag) + 1][];
         for (var i = 0; i < _history.Length; i++) _history[i] = new float[_filters.Count];
         _widened = new float[_filters.Count];

@@ -1,10 +1,13 @@
 namespace Beatline.Analysis.Analysis.Evaluation;
 
-/// <summary>Precision, recall and F-measure of detected events against reference events.</summary>
+/// <summary>
+/// Precision, recall and F-measure of detected events against reference events; with no reference or no estimate
+/// every figure is 0, as the usual evaluation has it.
+/// </summary>
 public readonly record struct MatchScore(int Matched, int Reference, int Estimated)
 {
-    public double Precision => Estimated == 0 ? (Reference == 0 ? 1 : 0) : Matched / (double)Estimated;
-    public double Recall => Reference == 0 ? (Estimated == 0 ? 1 : 0) : Matched / (double)Reference;
+    public double Precision => Estimated == 0 || Reference == 0 ? 0 : Matched / (double)Estimated;
+    public double Recall => Estimated == 0 || Reference == 0 ? 0 : Matched / (double)Reference;
 
     public double FMeasure => Precision + Recall <= 0 ? 0 : 2 * Precision * Recall / (Precision + Recall);
 
