@@ -198,14 +198,19 @@ public static class AnalysisBench
     private static List<FileResult> EvaluateAll(List<CorpusFile> files, AnalysisSettings settings, int jobs)
     {
         var results = new ConcurrentBag<FileResult>();
-        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = jobs }, f => results.Add(Evaluate(f, settings)));
+        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = jobs }, f =>
+        {
+            var r = Evaluate(f, settings);
+            results.Add(r);
+            if (Environment.GetEnvironmentVariable("ANALYSIS_BENCH_VERBOSE") == "1") Console.Error.WriteLine($"{f.Name}: {r.AnalysisSeconds:0.00} s");
+        });
         return results.OrderBy(r => r.File.Name, StringComparer.Ordinal).ToList();
     }
 
     private static int Eval(string[] args)
     {
         var o = Parse(args);
-        var files = Files(o.Corpus, o.Split);
+        var files = Files(o.Corpus, o.Split).Where(f => o.Only is null || f.Name.Contains(o.Only, StringComparison.Ordinal)).ToList();
         var results = EvaluateAll(files, o.Settings, o.Jobs);
         var aubio = AubioResults(o.Corpus, files);
         var tunedThreshold = AubioTunedThresholds(o.Corpus);
@@ -363,6 +368,7 @@ public static class AnalysisBench
         var decode = new List<double>();
         var analyse = new List<double>();
         var whole = new List<double>();
+        var finish = new List<double>();
         double seconds = 0;
         for (var run = 0; run <= runs; run++)
         {
@@ -375,8 +381,10 @@ public static class AnalysisBench
             var start = clock.Elapsed.TotalSeconds;
             foreach (var c in chunks) input.Feed(c);
             input.Flush();
+            var fed = clock.Elapsed.TotalSeconds;
             var result = analyzer.Finish();
             var end = clock.Elapsed.TotalSeconds;
+            finish.Add(end - fed);
             seconds = audio.Seconds;
             if (run == 0)
             {
@@ -394,6 +402,7 @@ public static class AnalysisBench
         }
         Line("decoding (WAV/Ogg)", decode);
         Line("analysis", analyse);
+        Line("  of it, after the stream", finish);
         Line("decoding + analysis", whole);
         return 0;
     }

@@ -30,6 +30,16 @@ public sealed class AnalysisInput
     /// <summary>Feeds whole frames of interleaved samples.</summary>
     public void Feed(ReadOnlySpan<float> interleaved)
     {
+        if (_channels == 2 && _step == 2 && _count == 0)
+        {
+            FeedStereoHalf(interleaved);
+            return;
+        }
+        FeedAny(interleaved);
+    }
+
+    private void FeedAny(ReadOnlySpan<float> interleaved)
+    {
         var frames = interleaved.Length / _channels;
         for (var i = 0; i < frames; i++)
         {
@@ -47,6 +57,22 @@ public sealed class AnalysisInput
                 if (_filled == _out.Length) Flush();
             }
         }
+    }
+
+    // The mixer's rate in stereo, the usual case: four samples make one.
+    private void FeedStereoHalf(ReadOnlySpan<float> interleaved)
+    {
+        var pairs = interleaved.Length / 4;
+        for (var i = 0; i < pairs; i++)
+        {
+            var k = i * 4;
+            _out[_filled++] = 0.25f * (interleaved[k] + interleaved[k + 1] + interleaved[k + 2] + interleaved[k + 3]);
+            if (_filled == _out.Length) Flush();
+        }
+        _position += pairs * 2;
+        _next += pairs * 2;
+        // An odd frame left over goes through the general path.
+        if (interleaved.Length % 4 != 0) FeedAny(interleaved[(pairs * 4)..]);
     }
 
     /// <summary>Sends what is left to the analyser (call before <see cref="SongAnalyzer.Finish"/>).</summary>

@@ -33,6 +33,7 @@ public sealed class SongAnalyzer
     private readonly float[][] _history;
     private readonly float[] _widened;
     private readonly float[] _bandMag;
+    private readonly byte[] _bandBytes;
     private readonly int[] _chromaClass;
     private readonly float[] _chroma = new float[12];
     private readonly float[] _shape = new float[FrameFeatures.ShapeBands];
@@ -58,6 +59,7 @@ public sealed class SongAnalyzer
         for (var i = 0; i < _history.Length; i++) _history[i] = new float[_filters.Count];
         _widened = new float[_filters.Count];
         _bandMag = new float[_filters.Count];
+        _bandBytes = new byte[_filters.Count];
         _chromaClass = new int[WindowLength / 2 + 1];
         var binHz = SampleRate / (double)WindowLength;
         for (var k = 0; k < _chromaClass.Length; k++)
@@ -146,7 +148,7 @@ public sealed class SongAnalyzer
         var previous = _history[(_features.Count + _history.Length - lag) % _history.Length];
         _filters.Apply(_power, _bandMag);
         var compression = _settings.Compression;
-        for (var b = 0; b < _bandMag.Length; b++) current[b] = MathF.Log10(1 + compression * _bandMag[b]);
+        for (var b = 0; b < _bandMag.Length; b++) current[b] = FastLog2(1 + compression * _bandMag[b]) * Log10Of2;
         var w = _settings.VibratoWidth;
         for (var b = 0; b < _widened.Length; b++)
         {
@@ -172,13 +174,28 @@ public sealed class SongAnalyzer
         _features.BassFlux.Add(bass);
         _features.Db.Add(db);
         for (var b = 0; b < _bandMag.Length; b++)
-            _features.Bands.Add(FrameFeatures.QuantizeDb(20 * MathF.Log10(_bandMag[b] * (2f / WindowLength) + 1e-6f)));
+            _bandBytes[b] = FrameFeatures.QuantizeDb(20 * Log10Of2 * FastLog2(_bandMag[b] * (2f / WindowLength) + 1e-6f));
+        _features.Bands.AddRange(_bandBytes);
 
         for (var k = 0; k < _chromaClass.Length; k++)
             if (_chromaClass[k] >= 0) _chroma[_chromaClass[k]] += _power[k];
         var perShape = (_bandMag.Length + FrameFeatures.ShapeBands - 1) / FrameFeatures.ShapeBands;
         for (var b = 0; b < _bandMag.Length; b++) _shape[b / perShape] += current[b];
         if (++_blockFrames == FrameFeatures.BlockFrames) EndBlock();
+    }
+
+    private const float Log10Of2 = 0.30103f;
+
+    /// <summary>
+    /// log2 of a positive float from its exponent and a cubic in its mantissa, within 0.001 of the true value:
+    /// the two logarithms a band costs each frame were most of the analysis's time.
+    /// </summary>
+    internal static float FastLog2(float x)
+    {
+        var bits = BitConverter.SingleToInt32Bits(x);
+        var exponent = ((bits >> 23) & 0xFF) - 128;
+        var m = BitConverter.Int32BitsToSingle((bits & 0x007FFFFF) | 0x3F800000); // mantissa in [1, 2)
+        return exponent + ((0.15824870f * m - 1.05187502f) * m + 3.04788415f) * m - 1.15538108f - 0.99887683f + 1;
     }
 
     private void EndBlock()

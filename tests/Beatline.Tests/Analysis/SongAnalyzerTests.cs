@@ -227,7 +227,9 @@ public class SongAnalyzerTests
         for (var i = 0; i < mono.Length * 2; i++) stereo[i * 2] = mono[i / 2];
         var a = new SongAnalyzer();
         var input = new AnalysisInput(a, 44100, 2);
-        input.Feed(stereo);
+        // Chunks of odd frame counts as well as even ones.
+        for (int at = 0, k = 0; at < stereo.Length; at += 2 * (1001 + k++ % 2))
+            input.Feed(stereo.AsSpan(at, Math.Min(2 * (1001 + k % 2), stereo.Length - at)));
         input.Flush();
         var r = a.Finish();
         Assert.Equal(10, r.Duration, 2);
