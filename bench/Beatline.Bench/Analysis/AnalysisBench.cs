@@ -400,6 +400,20 @@ public static class AnalysisBench
             var x = t.Select(v => seconds / v).Order().ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-22} best {x[^1],6:0}x  median {x[x.Length / 2],6:0}x  worst {x[0],6:0}x real time ({t.Min() * 1000:0} to {t.Max() * 1000:0} ms)"));
         }
+        var fft = new RealFft(SongAnalyzer.WindowLength);
+        var frame = new float[SongAnalyzer.WindowLength];
+        var power = new float[SongAnalyzer.WindowLength / 2 + 1];
+        new Random(1).NextBytes(new byte[1]);
+        for (var i = 0; i < frame.Length; i++) frame[i] = MathF.Sin(i * 0.1f);
+        var frames = (int)(seconds * SongAnalyzer.FrameRate);
+        var fftBest = double.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var fftClock = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++) fft.Power(frame, power);
+            fftBest = Math.Min(fftBest, fftClock.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the {frames} frames' transforms alone: {fftBest:0} ms (best of 5)"));
         Line("decoding (WAV/Ogg)", decode);
         Line("analysis", analyse);
         Line("  of it, after the stream", finish);

@@ -50,6 +50,60 @@ internal sealed class RealFft
 
     public int Length => _n;
 
+    // The first two stages need no multiplication (twiddles 1 and -i); the rest run on pointers, without bounds checks.
+    private unsafe void Butterflies(float[] reArray, float[] imArray)
+    {
+        var n = _half;
+        fixed (float* re = reArray, im = imArray, cos = _cos, sin = _sin)
+        {
+            for (var a = 0; a + 1 < n; a += 2)
+            {
+                float r0 = re[a], i0 = im[a], r1 = re[a + 1], i1 = im[a + 1];
+                re[a] = r0 + r1; im[a] = i0 + i1;
+                re[a + 1] = r0 - r1; im[a + 1] = i0 - i1;
+            }
+            if (n >= 4)
+            {
+                for (var a = 0; a + 3 < n; a += 4)
+                {
+                    float r0 = re[a], i0 = im[a], r2 = re[a + 2], i2 = im[a + 2];
+                    re[a] = r0 + r2; im[a] = i0 + i2;
+                    re[a + 2] = r0 - r2; im[a + 2] = i0 - i2;
+                    // Twiddle -i on the second pair: (r + i j)(-j) = i - r j.
+                    float r1 = re[a + 1], i1 = im[a + 1], r3 = re[a + 3], i3 = im[a + 3];
+                    float xr = i3, xi = -r3;
+                    re[a + 1] = r1 + xr; im[a + 1] = i1 + xi;
+                    re[a + 3] = r1 - xr; im[a + 3] = i1 - xi;
+                }
+            }
+            for (var size = 8; size <= n; size <<= 1)
+            {
+                var halfSize = size >> 1;
+                var step = n / size;
+                for (var start = 0; start < n; start += size)
+                {
+                    var pr = re + start;
+                    var pi = im + start;
+                    for (int k = 0, t = 0; k < halfSize; k++, t += step)
+                    {
+                        var wr = cos[t];
+                        var wi = sin[t];
+                        var br = pr[k + halfSize];
+                        var bi = pi[k + halfSize];
+                        var xr = br * wr - bi * wi;
+                        var xi = br * wi + bi * wr;
+                        var ar = pr[k];
+                        var ai = pi[k];
+                        pr[k + halfSize] = ar - xr;
+                        pi[k + halfSize] = ai - xi;
+                        pr[k] = ar + xr;
+                        pi[k] = ai + xi;
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>|X[k]|² for k = 0 .. n/2 of <paramref name="frame"/> (n samples) into <paramref name="power"/> (n/2 + 1).</summary>
     public void Power(ReadOnlySpan<float> frame, Span<float> power)
     {
@@ -63,27 +117,7 @@ internal sealed class RealFft
             re[j] = frame[2 * i];
             im[j] = frame[2 * i + 1];
         }
-        for (var size = 2; size <= _half; size <<= 1)
-        {
-            var halfSize = size >> 1;
-            var step = _half / size;
-            for (var start = 0; start < _half; start += size)
-            {
-                for (int k = 0, t = 0; k < halfSize; k++, t += step)
-                {
-                    var a = start + k;
-                    var b = a + halfSize;
-                    var wr = _cos[t];
-                    var wi = _sin[t];
-                    var xr = re[b] * wr - im[b] * wi;
-                    var xi = re[b] * wi + im[b] * wr;
-                    re[b] = re[a] - xr;
-                    im[b] = im[a] - xi;
-                    re[a] += xr;
-                    im[a] += xi;
-                }
-            }
-        }
+        Butterflies(re, im);
         // Split Z = FFT(even + i odd) into the real signal's spectrum.
         power[0] = (re[0] + im[0]) * (re[0] + im[0]);
         power[_half] = (re[0] - im[0]) * (re[0] - im[0]);

@@ -257,3 +257,29 @@ public class SongAnalyzerTests
         Assert.Throws<OperationCanceledException>(() => b.Feed(s.AsSpan(Rate, Rate)));
     }
 }
+
+/// <summary>The transform every frame goes through, against the plain sum it stands for.</summary>
+public class RealFftTests
+{
+    [Theory]
+    [InlineData(8)]
+    [InlineData(64)]
+    [InlineData(1024)]
+    public void The_power_spectrum_matches_the_discrete_transform(int n)
+    {
+        var random = new Random(n);
+        var x = Enumerable.Range(0, n).Select(_ => (float)(random.NextDouble() * 2 - 1)).ToArray();
+        var power = new float[n / 2 + 1];
+        new RealFft(n).Power(x, power);
+        for (var k = 0; k <= n / 2; k++)
+        {
+            double re = 0, im = 0;
+            for (var i = 0; i < n; i++)
+            {
+                re += x[i] * Math.Cos(2 * Math.PI * k * i / n);
+                im -= x[i] * Math.Sin(2 * Math.PI * k * i / n);
+            }
+            Assert.Equal(re * re + im * im, power[k], Math.Max(1e-3, (re * re + im * im) * 1e-4));
+        }
+    }
+}
