@@ -2,7 +2,7 @@ namespace Beatline.Analysis.Analysis;
 
 /// <summary>
 /// Analyses a song fed as mono samples at <see cref="SampleRate"/> in chunks of any size: the spectrum is taken
-/// frame by frame as the samples arrive and only frame features are kept, so memory grows by about 100 bytes per
+/// frame by frame as the samples arrive and only frame features are kept, so memory grows by about 200 bytes per
 /// 10 ms of audio. <see cref="Finish"/> then finds onsets, beats, holds and sections from those features.
 /// </summary>
 public sealed class SongAnalyzer
