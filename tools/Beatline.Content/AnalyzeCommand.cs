@@ -97,24 +97,20 @@ public sealed class AnalyzeCommand : IToolCommand
     /// </summary>
     internal static DecodedAudio Decode(string path)
     {
-        FileInfo info;
-        try
-        {
-            info = new FileInfo(path);
-            if (Directory.Exists(path)) throw new AudioInputException("is a folder, not an audio file");
-            if (!info.Exists) throw new AudioInputException("file not found");
-            if (info.LinkTarget is null && (info.Attributes & FileAttributes.Device) != 0) throw new AudioInputException("is a device, not an audio file");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new AudioInputException(e.Message);
-        }
+        if (Directory.Exists(path)) throw new AudioInputException("is a folder, not an audio file");
+        if (!File.Exists(path)) throw new AudioInputException("file not found");
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Read by the stream's own length: a device or a pipe would never end for a read-to-the-end.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (!stream.CanSeek) throw new AudioInputException("is a pipe or a device, not an audio file");
+            if (stream.Length == 0) throw new AudioInputException("has no data (an empty file, or a device)");
+            if (stream.Length > int.MaxValue) throw new AudioInputException("is too large to be a song");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new AudioInputException($"cannot be read ({e.Message})");
         }

@@ -79,16 +79,20 @@ public sealed class AnalyzeCommandTests : IDisposable
         File.Copy(good, sameName);
         var outDir = Path.Combine(_dir, "out");
 
-        var (code, _, errors) = Run(good, text, empty, folder, missing, sameName, "--out", outDir);
+        var inputs = new List<string> { good, text, empty, folder, missing, sameName };
+        // A device instead of a file is refused from its length, never read to an end that does not come.
+        if (File.Exists("/dev/zero")) inputs.Add("/dev/zero");
+        var (code, _, errors) = Run(inputs.Append("--out").Append(outDir).ToArray());
 
         Assert.Equal(1, code);
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(5, lines.Length);
+        Assert.Equal(inputs.Count - 1, lines.Length);
         Assert.StartsWith(text + ": ", lines[0], StringComparison.Ordinal);
-        Assert.StartsWith(empty + ": ", lines[1], StringComparison.Ordinal);
+        Assert.Equal(empty + ": has no data (an empty file, or a device)", lines[1]);
         Assert.Equal(folder + ": is a folder, not an audio file", lines[2]);
         Assert.Equal(missing + ": file not found", lines[3]);
         Assert.Contains("would overwrite", lines[4], StringComparison.Ordinal);
+        if (inputs.Count > 6) Assert.StartsWith("/dev/zero: ", lines[5], StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(outDir, "good.onsets")));
         Assert.False(File.Exists(Path.Combine(outDir, "notes.onsets")));
     }
