@@ -8,7 +8,7 @@ public sealed record AnalysisSettings
 {
     public static AnalysisSettings Default { get; } = new();
 
-    // Onsets: a log-compressed, banded magnitude spectrum; positive change against a frequency-widened earlier frame.
+    // Onsets: a log-compressed, banded magnitude spectrum; positive change against an earlier frame, widened in pitch.
     /// <summary>Compression of the band magnitudes: log10(1 + Compression × magnitude).</summary>
     public float Compression { get; init; } = 3000f;
 
@@ -18,8 +18,18 @@ public sealed record AnalysisSettings
     /// <summary>How many frames back the change is measured from (10 ms each).</summary>
     public int FluxLag { get; init; } = 2;
 
-    /// <summary>Bands either side the earlier frame is widened by, so vibrato and glides do not read as new notes.</summary>
+    /// <summary>
+    /// Bands either side the earlier frame is widened by, so vibrato and glides do not read as new notes. Off: on the
+    /// tuning corpus the widening hid more legato steps than the vibrato it kept out.
+    /// </summary>
     public int VibratoWidth { get; init; } = 0;
+
+    /// <summary>
+    /// The same widening by pitch instead of by band: each band takes the earlier frame's largest level among the
+    /// bands within this many cents, so vibrato is kept out where bands are fine and legato steps in the bass, where
+    /// one band spans more than a semitone, still count. 0 for none.
+    /// </summary>
+    public double VibratoCents { get; init; } = 0;
 
     /// <summary>A peak must stand this far above the detection function's local mean.</summary>
     public float Delta { get; init; } = 5f;

@@ -1,8 +1,9 @@
 namespace Beatline.Analysis.Analysis;
 
 /// <summary>
-/// Triangular filters a semitone apart from 30 Hz to 10.5 kHz, merged where the spectrum's bins are wider than a
-/// semitone (the bass), each summing to one: roughly how the ear groups frequencies, and few enough to be cheap.
+/// Triangular filters evenly spaced in pitch (a quarter tone apart for the onsets) from 30 Hz to 10.5 kHz, merged
+/// where the spectrum's bins are wider than that (the bass), each summing to one: roughly how the ear groups
+/// frequencies, and few enough to be cheap.
 /// </summary>
 internal sealed class BandFilters
 {

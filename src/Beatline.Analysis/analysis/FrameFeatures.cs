@@ -2,7 +2,7 @@ namespace Beatline.Analysis.Analysis;
 
 /// <summary>
 /// What the analysis keeps of a song while it streams past: a few numbers a frame (10 ms) and a small vector every
-/// half second. About 200 bytes a frame, so a 20-minute song needs some 25 MB whatever its sample rate was.
+/// half second. About 140 bytes a frame, so a 20-minute song needs some 17 MB whatever its sample rate was.
 /// </summary>
 internal sealed class FrameFeatures
 {

@@ -2,7 +2,7 @@ namespace Beatline.Analysis.Analysis;
 
 /// <summary>
 /// Analyses a song fed as mono samples at <see cref="SampleRate"/> in chunks of any size: the spectrum is taken
-/// frame by frame as the samples arrive and only frame features are kept, so memory grows by about 200 bytes per
+/// frame by frame as the samples arrive and only frame features are kept, so memory grows by about 140 bytes per
 /// 10 ms of audio. <see cref="Finish"/> then finds onsets, beats, holds and sections from those features.
 /// </summary>
 public sealed class SongAnalyzer
@@ -32,6 +32,8 @@ public sealed class SongAnalyzer
     private readonly BandFilters _filters;
     private readonly float[][] _history;
     private readonly float[] _widened;
+    private readonly int[] _widenFrom;
+    private readonly int[] _widenTo;
     private readonly float[] _bandMag;
     private readonly byte[] _bandBytes;
     private readonly int[] _chromaClass;
@@ -58,6 +60,7 @@ public sealed class SongAnalyzer
         _history = new float[Math.Max(1, _settings.FluxLag) + 1][];
         for (var i = 0; i < _history.Length; i++) _history[i] = new float[_filters.Count];
         _widened = new float[_filters.Count];
+        (_widenFrom, _widenTo) = WideningRanges(_filters, _settings);
         _bandMag = new float[_filters.Count];
         _bandBytes = new byte[_filters.Count];
         _chromaClass = new int[WindowLength / 2 + 1];
@@ -149,15 +152,11 @@ public sealed class SongAnalyzer
         _filters.Apply(_power, _bandMag);
         var compression = _settings.Compression;
         for (var b = 0; b < _bandMag.Length; b++) current[b] = FastLog2(1 + compression * _bandMag[b]) * Log10Of2;
-        var w = _settings.VibratoWidth;
         for (var b = 0; b < _widened.Length; b++)
         {
             var m = previous[b];
-            for (var d = 1; d <= w; d++)
-            {
-                if (b - d >= 0 && previous[b - d] > m) m = previous[b - d];
-                if (b + d < _widened.Length && previous[b + d] > m) m = previous[b + d];
-            }
+            for (var k = _widenFrom[b]; k <= _widenTo[b]; k++)
+                if (previous[k] > m) m = previous[k];
             _widened[b] = m;
         }
         float flux = 0, bass = 0;
@@ -185,6 +184,27 @@ public sealed class SongAnalyzer
     }
 
     private const float Log10Of2 = 0.30103f;
+
+    /// <summary>For each band, the neighbours whose earlier level it is measured against.</summary>
+    private static (int[] From, int[] To) WideningRanges(BandFilters filters, AnalysisSettings s)
+    {
+        var n = filters.Count;
+        var from = new int[n];
+        var to = new int[n];
+        for (var b = 0; b < n; b++)
+        {
+            int lo = Math.Max(0, b - s.VibratoWidth), hi = Math.Min(n - 1, b + s.VibratoWidth);
+            if (s.VibratoCents > 0)
+            {
+                var hz = filters.CentreHz(b);
+                while (lo > 0 && 1200 * Math.Log2(hz / filters.CentreHz(lo - 1)) <= s.VibratoCents) lo--;
+                while (hi < n - 1 && 1200 * Math.Log2(filters.CentreHz(hi + 1) / hz) <= s.VibratoCents) hi++;
+            }
+            from[b] = lo;
+            to[b] = hi;
+        }
+        return (from, to);
+    }
 
     /// <summary>
     /// log2 of a positive float from its exponent and a cubic in its mantissa, within 0.001 of the true value:
