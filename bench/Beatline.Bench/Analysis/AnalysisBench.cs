@@ -333,7 +333,7 @@ public static class AnalysisBench
         {
             var aubioF = bestAubio is not null && bestAubio.PerFile.TryGetValue(r.File.Name, out var m) ? m.FMeasure.ToString("0.000", inv) : "";
             var track = aubio.Track.TryGetValue(r.File.Name, out var tr) ? tr : default;
-            var beatsF = r.File.FreeTime ? (r.Steady ? "steady?" : "none (right)") : r.Beats.FMeasure.ToString("0.000", inv);
+            var beatsF = r.File.FreeTime ? (r.Steady ? "beats given (wrong)" : "none (right)") : r.Beats.FMeasure.ToString("0.000", inv);
             var trackF = r.File.FreeTime || track.Tempo == 0 && track.Beats.Reference == 0 ? "" : track.Beats.FMeasure.ToString("0.000", inv);
             sb.AppendLine(inv, $"| {r.File.Name} | {r.Onsets.Reference} | {r.Onsets.FMeasure:0.000} | {r.Onsets.Precision:0.000} | {r.Onsets.Recall:0.000} | {r.MeanError * 1000:0.0} | {aubioF} | {beatsF} | {trackF} | {(r.File.FreeTime ? "-" : r.ReferenceTempo.ToString("0.0", inv))} | {r.Tempo:0.0} (p {r.Periodicity:0.00}) | {track.Tempo:0.0} | {(r.File.FreeTime ? "" : r.Downbeats.FMeasure.ToString("0.000", inv))} | {r.Sustains} ({r.SustainPrecision:P0}) | {r.Seconds / r.AnalysisSeconds:0}x |");
         }
