@@ -100,6 +100,9 @@ public sealed partial class AddTrackCommand : IToolCommand
     /// <summary>The song's audio rendered into the change, checked to last as long as the levels made for it.</summary>
     private static void Render(ContentChange change, string soundFont, RenderPlan plan, string audioName, float lastNote, string label, TextWriter output)
     {
+        if (plan.SongSeconds - plan.SoundSeconds > 2)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"note: the tracks that are heard end at {plan.SoundSeconds:0.0} s; the silent \"{NoteGeneration.NotesTrackName}\" track goes on to {plan.SongSeconds:0.0} s, and the audio is silent in between (give --audio FILE for audio of your own)"));
         var renderer = RenderAudioCommand.Open(soundFont);
         var temporary = change.TemporaryFor(audioName);
         var bar = new ProgressBar(output, $"rendering {label}");

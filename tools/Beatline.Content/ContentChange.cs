@@ -125,7 +125,7 @@ internal sealed class ContentChange : IDisposable
                     applied.Add((p.Path, backup));
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ToolException)
             {
                 Undo(applied);
                 RemoveTemporaries();

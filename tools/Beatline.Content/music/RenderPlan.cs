@@ -12,6 +12,7 @@ public sealed class RenderPlan
 {
     private RenderPlan(List<(long Sample, MidiEvent Event)> events, long end, long frames, double songSeconds, bool soundsNotesTrack)
     {
+        SoundSeconds = events.Count == 0 ? 0 : events[^1].Sample / (double)Renderer.SampleRate;
         Events = events;
         End = end;
         Frames = frames;
@@ -32,6 +33,9 @@ public sealed class RenderPlan
 
     /// <summary>When the last note or message of any track ends: the song's own length, before the tail.</summary>
     public double SongSeconds { get; }
+
+    /// <summary>When the last message of a track that is heard is sent: past it, only the silent "notes" track goes on.</summary>
+    public double SoundSeconds { get; }
 
     /// <summary>
     /// True when the "notes" track is played aloud: it is silent beside an arrangement, but in a file where no other
