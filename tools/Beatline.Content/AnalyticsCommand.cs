@@ -61,7 +61,8 @@ public sealed class AnalyticsCommand : IToolCommand
                 try
                 {
                     if (tooLong) throw new JsonException("line too long");
-                    using var doc = JsonDocument.Parse(line);
+                    // Bytes that are not UTF-8 read as U+FFFD, as a text reader reads them.
+                    using var doc = JsonDocument.Parse(System.Text.Encoding.UTF8.GetString(line.Span));
                     var root = doc.RootElement;
                     if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String)
                         throw new JsonException("no kind");
@@ -69,7 +70,8 @@ public sealed class AnalyticsCommand : IToolCommand
                     if (!root.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) throw new JsonException("event without a name");
                     name = n.GetString()!;
                 }
-                catch (JsonException)
+                // A text the reader takes but cannot hand over as a string (a lone surrogate escape) is as bad as broken JSON.
+                catch (Exception e) when (e is JsonException or InvalidOperationException)
                 {
                     malformed++;
                     if (firstBad == 0) firstBad = lineNo;

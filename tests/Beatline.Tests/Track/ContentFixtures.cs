@@ -42,27 +42,7 @@ internal static class ContentFixtures
     /// A WAV whose header gives this length at one 8-bit sample a second: real audio the tool reads the length of,
     /// a few kilobytes even for hours.
     /// </summary>
-    public static byte[] SlowWav(double seconds)
-    {
-        var samples = (int)Math.Ceiling(seconds);
-        using var m = new MemoryStream();
-        using var w = new BinaryWriter(m);
-        w.Write("RIFF"u8);
-        w.Write(36 + samples);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(1);
-        w.Write(1);
-        w.Write((short)1);
-        w.Write((short)8);
-        w.Write("data"u8);
-        w.Write(samples);
-        w.Write(Enumerable.Repeat((byte)128, samples).ToArray());
-        w.Flush();
-        return m.ToArray();
-    }
+    public static byte[] SlowWav(double seconds) => LevelToolTests.SilentWav((float)seconds, rate: 1);
 
     /// <summary>Every file under the folder with its bytes, to show a folder is exactly as it was.</summary>
     public static SortedDictionary<string, string> Snapshot(string folder)
