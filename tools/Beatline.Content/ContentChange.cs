@@ -76,6 +76,7 @@ internal sealed class ContentChange : IDisposable
             ThrowIfAbandoned();
             _temporaries.Add(temporary);
         }
+        RemoveStale(path);
         // A link left there is removed, never followed.
         if (File.Exists(temporary) || SafeFiles.IsLink(temporary)) File.Delete(temporary);
         return temporary;
@@ -238,12 +239,43 @@ internal sealed class ContentChange : IDisposable
     {
         var temporary = $"{path}.{Environment.ProcessId}.tmp";
         _temporaries.Add(temporary);
+        RemoveStale(path);
         if (File.Exists(temporary) || SafeFiles.IsLink(temporary)) File.Delete(temporary);
         // CreateNew never opens through a link someone left in its place.
         using var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
         return temporary;
+    }
+
+    /// <summary>
+    /// What a run that was killed outright left beside the file: its temporaries and backups, named by a process
+    /// that no longer runs. Links among them are removed, never followed.
+    /// </summary>
+    private static void RemoveStale(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = System.IO.Path.GetDirectoryName(path)!;
+        var prefix = System.IO.Path.GetFileName(path) + ".";
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
+        {
+            // The pattern also matches the file itself.
+            var own = System.IO.Path.GetFileName(file);
+            if (own.Length <= prefix.Length || !own.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var rest = own[prefix.Length..];
+            var dot = rest.IndexOf('.', StringComparison.Ordinal);
+            if (dot <= 0 || rest[(dot + 1)..] is not ("tmp" or "bak")) continue;
+            if (!int.TryParse(rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || pid == Environment.ProcessId) continue;
+            if (Directory.Exists($"/proc/{pid}") || Directory.Exists(file)) continue;
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 
     /// <summary>The name's path inside the folder, refused when it or a folder on the way is a link, or is not a file.</summary>
@@ -257,7 +289,7 @@ internal sealed class ContentChange : IDisposable
         {
             path = System.IO.Path.Combine(path, part);
             if (SafeFiles.IsLink(path))
-                throw new ToolException($"{path} is a symbolic link; nothing is written through a link in the content folder");
+                throw new ToolException($"{path} is a symbolic link; not written (nothing is written through a link)");
         }
         if (Directory.Exists(path)) throw new ToolException($"{path} is a folder, not a file; not written");
         if (File.Exists(path))
@@ -283,7 +315,7 @@ internal sealed class ContentChange : IDisposable
         foreach (var part in relative.Split(System.IO.Path.DirectorySeparatorChar))
         {
             path = System.IO.Path.Combine(path, part);
-            if (SafeFiles.IsLink(path)) throw new ToolException($"{path} is a symbolic link; nothing is written through a link in the content folder");
+            if (SafeFiles.IsLink(path)) throw new ToolException($"{path} is a symbolic link; not written (nothing is written through a link)");
             if (!Directory.Exists(path)) Directory.CreateDirectory(path);
         }
     }

@@ -118,6 +118,23 @@ public class ContentFolderSafetyTests
         Assert.Equal(before, ContentFixtures.Snapshot(dir.Path));
     }
 
+    [Fact]
+    public void What_a_killed_run_left_beside_a_file_goes_with_the_next_write_and_nothing_else_does()
+    {
+        using var dir = new TempDir();
+        var content = LevelToolTests.ContentWithOneSong(dir, 130);
+        var tracks = Path.Combine(content, "tracks");
+        // No process has a number this large; process 1 always runs.
+        var left = new[] { "tracks.json.2147483646.tmp", "mine.wav.2147483646.tmp", "tracks.json.2147483646.bak" };
+        var kept = new[] { "tracks.json.1.tmp", "tracks.json.mine.tmp", "other.json.2147483646.tmp" };
+        foreach (var name in left.Concat(kept)) System.IO.File.WriteAllText(Path.Combine(tracks, name), "left");
+
+        Assert.Equal(0, AddTrackCommand.Run(AddMine(content, dir.Path), new StringWriter()));
+
+        Assert.All(left, name => Assert.False(System.IO.File.Exists(Path.Combine(tracks, name)), name));
+        Assert.All(kept, name => Assert.True(System.IO.File.Exists(Path.Combine(tracks, name)), name));
+    }
+
     private static void Send(int signal, Process to)
     {
         using var kill = Process.Start(new ProcessStartInfo("kill", new[] { $"-{signal}", to.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))!;
