@@ -137,7 +137,8 @@ public class ContentFolderSafetyTests
 
     private static void Send(int signal, Process to)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill", new[] { $"-{signal}", to.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))!;
+        // The shell's own kill: a fresh machine may have no kill program.
+        using var kill = Process.Start(new ProcessStartInfo("sh", new[] { "-c", $"kill -{signal} {to.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)}" }))!;
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
     }
