@@ -120,6 +120,26 @@ public class AddTrackFaultTests
     }
 
     [Fact]
+    public void Generate_level_makes_no_level_that_the_game_would_refuse_as_cut_short()
+    {
+        using var dir = new TempDir();
+        var content = LevelToolTests.ContentWithOneSong(dir, 10);
+        // The song's last note ends at 127 s; its audio, put in by hand, lasts 10 s.
+        System.IO.File.Copy(dir.File("mine.mid"), Path.Combine(content, "tracks", "mine.mid"));
+        System.IO.File.Copy(dir.File("mine.wav"), Path.Combine(content, "tracks", "mine.wav"));
+        var entries = TrackCatalogue.Parse(System.IO.File.ReadAllText(Path.Combine(content, "tracks", "tracks.json")));
+        entries.Add(new CatalogueEntry("mine", false, "Mine", "Me", "tracks/mine.mid", "tracks/mine.wav"));
+        System.IO.File.WriteAllText(Path.Combine(content, "tracks", "tracks.json"), TrackCatalogue.Serialize(entries));
+        var before = ContentFixtures.Snapshot(content);
+
+        var e = Assert.Throws<ToolException>(() => GenerateLevelCommand.Run(new[] { "--track", "1", "--content", content }, new StringWriter()));
+
+        Assert.Contains("tracks/mine.wav: the audio is 10.0 s long, the level's last note ends at 127.0 s: the game would refuse the level as cut short",
+            e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, ContentFixtures.Snapshot(content));
+    }
+
+    [Fact]
     public void A_level_larger_than_the_game_reads_is_not_written()
     {
         using var dir = new TempDir();
