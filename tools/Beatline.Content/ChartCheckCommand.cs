@@ -35,7 +35,7 @@ public sealed class ChartCheckCommand : IToolCommand
         }
         else
         {
-            foreach (var f in files) songs.Add((Path.GetFileNameWithoutExtension(f), GenerateLevelCommand.ReadBytes(f), null, null));
+            foreach (var f in files) songs.Add((Path.GetFileNameWithoutExtension(f), ContentRead.Given(f, ContentResources.MaxMidiBytes), null, null));
         }
         var onsets = options.GetValueOrDefault("--onsets");
 
