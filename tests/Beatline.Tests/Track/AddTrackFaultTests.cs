@@ -121,6 +121,23 @@ public class AddTrackFaultTests
     }
 
     [Fact]
+    public void A_tempo_map_gone_wrong_is_charted_without_a_beat_grid_instead_of_exhausting_the_memory()
+    {
+        // A microsecond a quarter note, for five minutes: 300 million beats.
+        var midi = TempoGoneWrong();
+        Assert.Empty(MidiSongEvents.From(MidiSong.Read(midi)).Events.Beats);
+        using var dir = new TempDir();
+        var content = LevelToolTests.ContentWithOneSong(dir, 10);
+        System.IO.File.WriteAllBytes(dir.File("fast.mid"), midi);
+        System.IO.File.WriteAllBytes(dir.File("fast.wav"), ContentFixtures.SlowWav(305));
+
+        Assert.Equal(0, AddTrackCommand.Run(new[] { "--midi", dir.File("fast.mid"), "--audio", dir.File("fast.wav"), "--title", "Fast", "--author", "Me", "--content", content }, new StringWriter()));
+    }
+
+    private static byte[] TempoGoneWrong() =>
+        Smf.File(0, 1, Smf.Track(Smf.Tempo(0, 1), Smf.On(0, 60), Smf.Off(150_000_000, 60), Smf.On(150_000_000, 64), Smf.Off(1_000, 64), Smf.End()));
+
+    [Fact]
     public void Generate_level_makes_no_level_that_the_game_would_refuse_as_cut_short()
     {
         using var dir = new TempDir();
