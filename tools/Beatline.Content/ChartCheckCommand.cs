@@ -30,8 +30,8 @@ public sealed class ChartCheckCommand : IToolCommand
         {
             var content = new ContentResources(LevelCommands.ContentRoot(options.GetValueOrDefault("--content")));
             foreach (var entry in LevelCatalogueWriter.ReadTracks(content))
-                songs.Add((Path.GetFileNameWithoutExtension(entry.NotesFile), content.ReadBytes(entry.NotesFile),
-                    GenerateLevelCommand.AudioLength(content.ResolvePath(entry.AudioFile)), entry.NotesTrack));
+                songs.Add((Path.GetFileNameWithoutExtension(entry.NotesFile), ContentRead.Bytes(content, entry.NotesFile, $"{TrackCatalogue.FileName}: notes file"),
+                    GenerateLevelCommand.AudioLength(ContentRead.Bytes(content, entry.AudioFile, $"{TrackCatalogue.FileName}: audio file"), entry.AudioFile), entry.NotesTrack));
         }
         else
         {
