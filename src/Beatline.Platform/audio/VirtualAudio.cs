@@ -18,8 +18,14 @@ public sealed class VirtualAudioBackend : IAudioBackend, IOffsetClock
 
     public AudioClip? LoadClip(ContentResources content, string name, out string error)
     {
-        if (!content.TryReadBytes(name, out var bytes, out error)) return null;
-        var length = ClipLength.Read(bytes, out error);
+        // Nothing is decoded here: the length is in the file's first and last pages, so the rest stays on the disk.
+        if (!content.TryReadEnds(name, ClipLength.HeadBytes, ClipLength.TailBytes, out var ends, out error)) return null;
+        var length = ClipLength.Read(ends, out error);
+        if (length is null && error.Length == 0)
+        {
+            if (!content.TryReadBytes(name, out var bytes, out error)) return null;
+            length = ClipLength.Read(bytes, out error);
+        }
         if (length is null)
         {
             error = $"{name}: {error}";
@@ -163,6 +169,55 @@ public sealed class VirtualAudioBackend : IAudioBackend, IOffsetClock
 /// <summary>Reads a clip's length from the file header without decoding (WAV, Ogg Vorbis).</summary>
 public static class ClipLength
 {
+    /// <summary>Enough of a file's start for the headers the length is read from.</summary>
+    public const int HeadBytes = 4096 + 32;
+
+    /// <summary>Enough of a file's end to hold its last Ogg page whole (at most 65,307 bytes).</summary>
+    public const int TailBytes = 65536 + 32;
+
+    /// <summary>
+    /// The length from a file's ends, as <see cref="Read(byte[], out string)"/> gives it from the whole file; none
+    /// with an empty error when the ends do not decide it (a WAV with its data chunk far in, an Ogg whose last
+    /// granule lies before the tail), and the whole file is to be read.
+    /// </summary>
+    public static float? Read(FileEnds ends, out string error)
+    {
+        if (ends.Whole) return Read(ends.Head, out error);
+        var b = ends.Head;
+        if (b.Length >= 12 && b[0] == 'R' && b[1] == 'I' && b[2] == 'F' && b[3] == 'F') return ReadWavHead(b, ends.Length, out error);
+        if (b.Length >= 4 && b[0] == 'O' && b[1] == 'g' && b[2] == 'g' && b[3] == 'S')
+        {
+            var rate = OggRate(b);
+            if (rate <= 0) return Read(b, out error);
+            error = "";
+            return LastGranule(ends.Tail) is long granule ? (float)(granule / (double)rate) : null;
+        }
+        return Read(b, out error);
+    }
+
+    private static float? ReadWavHead(byte[] b, long length, out string error)
+    {
+        error = "";
+        if (b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E') return ReadWav(b, out error);
+        long pos = 12;
+        var byteRate = 0;
+        while (pos + 8 <= length)
+        {
+            if (pos + 8 + 12 > b.Length) return null;
+            var p = (int)pos;
+            long size = BitConverter.ToUInt32(b, p + 4);
+            if (b[p] == 'f' && b[p + 1] == 'm' && b[p + 2] == 't' && b[p + 3] == ' ') byteRate = BitConverter.ToInt32(b, p + 8 + 8);
+            if (b[p] == 'd' && b[p + 1] == 'a' && b[p + 2] == 't' && b[p + 3] == 'a')
+            {
+                if (byteRate <= 0) break;
+                return (float)(Math.Min(size, length - pos - 8) / (double)byteRate);
+            }
+            pos += 8 + size + (size & 1);
+        }
+        error = "WAV file without a readable format and data chunk";
+        return null;
+    }
+
     public static float? Read(byte[] bytes, out string error)
     {
         error = "";
@@ -205,29 +260,37 @@ public static class ClipLength
     {
         error = "";
         // Sample rate from the Vorbis identification header, length from the last page's granule position.
-        var rate = 0;
-        for (var i = 0; i + 16 < b.Length && i < 4096; i++)
-        {
-            if (b[i] == 1 && b[i + 1] == 'v' && b[i + 2] == 'o' && b[i + 3] == 'r' && b[i + 4] == 'b' && b[i + 5] == 'i' && b[i + 6] == 's')
-            {
-                rate = BitConverter.ToInt32(b, i + 12);
-                break;
-            }
-        }
+        var rate = OggRate(b);
         if (rate <= 0)
         {
             error = "Ogg file without a Vorbis identification header";
             return null;
         }
+        if (LastGranule(b) is long granule) return (float)(granule / (double)rate);
+        error = "Ogg file without a final page";
+        return null;
+    }
+
+    private static int OggRate(byte[] b)
+    {
+        for (var i = 0; i + 16 < b.Length && i < 4096; i++)
+        {
+            if (b[i] == 1 && b[i + 1] == 'v' && b[i + 2] == 'o' && b[i + 3] == 'r' && b[i + 4] == 'b' && b[i + 5] == 'i' && b[i + 6] == 's')
+                return BitConverter.ToInt32(b, i + 12);
+        }
+        return 0;
+    }
+
+    private static long? LastGranule(byte[] b)
+    {
         for (var i = b.Length - 27; i >= 0; i--)
         {
             if (b[i] == 'O' && b[i + 1] == 'g' && b[i + 2] == 'g' && b[i + 3] == 'S')
             {
                 var granule = BitConverter.ToInt64(b, i + 6);
-                if (granule > 0) return (float)(granule / (double)rate);
+                if (granule > 0) return granule;
             }
         }
-        error = "Ogg file without a final page";
         return null;
     }
 }

@@ -10,8 +10,22 @@ public sealed class ContentResources
 
     public string Root { get; }
 
-    /// <summary>The content folder beside the executable.</summary>
-    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The content folder beside the executable, or in the bundle's Resources when it runs from a macOS app.</summary>
+    public static string DefaultRoot => DefaultRootFor(AppContext.BaseDirectory, Directory.Exists);
+
+    /// <summary>content/ beside the executable; else, for an executable in an app's Contents/MacOS, Contents/Resources/content.</summary>
+    public static string DefaultRootFor(string executableFolder, Func<string, bool> isFolder)
+    {
+        var beside = Path.Combine(executableFolder, "content");
+        if (isFolder(beside)) return beside;
+        var folder = new DirectoryInfo(Path.TrimEndingDirectorySeparator(executableFolder));
+        if (folder.Name == "MacOS" && folder.Parent is { Name: "Contents" } contents)
+        {
+            var bundled = Path.Combine(contents.FullName, "Resources", "content");
+            if (isFolder(bundled)) return bundled;
+        }
+        return beside;
+    }
 
     public const long MaxJsonBytes = 16L * 1024 * 1024;
     public const long MaxMidiBytes = 16L * 1024 * 1024;
@@ -93,6 +107,23 @@ public sealed class ContentResources
 
     public bool TryReadBytes(string name, out byte[] bytes, out string error) => TryRead(name, ReadBytes, out bytes, out error, Array.Empty<byte>());
 
+    /// <summary>
+    /// Reads only the first and the last bytes of a content file (what a clip's length needs), with its length;
+    /// the same checks and reasons as <see cref="TryReadBytes"/>.
+    /// </summary>
+    public bool TryReadEnds(string name, int head, int tail, out FileEnds ends, out string error) =>
+        TryRead(name, n =>
+        {
+            using var stream = SafeFiles.OpenRead(ResolvePath(n), SizeCap(n));
+            var length = stream.Length;
+            var start = new byte[(int)Math.Min(head, length)];
+            stream.ReadExactly(start);
+            var end = new byte[(int)Math.Min(tail, length)];
+            stream.Seek(length - end.Length, SeekOrigin.Begin);
+            stream.ReadExactly(end);
+            return new FileEnds(start, end, length);
+        }, out ends, out error, new FileEnds(Array.Empty<byte>(), Array.Empty<byte>(), 0));
+
     private bool TryRead<T>(string name, Func<string, T> read, out T value, out string error, T empty)
     {
         try
@@ -110,4 +141,10 @@ public sealed class ContentResources
             return false;
         }
     }
+}
+
+/// <summary>The first and last bytes of a file and its whole length; the two overlap in a short file.</summary>
+public sealed record FileEnds(byte[] Head, byte[] Tail, long Length)
+{
+    public bool Whole => Head.Length == Length;
 }

@@ -4,6 +4,15 @@ namespace Beatline.Platform.Hosting;
 public sealed class GameDefinition
 {
     public string Name { get; init; } = "beatline";
+
+    /// <summary>The name a player sees (menu entries, --version).</summary>
+    public string Title { get; init; } = "Beatline";
+
+    /// <summary>One line on what the game is, for the desktop's menu.</summary>
+    public string Summary { get; init; } = "";
+
+    /// <summary>The desktop menu's categories, ';'-separated.</summary>
+    public string DesktopCategories { get; init; } = "Game;";
     public IReadOnlyList<string> Switches { get; init; } = Array.Empty<string>();
     public IReadOnlyList<string> ValuedOptions { get; init; } = Array.Empty<string>();
     public string Usage { get; init; } = "";
@@ -28,6 +37,7 @@ public static class GameHost
 
     public static int Run(IReadOnlyList<string> args, GameDefinition game)
     {
+        WindowsConsole.UseParents();
         HostOptions options;
         try
         {
@@ -46,6 +56,12 @@ public static class GameHost
             if (game.Usage.Length > 0) Console.WriteLine(game.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildInfo.Line(game.Title));
+            return 0;
+        }
+        if (options.InstallDesktopEntry) return InstallDesktopEntry(game);
 
         InputScript? script = null;
         if (options.InputScript is not null)
@@ -61,14 +77,20 @@ public static class GameHost
             }
         }
 
-        // Before anything is opened or written: a window host without a display would crash on its first call.
-        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        // Before anything is opened or written: the window library crashes on a display it cannot open.
+        if (!options.Headless && OperatingSystem.IsLinux()
+            && DisplayCheck.Problem(Environment.GetEnvironmentVariable, d => Raylib.X11Display.Try(d, DisplayCheck.AnswerTime)) is { } noDisplay)
         {
             Console.Error.WriteLine($"{game.Name}: {noDisplay}");
             return ExitBadInput;
         }
 
-        var dataDir = DataFolder.Resolve(options.DataDir);
+        var choice = DataFolder.Choose(options.DataDir, Environment.GetEnvironmentVariable, DataFolder.AccountHome, Directory.Exists);
+        if (choice.Path is not { } dataDir)
+        {
+            Console.Error.WriteLine($"{game.Name}: {choice.Problem}");
+            return ExitBadInput;
+        }
         var problem = DataFolder.Prepare(dataDir);
         if (problem is not null)
         {
@@ -90,6 +112,7 @@ public static class GameHost
 
         // A player's terminal needs only what went wrong; the file and --dev keep every line.
         using var log = new ConsoleFileLog(Path.Combine(dataDir, "beatline.log"), consoleFrom: options.Dev ? LogLevel.Message : LogLevel.Warning);
+        if (choice.Note is not null) log.Warning($"data folder: {choice.Note}");
         SqlitePreferences prefs;
         try
         {
@@ -107,7 +130,7 @@ public static class GameHost
                 Log = log,
                 Content = new ContentResources(contentDir),
                 Preferences = prefs,
-                App = new ApplicationInfo(ApplicationInfo.LinuxDesktop, ApplicationInfo.CompiledAsDebug || options.Dev, dataDir, options.Headless),
+                App = new ApplicationInfo(ApplicationInfo.RunningPlatform, ApplicationInfo.CompiledAsDebug || options.Dev, dataDir, options.Headless),
             });
             engine.SetService(options);
             try
@@ -124,6 +147,27 @@ public static class GameHost
                 Console.Error.WriteLine($"{game.Name}: {e.Message}");
                 return ExitBadInput;
             }
+        }
+    }
+
+    private static int InstallDesktopEntry(GameDefinition game)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine($"{game.Name}: --install-desktop-entry is for the Linux desktop's menu");
+            return ExitBadInput;
+        }
+        try
+        {
+            var executable = Environment.ProcessPath ?? throw new IOException("the executable's own path is not known");
+            foreach (var line in DesktopEntry.Install(game, executable, Environment.GetEnvironmentVariable, DataFolder.AccountHome))
+                Console.WriteLine(line);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataFolderException)
+        {
+            Console.Error.WriteLine($"{game.Name}: cannot install the menu entry: {e.Message}");
+            return ExitBadInput;
         }
     }
 

@@ -41,6 +41,10 @@ public sealed class HostOptions
     public float? AudioOffsetMs { get; private set; }
     public string? InputScript { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+
+    /// <summary>--install-desktop-entry: write the desktop menu's entry for this executable, then stop.</summary>
+    public bool InstallDesktopEntry { get; private set; }
 
     /// <summary>Game options by name ("--level"): the value, or "" for a switch.</summary>
     public IReadOnlyDictionary<string, string> Extras => _extras;
@@ -60,7 +64,7 @@ public sealed class HostOptions
     public const string Usage =
         "options: --headless  --frames N  --frame-time S  --no-vsync  --data-dir DIR  --content DIR  --dev\n" +
         "         --screenshot FILE  --audio-offset MS  --input-script FILE  --frame-limit vsync|N|unlimited\n" +
-        "         --antialiasing auto|on|off";
+        "         --antialiasing auto|on|off  --version  --install-desktop-entry";
 
     /// <summary>Parses; switches and valued options of the game are declared by name.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, IEnumerable<string>? gameSwitches = null, IEnumerable<string>? gameValued = null)
@@ -83,6 +87,8 @@ public sealed class HostOptions
                 case "--no-vsync": o.VSync = false; break;
                 case "--dev": o.Dev = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--frames":
                     {
                         var v = Value();

@@ -168,7 +168,7 @@ internal sealed unsafe class RaylibUiText : IDisposable
         LastBounds = default;
         var text = t.Chars;
         if (text.IsEmpty) return;
-        var px = t.FontSize * pixelScale;
+        var px = t.PixelSize(pixelScale);
         if (px < 2) return;
         var spacing = t.LetterSpacing * pixelScale;
         var face = Get(t.Bold, px);
@@ -182,9 +182,9 @@ internal sealed unsafe class RaylibUiText : IDisposable
             if (!t.Wrap && widest > r.Width && widest > 0) fit = r.Width / widest;
             var height = px * (lineHeight * (_lines.Count - 1) + 1);
             if (height > r.Height && height > 0) fit = MathF.Min(fit, r.Height / height);
-            if (fit < 0.999f)
+            if (fit < 0.999f && t.PixelSize(pixelScale, fit) < px)
             {
-                px *= MathF.Max(0.5f, fit);
+                px = t.PixelSize(pixelScale, fit);
                 spacing *= MathF.Max(0.5f, fit);
                 face = Get(t.Bold, px);
                 BreakLines(face, text, px, spacing, t.Wrap, r.Width);

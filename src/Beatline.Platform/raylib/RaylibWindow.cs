@@ -142,7 +142,7 @@ internal static class RaylibWindow
             _lastTick = _started;
         }
 
-        protected override bool KeepRunning() => !Raylib_cs.Raylib.WindowShouldClose();
+        protected override bool KeepRunning() => !_input.CloseRequested;
 
         protected override void BeforeTick()
         {
@@ -237,6 +237,12 @@ internal static class RaylibWindow
         /// <summary>Presses come as stamped events from the X server, not from Raylib's states.</summary>
         public bool RawMouse => _raw is not null;
 
+        /// <summary>
+        /// The window was asked to close (its close button, the window manager), at any poll since the start. Raylib
+        /// clears its flag at every poll, and the host polls a thousand times between two frames.
+        /// </summary>
+        public bool CloseRequested { get; private set; }
+
         public void PollNow()
         {
             Raylib_cs.Raylib.PollInputEvents();
@@ -248,6 +254,7 @@ internal static class RaylibWindow
         {
             var stamp = Stopwatch.GetTimestamp();
             Polls++;
+            if (Raylib_cs.Raylib.WindowShouldClose()) CloseRequested = true;
             Array.Clear(_presses);
             int raw;
             while ((raw = Raylib_cs.Raylib.GetKeyPressed()) != 0)

@@ -27,7 +27,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(30);
 
-    private readonly SqliteConnection _connection;
+    // Null until a store made fresh is created on the writer thread.
+    private SqliteConnection? _connection;
+    private readonly string _path;
+    private readonly ILog? _createLog;
     private readonly ILog _log;
     // The frame thread's own: what reads see.
     private readonly Dictionary<string, int> _cache = new(StringComparer.Ordinal);
@@ -46,21 +49,24 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     // The writer thread's own.
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteCommand _delete;
+    private SqliteCommand? _upsert;
+    private SqliteCommand? _delete;
     private volatile string? _writeProblem;
+
+    // A store that is not there yet holds nothing to read: the writer thread creates it, so the start waits for none
+    // of the creation's syncs.
+    private SqlitePreferences(string path, ILog log)
+    {
+        _path = path;
+        _log = log;
+        _createLog = log;
+    }
 
     private SqlitePreferences(SqliteConnection connection, ILog log, bool hasTable)
     {
-        _connection = connection;
+        _path = connection.DataSource;
         _log = log;
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
-        _upsert.Parameters.Add("$k", SqliteType.Text);
-        _upsert.Parameters.Add("$v", SqliteType.Integer);
-        _delete = connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $k";
-        _delete.Parameters.Add("$k", SqliteType.Text);
+        Attach(connection);
         if (!hasTable) return;
         using var read = connection.CreateCommand();
         read.CommandText = "SELECT key, value, typeof(value) FROM prefs";
@@ -76,7 +82,38 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    public string Path => _connection.DataSource;
+    public string Path => _path;
+
+    private void Attach(SqliteConnection connection)
+    {
+        _connection = connection;
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText = "INSERT INTO prefs(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        _upsert.Parameters.Add("$k", SqliteType.Text);
+        _upsert.Parameters.Add("$v", SqliteType.Integer);
+        _delete = connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM prefs WHERE key = $k";
+        _delete.Parameters.Add("$k", SqliteType.Text);
+    }
+
+    /// <summary>Creates the deferred store on the writer thread; false, with the reason kept, while the disk refuses.</summary>
+    private bool EnsureCreated()
+    {
+        if (_connection is not null) return true;
+        try
+        {
+            var created = OpenFile(_path, _createLog!);
+            _connection = created._connection;
+            _upsert = created._upsert;
+            _delete = created._delete;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            WriteProblem = e.Message;
+            return false;
+        }
+    }
 
     /// <summary>Why the last write did not reach the disk; null while writes work.</summary>
     public string? WriteProblem
@@ -101,6 +138,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             var aside = AsideName(journal);
             File.Move(journal, aside);
             log.Warning($"preferences: {journal} is {odd}, not a file; moved to {aside}");
+        }
+        if (IsFresh(path))
+        {
+            SafeFiles.RefuseLinks(path, path + "-wal", path + "-shm");
+            // Made owner-only here, so a folder that refuses it says so at once.
+            if (!OperatingSystem.IsWindows()) SafeFiles.OpenAppend(path).Dispose();
+            return new SqlitePreferences(path, log);
         }
         try
         {
@@ -129,6 +173,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             return store;
         }
     }
+
+    // Nothing of a store is there: no file, no journal, not even a link or something else in their places.
+    private static bool IsFresh(string path) =>
+        new[] { path, path + "-wal", path + "-shm" }.All(p => !File.Exists(p) && new FileInfo(p).LinkTarget is null && SafeFiles.Special(p) is null);
 
     private static SqlitePreferences MoveAsideAndStartFresh(string path, ILog log, Exception e)
     {
@@ -308,6 +356,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void WriteLoop()
     {
+        EnsureCreated();
         var retry = FirstRetry;
         while (true)
         {
@@ -360,11 +409,17 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>Commits the changes in one transaction; false (with a warning per key, once) when the disk refuses.</summary>
     private bool Commit(Dictionary<string, int?> batch)
     {
+        if (!EnsureCreated())
+        {
+            foreach (var key in batch.Keys)
+                if (_warned.Add(key)) _log.Warning($"preferences: cannot store '{key}' ({WriteProblem}); kept in memory and retried");
+            return false;
+        }
         try
         {
-            using var tx = _connection.BeginTransaction();
-            _upsert.Transaction = tx;
-            _delete.Transaction = tx;
+            using var tx = _connection!.BeginTransaction();
+            _upsert!.Transaction = tx;
+            _delete!.Transaction = tx;
             foreach (var (key, value) in batch)
             {
                 var cmd = value is null ? _delete : _upsert;
@@ -388,14 +443,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         finally
         {
-            _upsert.Transaction = null;
-            _delete.Transaction = null;
+            _upsert!.Transaction = null;
+            _delete!.Transaction = null;
         }
     }
 
     private void Checkpoint()
     {
-        if (WriteProblem is not null) return;
+        if (WriteProblem is not null || _connection is null) return;
         try
         {
             Exec(_connection, "PRAGMA wal_checkpoint(FULL)");
@@ -426,9 +481,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         // A writer still inside SQLite's wait keeps the connection; the process is ending anyway.
         if (!stopped) return;
-        _upsert.Dispose();
-        _delete.Dispose();
-        _connection.Dispose();
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _connection?.Dispose();
     }
 
     // Closing makes one more try; only a store another process holds is worth waiting for, until the time is up.

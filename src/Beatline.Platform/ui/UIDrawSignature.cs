@@ -79,6 +79,7 @@ internal sealed class UIDrawSignature
                         Add(text.OutlineColor ?? default);
                         Add(text.OutlineWidth);
                         Add(text.LetterSpacing);
+                        Add(text.MinPixelSize);
                         Add(text.Chars);
                         break;
                 }

@@ -89,14 +89,38 @@ internal sealed class UIFocus
         return false;
     }
 
-    /// <summary>The first arrow or page key only shows the focus (where it was, or on the first control).</summary>
+    /// <summary>
+    /// The first arrow or page key only shows the focus: where it was, or on the first control in sight (a list the
+    /// wheel scrolled stays where it is, rather than jumping back to its first row).
+    /// </summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(false, nameof(_focused))]
     private bool RevealFocus(UILayout layout)
     {
         if (_focused is not null && _visible) return false;
         var focusables = layout.Focusables;
         var start = _focused is not null ? layout.NodeOf(_focused) : -1;
-        MoveTo(layout, start >= 0 && Contains(focusables, start) ? start : focusables[0]);
+        MoveTo(layout, start >= 0 && Contains(focusables, start) ? start : FirstInSight(layout));
+        return true;
+    }
+
+    private static int FirstInSight(UILayout layout)
+    {
+        var focusables = layout.Focusables;
+        foreach (var n in focusables)
+            if (InSight(layout, n)) return n;
+        return focusables[0];
+    }
+
+    // Whole inside the view of every list it scrolls in.
+    private static bool InSight(UILayout layout, int node)
+    {
+        var nodes = layout.Nodes;
+        var r = nodes[node].Screen;
+        for (var g = nodes[node].ScrollGroup; g >= 0; g = nodes[g].ScrollGroup)
+        {
+            var view = nodes[g].Screen;
+            if (r.Y < view.Y - 0.5f || r.Bottom > view.Bottom + 0.5f) return false;
+        }
         return true;
     }
 
@@ -143,6 +167,8 @@ internal sealed class UIFocus
         var at = layout.NodeOf(_focused);
         var group = nodes[at].ScrollGroup;
         if (group < 0) return;
+        // Scrolled out of sight since it was focused (the wheel, a drag): page on from what is in sight.
+        if (!InSight(layout, at) && FirstInSightOf(layout, group, dir) is var seen and >= 0) at = seen;
         var list = nodes[group].Object.GetComponent<UILayoutGroup>();
         var page = nodes[group].Screen.Height - 2 * (list?.Padding ?? 0) * (list is { PixelScale: > 0 } ? list.PixelScale : 1);
         var from = nodes[at].Screen.Center.Y;
@@ -158,6 +184,19 @@ internal sealed class UIFocus
         }
         var target = within >= 0 ? within : beyond;
         if (target >= 0) MoveTo(layout, target);
+    }
+
+    // The first (paging down) or last (up) control of the list whole in its view, or -1.
+    private static int FirstInSightOf(UILayout layout, int group, int dir)
+    {
+        var nodes = layout.Nodes;
+        int best = -1;
+        foreach (var n in layout.Focusables)
+        {
+            if (nodes[n].ScrollGroup != group || !InSight(layout, n)) continue;
+            if (best < 0 || (nodes[n].Screen.Y - nodes[best].Screen.Y) * dir < 0) best = n;
+        }
+        return best;
     }
 
     private static bool SharesSpan(Rect a, Rect b, Vector2 dir) => dir.Y == 0

@@ -64,6 +64,15 @@ public sealed class UIText : UIGraphic
     /// <summary>Extra space between letters, in reference units.</summary>
     public float LetterSpacing { get; set; }
 
+    /// <summary>
+    /// Pixels it is never drawn smaller than, however small the window and however long the line (0: no floor). A
+    /// line of help at a quarter of the reference window would otherwise be a few pixels high; it overflows instead.
+    /// </summary>
+    public float MinPixelSize { get; set; }
+
+    /// <summary>The size in pixels it is drawn at: the font size at this scale, shrunk to fit by <paramref name="fit"/> (to half at most), never under <see cref="MinPixelSize"/>.</summary>
+    public float PixelSize(float pixelScale, float fit = 1f) => MathF.Max(FontSize * pixelScale * Math.Clamp(fit, 0.5f, 1f), MinPixelSize);
+
     /// <summary>Sets the text from a composite format with one argument, always in the invariant culture.</summary>
     public void SetFormatted(string format, object? arg) => Text = string.Format(CultureInfo.InvariantCulture, format, arg);
 

@@ -12,7 +12,8 @@ namespace Beatline.ServiceKit.Sdk;
 /// </summary>
 public sealed class UiHouseAdPresenter : IHouseAdPresenter
 {
-    private static readonly Color Backdrop = new(0.04f, 0.04f, 0.08f, 0.96f);
+    // Opaque: the screen under the ad (the results' large texts) must not show through it.
+    private static readonly Color Backdrop = new(0.04f, 0.04f, 0.08f, 1f);
     private static readonly Color Accent = new(0.95f, 0.45f, 0.2f);
     private static readonly Color Track = new(1f, 1f, 1f, 0.18f);
 

@@ -141,6 +141,20 @@ public partial class Game
 
     private int HoldSoundId(int sector) => sector < _holdSoundIds.Length ? _holdSoundIds[sector] : 0;
 
+    // Mixed at its sample, the late loop is still timed on the music from now to the sector's end: it pauses with the
+    // music, stops at the end by itself and goes with the run. A loop of its own would play on until a frame step
+    // stopped it, and none comes once the run has stopped (a pause, or the run's end at twice the speed).
+    private void StartHoldSoundLate(int k, TrackHoldSector sector)
+    {
+        var theme = _musicTheme!;
+        if (theme.SchedulesSounds && k < _holdSoundIds.Length)
+        {
+            _holdSoundIds[k] = theme.ScheduleHoldSound(MusicPosition, sector.ToTime);
+            if (_holdSoundIds[k] != 0) return;
+        }
+        theme.PlayHoldSound();
+    }
+
     // The mixer reads the perfect switch as it mixes a note, so it follows every change of the last result.
     private void SetResult(PlayerInteractionResultType result)
     {
@@ -284,7 +298,7 @@ public partial class Game
                 SetResult(PlayerInteractionResultType.Perfect);
                 ShowChain();
                 // A loop mixed from the sector's start sample is on its way; one whose finger came too late is started now.
-                if (_musicTheme is not null && !_musicTheme.HoldSoundComing(HoldSoundId(j.Index))) _musicTheme.PlayHoldSound();
+                if (_musicTheme is not null && !_musicTheme.HoldSoundComing(HoldSoundId(j.Index))) StartHoldSoundLate(j.Index, sector);
                 _player?.PlaySuccessHoldFx();
                 break;
             }
@@ -300,6 +314,11 @@ public partial class Game
                 _musicTheme?.StopHoldSound();
                 break;
             }
+            case JudgementKind.HoldCompleted:
+                // Held to its end as far as judging goes: the sector stays green, the finger's glow and loop end with it.
+                _player?.StopSuccessHoldFx();
+                _musicTheme?.StopHoldSound();
+                break;
         }
     }
 

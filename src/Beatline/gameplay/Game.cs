@@ -117,10 +117,12 @@ public partial class Game : Component
         ReplaysDestroyed();
     }
 
-    // Volumes reach the music player at once; the offsets, keys and window follow the settings themselves.
+    // Volumes reach the music player at once, reduced motion the run's texts; the offsets, keys and window follow
+    // the settings themselves.
     private void Settings_Changed(string key)
     {
         if (key is PlayerSettings.MusicVolumeKey or PlayerSettings.EffectsVolumeKey) UpdateMuteState();
+        if (key == PlayerSettings.ReducedMotionKey && _messagePanel is not null) _messagePanel.ReducedMotion = Settings.ReducedMotion;
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -237,7 +239,7 @@ public partial class Game : Component
         _trackPathViewer.Reset();
         StartRun(_notes, _trackPathViewer.HoldSectors, _levelInfo);
         ScoreController.Setup(_trackPathViewer.CalculateMaxChain(), _successPoints);
-        if (_messagePanel is not null) _messagePanel.ReducedMotion = StorageController.GetReducedMotion();
+        if (_messagePanel is not null) _messagePanel.ReducedMotion = Settings.ReducedMotion;
         BankChain();
         StartPlayerMoving();
         _musicTotalTime = _playerMoveTween is null ? 0 : _playerMoveTween.Length / _levelInfo.Speed;
@@ -272,6 +274,8 @@ public partial class Game : Component
         _cameraDirector?.Pause();
         _player?.PauseTrailFx();
         _musicTheme?.Pause();
+        // A loop not timed on the music (no mixer) is stopped by the frame step, which no longer runs.
+        _musicTheme?.StopHoldSound();
     }
 
     public void ResumeGame()
@@ -292,13 +296,15 @@ public partial class Game : Component
     private void CameraDirector_MovementCompleted() => StartRoutine(GameOverDalayed(GAME_OVER_DELAY));
 
     // The camera runs on game time, the judge on the music clock; a device that stalled or runs slow leaves the music
-    // behind, so the run also waits for the music to pass the last note's window, or the end would go unjudged.
+    // behind, so the run also waits for the music to pass what its last moments still judge and sound, or the end
+    // would go unjudged, or be cut off while a finger still holds the last sector.
     private IEnumerator GameOverDalayed(float delay)
     {
         var run = _run;
         yield return Wait.Seconds(delay);
         var since = Engine.Time.Time;
-        while (_run == run && MusicPosition < LastNoteWindowEnd()) yield return null;
+        var end = RunEndOnMusic();
+        while (_run == run && MusicPosition < end) yield return null;
         if (_run != run) yield break;
         // Says how near a device's clock came to losing the end: a bench reads it.
         if (_notes is { Count: > 0 } notes)
@@ -307,8 +313,27 @@ public partial class Game : Component
         OnGameOver();
     }
 
-    private float LastNoteWindowEnd() =>
-        _notes is { Count: > 0 } notes && _levelInfo is not null ? notes[^1].TimeAppear + _levelInfo.NoteTimeTolerance : float.MinValue;
+    // A note sound longer than this (odd content) is not waited for to its end.
+    private const float LongestSoundWaitedFor = 1f;
+
+    /// <summary>
+    /// The music time the run's end waits for: past the last note's window and its sound, and past the end of every
+    /// hold sector, so the last one is judged and heard to its end.
+    /// </summary>
+    private float RunEndOnMusic()
+    {
+        if (_notes is not { Count: > 0 } notes || _levelInfo is null) return float.MinValue;
+        var last = notes[^1].TimeAppear;
+        var end = last + _levelInfo.NoteTimeTolerance;
+        if (_musicTheme is { } theme)
+        {
+            var sound = MathF.Max(theme.NoteSoundClip?.Length ?? 0, theme.PerfectNoteSoundClip?.Length ?? 0);
+            end = MathF.Max(end, last + MathF.Min(sound, LongestSoundWaitedFor));
+        }
+        if (_run is { } core)
+            for (var k = 0; k < core.Sectors.Count; k++) end = MathF.Max(end, core.Sectors.ToTime(k) + core.Rules.HoldTolerance);
+        return end;
+    }
 
     /// <summary>Raised when a run has ended and its results are shown (the score and the level).</summary>
     public event Action<int, int>? RunEnded;

@@ -12,6 +12,9 @@ public static class BeatlineGame
     public static readonly GameDefinition Definition = new()
     {
         Name = "beatline",
+        Title = "Beatline",
+        Summary = "Roll the ball along the path in time with the music",
+        DesktopCategories = "Game;ArcadeGame;",
         Switches = new[] { "--bot", "--exit-after-results" },
         ValuedOptions = new[] { "--level", "--replay", "--replay-speed" },
         Usage = "game:    --level N  --bot  --exit-after-results  --replay FILE  --replay-speed 0.5|1|2",

@@ -242,7 +242,11 @@ internal static class HudLayout
     }
 }
 
-/// <summary>A key that presses a control while its panel is up (Esc for the HUD's pause and the pause panel's resume).</summary>
+/// <summary>
+/// A key that presses a control while its panel listens (Esc for the HUD's pause and the pause panel's resume). A
+/// press made while panels change (one hiding, the next showing) is held, for up to a second, by whichever shortcut
+/// of that key listens first: Esc twice in a row (leave a screen, then ask to quit) must not lose the second.
+/// </summary>
 internal sealed class KeyShortcut : Component
 {
     public Key Key;
@@ -251,9 +255,48 @@ internal sealed class KeyShortcut : Component
     /// <summary>A panel above this one that takes the key while it is up (the quit question above the menu).</summary>
     public GameObject? UnlessActive;
 
+    private UIPanel? _panel;
+
+    protected override void Awake() => _panel = GetComponent<UIPanel>();
+
     protected override void Update()
     {
         if (Target is null || !Target.IsActiveAndEnabled || UnlessActive is { ActiveSelf: true }) return;
-        if (Engine.Input.ConsumeKeyPress(Key)) Target.Press();
+        var held = HeldPresses.Of(Engine);
+        var listening = _panel is null || _panel.IsListening;
+        if (Engine.Input.ConsumeKeyPress(Key))
+        {
+            if (listening) Target.Press();
+            else held.Hold(Key, GameTime.Time);
+        }
+        else if (listening && held.Take(Key, GameTime.Time))
+        {
+            Target.Press();
+        }
+    }
+
+    /// <summary>The shortcut key pressed between two listening panels, per engine.</summary>
+    private sealed class HeldPresses
+    {
+        private const double Longest = 1.0;
+        private Key _key = Key.None;
+        private double _at;
+
+        public static HeldPresses Of(Engine engine)
+        {
+            if (engine.GetService<HeldPresses>() is { } held) return held;
+            held = new HeldPresses();
+            engine.SetService(held);
+            return held;
+        }
+
+        public void Hold(Key key, double now) => (_key, _at) = (key, now);
+
+        public bool Take(Key key, double now)
+        {
+            if (_key != key) return false;
+            _key = Key.None;
+            return now - _at <= Longest;
+        }
     }
 }

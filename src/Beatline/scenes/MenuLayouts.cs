@@ -20,7 +20,7 @@ internal static class MenuLayouts
         // Left column: title, the selected skin, the skins button.
         var left = ui.Rect("Left", root, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(380, 650), new Vector2(0, 0.5f));
         ui.Label("Title", left, TopCenter, new Vector2(0, 0), new Vector2(380, 90), "Beatline", 72, bold: true);
-        ui.Label("Tagline", left, TopCenter, new Vector2(0, 90), new Vector2(380, 30), "tap on the beat, hold through the line", 20, ui.Theme.TextDim);
+        ui.Hint("Tagline", left, TopCenter, new Vector2(0, 90), new Vector2(380, 30), "tap on the beat, hold through the line", 20);
         var skinImage = ui.Image(ui.Rect("Skin", left, TopCenter, new Vector2(0, 140), new Vector2(230, 230), TopCenter), Color.White);
         var skins = ui.Button("Skins", left, TopCenter, new Vector2(0, 390), new Vector2(260, 64), "Skins", 28, ui.Theme.ButtonAccent);
         var music = ui.Switch("Music", left, TopCenter, new Vector2(-92, 470), "Music");
@@ -51,7 +51,7 @@ internal static class MenuLayouts
             l.SnapToRows = true;
         });
         // Six rows fill the frame exactly, so the songs past them need saying.
-        var hint = ui.Label("ScrollHint", listFrame, TopCenter, new Vector2(0, 614), new Vector2(400, 22), "", 16, ui.Theme.TextDim);
+        var hint = ui.Hint("ScrollHint", listFrame, TopCenter, new Vector2(0, 614), new Vector2(400, 22), "", 16);
         listFrame.AddComponent<ScrollHint>(h =>
         {
             h._list = list.GetComponent<UIVerticalList>();
@@ -114,6 +114,14 @@ internal static class MenuLayouts
             l.WheelStep = ReplayRowHeight + ReplayRowSpacing;
         });
         var empty = ui.Label("Empty", card, TopCenter, new Vector2(0, 200), new Vector2(640, 40), "No replays yet: every finished run leaves one.", 22, ui.Theme.TextDim);
+        // Eight rows fill the view exactly: the runs past them need saying, as under the track list.
+        var hint = ui.Hint("ScrollHint", card, TopCenter, new Vector2(-226, 566), new Vector2(200, 26), "", 18);
+        card.AddComponent<ScrollHint>(h =>
+        {
+            h._list = rows.GetComponent<UIVerticalList>();
+            h._text = hint;
+            h._rowStep = ReplayRowHeight + ReplayRowSpacing;
+        });
         var close = ui.Button("Close", card, TopCenter, new Vector2(0, 548), new Vector2(220, 60), "Close", 26, ui.Theme.ButtonAccent);
         var list = root.AddComponent<UIReplayList>(l =>
         {
@@ -131,13 +139,16 @@ internal static class MenuLayouts
         return list;
     }
 
-    // A button as the factory makes one, sized by the list: its height here, its width the list's.
+    // A button as the factory makes one, sized by the list: its height here, its width the list's. The track,
+    // difficulty and score on the left, the stars as the track rows draw them on the right.
     private static Prefab<UIButton> ReplayRowPrefab(UiFactory ui) => new("ReplayRow", go =>
     {
         go.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(640, ReplayRowHeight));
         ui.Image(go, ui.Theme.Button, Math.Min(ReplayRowHeight / 2, 18), raycast: true);
         go.AddComponent<UIButton>();
-        ui.Text(ui.Fill("Label", go), "", 22, ui.Theme.ButtonText, bold: true);
+        ui.Label("Label", go, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(430, ReplayRowHeight - 8), "", 22, ui.Theme.ButtonText, TextAlign.Left, bold: true);
+        var starsRow = ui.Rect("Stars", go, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(160, 30), new Vector2(1, 0.5f));
+        starsRow.AddComponent<UIControlStars>(s => s._stars = ui.Stars(starsRow, 26));
     });
 
     private static Prefab<UITrackButton> TrackButtonPrefab(UiFactory ui) => new("TrackButton", go =>
@@ -181,7 +192,7 @@ internal static class MenuLayouts
         var root = ui.Fill("SkinSelect", canvas);
         var colors = ui.Theme.PanelColors("SkinSelect", (new Color(1f, 0.55f, 0.3f), new Color(0.16f, 0.06f, 0.13f)));
         ui.Label("Title", root, TopCenter, new Vector2(0, 40), new Vector2(600, 80), "Skins", 64, bold: true);
-        var hint = ui.Label("Hint", root, TopCenter, new Vector2(0, 118), new Vector2(800, 30), "earn stars to unlock more: every run adds its stars", 20, ui.Theme.TextDim);
+        var hint = ui.Hint("Hint", root, TopCenter, new Vector2(0, 118), new Vector2(800, 30), "earn stars to unlock more: every run adds its stars", 20);
         // The 3D backdrop tumbles behind it.
         hint.OutlineColor = new Color(0, 0, 0, 0.8f);
         hint.OutlineWidth = 2;
@@ -226,7 +237,7 @@ internal static class MenuLayouts
         var icon = ui.Image(ui.Rect("Icon", go, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(140, 140), new Vector2(0.5f, 0)), Color.White);
         var label = ui.Label("State", go, new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(156, 30), "", 20, ui.Theme.TextDim, bold: true);
         var animator = go.AddComponent<Animator>();
-        go.AddComponent<SkinItemLook>(l =>
+        var look = go.AddComponent<SkinItemLook>(l =>
         {
             l.Animator = animator;
             l.Icon = icon;
@@ -235,7 +246,7 @@ internal static class MenuLayouts
             l.Label = label;
             l.Theme = ui.Theme;
         });
-        go.AddComponent<UIPanelSkinSelectItem>(i =>
+        look.Item = go.AddComponent<UIPanelSkinSelectItem>(i =>
         {
             i._animator = animator;
             i._skinIcon = icon;
@@ -312,7 +323,8 @@ internal static class MenuLayouts
             p._countsText = counts;
             p._timingText = timing;
             p._ratingText = rating;
-            p._card = card.GetComponent<UIRect>();
+            // The card's frame, not its inner face: the face fills the frame and follows it.
+            p._card = card.Parent!.GetComponent<UIRect>();
             p._belowAds = new[] { menu, restart, skins }.Select(b => b.GetComponent<UIRect>()!).ToArray();
             p._adsRowHeight = 572 - 488;
         });
@@ -347,6 +359,9 @@ internal static class MenuLayouts
         public UIImage? Frame;
         public UIText? Label;
         public Theme? Theme;
+        public UIPanelSkinSelectItem? Item;
+        private int _lockedFor;
+        private string? _lockedText;
 
         protected override void LateUpdate()
         {
@@ -362,7 +377,14 @@ internal static class MenuLayouts
                 case UIPanelSkinItemState.Locked:
                     Ring.Color = Theme.Perfect with { A = 0 };
                     Icon.Color = new Color(0.1f, 0.1f, 0.14f, 0.9f);
-                    Label.Text = "Locked";
+                    var stars = Item?.ItemData?.StarsToUnlock ?? 0;
+                    // Made only when the count changes: a string each frame would be the menu's only allocation.
+                    if (stars != _lockedFor || _lockedText is null)
+                    {
+                        _lockedFor = stars;
+                        _lockedText = UIPanelSkinItemData.LockedText(stars);
+                    }
+                    Label.Text = _lockedText;
                     Label.Color = Theme.TextDim;
                     break;
                 default:

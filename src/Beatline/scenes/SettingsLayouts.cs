@@ -34,12 +34,12 @@ internal static class SettingsLayouts
         Caption(ui, card, "AudioOffsetCaption", lx, 234, "Audio offset");
         var audioSteps = OffsetRow(ui, card, "AudioOffset", new Vector2(lx, 274), out var audioText);
         var calibrateAudio = ui.Button("CalibrateAudio", card, TopLeft, new Vector2(lx, 332), new Vector2(250, 46), "Find it by ear", 20);
-        ui.Label("AudioHint", card, TopLeft, new Vector2(lx + 262, 332), new Vector2(260, 46), "later sound: raise it", 16, ui.Theme.TextDim, TextAlign.Left);
+        ui.Hint("AudioHint", card, TopLeft, new Vector2(lx + 262, 332), new Vector2(260, 46), "later sound: raise it", align: TextAlign.Left);
 
         Caption(ui, card, "VisualOffsetCaption", lx, 404, "Visual offset");
         var visualSteps = OffsetRow(ui, card, "VisualOffset", new Vector2(lx, 444), out var visualText);
         var calibrateVisual = ui.Button("CalibrateVisual", card, TopLeft, new Vector2(lx, 502), new Vector2(250, 46), "Find it by eye", 20);
-        ui.Label("VisualHint", card, TopLeft, new Vector2(lx + 262, 502), new Vector2(260, 46), "slow display: raise it", 16, ui.Theme.TextDim, TextAlign.Left);
+        ui.Hint("VisualHint", card, TopLeft, new Vector2(lx + 262, 502), new Vector2(260, 46), "slow display: raise it", align: TextAlign.Left);
 
         Caption(ui, card, "AntialiasingCaption", lx, 586, "Antialiasing");
         var aaButtons = new UIButton[UIPanelSettings.AntialiasingModes.Length];
@@ -50,7 +50,7 @@ internal static class SettingsLayouts
             aaButtons[i] = ui.Button("Antialiasing" + label, card, TopLeft, new Vector2(lx + 170 + i * 86, 578), new Vector2(80, 44), label, 18);
             aaImages[i] = aaButtons[i].GameObject.GetComponent<UIImage>()!;
         }
-        var aaHint = ui.Label("AntialiasingHint", card, TopLeft, new Vector2(lx + 432, 574), new Vector2(150, 52), "", 16, ui.Theme.TextDim, TextAlign.Left);
+        var aaHint = ui.Hint("AntialiasingHint", card, TopLeft, new Vector2(lx + 432, 574), new Vector2(150, 52), "", align: TextAlign.Left);
         aaHint.Wrap = true;
 
         // Right: the window and the keys.
@@ -75,10 +75,13 @@ internal static class SettingsLayouts
             slots[i] = ui.Button("TapKey" + i, card, TopLeft, new Vector2(rx + i * 130, 334), new Vector2(122, 50), "", 20);
             slotTexts[i] = slots[i].GameObject.GetComponentInChildren<UIText>()!;
         }
-        ui.Label("KeysHint", card, TopLeft, new Vector2(rx, 392), new Vector2(516, 26), "click a key to change it; the mouse button and touch tap too; Esc pauses", 16, ui.Theme.TextDim, TextAlign.Left);
+        // Wrapped: held at its smallest size on a small window it takes a second line rather than leave the card.
+        ui.Hint("KeysHint", card, TopLeft, new Vector2(rx, 390), new Vector2(516, 32), "click a key to change it; the mouse and touch tap too; Esc pauses", align: TextAlign.Left).Wrap = true;
         var reset = ui.Button("ResetKeys", card, TopLeft, new Vector2(rx, 428), new Vector2(250, 46), "Default keys", 20);
         var message = ui.Label("Message", card, TopLeft, new Vector2(rx, 490), new Vector2(516, 60), "", 20, ui.Theme.Miss, TextAlign.Left, bold: true);
         message.Wrap = true;
+        // The same switch as on the pause panel, so it can be chosen before the first run.
+        var reducedMotion = ui.Switch("ReducedMotion", card, TopLeft, new Vector2(rx, 578), "Reduced motion", mutes: false, width: 250);
 
         var panel = root.AddComponent<UIPanelSettings>(p =>
         {
@@ -100,6 +103,7 @@ internal static class SettingsLayouts
             p._antialiasingHint = aaHint;
             p._fullscreen = fullscreen;
             p._hitErrorMeter = meter;
+            p._reducedMotion = reducedMotion;
             p._keySlots = slots;
             p._keySlotTexts = slotTexts;
             p._resetKeys = reset;
@@ -162,7 +166,7 @@ internal static class SettingsLayouts
         var progress = ui.Label("Progress", card, TopCenter, new Vector2(0, 284), new Vector2(700, 30), "", 22, ui.Theme.Text);
         var tap = ui.Label("Tap", card, TopCenter, new Vector2(0, 322), new Vector2(700, 40), "", 30, ui.Theme.Perfect, bold: true);
         var result = ui.Label("Result", card, TopCenter, new Vector2(0, 380), new Vector2(700, 36), "", 26, ui.Theme.Text, bold: true);
-        ui.Label("Hint", card, TopCenter, new Vector2(0, 424), new Vector2(700, 26), "tap with the mouse, a touch or a tap key; the first beats and taps far off are not counted", 16, ui.Theme.TextDim);
+        ui.Hint("Hint", card, TopCenter, new Vector2(0, 424), new Vector2(700, 26), "tap with the mouse, a touch or a tap key; the first beats and taps far off are not counted");
         var back = ui.Button("Back", card, TopCenter, new Vector2(-240, 500), new Vector2(200, 60), "Back", 24);
         var again = ui.Button("Again", card, TopCenter, new Vector2(0, 500), new Vector2(200, 60), "Again", 24);
         var apply = ui.Button("Apply", card, TopCenter, new Vector2(240, 500), new Vector2(200, 60), "Apply", 24, ui.Theme.ButtonAccent);

@@ -75,6 +75,18 @@ internal sealed class UiFactory
         Color? color = null, TextAlign align = TextAlign.Center, bool bold = false) =>
         Text(Rect(name, parent, anchor, position, size), text, fontSize, color, align, bold);
 
+    /// <summary>Pixels a line of help is never drawn under, however small the window: 20 reference units at 640×360.</summary>
+    public const float HintMinPixels = 10;
+
+    /// <summary>A dim line of help; drawn no smaller than <see cref="HintMinPixels"/>, spilling over its box on a small window rather than shrinking away.</summary>
+    public UIText Hint(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize = 16,
+        TextAlign align = TextAlign.Center)
+    {
+        var t = Label(name, parent, anchor, position, size, text, fontSize, Theme.TextDim, align);
+        t.MinPixelSize = HintMinPixels;
+        return t;
+    }
+
     /// <summary>A card: a rounded panel of the theme's card colour with a thin border.</summary>
     public GameObject Card(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {

@@ -26,6 +26,7 @@ public sealed class PlayerSettings
     public const string FullscreenKey = "fullscreen";
     public const string AntialiasingKey = Platform.Hosting.Antialiasing.PreferenceKey;
     public const string HitErrorMeterKey = "hit_error_meter";
+    public const string ReducedMotionKey = StorageController.ReducedMotionKey;
     public const string TapKeyPrefix = "tap_key_";
 
     /// <summary>Said by <see cref="Changed"/> when the tap keys changed (stored under one key per slot).</summary>
@@ -43,6 +44,7 @@ public sealed class PlayerSettings
     private bool _fullscreen;
     private AntialiasingMode _antialiasing;
     private bool _hitErrorMeter;
+    private bool _reducedMotion;
 
     public PlayerSettings(IPreferences preferences, FrameLimit? frameLimit = null, float? audioOffsetMs = null)
     {
@@ -53,6 +55,7 @@ public sealed class PlayerSettings
         _fullscreen = preferences.HasKey(FullscreenKey) && preferences.GetInt(FullscreenKey) == 1;
         // On unless switched off.
         _hitErrorMeter = !preferences.HasKey(HitErrorMeterKey) || preferences.GetInt(HitErrorMeterKey) != 0;
+        _reducedMotion = preferences.GetInt(ReducedMotionKey) == 1;
         _tapKeys = ReadTapKeys(preferences);
         _frameLimit = frameLimit ?? (preferences.HasKey(FrameLimitKey) ? Platform.Hosting.FrameLimit.FromPreference(preferences.GetInt(FrameLimitKey)) : Platform.Hosting.FrameLimit.Display);
         Timing.AudioOffsetMs = audioOffsetMs ?? ClampedOffset(AudioOffsetKey);
@@ -131,6 +134,13 @@ public sealed class PlayerSettings
     {
         get => _hitErrorMeter;
         set => SetInt(HitErrorMeterKey, (_hitErrorMeter = value) ? 1 : 0);
+    }
+
+    /// <summary>No shake on a miss and no flash of light on the beat, a hit or a break; on the pause panel and in Settings alike.</summary>
+    public bool ReducedMotion
+    {
+        get => _reducedMotion;
+        set => SetInt(ReducedMotionKey, (_reducedMotion = value) ? 1 : 0);
     }
 
     /// <summary>The tap keys, slot by slot: <see cref="Key.None"/> where a slot is empty.</summary>

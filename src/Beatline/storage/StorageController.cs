@@ -16,7 +16,7 @@ public sealed class StorageController
     private const string SelectedSkinKey = "selected_skin";
     private const string MusicMuteKey = "music_mute";
     private const string SoundMuteKey = "sound_mute";
-    private const string ReducedMotionKey = "reduced_motion";
+    internal const string ReducedMotionKey = "reduced_motion";
     private const string DifficultyKey = "difficulty";
     private const string BestChartPrefix = "best_chart_";
     private const string EarlierBestScorePrefix = "earlier_best_score_";

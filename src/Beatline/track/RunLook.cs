@@ -70,8 +70,9 @@ public sealed class RunLook : Component
         {
             _running = true;
             _light.Begin(theme.CurrentTrack.Beats);
-            _light.ReducedMotion = _game.StorageController.GetReducedMotion();
         }
+        // Read every frame: the switch applies at once, from the pause panel or Settings.
+        _light.ReducedMotion = _game.Settings.ReducedMotion;
         _light.Step(t, _game.ScoreController.ChainCount);
         Paint();
         _viewer.FadeHoldSectors(t);

@@ -66,7 +66,9 @@ public sealed partial class TrackPathViewer
 
             var start = (sector.FromTime + _noteTimeOffset) * _speed;
             var step = (sector.ToTime - sector.FromTime) * _speed / n;
-            var points = new Vector3[Math.Max(0, n)];
+            // Up to the sector's end itself: the line must end where the hold is judged to end, not a step before it
+            // (a step is a twelfth of a nine-second hold).
+            var points = new Vector3[n > 0 ? n + 1 : 0];
             for (var i = 0; i < points.Length; i++) points[i] = _bezierCurve!.GetPointAtDistance(start + step * i);
 
             var renderer = CreateSectorLine();

@@ -32,12 +32,13 @@ public sealed class TrackSectorWindow
         for (var k = _emptied; k < ended; k++) ClearLine(sectors[k]);
         _emptied = ended;
 
-        // Front: reveal.
-        for (var k = _index.FirstEndingAtOrAfter(front); k < n; k++)
+        // Front: reveal. A sector's last point lies on its end, which the front passes between two frames: the first
+        // frame past it reveals what is left (a sector shorter than a frame's advance is revealed whole then).
+        for (var k = ended; k < n; k++)
         {
             var s = sectors[k];
             if (front < s.FromTime) break;
-            if (front > s.ToTime) continue;
+            if (front > s.ToTime && (s.VisiblePointCount == s.AllPoints.Length || back > s.ToTime)) continue;
             Reveal(s, front, speed);
         }
 
@@ -94,17 +95,17 @@ public sealed class TrackSectorWindow
     /// <summary>The same steps as the full walk takes them: every sector, fresh lists.</summary>
     public static void DrawWindowFullWalk(List<TrackHoldSector> sectors, float t, float back, float front, float speed)
     {
-        FrontStepFullWalk(sectors, front, speed);
+        FrontStepFullWalk(sectors, back, front, speed);
         SuccessStepFullWalk(sectors, t, speed);
         BackStepFullWalk(sectors, back, speed);
     }
 
-    private static void FrontStepFullWalk(List<TrackHoldSector> sectors, float front, float speed)
+    private static void FrontStepFullWalk(List<TrackHoldSector> sectors, float back, float front, float speed)
     {
         foreach (var s in sectors)
         {
             if (front < s.FromTime) break;
-            if (front > s.ToTime) continue;
+            if (front > s.ToTime && (s.VisiblePointCount == s.AllPoints.Length || back > s.ToTime)) continue;
             var times = TrackHoldSector.ComputePointTimes(s.AllPoints, s.FromTime, speed);
             var visible = new List<Vector3>();
             for (var i = 0; i < s.AllPoints.Length; i++)

@@ -115,6 +115,32 @@ public class JudgingTests
         Assert.Equal(10, h.Game.ScoreController.Score); // the step counted before the lift stays banked
     }
 
+    // The finger lifts as the ball reaches the end of the sector's line, on a one-second hold and on a nine-second
+    // one (whose curve step, a twelfth of it, is 0.75 s): the line ends where the hold is judged to end, the lift
+    // there completes it, and the chain goes on into the next note.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(9f)]
+    public void A_finger_lifted_where_the_sectors_line_ends_has_held_it(float length)
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((2f, length), (4f + length, 0)));
+        var level = h.Game.CurrentLevel!;
+        var sector = level.TrackPathViewer!.HoldSectors[0];
+        var curve = level.Curve!;
+        // The line's points lie a curve step apart from the sector's start: the last is where it is drawn to.
+        var drawnEnd = sector.FromTime + (sector.ToTime - sector.FromTime) * (sector.AllPoints.Length - 1) / curve.Resolution;
+        Assert.Equal(curve.GetPointAtDistance((sector.ToTime + level.NoteTimeOffset) * level.Speed), sector.AllPoints[^1]);
+        h.PressAt(1.9f);
+        h.RunToJustBefore(drawnEnd);
+        h.Release();
+        h.RunUntil(() => h.Clock > sector.ToTime + 0.2f);
+        Assert.Equal(TrackHoldSectorState.Success, sector.CurrentState);
+        Assert.Equal((1, 0), (h.Game.Stats.HoldSuccesses, h.Game.Stats.HoldFailures));
+        Assert.NotEqual("Miss!", h.Message);
+        h.PressAt(4f + length);
+        Assert.EndsWith("! x2", h.Message);
+    }
+
     // The finger lifted while the pause panel was up must be up when the run goes on: a later sector is not held by
     // a finger that left before the pause ended.
     [Fact]

@@ -23,16 +23,20 @@ public class NoteSoundTimingTests
         private TempDir _dir = null!;
         private long _musicStart = -1;
 
-        public static MixedRun Start(float dt, params (float Time, float Hold)[] notes)
+        public static MixedRun Start(float dt, params (float Time, float Hold)[] notes) => Start(dt, Ahead, notes);
+
+        /// <param name="ahead">How long before it is heard the device mixes a block.</param>
+        public static MixedRun Start(float dt, double ahead, params (float Time, float Hold)[] notes)
         {
-            var run = new MixedRun { Device = new PumpedDevice(Ahead), _dir = new TempDir() };
+            var run = new MixedRun { Device = new PumpedDevice(ahead), _dir = new TempDir() };
             Engine? engine = null;
             run.Backend = DeviceAudioBackend.Start(run.Device, new MemoryLog(), new DeviceAudioSettings
             {
-                OutputLatencyMs = (float)(Ahead * 1000),
+                OutputLatencyMs = (float)(ahead * 1000),
+                // The device's clock is the wall's: frames of dt, whatever speed the game runs at.
                 Now = () =>
                 {
-                    var t = engine?.Time.Time ?? 0;
+                    var t = (engine?.Time.FrameCount ?? 0) * (double)dt;
                     run.Device.PumpTo(t);
                     return t;
                 },
@@ -78,6 +82,9 @@ public class NoteSoundTimingTests
         }
 
         public long FrameOf(double musicTime) => MusicStart + (long)Math.Round(musicTime * Rate);
+
+        /// <summary>Whether the hold loop (a steady 0.1 on the left, under the notes' clicks) sounds at a stream frame.</summary>
+        public bool LoopAt(int frame) => Math.Abs(Device.At(frame).L) is > 0.05f and < 0.2f;
 
         /// <summary>The notes heard, in order: their music time and "note" (left) or "perfect" (right).</summary>
         public List<(double Time, string Kind)> Heard()
@@ -164,7 +171,7 @@ public class NoteSoundTimingTests
         h.RunUntil(() => h.Clock > 4.2f);
         Assert.Equal(new[] { first, "note" }, run.Heard().Select(s => s.Kind));
         var loud = Enumerable.Range((int)run.FrameOf(1.5), (int)(3 * Rate))
-            .Where(f => Math.Abs(run.Device.At(f).L) > 0.05f && Math.Abs(run.Device.At(f).L) < 0.2f).ToList();
+            .Where(run.LoopAt).ToList();
         Assert.Equal(run.FrameOf(from), loud[0]);
         if (upAt < 0)
         {
@@ -188,8 +195,7 @@ public class NoteSoundTimingTests
         h.PressAt(1.995f);
         h.RunUntil(() => h.Clock > 2.5f);
         Assert.Equal(1, h.Game.Stats.HoldSuccesses);
-        Assert.True(h.Music.LoopedAudioSource!.IsPlaying);
-        var loud = Enumerable.Range((int)run.FrameOf(1.9), Rate / 2).Where(f => run.Device.At(f).L is > 0.05f and < 0.2f).ToList();
+        var loud = Enumerable.Range((int)run.FrameOf(1.9), Rate / 2).Where(run.LoopAt).ToList();
         Assert.InRange(loud[0], run.FrameOf(1.995), run.FrameOf(2.0 + 0.005 + Ahead + 0.011));
         h.Release();
     }
@@ -212,6 +218,88 @@ public class NoteSoundTimingTests
         // After the resume the line moved on from where it stood: the two later notes are still 0.5 s apart.
         Assert.Equal((long)(0.5 * Rate), onsets[2] - onsets[1]);
         Assert.Equal(run.FrameOf(1f), onsets[0]);
+    }
+
+    // The level's last note starts a hold of 0.9 s, held to its end: the run must not end inside it, so its loop is
+    // heard to the sector's last sample, and the run ends only then.
+    [Fact]
+    public void The_last_hold_of_a_level_is_heard_to_its_end_before_the_run_ends()
+    {
+        using var run = MixedRun.Start(1 / 60f, (1f, 0), (2f, 0.9f));
+        var h = run.H;
+        h.PressAt(1f);
+        h.Release();
+        h.PressAt(1.9f);
+        var lastClock = h.Clock;
+        while (h.Game.IsGameStarted)
+        {
+            lastClock = h.Clock;
+            h.Tick();
+            Assert.True(lastClock < 10f, "the run did not end");
+        }
+        Assert.InRange(lastClock, 2.9f, 2.9f + 0.6f);
+        h.Seconds(0.5f);
+        var loud = Enumerable.Range((int)run.FrameOf(1.5), (int)(2 * Rate))
+            .Where(run.LoopAt).ToList();
+        Assert.Equal(run.FrameOf(2.0), loud[0]);
+        Assert.InRange(loud[^1], run.FrameOf(2.9) - Mixer.FadeFrames, run.FrameOf(2.9));
+        Assert.Equal((1, 0), (h.Game.Stats.HoldSuccesses, h.Game.Stats.HoldFailures));
+        h.Release();
+    }
+
+    // A run whose last note starts a hold, held to its end, then watched again at 1× and 2×. The device mixes 60 ms
+    // ahead, so at 2× the mixer reaches the sector's start 120 ms of music before it is heard: before the replayed
+    // landing 0.1 s ahead of it is fed, and the loop starts late. Each run ends in silence: no hold loop is left
+    // playing on the results.
+    [Fact]
+    public void After_a_replay_watched_at_twice_the_speed_no_hold_sound_is_left()
+    {
+        using var run = MixedRun.Start(1 / 60f, 0.06, (1f, 0), (2f, 0.9f));
+        var h = run.H;
+        h.PressAt(1f);
+        h.Release();
+        h.PressAt(1.9f);
+        h.RunUntil(() => !h.Game.IsGameStarted);
+        h.Release();
+        foreach (var speed in new[] { 1f, 2f })
+        {
+            h.Game.WatchReplay();
+            h.Game.SetReplaySpeed(speed);
+            h.RunUntil(() => h.Game.IsGameStarted);
+            h.RunUntil(() => !h.Game.IsGameStarted);
+            Assert.Equal((1, 0), (h.Game.Stats.HoldSuccesses, h.Game.Stats.HoldFailures));
+            var ended = run.Device.Output.Count / 2;
+            h.Seconds(1.5f);
+            var heard = Enumerable.Range(ended + (int)(0.1 * Rate), (int)(Rate * 1.2)).Where(f => Math.Abs(run.Device.At(f).L) > 0.05f).ToList();
+            Assert.True(heard.Count == 0, $"at {speed}×, {heard.Count / (double)Rate:0.000} s of sound after the run's end, from {(heard.FirstOrDefault() - ended) / (double)Rate:0.000} s on");
+        }
+    }
+
+    // A finger that lands after the sector's start was mixed gets its loop at once; the loop still belongs to the
+    // music: silent while the run is paused, on again after the resume, and over at the sector's end.
+    [Fact]
+    public void A_hold_loop_started_late_is_silent_while_the_run_is_paused()
+    {
+        using var run = MixedRun.Start(0.005f, (2f, 1f), (4f, 0));
+        var h = run.H;
+        h.PressAt(1.995f);
+        h.RunUntil(() => h.Clock > 2.4f);
+        h.Game.PauseGame();
+        var pausedFrom = run.Device.Output.Count / 2;
+        h.Seconds(1f);
+        var pausedTo = run.Device.Output.Count / 2;
+        h.Game.ResumeGame();
+        h.RunUntil(() => h.Clock > 3.3f);
+        h.Release();
+        h.RunUntil(() => h.Clock > 3.6f);
+        var margin = (int)((Ahead + 0.02) * Rate);
+        Assert.DoesNotContain(Enumerable.Range(pausedFrom + margin, pausedTo - pausedFrom - margin), run.LoopAt);
+        Assert.Contains(Enumerable.Range(pausedTo + margin, Rate / 4), run.LoopAt);
+        // After the resume the music is heard that much later: the loop's end is the sector's end plus the pause.
+        var last = Enumerable.Range(pausedTo, 2 * Rate).Last(run.LoopAt);
+        var paused = pausedTo - pausedFrom;
+        Assert.InRange(last, run.FrameOf(3.0) + paused - margin, run.FrameOf(3.0) + paused + margin);
+        Assert.Equal((1, 0), (h.Game.Stats.HoldSuccesses, h.Game.Stats.HoldFailures));
     }
 
     [Fact]

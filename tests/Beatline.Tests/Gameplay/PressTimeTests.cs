@@ -38,23 +38,28 @@ public class PressTimeTests
         Assert.Equal((2f - pressedAt) * 1000, Assert.Single(h.Game.Stats.HitErrorsMs), 1);
     }
 
-    // A hold from 2.0 to 3.0 s, the finger down from 1.95; the lift is made between two frames.
+    // A hold from 2.0 to 3.0 s, the finger down from 1.95; the lift is made between two frames and judged where it
+    // was made: inside the sector it fails there; within the tap window of the end it completes the hold.
     //   2.0        2.47 2.5               2.99 3.03
     //   [===========^===|==================^==|==]
     [Theory]
     [InlineData(2.5f, 0.03f, 2.47f)] // lifted inside: fails at the lift, not at the frame
-    [InlineData(3.03f, 0.04f, 2.99f)] // lifted just before the end; the frame that sees it is already past the sector
-    public void A_finger_lifted_between_frames_fails_the_sector_at_the_lift(float frameClock, float age, float failTime)
+    [InlineData(2.9f, 0.04f, float.NaN)] // lifted 0.14 s before the end, seen by a frame inside the sector: held
+    [InlineData(3.03f, 0.04f, float.NaN)] // lifted just before the end; the frame that sees it is already past the sector: held
+    public void A_finger_lifted_between_frames_is_judged_at_the_lift(float frameClock, float age, float failTime)
     {
         using var h = GameHarness.Start(GameHarness.MakeLevel((2f, 1f), (4f, 0)), dt: Dt);
         h.PressAt(1.95f);
         h.RunUntil(() => h.Clock > 2.2f);
         Assert.Equal(1, h.Game.Stats.HoldSuccesses);
         FrameWith(h, frameClock, age, a => h.Engine.Input.PointerUp(GameHarness.EmptySpot, age: a));
+        h.RunUntil(() => h.Clock > 3.1f);
         var sector = h.Game.CurrentLevel!.TrackPathViewer!.GetHoldSectorByTime(2.5f, 0.01f)!;
-        Assert.Equal(TrackHoldSectorState.Fail, sector.CurrentState);
+        var fails = !float.IsNaN(failTime);
+        Assert.Equal(fails ? TrackHoldSectorState.Fail : TrackHoldSectorState.Success, sector.CurrentState);
+        Assert.Equal(fails ? 1 : 0, h.Game.Stats.HoldFailures);
+        if (!fails) return;
         Assert.Equal(failTime, sector.FailTime, 3);
-        Assert.Equal(1, h.Game.Stats.HoldFailures);
         Assert.Equal("Miss!", h.Message);
     }
 

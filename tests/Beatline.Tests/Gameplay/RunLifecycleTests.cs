@@ -118,6 +118,31 @@ public class RunLifecycleTests
         Assert.False(h.Game.IsGameStarted);
     }
 
+    // The camera's end still ends the run, 0.3 s later, unless the music has not yet passed what the run's last
+    // moments judge and sound: the last note's window and sound, and every hold sector to its end.
+    [Theory]
+    [InlineData(0f, 0f)]      // a plain last note: 0.3 s after the camera, as ever
+    [InlineData(0.9f, 2.91f)] // the last note starts a hold: after the hold's end
+    [InlineData(2.5f, 4.51f)]
+    public void The_run_ends_after_the_camera_and_after_the_last_hold_sector(float lastHold, float notBefore)
+    {
+        using var h = GameHarness.Start(GameHarness.MakeLevel((1f, 0), (2f, lastHold)), bot: true);
+        var cameraDone = -1.0;
+        var ended = -1.0;
+        var music = float.MinValue;
+        h.Game.CurrentLevel!.CameraDirector!.MovementCompleted += () => cameraDone = h.Engine.Time.Time;
+        h.Game.RunEnded += (_, _) => ended = h.Engine.Time.Time;
+        h.RunUntil(() =>
+        {
+            if (h.Game.IsGameStarted) music = h.Clock;
+            return ended >= 0;
+        });
+        Assert.True(ended - cameraDone >= 0.3 - 1e-6, "the run ended before 0.3 s after the camera");
+        if (lastHold == 0) Assert.InRange(ended - cameraDone, 0.3 - 1e-6, 0.3 + h.Dt + 1e-6);
+        else Assert.InRange(music, notBefore - h.Dt, notBefore + h.Dt);
+        Assert.Equal(lastHold > 0 ? (1, 0) : (0, 0), (h.Game.Stats.HoldSuccesses, h.Game.Stats.HoldFailures));
+    }
+
     [Fact]
     public void A_restart_in_the_moment_after_the_camera_ends_belongs_to_the_new_run()
     {

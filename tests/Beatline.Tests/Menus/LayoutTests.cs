@@ -112,6 +112,43 @@ public class LayoutTests
         }
     }
 
+    // The lines of help (the tagline, the scroll hints, the skins' and the settings' hints) at a quarter of the
+    // reference window and at the smallest the window allows: each drawn at 10 px or more, even shrunk to fit.
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(480, 270)]
+    public void Hint_lines_stay_readable_on_a_small_window(int width, int height)
+    {
+        using var m = MenuHarness.Start(tracks: 9, skins: 5);
+        m.Engine.Screen.Width = width;
+        m.Engine.Screen.Height = height;
+        var menu = m.Panel<UIPanelSelectTrack>();
+        m.WaitShown<UIPanelSelectTrack>();
+        var seen = new HashSet<string>();
+        void Check()
+        {
+            m.Ui.Layout();
+            foreach (var node in m.Ui.Nodes)
+            {
+                if (node.Object.GetComponent<UIText>() is not { } text || !node.Object.ActiveInHierarchy) continue;
+                var name = node.Object.Name;
+                if (!name.EndsWith("Hint", StringComparison.Ordinal) && name != "Tagline") continue;
+                seen.Add(name);
+                Assert.True(text.PixelSize(node.PixelScale, fit: 0.5f) >= 10, $"'{name}' is drawn at {text.PixelSize(node.PixelScale, 0.5f):0.0} px at {width}x{height}");
+            }
+        }
+        Check();
+        m.Click(menu._settingsButton!);
+        m.WaitShown<UIPanelSettings>();
+        Check();
+        m.Press(Key.Escape);
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Click(menu._skinButton!);
+        m.WaitShown<UIPanelSkinSelect>();
+        Check();
+        Assert.Superset(new HashSet<string> { "Tagline", "ScrollHint", "AudioHint", "VisualHint", "KeysHint", "Hint" }, seen);
+    }
+
     [Fact]
     public void The_loading_dots_grow_from_the_left_of_a_row_centred_under_its_text()
     {

@@ -94,12 +94,30 @@ public class ResultsTests
             m.H.Release();
         }
         var panel = m.PlayToResults(0);
-        Assert.Equal("Perfect 4   Good 2   Miss 4   Holds held 0 of 0", panel._countsText!.Text);
+        Assert.Equal("Hits 6 (early 4, late 2)   Misses 4   Holds held 0 of 0", panel._countsText!.Text);
         var errors = m.Game.Stats.HitErrorsMs;
         Assert.Equal(6, errors.Count);
         Assert.True(errors.Average() > 0, "four presses 50 ms early outweigh two 30 ms late");
         Assert.Equal(UIPanelResults.FormatTiming(errors.Average()), panel._timingText!.Text);
         Assert.EndsWith(" ms early", panel._timingText.Text, StringComparison.Ordinal);
+    }
+
+    // Every note hit, each a little late (as the bot plays): five stars and "Perfect!", and the counts below say the
+    // hits came late without a "Perfect 0" under the "Perfect!".
+    [Fact]
+    public void A_full_chain_of_late_hits_reads_perfect_above_its_late_hits()
+    {
+        using var m = MenuHarness.Start(direct: true, rewardSteps: new[] { 100 });
+        m.RunUntil(() => m.Game.IsGameStarted);
+        foreach (var note in m.Game.Notes!)
+        {
+            m.H.PressAt(note.TimeAppear + 0.03f);
+            m.H.Release();
+        }
+        var panel = m.PlayToResults(0);
+        Assert.Equal("Perfect!", panel._statusText!.Text);
+        Assert.Equal("Hits 10 (early 0, late 10)   Misses 0   Holds held 0 of 0", panel._countsText!.Text);
+        Assert.DoesNotContain("Perfect", panel._countsText.Text, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -588,6 +606,78 @@ public class ReplayListScrollTests
         }
         Assert.NotNull(chosen);
         Assert.Equal(1004, chosen!.Replay.Outcome!.Score); // newest first: the 21st is the fifth stored
+    }
+}
+
+/// <summary>What a new player met in the replay list: its stars, its hint for rows out of sight, Page Down after the wheel.</summary>
+public class ReplayListLookTests
+{
+    private static (MenuHarness M, UIReplayList List) Open(int replays)
+    {
+        var m = MenuHarness.Start(tracks: 2);
+        m.WaitShown<UIPanelSelectTrack>();
+        var folder = m.Game.ReplayFolder!;
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        for (var i = 0; i < replays; i++)
+            Beatline.Storage.ReplayStore.Save(folder, new Beatline.Gameplay.Replay
+            {
+                Level = 0,
+                GameVersion = "1.0.0",
+                FrameTime = 1f / 60,
+                Outcome = new Beatline.Gameplay.ReplayOutcome(1000 + i, 5000, 1 + i % 5, 4, 1, 0, 0, Array.Empty<double>()),
+                Events = Array.Empty<Beatline.Gameplay.ReplayEvent>(),
+            });
+        var select = m.Panel<UIPanelSelectTrack>();
+        m.Click(select._replaysButton!);
+        m.Tick();
+        return (m, select._replayList!);
+    }
+
+    private static string Hint(UIReplayList list) =>
+        list.GameObject.GetComponentsInChildren<Beatline.Platform.UI.UIText>().Single(t => t.GameObject.Name == "ScrollHint").Text;
+
+    [Fact]
+    public void Each_row_draws_its_stars_and_the_list_says_how_many_rows_are_out_of_sight()
+    {
+        var (m, list) = Open(12);
+        using var _ = m;
+        for (var i = 0; i < list.Shown.Count; i++)
+        {
+            var stars = list.Shown[i].Replay.Outcome!.Stars;
+            Assert.Equal(stars, list.RowStars[i]!.GameObject.GetComponentsInChildren<Beatline.Platform.UI.UIImage>().Count(img => img.GameObject.Name == "Lit"));
+            Assert.DoesNotContain("*", list.RowTexts[i].Text, StringComparison.Ordinal);
+        }
+        Assert.Equal("↓ 4 more", Hint(list));
+        m.Engine.Input.MovePointer(m.Ui.ScreenCenterOf(list.List!));
+        m.Engine.Input.InjectWheel(-2);
+        m.Tick();
+        m.Tick();
+        Assert.Equal("↑ 2 above · ↓ 2 more", Hint(list));
+    }
+
+    // Scrolled by the wheel, the pointer then moved off the list: the first page key goes on from the rows in sight.
+    [Theory]
+    [InlineData(Key.PageDown)]
+    [InlineData(Key.Down)]
+    public void A_page_key_after_the_wheel_goes_on_from_the_rows_in_sight_not_back_to_the_top(Key key)
+    {
+        var (m, list) = Open(25);
+        using var _ = m;
+        m.Engine.Input.MovePointer(m.Ui.ScreenCenterOf(list.List!));
+        for (var notch = 0; notch < 10; notch++)
+        {
+            m.Engine.Input.InjectWheel(-1);
+            m.Tick();
+        }
+        m.Engine.Input.MovePointer(new System.Numerics.Vector2(2, 2));
+        m.Tick();
+        var scrolled = list.List!.ScrollOffset;
+        Assert.True(scrolled > 0);
+        m.Press(key);
+        m.Press(key);
+        Assert.True(list.List.ScrollOffset >= scrolled, $"{key} scrolled the list back from {scrolled} to {list.List.ScrollOffset}");
+        var focused = list.Rows.ToList().IndexOf((UIButton)m.Ui.FocusedControl!);
+        Assert.True(focused >= 10, $"{key} put the focus on row {focused}");
     }
 }
 

@@ -44,6 +44,11 @@ public class RewardedVideoTests
         Assert.Equal(gapBelowButtons, m.Ui.ScreenRectOf(panel._card!).Bottom - Of(panel._restartButton!).Bottom, 1);
         foreach (var c in new UISelectable[] { panel._mainMenuButton!, panel._restartButton!, panel._skinsButton! })
             Assert.Same(c, m.Ui.ControlAt(Of(c).Center));
+        // The card's frame shrinks with its face: no band of the frame's lighter colour is left above or below it.
+        var frame = m.Ui.ScreenRectOf(panel.GameObject.FindChild("Card")!.GetComponent<UIRect>()!);
+        var face = m.Ui.ScreenRectOf(panel.GameObject.FindChild("Card")!.FindChild("Inner")!.GetComponent<UIRect>()!);
+        var inset = 2 * m.Engine.Screen.Height / 720f;
+        Assert.Equal((frame.Y + inset, frame.Bottom - inset), (face.Y, face.Bottom));
     }
 
     [Fact]

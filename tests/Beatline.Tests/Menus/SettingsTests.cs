@@ -153,6 +153,47 @@ public class SettingsTests
         Assert.Equal(errorMs, h.Game.Stats.HitErrorsMs.Single(), 1);
     }
 
+    // Chosen before the first run in Settings, it is the pause panel's switch too, and from either it applies at once:
+    // to the run under the pause as much as to the next.
+    [Fact]
+    public void Reduced_motion_is_in_the_settings_and_applies_at_once_to_a_paused_run()
+    {
+        var prefs = new MemoryPreferences();
+        using var m = MenuHarness.Start(level: MenuHarness.TenNotes(), preferences: prefs);
+        var panel = OpenFromMenu(m);
+        Assert.False(panel._reducedMotion!.IsOn);
+        m.Click(panel._reducedMotion);
+        Assert.Equal(1, prefs.GetInt("reduced_motion"));
+        m.Press(Key.Escape);
+        m.WaitShown<UIPanelSelectTrack>();
+
+        m.Click(m.Panel<UIPanelSelectTrack>().TrackButtons[0]._button!);
+        m.RunUntil(() => m.Game.IsGameStarted);
+        m.Seconds(0.5f);
+        var message = m.Engine.FindAll<UIPanelMessage>(includeInactive: true).Single();
+        var look = m.Engine.FindFirst<Beatline.Track.RunLook>()!;
+        Assert.True(message.ReducedMotion);
+        Assert.True(look.Light.ReducedMotion);
+
+        m.Game.PauseGame();
+        m.WaitShown<UIPanelPause>();
+        var pause = m.Panel<UIPanelPause>();
+        Assert.True(pause.ReducedMotionToggle!.IsOn);
+        m.Click(pause.SettingsButton!);
+        m.WaitShown<UIPanelSettings>();
+        Assert.True(panel._reducedMotion.IsOn);
+        m.Click(panel._reducedMotion);
+        Assert.False(message.ReducedMotion);
+        m.Press(Key.Escape);
+        m.WaitShown<UIPanelPause>();
+        Assert.False(pause.ReducedMotionToggle.IsOn);
+        m.Click(pause.ResumeButton!);
+        m.WaitShown<UIPanelHud>();
+        m.Tick();
+        Assert.False(look.Light.ReducedMotion);
+        Assert.Equal(0, prefs.GetInt("reduced_motion"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

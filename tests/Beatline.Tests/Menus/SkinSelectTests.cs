@@ -82,6 +82,20 @@ public class SkinSelectTests
         Assert.Equal(new[] { 3, 2, 2, 2, 2 }, States(panel));
     }
 
+    // Locked skins say what unlocks them: the stars still to earn before each is handed out, in the order the
+    // rewards hand them out (reward steps 5 then 10: thresholds 5, 15, 25; experience 3).
+    [Fact]
+    public void Locked_skins_say_how_many_more_stars_unlock_them()
+    {
+        var prefs = TwoUnlocked();
+        prefs.SetInt("xp", 3);
+        using var m = MenuHarness.Start(skins: 5, preferences: prefs, rewardSteps: new[] { 5, 10 });
+        var panel = OpenSkins(m);
+        string Label(int skin) => panel.Items.Single(i => i.ItemData!.SkinIndex == skin).GameObject.FindChild("State")!.GetComponent<Beatline.Platform.UI.UIText>()!.Text;
+        Assert.Equal(("2 more stars", "12 more stars"), (Label(2), Label(4)));
+        Assert.Equal(("Selected", "Tap to use"), (Label(0), Label(1)));
+    }
+
     [Fact]
     public void A_press_on_an_item_during_the_show_is_ignored()
     {

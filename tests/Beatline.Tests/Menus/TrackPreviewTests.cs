@@ -33,6 +33,25 @@ public class TrackPreviewTests
         return (m, panel);
     }
 
+    // Back from Settings (by its button or Esc), the song that was previewing plays again: the menu is not silent
+    // until a row is pointed at once more.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_from_the_settings_the_song_previewed_before_plays_again(bool esc)
+    {
+        var (m, panel) = HoveringTheThird();
+        using var _ = m;
+        var music = m.Game.MusicTheme;
+        m.Click(panel._settingsButton!);
+        m.WaitShown<UIPanelSettings>();
+        Assert.Equal(-1, music.PreviewTrack);
+        if (esc) m.Press(Key.Escape);
+        else m.Click(m.Panel<UIPanelSettings>()._backButton!);
+        m.WaitShown<UIPanelSelectTrack>();
+        AssertFadesIn(m, 2);
+    }
+
     [Fact]
     public void The_song_under_the_pointer_or_the_focus_plays_its_preview_and_leaving_the_menu_fades_it_out()
     {

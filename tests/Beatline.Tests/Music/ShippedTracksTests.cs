@@ -30,6 +30,22 @@ public class ShippedTracksTests
         Assert.Contains(songs, s => s.Seconds >= 150);
     }
 
+    // The README's table of what `--level N` plays, row for row the shipped catalogues: a song added or moved
+    // must not leave it saying another song or difficulty.
+    [Fact]
+    public void The_readme_says_which_level_number_is_which_song_and_difficulty()
+    {
+        var tracks = Catalogue();
+        var levels = Beatline.Gameplay.GameLevelsData.Load(new Beatline.Platform.ContentResources(RepoPaths.Content)).Levels;
+        var expected = levels.Select((l, n) => (n, l.Track ?? n, l.Difficulty)).GroupBy(x => x.Item2)
+            .Select(g => $"| {tracks[g.Key].Title} | {tracks[g.Key].Author} | {string.Join(" | ", g.OrderBy(x => x.Difficulty).Select(x => x.n))} |");
+        var readme = File.ReadAllLines(Path.Combine(RepoPaths.Root, "README.md"));
+        var at = Array.IndexOf(readme, "| song | by | Easy | Normal | Hard |");
+        Assert.True(at >= 0, "the README has no table of levels");
+        var rows = readme.Skip(at + 2).TakeWhile(l => l.StartsWith('|')).ToArray();
+        Assert.Equal(expected.OrderBy(r => r, StringComparer.Ordinal), rows.OrderBy(r => r, StringComparer.Ordinal));
+    }
+
     [Theory]
     [MemberData(nameof(Keys))]
     public void Every_shipped_track_gives_playable_notes_that_fit_its_audio(string key)

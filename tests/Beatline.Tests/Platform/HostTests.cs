@@ -141,6 +141,29 @@ public class HostTests
         Assert.False(Directory.Exists(dataDir));
     }
     [Fact]
+    public void A_display_that_is_not_there_exits_2_with_one_line_before_it_touches_anything()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A display number no server on this machine answers to.
+        var n = Enumerable.Range(1000, 1000).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
+        using var data = new TempDir();
+        var dataDir = Path.Combine(data.Path, "fresh");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = $":{n}", ["BEATLINE_AUDIO"] = "virtual" };
+        var (code, _, err) = GameProcess.Run(new[] { "--frames", "1", "--data-dir", dataDir, "--content", RepoPaths.Content }, env);
+        Assert.Equal(2, code);
+        Assert.Equal($"beatline: cannot open the display :{n} (DISPLAY): it is not there or refuses us; use --headless, or set DISPLAY to a display you can open", err.Trim());
+        Assert.False(Directory.Exists(dataDir));
+    }
+
+    [Fact]
+    public void Version_names_the_release_and_how_its_code_runs()
+    {
+        var (code, output, _) = GameProcess.Run(new[] { "--version" });
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Beatline \S+ \((JIT|Native AOT|ReadyToRun composite with the JIT), \.NET \d+\.\d+\.\d+, [a-z]+-[a-z0-9]+\)$", output.Trim());
+    }
+
+    [Fact]
     public void A_headless_audio_offset_is_applied_and_stored_for_the_next_launch()
     {
         using var data = new TempDir();

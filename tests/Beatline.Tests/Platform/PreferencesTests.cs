@@ -31,6 +31,38 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void A_store_made_fresh_is_created_beside_the_start_and_holds_what_was_set_at_once()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        using (var p = SqlitePreferences.Open(dir.Path, log))
+        {
+            // Owner-only and there from the open on, though the writer thread makes the database itself.
+            Assert.True(File.Exists(dir.File(SqlitePreferences.FileName)));
+            p.SetInt("xp", 3);
+            Assert.Equal(3, p.GetInt("xp"));
+            Assert.True(p.WaitUntilStored(TimeSpan.FromSeconds(10)));
+            Assert.Equal(3L, ReadRaw(dir.File(SqlitePreferences.FileName), "xp"));
+        }
+        // Opened and closed with nothing set: still a store of ours the next launch opens without a word.
+        using var empty = new TempDir();
+        SqlitePreferences.Open(empty.Path, log).Dispose();
+        using (var p = SqlitePreferences.Open(empty.Path, log)) Assert.False(p.HasKey("xp"));
+        using (var p = SqlitePreferences.Open(dir.Path, log)) Assert.Equal(3, p.GetInt("xp"));
+        Assert.Empty(log.Entries);
+    }
+
+    private static long? ReadRaw(string path, string key)
+    {
+        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() as long?;
+    }
+
+    [Fact]
     public void A_write_is_on_disk_before_the_store_is_closed()
     {
         using var dir = new TempDir();

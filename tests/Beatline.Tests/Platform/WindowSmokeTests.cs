@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Beatline.Platform;
 using Beatline.Tests.Support;
 
@@ -26,5 +27,50 @@ public class WindowSmokeTests
         Assert.NotEqual("unknown", renderer);
         using var prefs = SqlitePreferences.Open(data.Path, new MemoryLog());
         Assert.Equal(Antialiasing.IsSoftwareRenderer(renderer) ? 1 : 0, prefs.GetInt(Antialiasing.SoftwareRendererKey, -1));
+    }
+
+    // The window manager's close button: one request quits, whether the menu or a run is up, and nothing is lost.
+    [SkippableTheory]
+    [InlineData("menu", "window: OpenGL renderer ")]
+    [InlineData("run", "run: level 0 started")]
+    public void A_close_request_from_the_window_manager_quits_the_game(string where, string readyLine)
+    {
+        Skip.If(Display.Name is null, Display.Reason);
+        using var x = WindowManagerClient.Open(Display.Name!);
+        Skip.If(x is null, $"cannot open the display {Display.Name} for a client of our own");
+        using var data = new TempDir();
+        var args = new List<string> { GameProcess.GameDll, "--data-dir", data.Path, "--content", RepoPaths.Content };
+        if (where == "run") args.AddRange(new[] { "--level", "0" });
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display.Name!;
+        psi.Environment["BEATLINE_AUDIO"] = "virtual";
+        using var game = Process.Start(psi)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var log = data.File("beatline.log");
+            var ready = Stopwatch.StartNew();
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains(readyLine, StringComparison.Ordinal)))
+            {
+                if (game.HasExited) Assert.Fail($"the game ended before it was ready: {stderr.Result}");
+                Assert.True(ready.Elapsed < TimeSpan.FromSeconds(60), "the game was not ready within 60 s");
+                Thread.Sleep(50);
+            }
+            // Some frames into the loop, polling input between them as it always does.
+            Thread.Sleep(1000);
+            var window = x!.FindWindow("Beatline");
+            Assert.NotEqual(0UL, window);
+            x.RequestClose(window);
+            Assert.True(game.WaitForExit(15_000), $"one close request did not end the game ({where})");
+            Assert.Equal(0, game.ExitCode);
+            // It shut down as a quit does: the frame loop said goodbye in the log.
+            Assert.Contains(File.ReadLines(log), l => l.Contains(" frames per second, input polled ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
     }
 }

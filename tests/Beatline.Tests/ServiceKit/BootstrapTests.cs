@@ -25,6 +25,8 @@ public class BootstrapTests
     public static TheoryData<int, string?> Platforms => new()
     {
         { ApplicationInfo.LinuxDesktop, null },
+        { ApplicationInfo.WindowsDesktop, null },
+        { ApplicationInfo.MacDesktop, null },
         { 11, nameof(AttributionAndroidService) },
         { 8, nameof(AttributionIosService) },
         { 7, nameof(AttributionWindowsService) },

@@ -118,6 +118,10 @@ public class HouseAdTests
         Assert.True(overlay.ActiveInHierarchy);
         Assert.True(overlay.Scene.IsPersistent);
         Assert.Equal("5", rig.Presenter.Countdown!.Text);
+        // Its backdrop is opaque and fills the window: nothing drawn under it (the results' texts) shows through.
+        var ui = rig.Engine.System<Beatline.Platform.UI.UISystem>();
+        ui.Layout();
+        Assert.True(Beatline.Platform.UI.UIDraw.CoversScreen(ui.Nodes, ui.SortedCanvases, 10_000, int.MaxValue, rig.Engine.Screen.Width, rig.Engine.Screen.Height));
 
         rig.Frames(150);
         Assert.Equal("3", rig.Presenter.Countdown.Text);

@@ -165,11 +165,12 @@ public class HoldSectorTests
     }
 
     [Fact]
-    public void A_sector_from_one_to_two_seconds_holds_the_curve_points_at_distances_thirty_to_thirty_nine()
+    public void A_sector_from_one_to_two_seconds_holds_the_curve_points_at_distances_thirty_to_forty()
     {
         var f = new TrackFixture(notes: new[] { (1f, 0, 1f) }, sectors: new[] { (1f, 2f) }, points: TrackFixture.StraightSmooth(100), resolution: 10);
         var points = f.Viewer.HoldSectors[0].AllPoints;
-        Assert.Equal(Enumerable.Range(30, 10).Select(d => f.Curve.GetPointAtDistance(d)), points);
+        // Its end (40) included: the line reaches the moment the hold is judged to end.
+        Assert.Equal(Enumerable.Range(30, 11).Select(d => f.Curve.GetPointAtDistance(d)), points);
         Assert.All(points.Select((p, i) => (p, i)), x => Assert.Equal(30 + x.i, x.p.Z, 2));
         Assert.Same(TrackFixture.DefaultGradient, f.Viewer.HoldSectors[0].DefaultGradient);
         Assert.Equal(None, f.Viewer.HoldSectors[0].CurrentState);
@@ -190,13 +191,14 @@ public class HoldSectorTests
 
     public static TheoryData<float, float[]> TenToTwelve => new()
     {
-        // The sector's points are at z = 120 … 139 (resolution 20 on a one-unit polyline); their times 10.0 … 11.9.
+        // The sector's points are at z = 120 … 140 (resolution 20 on a one-unit polyline); their times 10.0 … 12.0.
         { 7.9f, Array.Empty<float>() },
         { 9.05f, Enumerable.Range(120, 11).Select(i => (float)i).ToArray() },
-        { 10.0f, Enumerable.Range(120, 20).Select(i => (float)i).ToArray() },
-        { 11.0f, Enumerable.Range(120, 20).Select(i => (float)i).ToArray() },
-        { 12.05f, Enumerable.Range(131, 9).Select(i => (float)i).ToArray() },
-        { 12.95f, Array.Empty<float>() },
+        // Whole from the first frame the front reaches the end (their times are summed, so 140's is 12 give or take a float step).
+        { 10.02f, Enumerable.Range(120, 21).Select(i => (float)i).ToArray() },
+        { 11.0f, Enumerable.Range(120, 21).Select(i => (float)i).ToArray() },
+        { 12.05f, Enumerable.Range(131, 10).Select(i => (float)i).ToArray() },
+        { 12.95f, new[] { 140f } },
         { 13.1f, Array.Empty<float>() },
     };
 
@@ -228,15 +230,15 @@ public class HoldSectorTests
         for (var t = -2f; t < 10.5f; t += 1 / 60f) f.Viewer.DrawPathWithDistance(t);
         s.SetState(TrackHoldSectorState.Success);
         f.Viewer.DrawPathWithDistance(10.55f);
-        Assert.Equal(Enumerable.Range(126, 14).Select(i => (float)i), Z());
+        Assert.Equal(Enumerable.Range(126, 15).Select(i => (float)i), Z());
 
         Assert.True(s.SetState(TrackHoldSectorState.Fail));
         s.FailTime = 11f;
         f.Viewer.DrawPathWithDistance(11.5f);
         // The front is past the end, the back (10.5) not yet at the failure: the line keeps its last shape.
-        Assert.Equal(Enumerable.Range(126, 14).Select(i => (float)i), Z());
+        Assert.Equal(Enumerable.Range(126, 15).Select(i => (float)i), Z());
         f.Viewer.DrawPathWithDistance(12.25f);
-        Assert.Equal(Enumerable.Range(133, 7).Select(i => (float)i), Z());
+        Assert.Equal(Enumerable.Range(133, 8).Select(i => (float)i), Z());
         f.Viewer.DrawPathWithDistance(13.5f);
         Assert.Empty(Z());
     }

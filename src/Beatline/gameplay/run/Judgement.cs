@@ -22,6 +22,9 @@ public enum JudgementKind
 
     /// <summary>A hold sector with the finger up inside it.</summary>
     HoldFail,
+
+    /// <summary>A held sector the finger lifted from within the tap window of its end: it stays held.</summary>
+    HoldCompleted,
 }
 
 /// <summary>

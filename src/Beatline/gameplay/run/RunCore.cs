@@ -24,6 +24,9 @@ public sealed class RunCore
 
     // Notes a stray press was counted against: their window already cost a miss.
     private bool[] _pressMissed;
+
+    // Held sectors a lift ended within the tap window of their end: done, so the rest of them no longer judges the finger.
+    private bool[] _completed;
     private int _cursor;
     private int _spanCursor;
     private int _sector = -1;
@@ -37,6 +40,7 @@ public sealed class RunCore
         _rules = rules;
         Score = score;
         _sectorStates = new TrackHoldSectorState[sectors.Count];
+        _completed = new bool[sectors.Count];
         _pressMissed = new bool[notes.Count];
         Reset(false);
     }
@@ -84,7 +88,9 @@ public sealed class RunCore
         _time = float.NegativeInfinity;
         _down = fingerDown;
         if (_sectorStates.Length != _sectors.Count) _sectorStates = new TrackHoldSectorState[_sectors.Count];
+        if (_completed.Length != _sectors.Count) _completed = new bool[_sectors.Count];
         Array.Fill(_sectorStates, TrackHoldSectorState.Default);
+        Array.Clear(_completed);
         Array.Clear(_pressMissed);
         foreach (var note in _notes) note.Collected = false;
         Stats = new RunStats();
@@ -109,14 +115,26 @@ public sealed class RunCore
         JudgeTap(time);
     }
 
-    /// <summary>A finger lifts: a sector it lifts inside fails at that moment.</summary>
+    /// <summary>
+    /// A finger lifts: a held sector it lifts from within the tap window of the sector's end is completed, as a tap
+    /// that close to a note hits it; one it lifts from earlier fails at that moment.
+    /// </summary>
     public void Release(float time)
     {
         SpanHolds(time, inclusive: false);
         Walk(time);
         _down = false;
+        var k = SectorAt(time);
+        if (k >= 0 && _sectorStates[k] == TrackHoldSectorState.Success && !_completed[k] && time >= _sectors.ToTime(k) - _rules.NoteTimeTolerance)
+        {
+            _completed[k] = true;
+            Emit(JudgementKind.HoldCompleted, k, time, 0);
+        }
         JudgeHoldAt(time);
     }
+
+    /// <summary>Whether a lift near its end completed this held sector.</summary>
+    public bool SectorCompleted(int sector) => _completed[sector];
 
     // A finger down from the judge's last time to this one holds every sector it crossed, not only those a frame
     // landed in: a long frame must not lose a hold. Lifted, only the moments judged count, as a frame or a release.
@@ -162,7 +180,7 @@ public sealed class RunCore
             Score.IncreaseChain();
             Emit(JudgementKind.HoldSuccess, k, time, 0);
         }
-        else if (state is TrackHoldSectorState.Default or TrackHoldSectorState.Success)
+        else if (state is TrackHoldSectorState.Default || (state == TrackHoldSectorState.Success && !_completed[k]))
         {
             _sectorStates[k] = TrackHoldSectorState.Fail;
             Stats.HoldFailures++;

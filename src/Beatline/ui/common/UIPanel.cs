@@ -24,6 +24,9 @@ public abstract class UIPanel : Component
     private Action? _hideCompletedCallback;
     private Animator? _animator;
     private bool _isShown;
+    private bool _showing;
+    private bool _hiding;
+    private Action? _pressedWhileShowing;
 
     /// <summary>Raised when an accepted show begins, with its payload (none for most panels).</summary>
     public event Action<UIPanelPayload?>? ShowStarted;
@@ -33,6 +36,24 @@ public abstract class UIPanel : Component
     public event Action? HideCompleted;
 
     public abstract UIPanelKey Key { get; }
+
+    /// <summary>Between an accepted show and its completion: the panel is on screen, its mediator does not listen yet.</summary>
+    public bool IsShowing => _showing;
+
+    /// <summary>Shown and neither showing nor hiding: the span in which its mediator listens to it.</summary>
+    public bool IsListening => _isShown && !_showing && !_hiding;
+
+    /// <summary>
+    /// Runs a press of one of the panel's controls now or, made during the show animation, once the show has completed
+    /// and the mediator listens: for the controls a player reaches for as the panel appears (resume a pause, answer a
+    /// question), whose press must not be lost. The last such press wins; a hide drops it.
+    /// </summary>
+    protected void WhenShown(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_showing) _pressedWhileShowing = action;
+        else action();
+    }
 
     /// <summary>The animation controller's boolean parameter that plays the show animation (true) and the hide (false).</summary>
     protected virtual string ShowAnimationKey => DefaultShowAnimationKey;
@@ -61,6 +82,9 @@ public abstract class UIPanel : Component
         if (!CanShow()) return;
         GameObject.SetActive(true);
         _isShown = true;
+        _showing = true;
+        _hiding = false;
+        _pressedWhileShowing = null;
         _showCompletedCallback = completeCallback;
         ShowStarted?.Invoke(payload);
         // Read after the show-start handlers: a mediator may pick the animation variant there.
@@ -73,6 +97,9 @@ public abstract class UIPanel : Component
     public virtual void Hide(Action? completeCallback = null)
     {
         if (!CanHide()) return;
+        _showing = false;
+        _hiding = true;
+        _pressedWhileShowing = null;
         _hideCompletedCallback = completeCallback;
         HideStarted?.Invoke();
         if (_animator is null)
@@ -89,10 +116,14 @@ public abstract class UIPanel : Component
     private IEnumerator ShowWithDelay(float delay)
     {
         yield return Wait.Seconds(delay);
+        _showing = false;
         ShowCompleted?.Invoke();
         var callback = _showCompletedCallback;
         _showCompletedCallback = null;
         callback?.Invoke();
+        var pressed = _pressedWhileShowing;
+        _pressedWhileShowing = null;
+        pressed?.Invoke();
     }
 
     private IEnumerator HideWithDelay(float delay)
@@ -105,6 +136,8 @@ public abstract class UIPanel : Component
     {
         GameObject.SetActive(false);
         _isShown = false;
+        _showing = false;
+        _hiding = false;
         HideCompleted?.Invoke();
         // Taken after the handlers so a callback handed over during them is the one that runs.
         var callback = _hideCompletedCallback;

@@ -24,15 +24,16 @@ public sealed class UIPanelPause : UIPanel
         if (ResumeButton is not null) ResumeButton.Clicked += OnResumeButtonClick;
         if (RestartButton is not null) RestartButton.Clicked += OnRestartButtonClick;
         if (MainMenuButton is not null) MainMenuButton.Clicked += OnReturnToMainMenuClicked;
-        if (SettingsButton is not null) SettingsButton.Clicked += () => SettingsButtonClicked?.Invoke();
-        if (ReducedMotionToggle is not null) ReducedMotionToggle.ValueChanged += on => ReducedMotionToggled?.Invoke(on);
+        if (SettingsButton is not null) SettingsButton.Clicked += () => WhenShown(() => SettingsButtonClicked?.Invoke());
+        if (ReducedMotionToggle is not null) ReducedMotionToggle.ValueChanged += on => WhenShown(() => ReducedMotionToggled?.Invoke(on));
     }
 
     public void SetReducedMotionToggle(bool on) => ReducedMotionToggle?.SetIsOnWithoutNotify(on);
 
-    public void OnResumeButtonClick() => ResumeButtonClicked?.Invoke();
+    // A player pauses and at once reaches for a button: a press during the fade-in is answered as it ends.
+    public void OnResumeButtonClick() => WhenShown(() => ResumeButtonClicked?.Invoke());
 
-    public void OnRestartButtonClick() => RestartButtonClicked?.Invoke();
+    public void OnRestartButtonClick() => WhenShown(() => RestartButtonClicked?.Invoke());
 
-    public void OnReturnToMainMenuClicked() => MainMenuButtonClicked?.Invoke();
+    public void OnReturnToMainMenuClicked() => WhenShown(() => MainMenuButtonClicked?.Invoke());
 }

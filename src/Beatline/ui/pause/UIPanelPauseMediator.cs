@@ -8,7 +8,7 @@ public sealed class UIPanelPauseMediator : UIMediator
     protected override void OnPanelShowStarted()
     {
         _panel = GetPanel<UIPanelPause>();
-        _panel?.SetReducedMotionToggle(_game.StorageController.GetReducedMotion());
+        _panel?.SetReducedMotionToggle(_game.Settings.ReducedMotion);
     }
 
     protected override void OnPanelShowCompleted()
@@ -31,8 +31,8 @@ public sealed class UIPanelPauseMediator : UIMediator
         _panel.ReducedMotionToggled -= Panel_ReducedMotionToggled;
     }
 
-    // Stored at once, so a run started later reads it even if the panel is never left through a button.
-    private void Panel_ReducedMotionToggled(bool on) => _game.StorageController.SetReducedMotion(on);
+    // Stored and applied at once, the paused run included.
+    private void Panel_ReducedMotionToggled(bool on) => _game.Settings.ReducedMotion = on;
 
     private void Panel_ResumeButtonClicked() => Hide(() =>
     {

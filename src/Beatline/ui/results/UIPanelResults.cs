@@ -109,8 +109,10 @@ public sealed class UIPanelResults : UIPanel
         if (_timingText is not null && summary.MeanErrorMs is { } mean) _timingText.Text = FormatTiming(mean);
     }
 
+    // The hits told by when they came, not by the in-run words "Perfect" and "Good": under a five-star "Perfect!"
+    // a line saying "Perfect 0" (every hit a little late) reads as a contradiction.
     public static string FormatCounts(RunSummary s) => string.Create(CultureInfo.InvariantCulture,
-        $"Perfect {s.Perfects}   Good {s.Goods}   Miss {s.Misses}   Holds held {s.HoldsHeld} of {s.Holds}");
+        $"Hits {s.Perfects + s.Goods} (early {s.Perfects}, late {s.Goods})   Misses {s.Misses}   Holds held {s.HoldsHeld} of {s.Holds}");
 
     // Note time less press time: above zero the presses came early.
     public static string FormatTiming(double meanErrorMs)

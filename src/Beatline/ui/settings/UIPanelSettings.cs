@@ -47,6 +47,7 @@ public sealed class UIPanelSettings : UIPanel
     public UIText? _antialiasingHint;
     public UIToggle? _fullscreen;
     public UIToggle? _hitErrorMeter;
+    public UIToggle? _reducedMotion;
     public UIButton[] _keySlots = Array.Empty<UIButton>();
     public UIText[] _keySlotTexts = Array.Empty<UIText>();
     public UIButton? _resetKeys;
@@ -68,6 +69,7 @@ public sealed class UIPanelSettings : UIPanel
     public event Action<AntialiasingMode>? AntialiasingChosen;
     public event Action<bool>? FullscreenToggled;
     public event Action<bool>? HitErrorMeterToggled;
+    public event Action<bool>? ReducedMotionToggled;
     public event Action<int>? KeySlotClicked;
     public event Action<int, Key>? KeyCaptured;
     public event Action? ResetKeysClicked;
@@ -102,6 +104,7 @@ public sealed class UIPanelSettings : UIPanel
         }
         if (_fullscreen is not null) _fullscreen.ValueChanged += on => FullscreenToggled?.Invoke(on);
         if (_hitErrorMeter is not null) _hitErrorMeter.ValueChanged += on => HitErrorMeterToggled?.Invoke(on);
+        if (_reducedMotion is not null) _reducedMotion.ValueChanged += on => ReducedMotionToggled?.Invoke(on);
         for (var i = 0; i < _keySlots.Length; i++)
         {
             var slot = i;
@@ -124,6 +127,7 @@ public sealed class UIPanelSettings : UIPanel
         ShowFrameLimit(frameLimit);
         _fullscreen?.SetIsOnWithoutNotify(settings.Fullscreen);
         _hitErrorMeter?.SetIsOnWithoutNotify(settings.HitErrorMeter);
+        _reducedMotion?.SetIsOnWithoutNotify(settings.ReducedMotion);
         ShowKeys(settings.TapKeySlots);
         SetMessage("");
         EndCapture();

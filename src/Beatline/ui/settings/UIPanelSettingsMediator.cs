@@ -32,6 +32,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _panel.AntialiasingChosen += Panel_AntialiasingChosen;
         _panel.FullscreenToggled += Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled += Panel_HitErrorMeterToggled;
+        _panel.ReducedMotionToggled += Panel_ReducedMotionToggled;
         _panel.KeySlotClicked += Panel_KeySlotClicked;
         _panel.KeyCaptured += Panel_KeyCaptured;
         _panel.ResetKeysClicked += Panel_ResetKeysClicked;
@@ -51,6 +52,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _panel.AntialiasingChosen -= Panel_AntialiasingChosen;
         _panel.FullscreenToggled -= Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled -= Panel_HitErrorMeterToggled;
+        _panel.ReducedMotionToggled -= Panel_ReducedMotionToggled;
         _panel.KeySlotClicked -= Panel_KeySlotClicked;
         _panel.KeyCaptured -= Panel_KeyCaptured;
         _panel.ResetKeysClicked -= Panel_ResetKeysClicked;
@@ -107,6 +109,8 @@ public sealed class UIPanelSettingsMediator : UIMediator
     private void Panel_FullscreenToggled(bool on) => Settings.Fullscreen = on;
 
     private void Panel_HitErrorMeterToggled(bool on) => Settings.HitErrorMeter = on;
+
+    private void Panel_ReducedMotionToggled(bool on) => Settings.ReducedMotion = on;
 
     private void Panel_KeySlotClicked(int slot) => _panel?.BeginCapture(slot);
 

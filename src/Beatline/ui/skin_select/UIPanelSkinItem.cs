@@ -17,6 +17,17 @@ public sealed class UIPanelSkinItemData
     public UIPanelSkinItemState State { get; set; }
     public Sprite? SkinSprite { get; set; }
     public int SkinIndex { get; set; }
+
+    /// <summary>For a locked skin, the stars still to earn before it is handed out; 0 otherwise or when unknown.</summary>
+    public int StarsToUnlock { get; set; }
+
+    /// <summary>What a locked skin's label says: the stars that unlock it.</summary>
+    public static string LockedText(int starsToUnlock) => starsToUnlock switch
+    {
+        <= 0 => "Locked",
+        1 => "1 more star",
+        _ => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{starsToUnlock} more stars"),
+    };
 }
 
 /// <summary>One skin on screen: its picture, and its state through the animation controller's "State".</summary>

@@ -26,6 +26,12 @@ public sealed class UIPanelSkinSelect : UIPanel
     public event Action? SoundToggled;
     public event Action<int>? SkinSelected;
 
+    /// <summary>
+    /// The stars still to earn before the n-th locked skin (0 the first, in the order they are handed out) is
+    /// unlocked; none leaves locked skins without a count.
+    /// </summary>
+    public Func<int, int>? StarsToUnlock { get; set; }
+
     public override UIPanelKey Key => UIPanelKey.SkinSelect;
     public Color OutlineColor => _outlineColor;
     public Color FrontFaceColor => _frontFaceColor;
@@ -59,12 +65,15 @@ public sealed class UIPanelSkinSelect : UIPanel
     {
         var list = new List<UIPanelSkinItemData>(skinsCount);
         var selected = Game.ClampSkinIndex(_storageController!.GetSelectedSkinIndex(), skinsCount);
+        var locked = 0;
         for (var i = 0; i < skinsCount; i++)
         {
             var state = i == selected ? UIPanelSkinItemState.Selected
                 : _storageController.IsSkinUnlocked(i) ? UIPanelSkinItemState.Unlocked
                 : UIPanelSkinItemState.Locked;
             var data = new UIPanelSkinItemData { SkinIndex = i, SkinSprite = GetSkinSprite(i), State = state };
+            // Locked skins are handed out from the lowest index up, one a reward.
+            if (state == UIPanelSkinItemState.Locked) data.StarsToUnlock = StarsToUnlock?.Invoke(locked++) ?? 0;
             if (state == UIPanelSkinItemState.Locked) list.Add(data);
             else list.Insert(0, data);
         }

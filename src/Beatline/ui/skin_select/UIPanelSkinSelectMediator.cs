@@ -10,6 +10,7 @@ public sealed class UIPanelSkinSelectMediator : UIMediator
         _panel = GetPanel<UIPanelSkinSelect>();
         if (_panel is null) return;
         var storage = _game.StorageController;
+        _panel.StarsToUnlock = StarsToUnlock;
         _panel.Setup(_game.PlayerSkinPrefabs, storage);
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
@@ -45,6 +46,15 @@ public sealed class UIPanelSkinSelectMediator : UIMediator
     }
 
     private void Panel_HomeButtonClicked() => Hide(() => _game.UiController.ShowSelectTrackPopup());
+
+    // The n-th reward threshold above the stored experience, less the experience.
+    private int StarsToUnlock(int lockedOrder)
+    {
+        var xp = _game.StorageController.GetXp();
+        long at = xp;
+        for (var k = 0; k <= lockedOrder && at < int.MaxValue; k++) at += _game.GetStarsToNextReward((int)at);
+        return (int)Math.Min(at - xp, int.MaxValue);
+    }
 
     private void Panel_MusicToggled() => _game.ToggleMusicMute();
 

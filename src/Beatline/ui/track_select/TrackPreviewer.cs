@@ -8,7 +8,8 @@ namespace Beatline.UI;
 
 /// <summary>
 /// While the track selection listens, the song under the keyboard focus or the pointer plays its preview and
-/// lends the menu backdrop its level's colours.
+/// lends the menu backdrop its level's colours. Back from a screen it opened (Settings, Skins), the song that was
+/// previewing plays again until another row is chosen.
 /// </summary>
 public sealed class TrackPreviewer : Component
 {
@@ -18,6 +19,7 @@ public sealed class TrackPreviewer : Component
     private readonly Dictionary<int, (Color Outline, Color FrontFace)?> _colors = new();
     private UITrackButton[] _buttons = Array.Empty<UITrackButton>();
     private int _shown = -1;
+    private int _resume = -1;
 
     public bool Listening { get; private set; }
 
@@ -29,10 +31,11 @@ public sealed class TrackPreviewer : Component
         _buttons = GameObject.GetComponentsInChildren<UITrackButton>().ToArray();
     }
 
-    /// <summary>Stops listening; the preview fades out.</summary>
+    /// <summary>Stops listening; the preview fades out, and comes back with the next listening.</summary>
     public void StopListening()
     {
         Listening = false;
+        if (_shown >= 0) _resume = _shown;
         _shown = -1;
         _game?.MusicTheme.StopPreview();
     }
@@ -48,7 +51,10 @@ public sealed class TrackPreviewer : Component
             if (button.IsHovered) { focused = b.TrackIndex; break; }
             if (button.IsFocused) focused = b.TrackIndex;
         }
+        // Nothing under the pointer or the focus yet: the song previewed before the menu was left.
+        if (focused < 0 && _shown < 0 && _resume >= 0 && _resume < _game.MusicTheme.MusicTracks.Length) focused = _resume;
         if (focused < 0 || focused == _shown) return;
+        _resume = -1;
         _shown = focused;
         _game.MusicTheme.PlayPreview(focused);
         if (SongColors(focused) is { } c) _game.ChangeBackgroundColor(c.Outline, c.FrontFace, ColorFade);

@@ -22,6 +22,7 @@ public sealed class UIReplayList : Component
     // Made as the list first needs them and kept: hidden past the replays shown.
     private readonly List<UIButton> _rows = new();
     private readonly List<UIText> _rowTexts = new();
+    private readonly List<UIControlStars?> _rowStars = new();
     private readonly List<StoredReplay> _shown = new();
 
     /// <summary>A row was chosen: its replay, read from its file.</summary>
@@ -34,6 +35,7 @@ public sealed class UIReplayList : Component
     /// <summary>The rows made so far, in the order of <see cref="Shown"/>; those past it are hidden.</summary>
     public IReadOnlyList<UIButton> Rows => _rows;
     public IReadOnlyList<UIText> RowTexts => _rowTexts;
+    public IReadOnlyList<UIControlStars?> RowStars => _rowStars;
 
     /// <summary>The list the rows scroll in.</summary>
     public UIVerticalList? List => _container?.GameObject.GetComponent<UIVerticalList>();
@@ -54,7 +56,11 @@ public sealed class UIReplayList : Component
         {
             var visible = i < _shown.Count;
             _rows[i].GameObject.SetActive(visible);
-            if (visible) _rowTexts[i].Text = RowText(_shown[i].Replay, tracks, levels);
+            if (!visible) continue;
+            var replay = _shown[i].Replay;
+            _rowTexts[i].Text = RowText(replay, tracks, levels);
+            _rowStars[i]?.GameObject.SetActive(replay.Outcome is not null);
+            _rowStars[i]?.SetStars(Math.Clamp(replay.Outcome?.Stars ?? 0, 0, 5));
         }
         if (List is { } list) list.ScrollOffset = 0;
         _emptyText?.GameObject.SetActive(_shown.Count == 0);
@@ -72,6 +78,7 @@ public sealed class UIReplayList : Component
         };
         _rows.Add(button);
         _rowTexts.Add(button.GameObject.GetComponentInChildren<UIText>(includeInactive: true)!);
+        _rowStars.Add(button.GameObject.GetComponentInChildren<UIControlStars>(includeInactive: true));
         return true;
     }
 
@@ -88,9 +95,8 @@ public sealed class UIReplayList : Component
         var track = level?.Track ?? replay.Level;
         var title = track >= 0 && track < tracks.Length ? tracks[track].Title : $"level {replay.Level}";
         var difficulty = level?.Difficulty is { } d and not LevelDifficulty.Easy ? $" ({d})" : "";
-        var outcome = replay.Outcome is { } o
-            ? string.Create(CultureInfo.InvariantCulture, $"{o.Score:n0}  {new string('*', Math.Clamp(o.Stars, 0, 5))}")
-            : "unfinished";
+        // The stars are drawn beside it, as on the track rows.
+        var outcome = replay.Outcome is { } o ? o.Score.ToString("n0", CultureInfo.InvariantCulture) : "unfinished";
         return $"{title}{difficulty}   {outcome}";
     }
 }

@@ -119,6 +119,45 @@ public class RunCoreTests
         if (steps.Contains("R2.5")) Assert.Equal(2.5f, fail.Time);
     }
 
+    // A hold from 2.0 to 3.0 s held from 1.9 on frames of 1/60 s; the lift that ends it is judged like a tap on the
+    // sector's end: from the tap window (0.15 s) before the end onwards it completes the hold, and no later frame of
+    // the sector fails it.
+    [Theory]
+    [InlineData(2.5f, "HoldSuccess0 HoldFail0")]
+    [InlineData(2.84f, "HoldSuccess0 HoldFail0")]
+    [InlineData(2.86f, "HoldSuccess0 HoldCompleted0")]
+    [InlineData(2.92f, "HoldSuccess0 HoldCompleted0")] // the last point drawn one curve step before the end, at 12 steps
+    [InlineData(2.997f, "HoldSuccess0 HoldCompleted0")]
+    [InlineData(3.0f, "HoldSuccess0 HoldCompleted0")]
+    [InlineData(3.005f, "HoldSuccess0 HoldCompleted0")]
+    [InlineData(3.05f, "HoldSuccess0")] // lifted past the sector: nothing left to judge
+    public void The_lift_that_ends_a_hold_is_judged_by_the_tap_window_of_its_end(float liftAt, string expected)
+    {
+        var (core, judged) = Make((2f, 1f), (5f, 0));
+        core.Press(1.9f);
+        var t = 1.9f;
+        for (; t + 1 / 60f < liftAt; t += 1 / 60f) core.Advance(t);
+        core.Release(liftAt);
+        for (t = liftAt; t < 3.3f; t += 1 / 60f) core.Advance(t);
+        Assert.Equal(expected, Kinds(judged));
+        var failed = expected.EndsWith("HoldFail0", StringComparison.Ordinal);
+        Assert.Equal(failed ? TrackHoldSectorState.Fail : TrackHoldSectorState.Success, core.SectorState(0));
+        Assert.Equal(failed ? 1 : 0, core.Stats.HoldFailures);
+        // The chain goes on through a completed hold into the next note: 10 + 10 when it broke, 2 × 2 × 10 when not.
+        Play(core, "F4.9 P5 R5.01");
+        core.Score.ResetChain();
+        Assert.Equal(failed ? 20 : 40, core.Score.Score);
+    }
+
+    [Fact]
+    public void A_completed_hold_pressed_again_and_lifted_again_stays_completed()
+    {
+        var (core, judged) = Make((2f, 1f), (5f, 0));
+        Play(core, "P1.9 F2 F2.5 R2.9 F2.92 P2.95 F2.96 R2.98 F3 F3.01 F3.02");
+        Assert.Equal("HoldSuccess0 HoldCompleted0", Kinds(judged));
+        Assert.Equal(TrackHoldSectorState.Success, core.SectorState(0));
+    }
+
     [Fact]
     public void A_press_in_a_sector_widened_by_the_tap_window_is_no_tap()
     {
