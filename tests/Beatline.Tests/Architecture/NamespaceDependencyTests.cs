@@ -1,0 +1,17 @@
+using Xunit.Abstractions;
+using Beatline.Gameplay;
+
+namespace Beatline.Tests.Architecture;
+
+public class NamespaceDependencyTests(ITestOutputHelper output)
+{
+    /// <summary>The game assembly's picture, printed: "dotnet test --filter NamespaceDependencyTests --logger 'console;verbosity=detailed'".</summary>
+    [Fact]
+    public void Prints_which_namespaces_of_the_game_use_which()
+    {
+        var graph = NamespaceDependencies.Of(typeof(Game).Assembly, "Beatline");
+        foreach (var line in NamespaceDependencies.Lines(graph)) output.WriteLine(line);
+        foreach (var (a, b) in NamespaceDependencies.BothWays(graph)) output.WriteLine($"both ways: {a} <-> {b}");
+        Assert.NotEmpty(graph);
+    }
+}
