@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using System.Text;
 using System.Text.Json;
 using Beatline.Gameplay;

@@ -35,9 +35,9 @@ public partial class Game
     private int _scheduledSector;
     private int[] _holdSoundIds = Array.Empty<int>();
     private RunCore? _run;
+    private RunDriver? _driver;
     private int _pointNote;
     private float _loggedMusic = float.MinValue;
-    private float _frameMusic = float.MinValue;
 
     /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
     public RunStats Stats => _run?.Stats ?? EmptyStats;
@@ -50,46 +50,63 @@ public partial class Game
     /// <summary>The bot of this run, when auto-play is on.</summary>
     public GameBot? Bot => _bot;
 
+    /// <summary>What feeds the current run's judge: every input source, merged in time order once a frame.</summary>
+    public RunDriver? Driver => _driver;
+
     private float MusicPosition => _musicTheme?.Position ?? float.MinValue;
 
+    /// <summary>The frame's one reading of the run's time (music, gameplay, visual), taken right after the audio step.</summary>
+    public ClockReading Time => IsGameStarted && _musicTheme is not null ? Clock.Now : ClockReading.Stopped;
+
+    // The frame's inputs are all queued (the tap gesture's landings, the pointer's lifts, the bot, a replay), then
+    // judged in time order and the run advanced, whichever component was created first.
     protected override void Update()
     {
+        _gestureHost?.ProcessFrame();
+        _driver?.BeginFrame(MusicPosition, Engine.Time.Time, GameTime.DeltaTime);
         ReleasesOfFrame();
-        // The bot plays like a finger would: its presses enter the stream before the frame step judges the frame.
-        _bot?.Update();
-        ReplayPresses();
+        if (Running) _driver!.PlaySources();
         FrameStep();
         ApplyTimeScale();
     }
 
+    private bool Running => _notes is not null && _driver is not null && IsGameStarted && _levelInfo is not null && _trackPathViewer is not null;
+
     private void FrameStep()
     {
-        if (_notes is null || _run is null || !IsGameStarted || _levelInfo is null || _trackPathViewer is null) return;
-        if (_levelInfo.Speed != _prevSpeed)
+        if (!Running)
+        {
+            // Stopped, a lift only sets the finger's state (its time is the stopped clock's, before anything left to judge).
+            _driver?.JudgeQueued();
+            return;
+        }
+        var run = _run!;
+        var driver = _driver!;
+        if (_levelInfo!.Speed != _prevSpeed)
         {
             CalculateNotePositions();
             _prevSpeed = _levelInfo.Speed;
         }
 
-        var music = MusicPosition;
-        if (RecordsRun) _recorder.Frame(GameTime.DeltaTime);
+        var time = Time;
+        var music = time.Music;
+        driver.Recorder?.Frame(GameTime.DeltaTime);
         LogRunStart(music);
-        var clock = Clock;
-        _preciseMusicPosition = clock.StepGameplay(music, GameTime.DeltaTime);
+        _preciseMusicPosition = time.Gameplay;
 
         // What is drawn runs ahead by the player's visual offset; judging keeps the music's time.
         if (_playerMoveTween is not null && _player is not null && _musicTotalTime > 0)
-            _player.Transform.Position = _playerMoveTween.PointAtFraction((clock.Visual(_preciseMusicPosition) + _levelInfo.NoteTimeOffset) / _musicTotalTime);
+            _player.Transform.Position = _playerMoveTween.PointAtFraction((time.VisualGameplay + _levelInfo.NoteTimeOffset) / _musicTotalTime);
 
-        _trackPathViewer.DrawPathWithDistance(clock.Visual(music));
-        _musicTheme?.SetHoldSwitch(_run.FingerDown);
-        var passed = _run.Advance(music);
+        _trackPathViewer!.DrawPathWithDistance(time.Visual);
+        driver.JudgeInputs();
+        _musicTheme?.SetHoldSwitch(run.FingerDown);
+        var passed = driver.Advance();
         StopHoldFxOutsideSectors();
         HideReachedPoints(music);
+        // Every pass refreshes the score shown, those inside a press or a release as well.
         for (var i = 0; i < passed; i++) UpdateScoreUi();
         SoundNotes(music);
-        _frameMusic = music;
-        _runFrame++;
     }
 
     // Every note with a marker sounds when the clock reaches it. Mixed at their sample, sounds were handed over
@@ -178,7 +195,7 @@ public partial class Game
     {
         // Stopped too: a finger lifted while the pause panel is up is up when the run goes on. Its time is then the
         // stopped clock's, before anything left to judge, so it only sets the finger's state.
-        if (_run is null) return;
+        if (_driver is null) return;
         var events = Engine.Input.PointerEvents;
         for (var i = 0; i < events.Count; i++)
             if (events[i].Phase == PointerPhase.Up) OnReleased(events[i].Time);
@@ -211,63 +228,27 @@ public partial class Game
         _pointNote = Math.Max(_pointNote, _run.CurrentNote);
     }
 
-    // THE STREAM OF PRESSES AND RELEASES. Every input source enters here, with the game time the press was made
-    // at (the tap gesture, the bot, input scripts; replays record and re-inject exactly these two calls).
-    // The time is turned into music time once, here; the run core judges from then on.
+    // Every input source enters the run driver (the tap gesture and the pointer's lifts here, the bot and a replay as
+    // its own sources) with the game time or music time it was made at; the driver turns game times into music time
+    // once and judges them in time order at the frame's step. What the judge is fed is what a replay keeps.
 
     /// <summary>A tap now, on the music clock as it stands.</summary>
-    public void OnTouched()
-    {
-        if (_replay is null) Press(MusicPosition);
-    }
+    public void OnTouched() => OnTouched(Engine.Time.Time);
 
     /// <summary>A press made at a game time between the previous frame and this one: judged on the clock as it stood then.</summary>
     public void OnTouched(double pressTime)
     {
-        if (_replay is null) Press(MusicAt(pressTime));
+        // No level, no avatar: nothing to judge and nothing to show it on. Paused (a tap on the pause panel's or the
+        // settings' empty space, or the calibration's taps), the clock stands at its lowest value: no tap of the run.
+        if (_replay is not null || !IsGameStarted || _levelInfo is null || _trackPathViewer is null || _driver is null) return;
+        _driver.Press(InputSourceKind.PointerPresses, pressTime);
     }
 
     /// <summary>A release made at a game time between the previous frame and this one.</summary>
     public void OnReleased(double releaseTime)
     {
-        if (_replay is not null || _run is null || _levelInfo is null) return;
-        var music = MusicPosition;
-        Release(Math.Min(MusicAt(releaseTime), music));
-    }
-
-    // A move this much past the frame time is the clock's own, not float rounding of a steady clock.
-    private const float JumpBeyondRounding = 0.001f;
-
-    // The clock as it stood at an earlier game time of this frame, never before the previous frame's answer. A device's
-    // clock can move on by more than a frame time in one frame (a frame longer than the window's 0.1 s cap, or its
-    // estimate of the lead stepping up), so that answer is the one the previous frame read, not one frame time back.
-    private float MusicAt(double gameTime)
-    {
-        var now = MusicPosition;
-        if (_musicTheme is null || now == float.MinValue) return now;
-        var moved = now - _frameMusic;
-        var span = _frameMusic != float.MinValue && moved > GameTime.DeltaTime + JumpBeyondRounding ? moved : GameTime.DeltaTime;
-        return ClockChain.At(now, Engine.Time.Time, gameTime, span);
-    }
-
-    /// <summary>The game time at which the music clock stood (stood, this frame) at this music time: how the bot stamps its presses.</summary>
-    internal double GameTimeAtMusic(float music) => Engine.Time.Time - Math.Max(0, MusicPosition - music);
-
-    // Both ends of the stream: what reaches the run core here is what a replay keeps and feeds again.
-    private void Press(float music)
-    {
-        // No level, no avatar: nothing to judge and nothing to show it on. Paused (a tap on the pause panel's or the
-        // settings' empty space, or the calibration's taps), the clock stands at its lowest value: no tap of the run.
-        if (!IsGameStarted || _levelInfo is null || _trackPathViewer is null || _run is null) return;
-        if (RecordsRun) _recorder.Press(_runFrame, music);
-        _run.Press(music);
-    }
-
-    private void Release(float music)
-    {
-        if (_run is null) return;
-        if (RecordsRun) _recorder.Release(_runFrame, music);
-        _run.Release(music);
+        if (_replay is not null || _driver is null || _levelInfo is null) return;
+        _driver.Release(InputSourceKind.PointerReleases, releaseTime);
     }
 
     // Turns the judge's results into what the player sees and hears.
@@ -380,20 +361,20 @@ public partial class Game
         foreach (var n in _notes!) _notePositions.Add(new Vector3(0, 0, (n.TimeAppear + offset) * speed));
     }
 
-    // Bot wiring: created after each level load, reset at each run start, released at unload.
+    // Bot wiring: created after each level load, given each run's driver as a source of it, released at unload.
 
     private void LevelLoadedForBot()
     {
         if (!_botEnabled || _replay is not null || _trackPathViewer is null || _levelInfo is null) return;
         _bot = new GameBot();
-        _bot.Initialize(this, _trackPathViewer, _levelInfo.NoteTimeTolerance);
     }
 
-    private void RunRestartedForBot()
+    private void RunRestartedForBot(RunDriver driver)
     {
         if (_bot is null || _trackPathViewer is null || _levelInfo is null) return;
         _bot.Release();
-        _bot.Initialize(this, _trackPathViewer, _levelInfo.NoteTimeTolerance);
+        _bot.Initialize(driver, _trackPathViewer, _levelInfo.NoteTimeTolerance);
+        driver.Add(_bot);
     }
 
     private void LevelUnloadingForBot()

@@ -22,7 +22,7 @@ namespace Beatline.Gameplay;
 /// (start-up, level loading, restart, pause, resume, end, level changes, reward thresholds); the frame step and
 /// the entries of presses and releases are in Game.FrameStep.cs, the judging in the run core (gameplay/run/).
 /// </summary>
-public partial class Game : Component
+public partial class Game : Component, IMusicRun
 {
     public const float GAME_OVER_DELAY = 0.3f;
 
@@ -73,7 +73,18 @@ public partial class Game : Component
 
     private PlayerSettings? _settings;
 
-    public bool IsGameStarted { get; set; }
+    /// <summary>The run is started: the clocks run and notes are judged. The clock chain runs with it.</summary>
+    public bool IsGameStarted
+    {
+        get => _isGameStarted;
+        set
+        {
+            _isGameStarted = value;
+            if (Engine.HasSystem<AudioSystem>()) Clock.SetRunning(value);
+        }
+    }
+
+    private bool _isGameStarted;
     public bool IsHolded { get; set; }
 
     public MusicTheme MusicTheme => _musicTheme ?? throw NotStarted();
@@ -82,6 +93,11 @@ public partial class Game : Component
     public PlayerSettings Settings => _settings ?? throw NotStarted();
     public IReadOnlyList<PlayerPrefab> PlayerSkinPrefabs => _playerSkinPrefabs;
     public ScoreController ScoreController => _scoreController ?? throw NotStarted();
+
+    /// <summary>The one map between levels and tracks: the shipped catalogues, and songs added while the game runs.</summary>
+    public LevelCatalogue Catalogue => _catalogue ??= new LevelCatalogue(_levels, () => _musicTheme?.MusicTracks ?? Array.Empty<MusicTrack>());
+
+    private LevelCatalogue? _catalogue;
 
     /// <summary>Every level's chart: its rating and identity, read from its file when first asked.</summary>
     public LevelCharts LevelCharts => _levelCharts ??= new LevelCharts(Engine.Content, _levels);
@@ -222,7 +238,6 @@ public partial class Game : Component
         if (_player is not null) _player.Transform.Position = Vector3.Zero;
         ReplayRunRestarted();
         ResetSoundCursors();
-        UiController.ShowHud();
         if (_musicTheme is not null)
         {
             _musicTheme.UnPause();
@@ -237,17 +252,20 @@ public partial class Game : Component
         _cameraDirector.Initialize(_notes, _levelInfo.NoteTimeOffset);
         _cameraDirector.Play();
         _trackPathViewer.Reset();
-        StartRun(_notes, _trackPathViewer.HoldSectors, _levelInfo);
+        var driver = StartRun(_notes, _trackPathViewer.HoldSectors, _levelInfo);
         ScoreController.Setup(_trackPathViewer.CalculateMaxChain(), _successPoints);
         if (_messagePanel is not null) _messagePanel.ReducedMotion = Settings.ReducedMotion;
         BankChain();
+        // Shown once the run's score is the new run's: shown before, it opened on the last run's score.
+        UiController.ShowHud();
         StartPlayerMoving();
         _musicTotalTime = _playerMoveTween is null ? 0 : _playerMoveTween.Length / _levelInfo.Speed;
-        RunRestartedForBot();
+        RunRestartedForBot(driver);
     }
 
-    // A new judge per run: the level's notes and sectors as they stand now, the finger as it is.
-    private void StartRun(List<GameNoteData> notes, IReadOnlyList<TrackHoldSector> sectors, LevelInfo level)
+    // A new judge and driver per run: the level's notes and sectors as they stand now, the finger as it is, the
+    // recorder unless a replay plays, and the bot or the replay as the driver's own sources.
+    private RunDriver StartRun(List<GameNoteData> notes, IReadOnlyList<TrackHoldSector> sectors, LevelInfo level)
     {
         if (_run is not null) _run.Judged -= Run_Judged;
         var index = new HoldSectorIndex();
@@ -255,7 +273,10 @@ public partial class Game : Component
         _run = new RunCore(notes, index, new RunRules(level.NoteTimeTolerance, level.AlmostSuccessTolerance), ScoreController);
         _run.Reset(FingerAtRunStart());
         _run.Judged += Run_Judged;
+        _driver = new RunDriver(_run, RecordsRun ? _recorder : null);
+        if (_replay is not null) _driver.Add(_replay);
         _pointNote = 0;
+        return _driver;
     }
 
     public void PauseGame()
@@ -354,7 +375,7 @@ public partial class Game : Component
     private RunSummary RunSummary()
     {
         var sectors = _levelInfo?.TrackPathViewer?.HoldSectors ?? Array.Empty<TrackHoldSector>();
-        var settled = ResultsLine.Settle(Stats, sectors);
+        var settled = _run?.Settled() ?? new RunStats();
         var errors = Stats.HitErrorsMs;
         return new RunSummary(settled.Perfects, settled.Hits - settled.Perfects, settled.Misses, settled.HoldSuccesses,
             sectors.Count, errors.Count == 0 ? null : errors.Average());

@@ -3,25 +3,10 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Beatline.Gameplay.Run;
 using Beatline.Platform;
 
 namespace Beatline.Gameplay;
-
-/// <summary>What the run's judge was fed: the one stream of presses and releases.</summary>
-public enum ReplayEventKind
-{
-    /// <summary>A finger lands at its music time: a tap, or the start of a hold.</summary>
-    Press,
-
-    /// <summary>A finger lifts at its music time.</summary>
-    Release,
-
-    /// <summary>The finger was down as the run began (only ever the first event).</summary>
-    Down,
-}
-
-/// <summary>One input of a run: the run frame it was judged in (0 is the run's first frame step) and its music time.</summary>
-public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, float Time);
 
 /// <summary>A damaged or foreign replay file; the message names the file and the line.</summary>
 public sealed class ReplayFormatException : Exception

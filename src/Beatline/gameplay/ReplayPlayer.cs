@@ -1,3 +1,5 @@
+using Beatline.Gameplay.Run;
+
 namespace Beatline.Gameplay;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Beatline.Gameplay;
 /// time the run was recorded at, each input is judged in the very frame it was; otherwise (another frame time, a
 /// window, another speed) in the first frame whose clock has reached its music time.
 /// </summary>
-public sealed class ReplayPlayer
+public sealed class ReplayPlayer : IRunInputSource
 {
     private int _next;
     private bool? _byFrame;
@@ -44,6 +46,18 @@ public sealed class ReplayPlayer
             var e = events[_next++];
             if (e.Kind == ReplayEventKind.Press) press(e.Time);
             else if (e.Kind == ReplayEventKind.Release) release(e.Time);
+        }
+    }
+
+    void IRunInputSource.Feed(RunDriver driver)
+    {
+        _byFrame = (_byFrame ?? true) && Replay.FrameTime is float step && MathF.Abs(step - driver.DeltaTime) <= 1e-7f;
+        var events = Replay.Events;
+        while (_next < events.Count && Due(events[_next], driver.Frame, driver.Music))
+        {
+            var e = events[_next++];
+            if (e.Kind == ReplayEventKind.Press) driver.PressAtMusic(InputSourceKind.Replay, e.Time);
+            else if (e.Kind == ReplayEventKind.Release) driver.ReleaseAtMusic(InputSourceKind.Replay, e.Time);
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class ResultsLine : Component
     {
         var game = _game!;
         var line = Format(level, score, game.ScoreController.CalculateMaxScore(), game.ScoreController.CalculateStars(score),
-            Settle(game.Stats, game.CurrentLevel?.TrackPathViewer?.HoldSectors ?? Array.Empty<TrackHoldSector>()));
+            game.Run?.Settled() ?? new RunStats());
         // The line tells a script the results are stored: let their commit land first (a store held by another
         // process gets its usual wait, then the line goes out anyway; the store says what it could not keep).
         Engine.Preferences.WaitUntilStored(StoreWait);

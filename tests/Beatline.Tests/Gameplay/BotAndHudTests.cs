@@ -117,7 +117,7 @@ public class PointEffectTests
             h.Tick();
             if (h.Game.Stats.Hits == hits) continue;
             hits = h.Game.Stats.Hits;
-            var view = viewer.PointsDatas.Last(r => h.Game.Notes![r.NoteIndex].Collected && r.AttachedView is not null).AttachedView!;
+            var view = viewer.PointsDatas.Last(r => h.Game.Run!.IsCollected(r.NoteIndex) && r.AttachedView is not null).AttachedView!;
             if (!seen.Add(view)) reused++;
             Assert.True(view.SuccessFx is { IsAlive: true, IsPlaying: true }, $"hit {hits}: no live success effect");
         }

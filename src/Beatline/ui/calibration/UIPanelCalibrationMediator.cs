@@ -105,7 +105,8 @@ public sealed class UIPanelCalibrationMediator : UIMediator
     {
         if (!_running || _panel?.Metronome is not { IsRunning: true } metronome) return;
         var now = metronome.Position;
-        if (_visual) _panel.SetMarker(IsLit(now + _game.Settings.Timing.VisualOffsetSeconds));
+        // Drawn as a run draws: ahead by the clock chain's visual offset, not a copy of the setting.
+        if (_visual) _panel.SetMarker(IsLit(Engine.System<Beatline.Platform.Audio.AudioSystem>().Clock.Visual(now)));
         if (now > _beats[^1] + Tail) Finish();
     }
 

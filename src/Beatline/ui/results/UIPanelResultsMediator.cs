@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Storage;
@@ -62,8 +63,8 @@ public sealed class UIPanelResultsMediator : UIMediator
     // Before the offer: otherwise every video event carries empty song, screen and type and logs a warning for each.
     private void FillAdsContext(int level)
     {
-        var tracks = _game.MusicTheme.MusicTracks;
-        var track = level >= 0 && level < tracks.Length ? tracks[level] : default;
+        // The level's song, through the catalogue: a level's position is not its track's.
+        var track = level >= 0 ? _game.Catalogue.TrackOfLevel(LevelId.Shipped(level)) ?? default : default;
         Kit.SetAdsContext(track.Key, track.Title, AdsScreen, level, AdsTypeDoubleStars);
     }
 

@@ -67,10 +67,12 @@ public sealed class TrackPreviewer : Component
         (Color, Color)? colors = null;
         try
         {
-            var levels = GameLevelsData.Load(Engine.Content).Levels;
-            if (index < levels.Count && Engine.Content.TryReadText(LevelScene.ContentNameOf(levels[index].SceneName), out var text, out _))
+            // The track's own level (its easiest), through the catalogue: a track's position is not a level's.
+            var catalogue = _game!.Catalogue;
+            var entry = catalogue.LevelOf(TrackId.Shipped(index), LevelDifficulty.Easy) is { } id ? catalogue.Level(id) : null;
+            if (entry is not null && Engine.Content.TryReadText(LevelScene.ContentNameOf(entry.SceneName), out var text, out _))
             {
-                var level = LevelFile.Parse(text, levels[index].SceneName);
+                var level = LevelFile.Parse(text, entry.SceneName);
                 var line = level.PathView?.LineGradient?.ToGradient()?.Evaluate(1) ?? new Color(0.55f, 0.9f, 1f);
                 var sky = level.Camera?.Background ?? new Color(0.06f, 0.07f, 0.12f);
                 colors = (line with { A = 1 }, Color.Lerp(sky, line, 0.25f) with { A = 1 });
