@@ -94,6 +94,9 @@ public partial class Game : Component, IMusicRun
     public IReadOnlyList<PlayerPrefab> PlayerSkinPrefabs => _playerSkinPrefabs;
     public ScoreController ScoreController => _scoreController ?? throw NotStarted();
 
+    /// <summary>The length of the run's current chain, for what is drawn with it.</summary>
+    public int ChainCount => _scoreController?.ChainCount ?? 0;
+
     /// <summary>The one map between levels and tracks: the shipped catalogues, and songs added while the game runs.</summary>
     public LevelCatalogue Catalogue => _catalogue ??= new LevelCatalogue(_levels, () => _musicTheme?.MusicTracks ?? Array.Empty<MusicTrack>());
 

@@ -74,7 +74,7 @@ public sealed class RunLook : Component
         }
         // Read every frame: the switch applies at once, from the pause panel or Settings.
         _light.ReducedMotion = _game.Settings.ReducedMotion;
-        _light.Step(t, _game.ScoreController.ChainCount);
+        _light.Step(t, _game.ChainCount);
         Paint();
         _viewer.FadeHoldSectors(t);
         PlacePoints(t);
