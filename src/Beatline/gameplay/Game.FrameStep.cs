@@ -21,19 +21,12 @@ public enum PlayerInteractionResultType
 /// </summary>
 public partial class Game
 {
-    private const float HoldLookupTolerance = 0.01f;
-
-    // Sounds mixed at their sample are handed over this far (seconds of music) ahead: more than the mixer renders
-    // ahead of hearing, with room for a slow frame. Their kind is read as they are mixed, so earlier costs nothing.
-    private const float SoundScheduleAhead = 0.5f;
-
     private GameBot? _bot;
 
-    // First note the clock has not reached (its sound's bookkeeping), and first not yet handed to the mixer.
-    private int _soundNote;
-    private int _scheduledNote;
-    private int _scheduledSector;
-    private int[] _holdSoundIds = Array.Empty<int>();
+    // The note and hold sounds of the run, made once the music component is known.
+    private RunSounds Sounds => _sounds ??= new RunSounds(_musicTheme);
+
+    private RunSounds? _sounds;
     private RunCore? _run;
     private RunDriver? _driver;
     private int _pointNote;
@@ -106,87 +99,7 @@ public partial class Game
         HideReachedPoints(music);
         // Every pass refreshes the score shown, those inside a press or a release as well.
         for (var i = 0; i < passed; i++) UpdateScoreUi();
-        SoundNotes(music);
-    }
-
-    // Every note with a marker sounds when the clock reaches it. Mixed at their sample, sounds were handed over
-    // ahead and the mixer picks the kind; otherwise the sound is played here, as the clock reaches it.
-    private void SoundNotes(float music)
-    {
-        var notes = _notes!;
-        var scheduled = _musicTheme?.SchedulesSounds ?? false;
-        if (scheduled) ScheduleSounds(music);
-        while (_soundNote < notes.Count && notes[_soundNote].TimeAppear <= music)
-        {
-            var i = _soundNote;
-            var note = notes[i];
-            if (!_trackPathViewer!.HasPoint(i))
-            {
-                _soundNote++;
-                continue;
-            }
-            var sector = _trackPathViewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance);
-            if (sector is not null && sector.IsSuccessful) SetResult(PlayerInteractionResultType.Perfect);
-            _soundNote++;
-            PlayNoteSound();
-        }
-    }
-
-    private void ScheduleSounds(float music)
-    {
-        var notes = _notes!;
-        var theme = _musicTheme!;
-        var until = music + SoundScheduleAhead;
-        while (_scheduledNote < notes.Count && notes[_scheduledNote].TimeAppear <= until)
-        {
-            var i = _scheduledNote++;
-            var note = notes[i];
-            // One the clock has passed already is played as it reaches it.
-            if (!_trackPathViewer!.HasPoint(i) || note.TimeAppear < music) continue;
-            var inSector = _trackPathViewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance) is not null;
-            theme.ScheduleNoteSound(note.TimeAppear, i, inSector);
-        }
-        var sectors = _trackPathViewer!.HoldSectors;
-        if (_holdSoundIds.Length != sectors.Count) _holdSoundIds = new int[sectors.Count];
-        while (_scheduledSector < sectors.Count && sectors[_scheduledSector].FromTime <= until)
-        {
-            var k = _scheduledSector++;
-            var sector = sectors[k];
-            _holdSoundIds[k] = sector.FromTime < music ? 0 : theme.ScheduleHoldSound(sector.FromTime, sector.ToTime);
-        }
-    }
-
-    private int HoldSoundId(int sector) => sector < _holdSoundIds.Length ? _holdSoundIds[sector] : 0;
-
-    // Mixed at its sample, the late loop is still timed on the music from now to the sector's end: it pauses with the
-    // music, stops at the end by itself and goes with the run. A loop of its own would play on until a frame step
-    // stopped it, and none comes once the run has stopped (a pause, or the run's end at twice the speed).
-    private void StartHoldSoundLate(int k, TrackHoldSector sector)
-    {
-        var theme = _musicTheme!;
-        if (theme.SchedulesSounds && k < _holdSoundIds.Length)
-        {
-            _holdSoundIds[k] = theme.ScheduleHoldSound(MusicPosition, sector.ToTime);
-            if (_holdSoundIds[k] != 0) return;
-        }
-        theme.PlayHoldSound();
-    }
-
-    // The mixer reads the perfect switch as it mixes a note, so it follows every change of the last result.
-    private void SetResult(PlayerInteractionResultType result)
-    {
-        _lastInteractionResultType = result;
-        _musicTheme?.ArmPerfectSound(result == PlayerInteractionResultType.Perfect ? _soundNote : -1);
-    }
-
-    private void ResetSoundCursors()
-    {
-        _soundNote = 0;
-        _scheduledNote = 0;
-        _scheduledSector = 0;
-        Array.Clear(_holdSoundIds);
-        _musicTheme?.ArmPerfectSound(-1);
-        _musicTheme?.SetHoldSwitch(false);
+        Sounds.Sound(music, _notes!, _trackPathViewer);
     }
 
     // Real releases enter the stream here (presses come from the tap gesture through OnTouched); the frame's own
@@ -257,7 +170,7 @@ public partial class Game
         switch (j.Kind)
         {
             case JudgementKind.Perfect or JudgementKind.Good:
-                SetResult(j.Kind == JudgementKind.Perfect ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good);
+                Sounds.SetResult(j.Kind == JudgementKind.Perfect ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good);
                 if (_player is not null) _trackPathViewer!.ShowPointSuccessFx(j.Index, _player.PointSuccessFxPrefab);
                 _player?.PlaySuccessHitFx();
                 ShowChain();
@@ -276,10 +189,9 @@ public partial class Game
             {
                 var sector = _trackPathViewer!.HoldSectors[j.Index];
                 sector.SetState(TrackHoldSectorState.Success);
-                SetResult(PlayerInteractionResultType.Perfect);
+                Sounds.SetResult(PlayerInteractionResultType.Perfect);
                 ShowChain();
-                // A loop mixed from the sector's start sample is on its way; one whose finger came too late is started now.
-                if (_musicTheme is not null && !_musicTheme.HoldSoundComing(HoldSoundId(j.Index))) StartHoldSoundLate(j.Index, sector);
+                Sounds.HoldSucceeded(j.Index, sector, MusicPosition);
                 _player?.PlaySuccessHoldFx();
                 break;
             }
@@ -291,8 +203,7 @@ public partial class Game
                 ShowMiss();
                 _player?.StopSuccessHoldFx();
                 _player?.PlayFailedHoldFx();
-                _musicTheme?.CancelHoldSound(HoldSoundId(j.Index));
-                _musicTheme?.StopHoldSound();
+                Sounds.HoldFailed(j.Index);
                 break;
             }
             case JudgementKind.HoldCompleted:
@@ -305,7 +216,7 @@ public partial class Game
 
     private void ShowChain()
     {
-        var text = _lastInteractionResultType switch
+        var text = Sounds.Result switch
         {
             PlayerInteractionResultType.Good => "Good!",
             PlayerInteractionResultType.Perfect => "Perfect!",
@@ -314,7 +225,7 @@ public partial class Game
         var chain = ScoreController.ChainCount;
         if (chain < 2)
         {
-            _messagePanel?.ShowText(text);
+            _screens?.ShowMessage(text);
             return;
         }
         // Composed in place: a new string on every hit would be the only allocation of steady play.
@@ -324,31 +235,20 @@ public partial class Game
         message[length++] = ' ';
         message[length++] = 'x';
         chain.TryFormat(message[length..], out var digits, default, System.Globalization.CultureInfo.InvariantCulture);
-        _messagePanel?.ShowText(message[..(length + digits)]);
+        _screens?.ShowMessage(message[..(length + digits)]);
     }
 
     private void ShowMiss()
     {
-        SetResult(PlayerInteractionResultType.Miss);
-        _messagePanel?.ShowText("Miss!");
+        Sounds.SetResult(PlayerInteractionResultType.Miss);
+        _screens?.ShowMessage("Miss!");
     }
 
     /// <summary>Banks the chain outside judging (run start and end) and clears the message.</summary>
     private void BankChain()
     {
         ScoreController.ResetChain();
-        _messagePanel?.HideText();
-    }
-
-    private void PlayNoteSound()
-    {
-        // Mixed ahead, the sound is already chosen and playing; what is left is to use the result up.
-        if (_musicTheme is { SchedulesSounds: false })
-        {
-            if (_lastInteractionResultType == PlayerInteractionResultType.Perfect) _musicTheme.PlayPerfectNoteSound();
-            else _musicTheme.PlayNoteSound();
-        }
-        SetResult(PlayerInteractionResultType.None);
+        _screens?.HideMessage();
     }
 
     private void UpdateScoreUi() => ScoreUpdated?.Invoke(true);

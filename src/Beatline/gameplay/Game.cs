@@ -13,7 +13,6 @@ using Beatline.Platform.UI;
 using Beatline.Storage;
 using Beatline.Track;
 using Beatline.Track.Cameras;
-using Beatline.UI;
 
 namespace Beatline.Gameplay;
 
@@ -22,7 +21,7 @@ namespace Beatline.Gameplay;
 /// (start-up, level loading, restart, pause, resume, end, level changes, reward thresholds); the frame step and
 /// the entries of presses and releases are in Game.FrameStep.cs, the judging in the run core (gameplay/run/).
 /// </summary>
-public partial class Game : Component, IMusicRun
+public partial class Game : Component, IMusicRun, IInputTarget, IRunFlow, IResultsFlow, ISettingsFlow
 {
     public const float GAME_OVER_DELAY = 0.3f;
 
@@ -37,18 +36,8 @@ public partial class Game : Component, IMusicRun
     internal int _startLevelIndex;
     internal int _successPoints = 10;
     internal List<int> _starsForReward = new() { 5 };
-    internal PanelBackground? _background;
-    internal UIPanelMessage? _messagePanel;
-    internal UIPanelSelectTrack? _selectTrackPanel;
-    internal UIPanelResults? _resultsPanel;
-    internal UIPanelHud? _panelHud;
-    internal UIPanelLoading? _loadingPanel;
-    internal UIPanelSkinSelect? _skinSelectPanel;
-    internal UIPanelReward? _rewardPanel;
-    internal UIPanelPause? _pausePanel;
-    internal UIPanelSettings? _settingsPanel;
-    internal UIPanelCalibration? _calibrationPanel;
-    internal UIPanelQuitConfirm? _quitConfirmPanel;
+    /// <summary>The screens the flow shows (the panels, the run's message, the menu backdrop), through the face it needs.</summary>
+    internal IGameScreens? _screens;
     internal bool _showTrackSelection = true;
     internal bool _botEnabled;
 
@@ -65,8 +54,6 @@ public partial class Game : Component, IMusicRun
     private PathTween? _playerMoveTween;
     private LevelInfo? _levelInfo;
     private int _selectedLevelIndex;
-    private PlayerInteractionResultType _lastInteractionResultType;
-    internal UIController? _uiController;
     private float _preciseMusicPosition = -2f;
     private float _musicTotalTime;
     private bool _isGamePaused;
@@ -89,7 +76,7 @@ public partial class Game : Component, IMusicRun
 
     public MusicTheme MusicTheme => _musicTheme ?? throw NotStarted();
     public StorageController StorageController => _storageController ?? throw NotStarted();
-    public UIController UiController => _uiController ?? throw NotStarted();
+    public IGameScreens? Screens => _screens;
     public PlayerSettings Settings => _settings ?? throw NotStarted();
     public IReadOnlyList<PlayerPrefab> PlayerSkinPrefabs => _playerSkinPrefabs;
     public ScoreController ScoreController => _scoreController ?? throw NotStarted();
@@ -119,7 +106,7 @@ public partial class Game : Component, IMusicRun
     public float PreciseMusicPosition => _preciseMusicPosition;
     public GameLevelsData Levels => _levels;
     public IReadOnlyList<GameNoteData>? Notes => _notes;
-    public PlayerInteractionResultType LastInteractionResultType => _lastInteractionResultType;
+    public PlayerInteractionResultType LastInteractionResultType => Sounds.Result;
 
     /// <summary>The engine's clock chain, which the gameplay clock is read from.</summary>
     private ClockChain Clock => _clock ??= Engine.System<AudioSystem>().Clock;
@@ -141,7 +128,7 @@ public partial class Game : Component, IMusicRun
     private void Settings_Changed(string key)
     {
         if (key is PlayerSettings.MusicVolumeKey or PlayerSettings.EffectsVolumeKey) UpdateMuteState();
-        if (key == PlayerSettings.ReducedMotionKey && _messagePanel is not null) _messagePanel.ReducedMotion = Settings.ReducedMotion;
+        if (key == PlayerSettings.ReducedMotionKey) _screens?.SetReducedMotion(Settings.ReducedMotion);
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -166,34 +153,17 @@ public partial class Game : Component, IMusicRun
         _musicTheme = MusicTheme.Instance;
         if (_musicTheme is not null) _musicTheme.Game = this;
         UpdateMuteState();
-        _uiController = new UIController();
-        _uiController.Initialize(this);
-        RegisterPanels(_uiController);
+        _screens?.Initialize(this);
         if (_showTrackSelection)
         {
             ShowBackground();
-            _uiController.ShowSelectTrackPopup();
+            _screens?.ShowSelectTrack();
         }
         else
         {
             _selectedLevelIndex = _startLevelIndex;
             LoadGame(_levels.Levels[_startLevelIndex]);
         }
-    }
-
-    /// <summary>One mediator per panel, in this order (the settings' three after the seven).</summary>
-    private void RegisterPanels(UIController controller)
-    {
-        if (_selectTrackPanel is not null) controller.Register<UIPanelSelectTrackMediator>(_selectTrackPanel);
-        if (_loadingPanel is not null) controller.Register<UIPanelLoadingMediator>(_loadingPanel);
-        if (_skinSelectPanel is not null) controller.Register<UIPanelSkinSelectMediator>(_skinSelectPanel);
-        if (_resultsPanel is not null) controller.Register<UIPanelResultsMediator>(_resultsPanel);
-        if (_rewardPanel is not null) controller.Register<UIPanelRewardMediator>(_rewardPanel);
-        if (_panelHud is not null) controller.Register<UIPanelHudMediator>(_panelHud);
-        if (_pausePanel is not null) controller.Register<UIPanelPauseMediator>(_pausePanel);
-        if (_settingsPanel is not null) controller.Register<UIPanelSettingsMediator>(_settingsPanel);
-        if (_calibrationPanel is not null) controller.Register<UIPanelCalibrationMediator>(_calibrationPanel);
-        if (_quitConfirmPanel is not null) controller.Register<UIPanelQuitConfirmMediator>(_quitConfirmPanel);
     }
 
     public void LoadGame(LevelData levelData) => StartRoutine(LoadLevel(levelData));
@@ -240,7 +210,7 @@ public partial class Game : Component, IMusicRun
         IsGameStarted = true;
         if (_player is not null) _player.Transform.Position = Vector3.Zero;
         ReplayRunRestarted();
-        ResetSoundCursors();
+        Sounds.Reset();
         if (_musicTheme is not null)
         {
             _musicTheme.UnPause();
@@ -257,10 +227,10 @@ public partial class Game : Component, IMusicRun
         _trackPathViewer.Reset();
         var driver = StartRun(_notes, _trackPathViewer.HoldSectors, _levelInfo);
         ScoreController.Setup(_trackPathViewer.CalculateMaxChain(), _successPoints);
-        if (_messagePanel is not null) _messagePanel.ReducedMotion = Settings.ReducedMotion;
+        _screens?.SetReducedMotion(Settings.ReducedMotion);
         BankChain();
         // Shown once the run's score is the new run's: shown before, it opened on the last run's score.
-        UiController.ShowHud();
+        _screens?.ShowHud();
         StartPlayerMoving();
         _musicTotalTime = _playerMoveTween is null ? 0 : _playerMoveTween.Length / _levelInfo.Speed;
         RunRestartedForBot(driver);
@@ -287,8 +257,8 @@ public partial class Game : Component, IMusicRun
         if (_isGamePaused) return;
         _isGamePaused = true;
         StopGame();
-        UiController.HideHud();
-        UiController.ShowPausePopup();
+        _screens?.HideHud();
+        _screens?.ShowPause();
     }
 
     public void StopGame()
@@ -369,8 +339,8 @@ public partial class Game : Component, IMusicRun
         ReplayRunEnded(score);
         _replaySpeed = 1f; // a replay that has ended is watched again from 1×
         ShowBackground();
-        UiController.HideHud();
-        UiController.ShowResultsPopop(score, _selectedLevelIndex, RunSummary());
+        _screens?.HideHud();
+        _screens?.ShowResults(score, _selectedLevelIndex, RunSummary());
         StopGame();
         RunEnded?.Invoke(score, _selectedLevelIndex);
     }
@@ -402,12 +372,12 @@ public partial class Game : Component, IMusicRun
         Engine.Scenes.UnloadAsync(_levels.Levels[_selectedLevelIndex].SceneName);
     }
 
-    public void ShowBackground() => _background?.Show(0.15f, 0.15f);
+    public void ShowBackground() => _screens?.ShowBackground();
 
-    public void HideBackground() => _background?.Hide(0.15f, 0.15f);
+    public void HideBackground() => _screens?.HideBackground();
 
     public void ChangeBackgroundColor(Color outlineColor, Color frontFaceColor, float duration) =>
-        _background?.ChangeColor(outlineColor, frontFaceColor, duration);
+        _screens?.ChangeBackgroundColor(outlineColor, frontFaceColor, duration);
 
     public Sprite? GetSkinSprite(int index) => _playerSkinPrefabs[index].SkinSprite;
 
@@ -439,29 +409,10 @@ public partial class Game : Component, IMusicRun
     }
 
     /// <summary>Stars still needed from this experience to the next reward threshold.</summary>
-    public int GetStarsToNextReward(int currentXp)
-    {
-        // Thresholds add up in 64 bits: near the top of the range a 32-bit sum would wrap and never pass the XP.
-        long threshold = 0;
-        for (var i = 0; ; i++)
-        {
-            threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
-            if (threshold > currentXp) return (int)(threshold - currentXp);
-        }
-    }
+    public int GetStarsToNextReward(int currentXp) => Rewards.StarsToNext(currentXp);
 
     /// <summary>The greatest threshold not above this experience, or 0 below the first.</summary>
-    public int GetStarsBeforeReward(int currentXp)
-    {
-        long before = 0;
-        long threshold = 0;
-        for (var i = 0; ; i++)
-        {
-            threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
-            if (threshold > currentXp) return (int)before;
-            before = threshold;
-        }
-    }
+    public int GetStarsBeforeReward(int currentXp) => Rewards.StarsBefore(currentXp);
 
     /// <summary>
     /// Unlocks every skin whose reward threshold the stored experience has passed, so a reward whose
@@ -470,19 +421,17 @@ public partial class Game : Component, IMusicRun
     public void UnlockEarnedSkins()
     {
         var storage = StorageController;
-        var xp = storage.GetXp();
-        long threshold = 0;
         var changed = false;
-        for (var skin = 1; skin < _playerSkinPrefabs.Count; skin++)
+        foreach (var skin in Rewards.SkinsEarned(storage.GetXp(), _playerSkinPrefabs.Count))
         {
-            threshold += _starsForReward[Math.Min(skin - 1, _starsForReward.Count - 1)];
-            if (threshold > xp) break;
             if (storage.IsSkinUnlocked(skin)) continue;
             storage.SetSkinUnlocked(skin);
             changed = true;
         }
         if (changed) storage.Save();
     }
+
+    private RewardSteps Rewards => new(_starsForReward);
 
     // The avatar.
 

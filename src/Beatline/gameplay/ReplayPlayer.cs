@@ -35,22 +35,10 @@ public sealed class ReplayPlayer : IRunInputSource
         _byFrame = null;
     }
 
-    /// <summary>The presses and releases due before this frame's step, fed in the order they were judged.</summary>
-    public void Feed(int frame, float music, float deltaTime, Action<float> press, Action<float> release)
-    {
-        // Once a frame has taken another time (the speed switched), the frame numbers no longer match the music.
-        _byFrame = (_byFrame ?? true) && Replay.FrameTime is float step && MathF.Abs(step - deltaTime) <= 1e-7f;
-        var events = Replay.Events;
-        while (_next < events.Count && Due(events[_next], frame, music))
-        {
-            var e = events[_next++];
-            if (e.Kind == ReplayEventKind.Press) press(e.Time);
-            else if (e.Kind == ReplayEventKind.Release) release(e.Time);
-        }
-    }
-
+    /// <summary>The presses and releases due before this frame's step, queued in the order they were judged.</summary>
     void IRunInputSource.Feed(RunDriver driver)
     {
+        // Once a frame has taken another time (the speed switched), the frame numbers no longer match the music.
         _byFrame = (_byFrame ?? true) && Replay.FrameTime is float step && MathF.Abs(step - driver.DeltaTime) <= 1e-7f;
         var events = Replay.Events;
         while (_next < events.Count && Due(events[_next], driver.Frame, driver.Music))
@@ -60,6 +48,8 @@ public sealed class ReplayPlayer : IRunInputSource
             else if (e.Kind == ReplayEventKind.Release) driver.ReleaseAtMusic(InputSourceKind.Replay, e.Time);
         }
     }
+
+    void IRunInputSource.Restart() => Restart();
 
     public bool Finished => _next >= Replay.Events.Count;
 

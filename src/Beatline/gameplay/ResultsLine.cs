@@ -5,7 +5,6 @@ using System.Text.Json;
 using Beatline.Gameplay.Run;
 using Beatline.Platform;
 using Beatline.Track;
-using Beatline.UI;
 
 namespace Beatline.Gameplay;
 
@@ -19,7 +18,7 @@ public sealed class ResultsLine : Component
     internal Game? _game;
     internal TextWriter Output = Console.Out;
     private static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(3);
-    private UIPanelResults? _resultsPanel;
+    private IGameScreens? _results;
 
     protected override void Start()
     {
@@ -35,7 +34,7 @@ public sealed class ResultsLine : Component
             _game.RunEnded -= Game_RunEnded;
             _game.RunRefused -= Game_RunRefused;
         }
-        if (_resultsPanel is not null) _resultsPanel.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
+        if (_results is not null) _results.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
     }
 
     private void Game_RunEnded(int score, int level)
@@ -49,9 +48,13 @@ public sealed class ResultsLine : Component
         Output.WriteLine(line);
         Output.Flush();
         // The reward skin is unlocked and saved only when the progress bar has filled; quitting at once lost it.
-        _resultsPanel = game._resultsPanel;
-        if (_resultsPanel is null) Engine.RequestQuit(0);
-        else _resultsPanel.RewardProgressCompleted += ResultsPanel_RewardProgressCompleted;
+        if (game.Screens is not { HasResults: true } screens)
+        {
+            Engine.RequestQuit(0);
+            return;
+        }
+        _results = screens;
+        screens.RewardProgressCompleted += ResultsPanel_RewardProgressCompleted;
     }
 
     // A scripted run waits for results that will never come: the error is logged, so end with the setup exit code.
@@ -59,8 +62,8 @@ public sealed class ResultsLine : Component
 
     private void ResultsPanel_RewardProgressCompleted()
     {
-        _resultsPanel!.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
-        _resultsPanel = null;
+        _results!.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
+        _results = null;
         StartRoutine(QuitNextFrame());
     }
 

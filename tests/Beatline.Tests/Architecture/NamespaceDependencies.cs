@@ -37,6 +37,20 @@ public static class NamespaceDependencies
         return graph;
     }
 
+    /// <summary>Which types of <paramref name="from"/> use which types of <paramref name="to"/>: what an edge of the picture is made of.</summary>
+    public static SortedSet<string> TypeEdges(Assembly assembly, string from, string to)
+    {
+        var edges = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in assembly.GetTypes())
+        {
+            var owner = Outermost(type);
+            if (owner.Namespace != from) continue;
+            foreach (var used in Used(type))
+                if (used.Assembly == assembly && Outermost(used).Namespace == to) edges.Add($"{owner.Name} -> {Outermost(used).Name}");
+        }
+        return edges;
+    }
+
     /// <summary>The picture as lines: "A -> B, C".</summary>
     public static IEnumerable<string> Lines(SortedDictionary<string, SortedSet<string>> graph) =>
         graph.Select(kv => $"{kv.Key} -> {(kv.Value.Count == 0 ? "(none)" : string.Join(", ", kv.Value))}");

@@ -91,7 +91,7 @@ public class HudTests
         var hiddenAt = -1.0;
         reward.ShowCompleted += () => shownAt = h.Engine.Time.Time;
         reward.HideCompleted += () => hiddenAt = h.Engine.Time.Time;
-        h.Game.UiController.ShowRewardPopup(null);
+        ((UIScreens)h.Game.Screens!).Controller.ShowRewardPopup(null);
         h.RunUntil(() => hiddenAt >= 0);
         Assert.InRange(hiddenAt - shownAt, 2.1 + 0.33 - 1e-6, 2.1 + 0.33 + 2 * h.Dt);
     }

@@ -11,7 +11,7 @@ namespace Beatline.UI;
 /// Settles a run: best score and stars, experience, the progress bar toward the next skin, the reward,
 /// and the rewarded video that adds the run's stars once more.
 /// </summary>
-public sealed class UIPanelResultsMediator : UIMediator
+public sealed class UIPanelResultsMediator : UIMediator<IResultsFlow>
 {
     private UIPanelResults? _panel;
     private bool _rewardEarned;
@@ -171,7 +171,7 @@ public sealed class UIPanelResultsMediator : UIMediator
         // The picture is of the next skin to win, and that is no longer the one just handed out.
         var next = GetRewardSkinIndex();
         _panel?.SetRewardSprite(next == -1 ? null : _game.GetSkinSprite(next));
-        _game.UiController.ShowRewardPopup(_game.PlayerSkinPrefabs[skin].SkinSprite, UpdateProgressToActual);
+        Controller.ShowRewardPopup(_game.PlayerSkinPrefabs[skin].SkinSprite, UpdateProgressToActual);
     }
 
     private void UpdateProgressToActual()
@@ -186,7 +186,7 @@ public sealed class UIPanelResultsMediator : UIMediator
     private void ResultsPanel_MainMenuClicked() => Hide(() =>
     {
         _game.EndReplay();
-        _game.UiController.ShowSelectTrackPopup();
+        Controller.ShowSelectTrackPopup();
     });
 
     private void ResultsPanel_RestartClicked()
@@ -202,7 +202,7 @@ public sealed class UIPanelResultsMediator : UIMediator
     private void ResultsPanel_SkinsClicked() => Hide(() =>
     {
         _game.EndReplay();
-        _game.UiController.ShowSkinSelectPopup();
+        Controller.ShowSkinSelectPopup();
     });
 
     private void ResultsPanel_MusicToggled() => _game.ToggleMusicMute();

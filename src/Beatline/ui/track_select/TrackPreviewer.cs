@@ -15,7 +15,7 @@ public sealed class TrackPreviewer : Component
 {
     public const float ColorFade = 0.5f;
 
-    internal Game? _game;
+    internal IMenuFlow? _game;
     private readonly Dictionary<int, (Color Outline, Color FrontFace)?> _colors = new();
     private UITrackButton[] _buttons = Array.Empty<UITrackButton>();
     private int _shown = -1;
@@ -23,7 +23,7 @@ public sealed class TrackPreviewer : Component
 
     public bool Listening { get; private set; }
 
-    public void Listen(Game game)
+    public void Listen(IMenuFlow game)
     {
         _game = game;
         Listening = true;
