@@ -99,7 +99,7 @@ public partial class Game
         HideReachedPoints(music);
         // Every pass refreshes the score shown, those inside a press or a release as well.
         for (var i = 0; i < passed; i++) UpdateScoreUi();
-        Sounds.Sound(music, _notes!, _trackPathViewer);
+        Sounds.Sound(music, _notes!, _trackPathViewer, run);
     }
 
     // Real releases enter the stream here (presses come from the tap gesture through OnTouched); the frame's own

@@ -74,22 +74,6 @@ public sealed class ResultsLine : Component
         Engine.RequestQuit(0);
     }
 
-    /// <summary>
-    /// The run's counts with each hold sector counted once, by its final state: the frame step counts transitions,
-    /// and a sector that turned successful and then failed went through both.
-    /// </summary>
-    public static RunStats Settle(RunStats counted, IEnumerable<TrackHoldSector> sectors)
-    {
-        var settled = new RunStats { Hits = counted.Hits, Perfects = counted.Perfects, Misses = counted.Misses };
-        settled.HitErrorsMs.AddRange(counted.HitErrorsMs);
-        foreach (var sector in sectors)
-        {
-            if (sector.CurrentState == TrackHoldSectorState.Success) settled.HoldSuccesses++;
-            else if (sector.CurrentState == TrackHoldSectorState.Fail) settled.HoldFailures++;
-        }
-        return settled;
-    }
-
     /// <summary>The outcome as one JSON line, written field by field.</summary>
     public static string Format(int level, int score, int maxScore, int stars, RunStats stats)
     {

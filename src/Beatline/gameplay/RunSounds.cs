@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using Beatline.Music;
 using Beatline.Track;
 
@@ -54,7 +55,8 @@ internal sealed class RunSounds
 
     // Every note with a marker sounds when the clock reaches it. Mixed at their sample, sounds were handed over
     // ahead and the mixer picks the kind; otherwise the sound is played here, as the clock reaches it.
-    public void Sound(float music, IReadOnlyList<GameNoteData> notes, TrackPathViewer viewer)
+    /// <summary>The frame's sounds: a note in a sector the run holds sounds perfect.</summary>
+    public void Sound(float music, IReadOnlyList<GameNoteData> notes, TrackPathViewer viewer, RunCore run)
     {
         var scheduled = _theme?.SchedulesSounds ?? false;
         if (scheduled) ScheduleSounds(music, notes, viewer);
@@ -67,8 +69,8 @@ internal sealed class RunSounds
                 _soundNote++;
                 continue;
             }
-            var sector = viewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance);
-            if (sector is not null && sector.IsSuccessful) SetResult(PlayerInteractionResultType.Perfect);
+            var sector = run.SectorAt(note.TimeAppear);
+            if (sector >= 0 && run.SectorState(sector) == TrackHoldSectorState.Success) SetResult(PlayerInteractionResultType.Perfect);
             _soundNote++;
             PlayNoteSound();
         }
