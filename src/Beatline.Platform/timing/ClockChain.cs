@@ -175,17 +175,6 @@ public sealed class ClockChain
         return _transport;
     }
 
-    /// <summary>
-    /// The music time at an earlier game time of this frame (a press between two frames): the answer now less the
-    /// game time since then, never before the previous frame's answer (taken as one frame time back).
-    /// </summary>
-    public static float At(float now, double gameNow, double gameTime, float dt)
-    {
-        if (now == float.MinValue) return now;
-        var age = Math.Clamp(gameNow - gameTime, 0, dt);
-        return (float)(now - age);
-    }
-
     // ---- the gameplay clock ----
 
     /// <summary>The gameplay clock: smooth, never backward, never more than <see cref="SnapBound"/> behind the music.</summary>

@@ -84,6 +84,30 @@ public class RunDriverTests
         Assert.Equal(fingerDown, driver.Core.FingerDown);
     }
 
+    [Theory]
+    // A press 5 ms before the frame on a 1/60 s frame: 5 ms back.
+    [InlineData(10.0, 9.995, 1f / 60f, 1.995f)]
+    // From before the previous frame: no further back than one frame.
+    [InlineData(10.0, 9.0, 0.01f, 1.99f)]
+    // From after the frame (a clock that ran on): the frame's own answer.
+    [InlineData(10.0, 10.5, 0.01f, 2f)]
+    public void A_past_moment_is_answered_within_the_frame(double gameNow, double gameTime, float dt, float expected)
+    {
+        var (driver, _) = Make(5f);
+        driver.BeginFrame(2f, gameNow, dt);
+        Assert.Equal(expected, driver.MusicAt(gameTime), 4);
+    }
+
+    [Fact]
+    public void A_clock_that_moved_more_than_a_frame_reaches_back_to_the_previous_frames_reading()
+    {
+        // A device's clock stepped 0.3 s in one 0.1 s frame: a press from 0.25 s ago is placed 0.25 s back.
+        var (driver, _) = Make(5f);
+        driver.Step(1.7f, 9.9, Dt);
+        driver.BeginFrame(2f, 10.0, Dt);
+        Assert.Equal(1.75f, driver.MusicAt(9.75), 4);
+    }
+
     [Fact]
     public void Inputs_are_recorded_with_the_frame_they_were_judged_in()
     {
