@@ -29,7 +29,7 @@ public partial class Game
     private RunSounds? _sounds;
     private RunCore? _run;
     private RunDriver? _driver;
-    private int _pointNote;
+    private RunView? _view;
     private float _loggedMusic = float.MinValue;
 
     /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
@@ -95,10 +95,7 @@ public partial class Game
         driver.JudgeInputs();
         _musicTheme?.SetHoldSwitch(run.FingerDown);
         var passed = driver.Advance();
-        StopHoldFxOutsideSectors();
-        HideReachedPoints(music);
-        // Every pass refreshes the score shown, those inside a press or a release as well.
-        for (var i = 0; i < passed; i++) UpdateScoreUi();
+        _view!.Frame(music, passed);
         Sounds.Sound(music, _notes!, _trackPathViewer, run);
     }
 
@@ -114,31 +111,11 @@ public partial class Game
             if (events[i].Phase == PointerPhase.Up) OnReleased(events[i].Time);
     }
 
-    // Outside every sector at the frame's clock, nothing of a hold plays. Checked once a frame: a press or
-    // release outside a sector changes no hold, and a lift inside one stops its own sound as it fails it.
-    private void StopHoldFxOutsideSectors()
-    {
-        if (_run is null || _run.CurrentSector >= 0) return;
-        _player?.StopSuccessHoldFx();
-        _player?.StopFailedHoldFx();
-        _musicTheme?.StopHoldSound();
-    }
-
     // An outside tool lines its clock up with the run on this line: the frame where the music clock reaches 0.
     private void LogRunStart(float music)
     {
         if (_loggedMusic < 0 && music >= 0) Log.Message($"run: level {_selectedLevelIndex} started");
         _loggedMusic = music;
-    }
-
-    // The marker goes when the note is heard; its sound was started ahead of it by SoundNotes.
-    private void HideReachedPoints(float music)
-    {
-        var notes = _notes!;
-        var last = Math.Min(_run!.CurrentNote, notes.Count - 1);
-        for (var i = _pointNote; i <= last; i++)
-            if (notes[i].TimeAppear <= music && _trackPathViewer!.ProcessPoint(i)) _trackPathViewer.HidePoint(i);
-        _pointNote = Math.Max(_pointNote, _run.CurrentNote);
     }
 
     // Every input source enters the run driver (the tap gesture and the pointer's lifts here, the bot and a replay as
@@ -162,86 +139,6 @@ public partial class Game
     {
         if (_replay is not null || _driver is null || _levelInfo is null) return;
         _driver.Release(InputSourceKind.PointerReleases, releaseTime);
-    }
-
-    // Turns the judge's results into what the player sees and hears.
-    private void Run_Judged(Judgement j)
-    {
-        switch (j.Kind)
-        {
-            case JudgementKind.Perfect or JudgementKind.Good:
-                Sounds.SetResult(j.Kind == JudgementKind.Perfect ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good);
-                if (_player is not null) _trackPathViewer!.ShowPointSuccessFx(j.Index, _player.PointSuccessFxPrefab);
-                _player?.PlaySuccessHitFx();
-                ShowChain();
-                break;
-            case JudgementKind.NearMiss or JudgementKind.FailedHit:
-                if (j.Kind == JudgementKind.NearMiss) _player?.PlayAlmostSuccessHitFx();
-                else _player?.PlayFailedHitFx();
-                ShowMiss();
-                UpdateScoreUi();
-                break;
-            case JudgementKind.NoteMissed:
-                _trackPathViewer!.ShowPointFailedFx(j.Index);
-                ShowMiss();
-                break;
-            case JudgementKind.HoldSuccess:
-            {
-                var sector = _trackPathViewer!.HoldSectors[j.Index];
-                sector.SetState(TrackHoldSectorState.Success);
-                Sounds.SetResult(PlayerInteractionResultType.Perfect);
-                ShowChain();
-                Sounds.HoldSucceeded(j.Index, sector, MusicPosition);
-                _player?.PlaySuccessHoldFx();
-                break;
-            }
-            case JudgementKind.HoldFail:
-            {
-                var sector = _trackPathViewer!.HoldSectors[j.Index];
-                sector.SetState(TrackHoldSectorState.Fail);
-                sector.FailTime = j.Time;
-                ShowMiss();
-                _player?.StopSuccessHoldFx();
-                _player?.PlayFailedHoldFx();
-                Sounds.HoldFailed(j.Index);
-                break;
-            }
-            case JudgementKind.HoldCompleted:
-                // Held to its end as far as judging goes: the sector stays green, the finger's glow and loop end with it.
-                _player?.StopSuccessHoldFx();
-                _musicTheme?.StopHoldSound();
-                break;
-        }
-    }
-
-    private void ShowChain()
-    {
-        var text = Sounds.Result switch
-        {
-            PlayerInteractionResultType.Good => "Good!",
-            PlayerInteractionResultType.Perfect => "Perfect!",
-            _ => "",
-        };
-        var chain = ScoreController.ChainCount;
-        if (chain < 2)
-        {
-            _screens?.ShowMessage(text);
-            return;
-        }
-        // Composed in place: a new string on every hit would be the only allocation of steady play.
-        Span<char> message = stackalloc char[32];
-        text.AsSpan().CopyTo(message);
-        var length = text.Length;
-        message[length++] = ' ';
-        message[length++] = 'x';
-        chain.TryFormat(message[length..], out var digits, default, System.Globalization.CultureInfo.InvariantCulture);
-        _screens?.ShowMessage(message[..(length + digits)]);
-    }
-
-    private void ShowMiss()
-    {
-        Sounds.SetResult(PlayerInteractionResultType.Miss);
-        _screens?.ShowMessage("Miss!");
     }
 
     /// <summary>Banks the chain outside judging (run start and end) and clears the message.</summary>

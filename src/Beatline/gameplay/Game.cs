@@ -59,6 +59,7 @@ public partial class Game : Component, IMusicRun, IInputTarget, IRunFlow, IResul
     private bool _isGamePaused;
 
     private PlayerSettings? _settings;
+    private Action? _refreshScore;
 
     /// <summary>The run is started: the clocks run and notes are judged. The clock chain runs with it.</summary>
     public bool IsGameStarted
@@ -240,15 +241,14 @@ public partial class Game : Component, IMusicRun, IInputTarget, IRunFlow, IResul
     // recorder unless a replay plays, and the bot or the replay as the driver's own sources.
     private RunDriver StartRun(List<GameNoteData> notes, IReadOnlyList<TrackHoldSector> sectors, LevelInfo level)
     {
-        if (_run is not null) _run.Judged -= Run_Judged;
+        _view?.Detach();
         var index = new HoldSectorIndex();
         index.Rebuild(sectors.Count, k => (sectors[k].FromTime, sectors[k].ToTime));
         _run = new RunCore(notes, index, new RunRules(level.NoteTimeTolerance, level.AlmostSuccessTolerance), ScoreController);
         _run.Reset(FingerAtRunStart());
-        _run.Judged += Run_Judged;
+        _view = new RunView(_run, _trackPathViewer!, () => _player, Sounds, _musicTheme, _screens, () => MusicPosition, _refreshScore ??= UpdateScoreUi);
         _driver = new RunDriver(_run, RecordsRun ? _recorder : null);
         if (_replay is not null) _driver.Add(_replay);
-        _pointNote = 0;
         return _driver;
     }
 
