@@ -550,7 +550,7 @@ public static class Targets
         if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(input)) throw new FuzzFindingException("storing the next run changed the file");
         if (replay is null) return outcome;
 
-        _ = Beatline.UI.UIReplayList.RowText(replay, Array.Empty<MusicTrack>(), ReplayLevels.Value);
+        _ = Beatline.UI.UIReplayList.RowText(replay, new LevelCatalogue(ReplayLevels.Value, () => Array.Empty<MusicTrack>()));
         var hit = replay.Outcome?.HitErrorsMs ?? Array.Empty<double>();
         if (hit.Count > 0) _ = $"{hit.Average()} {hit.Min()} {hit.Max()}";
         Watch(replay);

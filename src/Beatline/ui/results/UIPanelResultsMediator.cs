@@ -41,8 +41,9 @@ public sealed class UIPanelResultsMediator : UIMediator<IResultsFlow>
         _panel.SetNewBest(score > best && !replayed);
         _panel.SetBestStars(best, bestStars);
         _panel.SetRunSummary(payload.Summary);
-        var levels = _game.Levels.Levels;
-        _panel.SetLevelRating(level >= 0 && level < levels.Count ? levels[level].Difficulty.ToString() : "", _game.LevelCharts.RatingOf(level));
+        var catalogue = _game.Catalogue;
+        _panel.SetLevelRating(level >= 0 && level < catalogue.ShippedCount ? catalogue.DifficultyOf(LevelId.Shipped(level)).ToString() : "",
+            _game.LevelCharts.RatingOf(level));
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
         if (replayed) ShowProgressOnly();

@@ -20,7 +20,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator<IMenuFlow>
         _panel = GetPanel<UIPanelSelectTrack>();
         if (_panel is null) return;
         var storage = _game.StorageController;
-        _panel.Setup(_game.MusicTheme.MusicTracks, storage, _game.Levels, (LevelDifficulty)storage.GetDifficulty(), _game.Bests, _game.LevelCharts);
+        _panel.Setup(_game.MusicTheme.MusicTracks, storage, _game.Catalogue, (LevelDifficulty)storage.GetDifficulty(), _game.Bests, _game.LevelCharts);
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, BackgroundFade);
@@ -83,7 +83,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator<IMenuFlow>
     private void Panel_ReplaysClicked()
     {
         if (_panel?._replayList is not { } list) return;
-        list.Open(_game.ReplayFolder ?? "", _game.MusicTheme.MusicTracks, _game.Levels);
+        list.Open(_game.ReplayFolder ?? "", _game.Catalogue);
     }
 
     // Played like a chosen track, with the replay's presses in place of the player's.
