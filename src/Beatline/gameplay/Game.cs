@@ -244,7 +244,10 @@ public partial class Game : Component, IMusicRun, IInputTarget, IRunFlow, IResul
         _view?.Detach();
         var index = new HoldSectorIndex();
         index.Rebuild(sectors.Count, k => (sectors[k].FromTime, sectors[k].ToTime));
-        _run = new RunCore(notes, index, new RunRules(level.NoteTimeTolerance, level.AlmostSuccessTolerance), ScoreController);
+        // A replay is judged under the rules it was recorded with.
+        var rules = new RunRules(level.NoteTimeTolerance, level.AlmostSuccessTolerance,
+            StrayPressCostsNextNote: _replay is { Replay.Judge: < 2 });
+        _run = new RunCore(notes, index, rules, ScoreController);
         _run.Reset(FingerAtRunStart());
         _view = new RunView(_run, _trackPathViewer!, () => _player, Sounds, _musicTheme, _screens, () => MusicPosition, _refreshScore ??= UpdateScoreUi);
         _driver = new RunDriver(_run, RecordsRun ? _recorder : null);

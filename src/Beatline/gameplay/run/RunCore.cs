@@ -3,7 +3,12 @@ using Beatline.Track;
 namespace Beatline.Gameplay.Run;
 
 /// <summary>The windows a run is judged with, in seconds of music.</summary>
-public readonly record struct RunRules(float NoteTimeTolerance, float AlmostSuccessTolerance, float HoldTolerance = RunRules.DefaultHoldTolerance)
+/// <param name="StrayPressCostsNextNote">
+/// How replays recorded before judging revision 2 were judged: a stray press after a hit also took the next note's
+/// hit. Only those replays set it, so they play to the outcome they stored.
+/// </param>
+public readonly record struct RunRules(float NoteTimeTolerance, float AlmostSuccessTolerance, float HoldTolerance = RunRules.DefaultHoldTolerance,
+    bool StrayPressCostsNextNote = false)
 {
     /// <summary>How far outside its times a hold sector still counts the finger.</summary>
     public const float DefaultHoldTolerance = 0.01f;
@@ -238,7 +243,7 @@ public sealed class RunCore
         if (InHoldWindow(time)) return;
         var i = _cursor;
         var note = NextNote;
-        var open = note is not null && !_collected[i];
+        var open = note is not null && !_collected[i] && !(_rules.StrayPressCostsNextNote && _pressMissed[i]);
         var error = open ? note!.TimeAppear - time : float.NaN;
         if (open)
         {

@@ -103,6 +103,22 @@ public class RunCoreTests
         Assert.Equal((2, 1), (core.Stats.Hits, core.Stats.Misses));
     }
 
+    // Replays recorded before the stray press was fixed are judged as they were, so they play to the outcome they stored.
+    [Theory]
+    [InlineData(false, 2, 1)]
+    [InlineData(true, 1, 2)]
+    public void Under_the_first_judging_rules_a_stray_press_after_a_hit_still_takes_the_next_notes_hit(bool firstRules, int hits, int misses)
+    {
+        var list = new[] { 1f, 1.2f, 3f }.Select(t => new GameNoteData { TimeAppear = t }).ToList();
+        var score = new ScoreController();
+        score.Setup(list.Count, 10);
+        var core = new RunCore(list, new HoldSectorIndex(), new RunRules(Tolerance, NearMiss, StrayPressCostsNextNote: firstRules), score);
+        // The stray press at 1.08 falls inside the next note's window and is counted against it.
+        Play(core, "P1 R1 F1.02 P1.08 R1.08 F1.12 F1.16 P1.18 R1.18 F1.5");
+        Assert.Equal((hits, misses), (core.Stats.Hits, core.Stats.Misses));
+        Assert.Equal(!firstRules, core.IsCollected(1));
+    }
+
     [Fact]
     public void An_unpressed_note_is_missed_once_when_its_window_passes_and_the_last_note_never_is()
     {
