@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using Beatline.Platform;
 using Beatline.Scenes;
 using Beatline.Storage;
@@ -18,7 +19,6 @@ public partial class Game
     internal float _replaySpeed = 1f;
 
     private readonly RunRecorder _recorder = new();
-    private int _runFrame;
 
     /// <summary>The replay being played, or null when the player (or the bot) plays.</summary>
     public ReplayPlayer? Replaying => _replay;
@@ -102,17 +102,6 @@ public partial class Game
 
     private bool RecordsRun => _replay is null && _recordReplays;
 
-    // Made once: a delegate made each frame would be steady play's only allocation.
-    private Action<float>? _pressReplayed;
-    private Action<float>? _releaseReplayed;
-
-    // Before the frame step, as the player's and the bot's inputs come.
-    private void ReplayPresses()
-    {
-        if (_replay is null || _notes is null || !IsGameStarted || _levelInfo is null) return;
-        _replay.Feed(_runFrame, MusicPosition, GameTime.DeltaTime, _pressReplayed ??= Press, _releaseReplayed ??= Release);
-    }
-
     /// <summary>How the finger stands as a run starts: as the replay recorded it, or as it is.</summary>
     private bool FingerAtRunStart()
     {
@@ -124,7 +113,6 @@ public partial class Game
 
     private void ReplayRunRestarted()
     {
-        _runFrame = 0;
         _recorder.Restart(_trackPathViewer?.TrackData?.NoteDatas.Count ?? 0);
         _replay?.Restart();
     }
@@ -153,7 +141,7 @@ public partial class Game
     {
         if (!RecordsRun || _levelInfo?.TrackPathViewer?.TrackData is not { } trackData) return;
         var (levelHash, notesHash) = ContentHashes(_levels.Levels[_selectedLevelIndex], trackData.MusicTrackIndex);
-        var settled = ResultsLine.Settle(Stats, _levelInfo.TrackPathViewer.HoldSectors);
+        var settled = _run?.Settled() ?? new RunStats();
         var replay = new Replay
         {
             Level = _selectedLevelIndex,
