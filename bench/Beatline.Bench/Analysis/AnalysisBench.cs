@@ -27,6 +27,9 @@ public static class AnalysisBench
     {
         "corpus_rock", "corpus_strings", "corpus_funk", "corpus_winds", "corpus_free_bells",
         "ode_to_joy", "the_entertainer", "neon_skyline", "gymnopedie_1", "canon_in_d",
+        // Added later, to the tuning side only, for what it lacked: tempi above 130 and below 70, sixteenth hats,
+        // fast mallets and harpsichord, accordion, a swung off-beat.
+        "corpus_punk", "corpus_breakbeat", "corpus_reel", "corpus_baroque", "corpus_mallets", "corpus_hymn", "corpus_shuffle",
     };
 
     public const double OnsetTolerance = 0.05;
@@ -47,6 +50,8 @@ public static class AnalysisBench
                 "tune" => Tune(args[1..]),
                 "speed" => Speed(args[1..]),
                 "memory" => Memory(args[1..]),
+                "misses" => AnalysisMisses.Run(args[1..]),
+                "trace" => AnalysisTrace.Run(args[1..]),
                 _ => Usage(),
             };
         }
