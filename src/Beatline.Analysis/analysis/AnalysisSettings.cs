@@ -31,6 +31,12 @@ public sealed record AnalysisSettings
     /// </summary>
     public double VibratoCents { get; init; } = 0;
 
+    /// <summary>
+    /// Weight of the change above the analysis rate's top (from input at twice the rate or more) in the detection
+    /// function: hi-hats and shakers barely reach below it.
+    /// </summary>
+    public float HighWeight { get; init; } = 1f;
+
     /// <summary>A peak must stand this far above the detection function's local mean.</summary>
     public float Delta { get; init; } = 5f;
 

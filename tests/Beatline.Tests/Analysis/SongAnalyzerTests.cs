@@ -233,8 +233,10 @@ public class SongAnalyzerTests
         input.Flush();
         var r = a.Finish();
         Assert.Equal(10, r.Duration, 2);
+        // The same onsets as from the mono samples themselves, give or take the high band the full rate adds.
         var direct = SongAnalyzer.Analyze(mono.Select(x => x / 2).ToArray());
-        Assert.Equal(string.Join(" ", direct.Onsets.Select(o => o.Time.ToString("0.000"))), string.Join(" ", r.Onsets.Select(o => o.Time.ToString("0.000"))));
+        Assert.Equal(direct.Onsets.Count, r.Onsets.Count);
+        Assert.All(direct.Onsets.Zip(r.Onsets), p => Assert.InRange(p.Second.Time - p.First.Time, -0.002, 0.002));
         Assert.Equal(1.0, F(Grid(120, 0.5, 9.5), r.Onsets, 0.03));
     }
 
