@@ -52,6 +52,7 @@ public static class AnalysisBench
                 "memory" => Memory(args[1..]),
                 "misses" => AnalysisMisses.Run(args[1..]),
                 "trace" => AnalysisTrace.Run(args[1..]),
+                "levels" => AnalysisLevels.Run(args[1..]),
                 _ => Usage(),
             };
         }
@@ -168,7 +169,7 @@ public static class AnalysisBench
         return files;
     }
 
-    private sealed record FileResult(CorpusFile File, MatchScore Onsets, MatchScore Beats, MatchScore Downbeats, double Tempo, double ReferenceTempo,
+    private sealed record FileResult(CorpusFile File, MatchScore Onsets, MatchScore Beats, MatchScore Downbeats, double Tempo, double ReferenceTempo, double ReferenceTimeTempo,
         bool Steady, double MeanError, double Seconds, double AnalysisSeconds, int Sustains, double SustainPrecision, double Periodicity);
 
     private static FileResult Evaluate(CorpusFile f, AnalysisSettings settings)
@@ -186,7 +187,7 @@ public static class AnalysisBench
         // A held sound is right when a reference note of at least the shortest hold starts within 50 ms of it.
         var longNotes = f.Reference.Notes.Where(n => n.End - n.Start >= 0.4).Select(n => n.Start).ToArray();
         var held = a.Sustains.Count(s => longNotes.Any(t => Math.Abs(t - s.Start) <= OnsetTolerance));
-        return new FileResult(f, onsets, beats, down, events.Tempo, MedianTempo(f.Reference.Beats), events.Beats.Count > 0, meanError, a.Duration, elapsed,
+        return new FileResult(f, onsets, beats, down, events.Tempo, MedianTempo(f.Reference.Beats), BeatTracker.MedianTempo(f.Reference.Beats), events.Beats.Count > 0, meanError, a.Duration, elapsed,
             a.Sustains.Count, a.Sustains.Count == 0 ? 1 : held / (double)a.Sustains.Count, a.Periodicity);
     }
 
@@ -239,10 +240,11 @@ public static class AnalysisBench
             var beatFiles = r.Where(x => !x.File.FreeTime).ToList();
             var beatF = beatFiles.Average(x => x.Beats.FMeasure);
             var tempoOk = beatFiles.Count(x => TempoOk(x.Tempo, x.ReferenceTempo)) / (double)beatFiles.Count;
+            var timeTempoOk = beatFiles.Count(x => TempoOk(x.Tempo, x.ReferenceTimeTempo)) / (double)beatFiles.Count;
             var worst = r.Min(x => x.Onsets.FMeasure);
             var score = o.Objective == "beats" ? beatF : onset.FMeasure;
             var desc = string.Join(" ", o.Grid.Select(g => $"{g.Name}={typeof(AnalysisSettings).GetProperty(g.Name)!.GetValue(c)}"));
-            var line = string.Create(CultureInfo.InvariantCulture, $"{desc}\tonsetF {onset.FMeasure:0.0000} (P {onset.Precision:0.000} R {onset.Recall:0.000}, worst {worst:0.000})\tbeatF {beatF:0.000}\ttempo {tempoOk:P0}");
+            var line = string.Create(CultureInfo.InvariantCulture, $"{desc}\tonsetF {onset.FMeasure:0.0000} (P {onset.Precision:0.000} R {onset.Recall:0.000}, worst {worst:0.000})\tbeatF {beatF:0.000}\ttempo {tempoOk:P0} (over time {timeTempoOk:P0})");
             Console.WriteLine(line);
             rows.Add((score, line));
         }
@@ -256,7 +258,7 @@ public static class AnalysisBench
 
     private sealed record AubioOnsets(string Method, string Threshold, Dictionary<string, MatchScore> PerFile);
 
-    private static (List<AubioOnsets> Onsets, Dictionary<string, (MatchScore Beats, double Tempo)> Track) AubioResults(string corpus, List<CorpusFile> files)
+    private static (List<AubioOnsets> Onsets, Dictionary<string, (MatchScore Beats, double Tempo, double TimeTempo)> Track) AubioResults(string corpus, List<CorpusFile> files)
     {
         var onsets = new List<AubioOnsets>();
         var root = Path.Combine(corpus, "aubio", "onset");
@@ -274,13 +276,13 @@ public static class AnalysisBench
                 if (per.Count == files.Count) onsets.Add(new AubioOnsets(method, threshold, per));
             }
         }
-        var track = new Dictionary<string, (MatchScore, double)>();
+        var track = new Dictionary<string, (MatchScore, double, double)>();
         foreach (var f in files)
         {
             var path = Path.Combine(corpus, "aubio", "track", f.Name + ".txt");
             if (!File.Exists(path)) continue;
             var t = ReadTimes(path);
-            track[f.Name] = (BeatScore(f.Reference.Beats, t), MedianTempo(t));
+            track[f.Name] = (BeatScore(f.Reference.Beats, t), MedianTempo(t), BeatTracker.MedianTempo(t));
         }
         return (onsets, track);
     }
@@ -305,7 +307,7 @@ public static class AnalysisBench
         .Where(p => p.Length > 0 && double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
         .Select(p => double.Parse(p[0], CultureInfo.InvariantCulture)).ToArray();
 
-    private static string Report(List<FileResult> results, (List<AubioOnsets> Onsets, Dictionary<string, (MatchScore Beats, double Tempo)> Track) aubio,
+    private static string Report(List<FileResult> results, (List<AubioOnsets> Onsets, Dictionary<string, (MatchScore Beats, double Tempo, double TimeTempo)> Track) aubio,
         Dictionary<string, string> tuned, string split)
     {
         var sb = new StringBuilder();
@@ -332,7 +334,7 @@ public static class AnalysisBench
         sb.AppendLine();
         sb.AppendLine(inv, $"## Per file (aubio column: its best run above{(bestAubio is null ? "" : $", {bestAubio.Method} at {bestAubio.Threshold}")})");
         sb.AppendLine();
-        sb.AppendLine("| file | onsets | ours F | P | R | mean error ms | aubio F | beats F | aubiotrack F | tempo (ref) | ours | aubiotrack | downbeat F | holds (right) | speed |");
+        sb.AppendLine("| file | onsets | ours F | P | R | mean error ms | aubio F | beats F | aubiotrack F | tempo ref (median gap / over time) | ours | aubiotrack (gap / time) | downbeat F | holds (right) | speed |");
         sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var r in results)
         {
@@ -340,21 +342,21 @@ public static class AnalysisBench
             var track = aubio.Track.TryGetValue(r.File.Name, out var tr) ? tr : default;
             var beatsF = r.File.FreeTime ? (r.Steady ? "beats given (wrong)" : "none (right)") : r.Beats.FMeasure.ToString("0.000", inv);
             var trackF = r.File.FreeTime || track.Tempo == 0 && track.Beats.Reference == 0 ? "" : track.Beats.FMeasure.ToString("0.000", inv);
-            sb.AppendLine(inv, $"| {r.File.Name} | {r.Onsets.Reference} | {r.Onsets.FMeasure:0.000} | {r.Onsets.Precision:0.000} | {r.Onsets.Recall:0.000} | {r.MeanError * 1000:0.0} | {aubioF} | {beatsF} | {trackF} | {(r.File.FreeTime ? "-" : r.ReferenceTempo.ToString("0.0", inv))} | {r.Tempo:0.0} (p {r.Periodicity:0.00}) | {track.Tempo:0.0} | {(r.File.FreeTime ? "" : r.Downbeats.FMeasure.ToString("0.000", inv))} | {r.Sustains} ({r.SustainPrecision:P0}) | {r.Seconds / r.AnalysisSeconds:0}x |");
+            sb.AppendLine(inv, $"| {r.File.Name} | {r.Onsets.Reference} | {r.Onsets.FMeasure:0.000} | {r.Onsets.Precision:0.000} | {r.Onsets.Recall:0.000} | {r.MeanError * 1000:0.0} | {aubioF} | {beatsF} | {trackF} | {(r.File.FreeTime ? "-" : $"{r.ReferenceTempo:0.0} / {r.ReferenceTimeTempo:0.0}")} | {r.Tempo:0.0} (p {r.Periodicity:0.00}) | {track.Tempo:0.0} / {track.TimeTempo:0.0} | {(r.File.FreeTime ? "" : r.Downbeats.FMeasure.ToString("0.000", inv))} | {r.Sustains} ({r.SustainPrecision:P0}) | {r.Seconds / r.AnalysisSeconds:0}x |");
         }
         var beatFiles = results.Where(r => !r.File.FreeTime).ToList();
         var free = results.Where(r => r.File.FreeTime).ToList();
         sb.AppendLine();
         sb.AppendLine("## Beats, F at ±70 ms (first 5 s left out, as the usual evaluation does), mean of per-file F");
         sb.AppendLine();
-        sb.AppendLine("| tracker | F | worst file F | tempo within 2 % | downbeat F |");
-        sb.AppendLine("| --- | --- | --- | --- | --- |");
+        sb.AppendLine("| tracker | F | worst file F | tempo within 2 % (median gap) | (median over time) | downbeat F |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- |");
         if (beatFiles.Count > 0)
         {
-            sb.AppendLine(inv, $"| ours | {beatFiles.Average(r => r.Beats.FMeasure):0.000} | {beatFiles.Min(r => r.Beats.FMeasure):0.000} | {beatFiles.Count(r => TempoOk(r.Tempo, r.ReferenceTempo))} of {beatFiles.Count} | {beatFiles.Average(r => r.Downbeats.FMeasure):0.000} |");
+            sb.AppendLine(inv, $"| ours | {beatFiles.Average(r => r.Beats.FMeasure):0.000} | {beatFiles.Min(r => r.Beats.FMeasure):0.000} | {beatFiles.Count(r => TempoOk(r.Tempo, r.ReferenceTempo))} of {beatFiles.Count} | {beatFiles.Count(r => TempoOk(r.Tempo, r.ReferenceTimeTempo))} of {beatFiles.Count} | {beatFiles.Average(r => r.Downbeats.FMeasure):0.000} |");
             var tracked = beatFiles.Where(r => aubio.Track.ContainsKey(r.File.Name)).ToList();
             if (tracked.Count > 0)
-                sb.AppendLine(inv, $"| aubiotrack | {tracked.Average(r => aubio.Track[r.File.Name].Beats.FMeasure):0.000} | {tracked.Min(r => aubio.Track[r.File.Name].Beats.FMeasure):0.000} | {tracked.Count(r => TempoOk(aubio.Track[r.File.Name].Tempo, r.ReferenceTempo))} of {tracked.Count} | - |");
+                sb.AppendLine(inv, $"| aubiotrack | {tracked.Average(r => aubio.Track[r.File.Name].Beats.FMeasure):0.000} | {tracked.Min(r => aubio.Track[r.File.Name].Beats.FMeasure):0.000} | {tracked.Count(r => TempoOk(aubio.Track[r.File.Name].Tempo, r.ReferenceTempo))} of {tracked.Count} | {tracked.Count(r => TempoOk(aubio.Track[r.File.Name].TimeTempo, r.ReferenceTimeTempo))} of {tracked.Count} | - |");
         }
         if (free.Count > 0)
             sb.AppendLine(inv, $"\nNo steady beat found (Beats empty, tempo 0) on {free.Count(r => !r.Steady)} of {free.Count} free-time files; steady-beat files marked unsteady: {beatFiles.Count(r => !r.Steady)} of {beatFiles.Count}.");

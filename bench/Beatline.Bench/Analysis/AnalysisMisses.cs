@@ -122,3 +122,64 @@ public static class AnalysisTrace
         return 0;
     }
 }
+
+/// <summary>
+/// The beat levels of every file of a split: the tracked tempo path scaled by ½, ⅔, 1, 3⁄2 and 2, and how each
+/// level's beats stand in the beat function, beside the reference tempo: analysis levels CORPUS [--split tune]
+/// </summary>
+public static class AnalysisLevels
+{
+    public static int Run(string[] args)
+    {
+        var corpus = args[0];
+        var split = args.Length > 2 && args[1] == "--split" ? args[2] : "tune";
+        var inv = CultureInfo.InvariantCulture;
+        var factors = new[] { 0.5, 2 / 3.0, 1, 1.5, 2 };
+        var files = Directory.GetFiles(Path.Combine(corpus, "audio"), "*.wav").Order(StringComparer.Ordinal)
+            .Where(p => AnalysisBench.TuningPieces.Contains(Path.GetFileName(p).Split("__")[0]) == (split == "tune")).ToList();
+        var lines = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
+        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 5 }, path =>
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            var piece = name.Split("__")[0];
+            if (CorpusSongs.IsFreeTime(piece)) return;
+            var reference = CorpusReference.FromMidi(File.ReadAllBytes(Path.Combine(corpus, "midi", piece + ".mid")));
+            var refTempo = AnalysisBench.MedianTempo(reference.Beats);
+            var audio = Beatline.Content.AnalyzeCommand.Decode(path);
+            var analyzer = new SongAnalyzer(AnalysisSettings.Default, audio.Seconds);
+            var input = new AnalysisInput(analyzer, audio.Rate, audio.Channels);
+            foreach (var c in audio.Chunks) input.Feed(c.Span);
+            input.Flush();
+            analyzer.Finish();
+            var levels = BeatTracker.Levels(analyzer.Features, AnalysisSettings.Default, factors);
+            var b = BeatTracker.BeatFunction(analyzer.Features, AnalysisSettings.Default);
+            var maxLag = 700;
+            var acf = new double[maxLag + 1];
+            for (var lag = 0; lag <= maxLag; lag++)
+            {
+                double sum = 0;
+                for (var i = 0; i + lag < b.Length; i++) sum += b[i] * (double)b[i + lag];
+                acf[lag] = sum / (b.Length - lag);
+            }
+            double A(double lag)
+            {
+                int lo = (int)Math.Floor(lag * 0.985), hi = (int)Math.Ceiling(lag * 1.015);
+                if (hi > maxLag) return double.NaN;
+                double m = 0;
+                for (var i = lo; i <= hi; i++) m = Math.Max(m, acf[i]);
+                return m / acf[0];
+            }
+            var sb = new System.Text.StringBuilder();
+            sb.Append(string.Create(inv, $"{name,-34} ref {refTempo,6:0.0}"));
+            foreach (var l in levels)
+            {
+                var ok = AnalysisBench.TempoOk(l.Bpm, refTempo) ? "*" : " ";
+                var p = 6000 / (refTempo * l.Factor);
+                sb.Append(string.Create(inv, $" | {ok}{l.Bpm,5:0.0} ({refTempo * l.Factor,5:0.0}) on {l.OnBeat:0.00} mid {l.Midway:0.00} 3rd {l.Thirds:0.00} acf /3 {A(p / 3):0.00} /2 {A(p / 2):0.00} 1 {A(p):0.00} 2 {A(2 * p):0.00} 3 {A(3 * p):0.00} 4 {A(4 * p):0.00}"));
+            }
+            lines[name] = sb.ToString();
+        });
+        foreach (var (_, line) in lines.OrderBy(x => x.Key, StringComparer.Ordinal)) Console.WriteLine(line);
+        return 0;
+    }
+}
