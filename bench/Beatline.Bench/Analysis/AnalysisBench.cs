@@ -53,6 +53,7 @@ public static class AnalysisBench
                 "misses" => AnalysisMisses.Run(args[1..]),
                 "trace" => AnalysisTrace.Run(args[1..]),
                 "levels" => AnalysisLevels.Run(args[1..]),
+                "audibility" => Audibility.Run(args[1..]),
                 _ => Usage(),
             };
         }
@@ -146,7 +147,7 @@ public static class AnalysisBench
         return copy;
     }
 
-    private sealed record CorpusFile(string Name, string Piece, string Render, string Variant, string Path, CorpusReference Reference)
+    private sealed record CorpusFile(string Name, string Piece, string Render, string Variant, string Path, CorpusReference Reference, bool[]? Audible)
     {
         public bool FreeTime => CorpusSongs.IsFreeTime(Piece);
     }
@@ -164,12 +165,13 @@ public static class AnalysisBench
             if ((split == "tune" && !tuning) || (split == "report" && tuning)) continue;
             if (!references.TryGetValue(piece, out var reference))
                 references[piece] = reference = CorpusReference.FromMidi(File.ReadAllBytes(Path.Combine(corpus, "midi", piece + ".mid")));
-            files.Add(new CorpusFile(name, piece, parts.Length > 1 ? parts[1] : "", parts.Length > 2 ? parts[2] : "", path, reference));
+            var render = parts.Length > 1 ? parts[1] : "";
+            files.Add(new CorpusFile(name, piece, render, parts.Length > 2 ? parts[2] : "", path, reference, Audibility.Read(corpus, piece, render, reference.Onsets.Count)));
         }
         return files;
     }
 
-    private sealed record FileResult(CorpusFile File, MatchScore Onsets, MatchScore Beats, MatchScore Downbeats, double Tempo, double ReferenceTempo, double ReferenceTimeTempo,
+    private sealed record FileResult(CorpusFile File, MatchScore Onsets, MatchScore AudibleOnsets, MatchScore Beats, MatchScore Downbeats, double Tempo, double ReferenceTempo, double ReferenceTimeTempo,
         bool Steady, double MeanError, double Seconds, double AnalysisSeconds, int Sustains, double SustainPrecision, double Periodicity);
 
     private static FileResult Evaluate(CorpusFile f, AnalysisSettings settings)
@@ -187,8 +189,20 @@ public static class AnalysisBench
         // A held sound is right when a reference note of at least the shortest hold starts within 50 ms of it.
         var longNotes = f.Reference.Notes.Where(n => n.End - n.Start >= 0.4).Select(n => n.Start).ToArray();
         var held = a.Sustains.Count(s => longNotes.Any(t => Math.Abs(t - s.Start) <= OnsetTolerance));
-        return new FileResult(f, onsets, beats, down, events.Tempo, MedianTempo(f.Reference.Beats), BeatTracker.MedianTempo(f.Reference.Beats), events.Beats.Count > 0, meanError, a.Duration, elapsed,
+        return new FileResult(f, onsets, AudibleScore(f, est), beats, down, events.Tempo, MedianTempo(f.Reference.Beats), BeatTracker.MedianTempo(f.Reference.Beats), events.Beats.Count > 0, meanError, a.Duration, elapsed,
             a.Sustains.Count, a.Sustains.Count == 0 ? 1 : held / (double)a.Sustains.Count, a.Periodicity);
+    }
+
+    /// <summary>
+    /// Onsets scored against the audible reference onsets only: an estimate paired with an inaudible one counts
+    /// neither way (it may have heard it, or a neighbour), an inaudible one left unpaired is not missed.
+    /// </summary>
+    private static MatchScore AudibleScore(CorpusFile f, IReadOnlyList<double> est)
+    {
+        if (f.Audible is null) return EventMatching.Score(f.Reference.Onsets, est, OnsetTolerance);
+        var pairs = EventMatching.Match(f.Reference.Onsets, est, OnsetTolerance);
+        var onInaudible = pairs.Count(p => !f.Audible[p.Reference]);
+        return new MatchScore(pairs.Count - onInaudible, f.Audible.Count(a => a), est.Count - onInaudible);
     }
 
     internal static MatchScore BeatScore(IReadOnlyList<double> reference, IReadOnlyList<double> estimated) =>
@@ -242,9 +256,10 @@ public static class AnalysisBench
             var tempoOk = beatFiles.Count(x => TempoOk(x.Tempo, x.ReferenceTempo)) / (double)beatFiles.Count;
             var timeTempoOk = beatFiles.Count(x => TempoOk(x.Tempo, x.ReferenceTimeTempo)) / (double)beatFiles.Count;
             var worst = r.Min(x => x.Onsets.FMeasure);
+            var audible = r.Aggregate(default(MatchScore), (acc, x) => acc + x.AudibleOnsets);
             var score = o.Objective == "beats" ? beatF : onset.FMeasure;
             var desc = string.Join(" ", o.Grid.Select(g => $"{g.Name}={typeof(AnalysisSettings).GetProperty(g.Name)!.GetValue(c)}"));
-            var line = string.Create(CultureInfo.InvariantCulture, $"{desc}\tonsetF {onset.FMeasure:0.0000} (P {onset.Precision:0.000} R {onset.Recall:0.000}, worst {worst:0.000})\tbeatF {beatF:0.000}\ttempo {tempoOk:P0} (over time {timeTempoOk:P0})");
+            var line = string.Create(CultureInfo.InvariantCulture, $"{desc}\tonsetF {onset.FMeasure:0.0000} (P {onset.Precision:0.000} R {onset.Recall:0.000}, worst {worst:0.000}; audible {audible.FMeasure:0.0000})\tbeatF {beatF:0.000}\ttempo {tempoOk:P0} (over time {timeTempoOk:P0})");
             Console.WriteLine(line);
             rows.Add((score, line));
         }
@@ -256,7 +271,7 @@ public static class AnalysisBench
 
     // ---- aubio's outputs, made by the script ----
 
-    private sealed record AubioOnsets(string Method, string Threshold, Dictionary<string, MatchScore> PerFile);
+    private sealed record AubioOnsets(string Method, string Threshold, Dictionary<string, MatchScore> PerFile, Dictionary<string, MatchScore> Audible);
 
     private static (List<AubioOnsets> Onsets, Dictionary<string, (MatchScore Beats, double Tempo, double TimeTempo)> Track) AubioResults(string corpus, List<CorpusFile> files)
     {
@@ -268,12 +283,16 @@ public static class AnalysisBench
             {
                 var (method, threshold) = SplitMethod(Path.GetFileName(dir));
                 var per = new Dictionary<string, MatchScore>();
+                var heard = new Dictionary<string, MatchScore>();
                 foreach (var f in files)
                 {
                     var path = Path.Combine(dir, f.Name + ".txt");
-                    if (File.Exists(path)) per[f.Name] = EventMatching.Score(f.Reference.Onsets, ReadTimes(path), OnsetTolerance);
+                    if (!File.Exists(path)) continue;
+                    var times = ReadTimes(path);
+                    per[f.Name] = EventMatching.Score(f.Reference.Onsets, times, OnsetTolerance);
+                    heard[f.Name] = AudibleScore(f, times);
                 }
-                if (per.Count == files.Count) onsets.Add(new AubioOnsets(method, threshold, per));
+                if (per.Count == files.Count) onsets.Add(new AubioOnsets(method, threshold, per, heard));
             }
         }
         var track = new Dictionary<string, (MatchScore, double, double)>();
@@ -317,19 +336,23 @@ public static class AnalysisBench
         sb.AppendLine();
         sb.AppendLine("## Onsets, F at ±50 ms (all files: pooled counts; mean of per-file F in brackets)");
         sb.AppendLine();
-        sb.AppendLine("| detector | threshold | F | P | R | mean per-file F | worst file F |");
-        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- |");
-        sb.AppendLine(inv, $"| ours | tuned | {total.FMeasure:0.000} | {total.Precision:0.000} | {total.Recall:0.000} | {results.Average(r => r.Onsets.FMeasure):0.000} | {results.Min(r => r.Onsets.FMeasure):0.000} |");
-        var rows = new List<(string Method, string Threshold, string Kind, MatchScore Pooled, double Mean, double Worst, AubioOnsets Run)>();
+        var heard = results.Aggregate(default(MatchScore), (a, r) => a + r.AudibleOnsets);
+        sb.AppendLine(inv, $"Audible reference onsets (bench analysis audibility): {heard.Reference} of {total.Reference}.");
+        sb.AppendLine();
+        sb.AppendLine("| detector | threshold | F | P | R | mean per-file F | worst file F | audible only: F (P / R) |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- |");
+        sb.AppendLine(inv, $"| ours | tuned | {total.FMeasure:0.000} | {total.Precision:0.000} | {total.Recall:0.000} | {results.Average(r => r.Onsets.FMeasure):0.000} | {results.Min(r => r.Onsets.FMeasure):0.000} | {heard.FMeasure:0.000} ({heard.Precision:0.000} / {heard.Recall:0.000}) |");
+        var rows = new List<(string Method, string Threshold, string Kind, MatchScore Pooled, double Mean, double Worst, AubioOnsets Run, MatchScore Heard)>();
         foreach (var run in aubio.Onsets)
         {
             var kind = run.Threshold == "default" ? "default" : tuned.TryGetValue(run.Method, out var t) && t == run.Threshold ? "tuned" : null;
             if (kind is null) continue;
             var pooled = run.PerFile.Values.Aggregate(default(MatchScore), (a, b) => a + b);
-            rows.Add((run.Method, run.Threshold, kind, pooled, run.PerFile.Values.Average(v => v.FMeasure), run.PerFile.Values.Min(v => v.FMeasure), run));
+            rows.Add((run.Method, run.Threshold, kind, pooled, run.PerFile.Values.Average(v => v.FMeasure), run.PerFile.Values.Min(v => v.FMeasure), run,
+                run.Audible.Values.Aggregate(default(MatchScore), (a, b) => a + b)));
         }
         foreach (var r in rows.OrderByDescending(r => r.Pooled.FMeasure))
-            sb.AppendLine(inv, $"| aubio {r.Method} | {(r.Kind == "default" ? "default" : $"{r.Threshold} (tuned)")} | {r.Pooled.FMeasure:0.000} | {r.Pooled.Precision:0.000} | {r.Pooled.Recall:0.000} | {r.Mean:0.000} | {r.Worst:0.000} |");
+            sb.AppendLine(inv, $"| aubio {r.Method} | {(r.Kind == "default" ? "default" : $"{r.Threshold} (tuned)")} | {r.Pooled.FMeasure:0.000} | {r.Pooled.Precision:0.000} | {r.Pooled.Recall:0.000} | {r.Mean:0.000} | {r.Worst:0.000} | {r.Heard.FMeasure:0.000} ({r.Heard.Precision:0.000} / {r.Heard.Recall:0.000}) |");
         var bestAubio = rows.Count > 0 ? rows.MaxBy(r => r.Pooled.FMeasure).Run : null;
         sb.AppendLine();
         sb.AppendLine(inv, $"## Per file (aubio column: its best run above{(bestAubio is null ? "" : $", {bestAubio.Method} at {bestAubio.Threshold}")})");

@@ -37,7 +37,10 @@ public static class AnalysisMisses
         var foundEst = pairs.Select(p => p.Estimated).ToHashSet();
         var inv = CultureInfo.InvariantCulture;
         var byTrack = new Dictionary<string, (int Missed, int All)>();
-        Console.WriteLine("missed reference onsets:");
+        var render = name.Split("__").Length > 1 ? name.Split("__")[1] : "";
+        var audiblePath = Path.Combine(corpus, "audible", $"{piece}__{render}.txt");
+        var salience = File.Exists(audiblePath) ? File.ReadAllLines(audiblePath).Select(l => l.Split(' ')[1]).ToArray() : null;
+        Console.WriteLine("missed reference onsets (with their audibility: the largest rise in a third of an octave against the mix before, 0.26 is 1 dB):");
         for (var r = 0; r < reference.Onsets.Count; r++)
         {
             var t = reference.Onsets[r];
@@ -50,7 +53,8 @@ public static class AnalysisMisses
             if (foundRef.Contains(r)) continue;
             var before = notes.Where(n => n.Start < t - 1e-6 && n.Start > t - 0.3).Select(n => $"{n.Track}:{n.Pitch}/{n.Velocity}@{(t - n.Start) * 1000:0}ms");
             var nearest = est.Length == 0 ? double.NaN : est.MinBy(e => Math.Abs(e - t)) - t;
-            Console.WriteLine(string.Create(inv, $"  {t,8:0.000}  {string.Join(" ", starting.Select(n => $"{n.Track}:{n.Pitch}/{n.Velocity} {n.End - n.Start:0.00}s"))}  | before: {string.Join(" ", before)}  | nearest found {nearest * 1000:+0;-0} ms"));
+            var heard = salience is not null && salience.Length == reference.Onsets.Count ? $"[{salience[r]}] " : "";
+            Console.WriteLine(string.Create(inv, $"  {t,8:0.000}  {heard}{string.Join(" ", starting.Select(n => $"{n.Track}:{n.Pitch}/{n.Velocity} {n.End - n.Start:0.00}s"))}  | before: {string.Join(" ", before)}  | nearest found {nearest * 1000:+0;-0} ms"));
         }
         Console.WriteLine("onsets found with no reference near:");
         for (var e = 0; e < est.Length; e++)
