@@ -51,7 +51,9 @@ public static class AnalysisMisses
                 byTrack[track] = (c.Missed + (foundRef.Contains(r) ? 0 : 1), c.All + 1);
             }
             if (foundRef.Contains(r)) continue;
-            var before = notes.Where(n => n.Start < t - 1e-6 && n.Start > t - 0.3).Select(n => $"{n.Track}:{n.Pitch}/{n.Velocity}@{(t - n.Start) * 1000:0}ms");
+            var before = notes.Where(n => n.Start < t - 1e-6 && n.Start > t - 0.3).Select(n => $"{n.Track}:{n.Pitch}/{n.Velocity}@{(t - n.Start) * 1000:0}ms")
+                .Concat(starting.Select(x => x.Track).Distinct().Select(track => notes.LastOrDefault(n => n.Track == track && n.Start < t - 1e-6))
+                    .Where(n => n.Track is not null).Select(n => $"(last {n.Track}: {n.Pitch}/{n.Velocity} {t - n.Start:0.00}s ago, ended {t - n.End:0.00}s ago)"));
             var nearest = est.Length == 0 ? double.NaN : est.MinBy(e => Math.Abs(e - t)) - t;
             var heard = salience is not null && salience.Length == reference.Onsets.Count ? $"[{salience[r]}] " : "";
             Console.WriteLine(string.Create(inv, $"  {t,8:0.000}  {heard}{string.Join(" ", starting.Select(n => $"{n.Track}:{n.Pitch}/{n.Velocity} {n.End - n.Start:0.00}s"))}  | before: {string.Join(" ", before)}  | nearest found {nearest * 1000:+0;-0} ms"));

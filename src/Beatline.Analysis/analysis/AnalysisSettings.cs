@@ -112,6 +112,9 @@ public sealed record AnalysisSettings
     public double TemplateTriple { get; init; } = 1 / 3.0;
     public double TemplateBar { get; init; } = 1;
 
+    /// <summary>Whether a candidate may instead be scored as the beat of a triple metre (three and six periods).</summary>
+    public bool TripleMetre { get; init; } = true;
+
     /// <summary>Cost of a tempo change between two one-second windows, per squared octave.</summary>
     public double TempoChangeCost { get; init; } = 40;
 

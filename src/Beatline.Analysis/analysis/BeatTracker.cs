@@ -229,8 +229,12 @@ internal static class BeatTracker
             {
                 var lag = rate * 60 / states[k];
                 // The beat and the levels a metre builds on it: its half, two beats, three (a bar of 3/4), four (of 4/4).
-                var v = Near(acf, lag, maxLag) + s.TemplateHalf * Near(acf, lag / 2, maxLag) + s.TemplateDouble * Near(acf, 2 * lag, maxLag)
-                    + s.TemplateTriple * Near(acf, 3 * lag, maxLag) + s.TemplateBar * Near(acf, 4 * lag, maxLag);
+                var duple = s.TemplateDouble * Near(acf, 2 * lag, maxLag) + s.TemplateTriple * Near(acf, 3 * lag, maxLag)
+                    + s.TemplateBar * Near(acf, 4 * lag, maxLag);
+                // In three the levels above the beat are the bar of three and two bars: scored alike, a waltz's beat
+                // is not outscored by the dotted half whose two and four periods land on its bars.
+                var triple = s.TripleMetre ? s.TemplateDouble * Near(acf, 3 * lag, maxLag) + s.TemplateBar * Near(acf, 6 * lag, maxLag) : 0;
+                var v = Near(acf, lag, maxLag) + s.TemplateHalf * Near(acf, lag / 2, maxLag) + Math.Max(duple, triple);
                 o[k] = Math.Max(0, v) * prior[k];
                 if (states[k] <= PeriodicMaxBpm) bestPeak = Math.Max(bestPeak, Interpolate(acf, lag));
                 best = Math.Max(best, o[k]);
