@@ -17,7 +17,7 @@ namespace Beatline.Bench.Analysis;
 ///   analysis render FILE.mid FILE.wav      one piece through our renderer
 ///   analysis eval CORPUS [--split tune|report|all] [--set Name=Value]... [--jobs N]
 ///   analysis tune CORPUS --grid Name=a,b,c [--grid ...] [--objective onsets|beats]
-///   analysis speed FILE [--runs N]         decoding and analysis of one file, one thread
+///   analysis speed FILE [--runs N] [--set Name=Value]...  decoding and analysis of one file, one thread
 ///   analysis memory FILE.wav               a long file streamed through the analyser; peak memory
 /// </summary>
 public static class AnalysisBench
@@ -394,7 +394,14 @@ public static class AnalysisBench
     private static int Speed(string[] args)
     {
         var path = args[0];
-        var runs = args.Length > 2 && args[1] == "--runs" ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        var runs = 10;
+        var settings = AnalysisSettings.Default;
+        for (var i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--runs") runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--set") { var (k, v) = Pair(args[++i]); settings = With(settings, k, v); }
+            else throw new ArgumentException($"unknown option {args[i]}");
+        }
         var decode = new List<double>();
         var analyse = new List<double>();
         var whole = new List<double>();
@@ -406,7 +413,7 @@ public static class AnalysisBench
             var audio = AnalyzeCommand.Decode(path);
             var chunks = audio.Chunks.Select(c => c.ToArray()).ToList();
             var decoded = clock.Elapsed.TotalSeconds;
-            var analyzer = new SongAnalyzer(expectedSeconds: audio.Seconds);
+            var analyzer = new SongAnalyzer(settings, expectedSeconds: audio.Seconds);
             var input = new AnalysisInput(analyzer, audio.Rate, audio.Channels);
             var start = clock.Elapsed.TotalSeconds;
             foreach (var c in chunks) input.Feed(c);
@@ -418,7 +425,7 @@ public static class AnalysisBench
             seconds = audio.Seconds;
             if (run == 0)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: {seconds:0.0} s, {result.Onsets.Count} onsets, {result.Beats.Count} beats, {result.Tempo:0.0} bpm (warm-up run)"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: {seconds:0.0} s, {result.Onsets.Count} onsets, {result.Beats.Count} beats, {result.Tempo:0.0} bpm (warm-up run, analysis {(end - start) * 1000:0} ms)"));
                 continue;
             }
             decode.Add(decoded);
@@ -447,6 +454,7 @@ public static class AnalysisBench
         Line("decoding (WAV/Ogg)", decode);
         Line("analysis", analyse);
         Line("  of it, after the stream", finish);
+        Console.WriteLine("analysis, run by run (ms): " + string.Join(" ", analyse.Select(t => (t * 1000).ToString("0", CultureInfo.InvariantCulture))));
         Line("decoding + analysis", whole);
         return 0;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Beatline.Analysis.Analysis;
 
 /// <summary>
@@ -58,6 +60,7 @@ public sealed class AnalysisInput
     // The high band at the sample Reach inputs ago: a fixed delay of a quarter of a millisecond, well under a frame.
     private float High() => _keepsHigh ? HalfBand.HighPass(_ring.AsSpan(_ringAt, Taps)) : 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FeedAny(ReadOnlySpan<float> interleaved)
     {
         var frames = interleaved.Length / _channels;
@@ -83,6 +86,7 @@ public sealed class AnalysisInput
     }
 
     // The mixer's rate in stereo, the usual case: four samples make one.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FeedStereoHalf(ReadOnlySpan<float> interleaved)
     {
         var pairs = interleaved.Length / 4;
@@ -147,6 +151,7 @@ internal static class HalfBand
     }
 
     /// <summary>The high-pass at the centre of <paramref name="window"/> (2 × <see cref="Reach"/> + 1 samples, oldest first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float HighPass(ReadOnlySpan<float> window)
     {
         // The low-pass is a half at the centre plus the odd taps; the high-pass is the centre less the low-pass.

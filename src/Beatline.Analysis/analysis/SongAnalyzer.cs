@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Beatline.Analysis.Analysis;
 
 /// <summary>
@@ -169,16 +172,11 @@ public sealed class SongAnalyzer
         return a.Finish();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Frame()
     {
         if ((_features.Count & 255) == 0) _cancel.ThrowIfCancellationRequested();
-        double energy = 0;
-        for (var i = 0; i < WindowLength; i++)
-        {
-            var s = _input[i];
-            energy += s * s;
-            _frame[i] = s * _window[i];
-        }
+        var energy = Windowed(_input, _window, _frame);
         _fft.Power(_frame, _power);
         var db = (float)(10 * Math.Log10(energy / WindowLength + 1e-12));
 
@@ -235,13 +233,42 @@ public sealed class SongAnalyzer
 
     private const float Log10Of2 = 0.30103f;
 
+    /// <summary>The frame times the window into <paramref name="output"/>; returns the frame's energy.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static double Windowed(ReadOnlySpan<float> input, ReadOnlySpan<float> window, Span<float> output)
+    {
+        var n = window.Length;
+        var i = 0;
+        double energy = 0;
+        if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
+        {
+            var sum = Vector<float>.Zero;
+            for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var x = new Vector<float>(input[i..]);
+                sum += x * x;
+                (x * new Vector<float>(window[i..])).CopyTo(output[i..]);
+            }
+            energy = Vector.Sum(sum);
+        }
+        for (; i < n; i++)
+        {
+            var x = input[i];
+            energy += x * x;
+            output[i] = x * window[i];
+        }
+        return energy;
+    }
+
     /// <summary>The positive change of the high band's bands against the frame the same lag back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float HighFlux(int lag, bool started)
     {
         if (_settings.HighWeight == 0) return 0;
         const int from = (WindowLength - HighWindow) / 2;
-        for (var i = 0; i < HighWindow; i++) _highFrame[i] = _highInput[from + i] * _highWindow[i];
+        Windowed(_highInput.AsSpan(from, HighWindow), _highWindow, _highFrame);
         _highFft.Power(_highFrame, _highPower);
+        BandFilters.SquareRoots(_highPower, _highPower);
         var current = _highHistory[_features.Count % _highHistory.Length];
         var previous = _highHistory[(_features.Count + _highHistory.Length - lag) % _highHistory.Length];
         var compression = _settings.Compression;
@@ -251,7 +278,7 @@ public sealed class SongAnalyzer
             // Edges run down in bins as they run up in Hz.
             int hi = _highBandStart[b], lo = _highBandStart[b + 1];
             float sum = 0;
-            for (var k = lo; k < hi; k++) sum += MathF.Sqrt(_highPower[k]);
+            for (var k = lo; k < hi; k++) sum += _highPower[k];
             // A quarter of the main window's length: twice the magnitude puts noise-like sound on the same footing.
             var level = FastLog2(1 + compression * 2 * sum / (hi - lo)) * Log10Of2;
             current[b] = level;
