@@ -37,29 +37,8 @@ public sealed record AnalysisSettings
     /// </summary>
     public float HighWeight { get; init; } = 2f;
 
-    /// <summary>
-    /// How much of a band's fall over the frames before the earlier one is carried on into the reference (0: the
-    /// earlier frame as it was), so a note under a loud sound's decaying tail shows as a rise.
-    /// </summary>
-    public float DecayWeight { get; init; } = 0f;
-
-    /// <summary>Frames over which that fall is measured.</summary>
-    public int DecaySpan { get; init; } = 2;
-
-    /// <summary>The most the reference may be lowered by it, in the log level's units (1 is 20 dB).</summary>
-    public float DecayMax { get; init; } = 0.1f;
-
     /// <summary>A peak must stand this far above the detection function's local mean.</summary>
     public float Delta { get; init; } = 5f;
-
-    /// <summary>Weight of the local mean in the threshold.</summary>
-    public float MeanWeight { get; init; } = 1f;
-
-    /// <summary>Weight of the local median (the same frames as the mean): unlike the mean, a loud onset nearby does not raise it.</summary>
-    public float MedianWeight { get; init; } = 0f;
-
-    /// <summary>Weight of the median over a second either side: how much the song's own flicker (noise, a busy mix) raises the bar.</summary>
-    public float LongMedianWeight { get; init; } = 0f;
 
     /// <summary>... and reach this share of the largest peak within a second either side.</summary>
     public float RelativeFloor { get; init; } = 0f;

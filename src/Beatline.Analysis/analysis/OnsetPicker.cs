@@ -21,7 +21,6 @@ internal static class OnsetPicker
         for (var i = 0; i < n; i++) prefix[i + 1] = prefix[i] + odf[i];
         var wide = SlidingMax(odf, (int)Math.Round(fr));
         var longRadius = (int)Math.Round(fr);
-        var scratch = new float[2 * longRadius + 2];
 
         var peaks = new List<(int Frame, double Time, float Height)>();
         var last = -1_000_000;
@@ -37,10 +36,7 @@ internal static class OnsetPicker
             var mean = (prefix[b] - prefix[a]) / (b - a);
             int la = Math.Max(0, i - longRadius), lb = Math.Min(n, i + longRadius + 1);
             var longMean = (prefix[lb] - prefix[la]) / (lb - la);
-            var threshold = s.MeanWeight * mean + s.Delta + s.LongMeanWeight * longMean;
-            if (s.MedianWeight != 0) threshold += s.MedianWeight * Median(odf, a, b, scratch);
-            if (s.LongMedianWeight != 0) threshold += s.LongMedianWeight * Median(odf, la, lb, scratch);
-            if (v < threshold || v < s.RelativeFloor * wide[i]) continue;
+            if (v < mean + s.Delta + s.LongMeanWeight * longMean || v < s.RelativeFloor * wide[i]) continue;
             var loud = f.Db[i];
             for (var k = i + 1; k <= Math.Min(n - 1, i + 3); k++) loud = Math.Max(loud, f.Db[k]);
             if (loud < s.SilenceDb) continue;
@@ -81,15 +77,6 @@ internal static class OnsetPicker
             result.Add(new NoteEvent(Math.Max(0, peaks[j].Time), strengths[j], layer));
         }
         return result;
-    }
-
-    private static float Median(List<float> v, int from, int to, float[] scratch)
-    {
-        var count = to - from;
-        v.CopyTo(from, scratch, 0, count);
-        var span = scratch.AsSpan(0, count);
-        span.Sort();
-        return span[count / 2];
     }
 
     internal static int Frames(double seconds, double frameRate) => Math.Max(0, (int)Math.Round(seconds * frameRate));

@@ -74,7 +74,7 @@ public sealed class SongAnalyzer
         for (var i = 0; i < HighWindow; i++) _highWindow[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / HighWindow));
         _filters = new BandFilters(WindowLength, SampleRate, perOctave: _settings.BandsPerOctave);
         _features = new FrameFeatures(Enumerable.Range(0, _filters.Count).Select(_filters.CentreHz).ToArray(), FrameRate);
-        _history = new float[Math.Max(1, _settings.FluxLag) + Math.Max(1, _settings.DecaySpan) + 1][];
+        _history = new float[Math.Max(1, _settings.FluxLag) + 1][];
         for (var i = 0; i < _history.Length; i++) _history[i] = new float[_filters.Count];
         // Folded down, the original's f lies at the analysis rate less f: bin k is the original's rate/2 − k × bin width.
         _highBandStart = HighEdgesHz.Select(hz => (int)Math.Round((SampleRate - hz) / (SampleRate / (double)HighWindow))).ToArray();
@@ -193,18 +193,6 @@ public sealed class SongAnalyzer
             for (var k = _widenFrom[b]; k <= _widenTo[b]; k++)
                 if (previous[k] > m) m = previous[k];
             _widened[b] = m;
-        }
-        if (_settings.DecayWeight > 0 && _features.Count >= lag + _settings.DecaySpan)
-        {
-            // A band that was falling is expected to go on falling: a note under a loud sound's tail rises against that.
-            var older = _history[(_features.Count + _history.Length - lag - _settings.DecaySpan) % _history.Length];
-            var perLag = _settings.DecayWeight * lag / (float)_settings.DecaySpan;
-            var most = _settings.DecayMax;
-            for (var b = 0; b < _widened.Length; b++)
-            {
-                var fall = previous[b] - older[b];
-                if (fall < 0) _widened[b] += Math.Max(-most, fall * perLag);
-            }
         }
         float flux = 0, bass = 0;
         var bassBands = _filters.BandsBelow(BassTopHz);
