@@ -5,6 +5,7 @@ using Beatline.Platform;
 using Beatline.Analysis.Charting;
 using Beatline.Track;
 using Beatline.Track.Generation;
+using Beatline.Track.Scenery;
 
 namespace Beatline.Content;
 
@@ -38,7 +39,9 @@ internal static class LevelCatalogueWriter
         }
         var length = GenerateLevelCommand.AudioLength(audioPath);
         // Every difficulty is generated and checked before anything is written, so a failure leaves the catalogue as it was.
-        var levels = Levels(midi, length, track, entry.NotesFile, entry.NotesTrack).Levels;
+        if (entry.Scenery is { } named && SceneryThemes.Named(named) is null)
+            throw new ToolException($"{TrackCatalogue.Where(track, entry.Key)}: field \"Scenery\": '{named}' is not a theme ({SceneryThemes.Names})");
+        var levels = Levels(midi, length, track, entry.NotesFile, entry.NotesTrack, entry.Scenery).Levels;
 
         var levelsDir = Path.Combine(contentRoot, "levels");
         Directory.CreateDirectory(levelsDir);
@@ -72,13 +75,13 @@ internal static class LevelCatalogueWriter
     /// each chart on a path shaped by the song; refused with one message if any would not play through.
     /// </summary>
     internal static (MidiSongEventsResult Song, ChartSet Charts, List<(LevelDifficulty Difficulty, LevelFile Level)> Levels) Levels(
-        byte[] midi, float length, int track, string name, string? notesTrack)
+        byte[] midi, float length, int track, string name, string? notesTrack, string? scenery = null)
     {
         var song = Song(midi, name, notesTrack, length);
         var charts = Charter.Make(song.Events);
         try
         {
-            return (song, charts, ChartLevels.BuildAll(charts, song.Events, length, track, name));
+            return (song, charts, ChartLevels.BuildAll(charts, song.Events, length, track, name, scenery));
         }
         catch (LevelGenerationException e)
         {

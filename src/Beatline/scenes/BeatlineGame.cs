@@ -13,8 +13,8 @@ public static class BeatlineGame
     {
         Name = "beatline",
         Switches = new[] { "--bot", "--exit-after-results" },
-        ValuedOptions = new[] { "--level", "--replay", "--replay-speed" },
-        Usage = "game:    --level N  --bot  --exit-after-results  --replay FILE  --replay-speed 0.5|1|2",
+        ValuedOptions = new[] { "--level", "--replay", "--replay-speed", "--scenery" },
+        Usage = "game:    --level N  --bot  --exit-after-results  --replay FILE  --replay-speed 0.5|1|2  --scenery full|simple|off",
         Setup = Setup,
     };
 
