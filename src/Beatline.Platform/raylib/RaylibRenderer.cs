@@ -54,10 +54,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     private readonly List<Material> _boxGroups = new();
     private Matrix4x4[] _boxTransforms = new Matrix4x4[64];
     private int[] _boxGroupOf = new int[64];
-    private readonly List<MeshRenderer> _boxes = new();
+    private readonly List<MeshRenderer> _boxes = new(256);
     private readonly List<MeshBatch> _batches = new();
     private readonly List<SkyDome> _skies = new();
-    private readonly List<MeshRenderer> _glowing = new();
+    private readonly List<MeshRenderer> _glowing = new(256);
     // Each batch's copies in view this frame, packed as the instanced shader reads them; the glow pass reuses them.
     private readonly List<Matrix4x4[]> _packed = new();
     private int[] _packedCount = new int[8];
@@ -67,11 +67,12 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     private readonly RaylibUiRenderer _ui;
     private readonly RaylibParticles _particles = new();
 
+    // Room from the start for what a level draws: a list growing mid-run is an allocation in a steady frame.
     private readonly List<Camera> _cameras = new();
-    private readonly List<MeshRenderer> _opaque = new();
-    private readonly List<(float Distance, MeshRenderer Mesh)> _transparent = new();
-    private readonly List<LineRenderer> _lines = new();
-    private readonly List<ParticleEffect> _effects = new();
+    private readonly List<MeshRenderer> _opaque = new(256);
+    private readonly List<(float Distance, MeshRenderer Mesh)> _transparent = new(64);
+    private readonly List<LineRenderer> _lines = new(256);
+    private readonly List<ParticleEffect> _effects = new(256);
     private readonly List<ScreenText> _texts = new();
     private Vector3[] _sides = new Vector3[256];
     private View _view;
@@ -501,7 +502,8 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             var transforms = batch.Transforms;
             var looks = batch.Looks;
             var packed = _packed[b];
-            if (packed.Length < transforms.Length) _packed[b] = packed = new Matrix4x4[Math.Max(transforms.Length, packed.Length * 2)];
+            // Sized by what the batch can hold, so a batch filling up as the world comes into view grows this once.
+            if (packed.Length < transforms.Length) _packed[b] = packed = new Matrix4x4[Math.Max(batch.Capacity, packed.Length * 2)];
             var count = 0;
             var unit = batch.Mesh == MeshKind.Sphere ? 0.5f : 0.87f;
             for (var i = 0; i < transforms.Length; i++)

@@ -35,6 +35,9 @@ public sealed class MeshBatch : Component
     /// </summary>
     public ReadOnlySpan<Vector2> Looks => _looks.AsSpan(0, Count);
 
+    /// <summary>How many copies it holds without growing.</summary>
+    public int Capacity => _transforms.Length;
+
     public void Clear() => Count = 0;
 
     public void EnsureCapacity(int capacity)

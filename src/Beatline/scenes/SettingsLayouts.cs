@@ -52,6 +52,8 @@ internal static class SettingsLayouts
         }
         var aaHint = ui.Label("AntialiasingHint", card, TopLeft, new Vector2(lx + 432, 574), new Vector2(150, 52), "", 16, ui.Theme.TextDim, TextAlign.Left);
         aaHint.Wrap = true;
+        // Beside Reduced motion, at the foot of the right column: each press takes the next choice.
+        var scenery = ui.Button("Scenery", card, TopLeft, new Vector2(620 + 266, 578), new Vector2(250, 48), "", 22);
 
         // Right: the window and the keys.
         const float rx = 620;
@@ -98,6 +100,8 @@ internal static class SettingsLayouts
             p._antialiasingButtons = aaButtons;
             p._antialiasingImages = aaImages;
             p._antialiasingHint = aaHint;
+            p._scenery = scenery;
+            p._sceneryText = scenery.GameObject.GetComponentInChildren<UIText>();
             p._fullscreen = fullscreen;
             p._hitErrorMeter = meter;
             p._keySlots = slots;

@@ -1,5 +1,6 @@
 using Beatline.Platform;
 using Beatline.Storage;
+using Beatline.Track.Scenery;
 
 namespace Beatline.UI;
 
@@ -30,6 +31,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _panel.CalibrateVisualClicked += Panel_CalibrateVisualClicked;
         _panel.FrameLimitChosen += Panel_FrameLimitChosen;
         _panel.AntialiasingChosen += Panel_AntialiasingChosen;
+        _panel.SceneryChosen += Panel_SceneryChosen;
         _panel.FullscreenToggled += Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled += Panel_HitErrorMeterToggled;
         _panel.KeySlotClicked += Panel_KeySlotClicked;
@@ -49,6 +51,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _panel.CalibrateVisualClicked -= Panel_CalibrateVisualClicked;
         _panel.FrameLimitChosen -= Panel_FrameLimitChosen;
         _panel.AntialiasingChosen -= Panel_AntialiasingChosen;
+        _panel.SceneryChosen -= Panel_SceneryChosen;
         _panel.FullscreenToggled -= Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled -= Panel_HitErrorMeterToggled;
         _panel.KeySlotClicked -= Panel_KeySlotClicked;
@@ -102,6 +105,12 @@ public sealed class UIPanelSettingsMediator : UIMediator
     {
         Settings.Antialiasing = mode;
         _panel?.ShowAntialiasing(mode, Engine.Screen.Multisampled);
+    }
+
+    private void Panel_SceneryChosen(SceneryQuality quality)
+    {
+        Settings.Scenery = quality;
+        _panel?.ShowScenery(quality);
     }
 
     private void Panel_FullscreenToggled(bool on) => Settings.Fullscreen = on;
