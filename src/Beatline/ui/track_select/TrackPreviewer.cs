@@ -9,13 +9,14 @@ namespace Beatline.UI;
 
 /// <summary>
 /// While the track selection listens, the song under the keyboard focus or the pointer plays its preview and
-/// lends the menu backdrop its level's world and colours.
+/// lends the menu backdrop its level's colours.
 /// </summary>
 public sealed class TrackPreviewer : Component
 {
     public const float ColorFade = 0.5f;
 
     internal Game? _game;
+    private readonly Dictionary<int, (Color Outline, Color FrontFace)?> _colors = new();
     private readonly Dictionary<int, (string Scene, LevelFile Level)?> _levels = new();
     private UITrackButton[] _buttons = Array.Empty<UITrackButton>();
     private int _shown = -1;
@@ -52,15 +53,28 @@ public sealed class TrackPreviewer : Component
         if (focused < 0 || focused == _shown) return;
         _shown = focused;
         _game.MusicTheme.PlayPreview(focused);
-        if (SongLevel(focused) is not { } song) return;
-        var c = SongColors(song.Level);
-        _game.ChangeBackgroundColor(c.Outline, c.FrontFace, ColorFade);
-        var tracks = _game.MusicTheme.MusicTracks;
-        if (focused < tracks.Length) Engine.FindFirst<BackdropWorld>()?.Show(song.Scene, song.Level, tracks[focused]);
+        if (SongColors(focused) is { } c) _game.ChangeBackgroundColor(c.Outline, c.FrontFace, ColorFade);
+        ShowWorld(focused);
+    }
+
+    /// <summary>The backdrop shows the song's world.</summary>
+    private void ShowWorld(int track)
+    {
+        var tracks = _game?.MusicTheme.MusicTracks;
+        if (tracks is not null && track < tracks.Length && SongLevel(track) is { } song)
+            Engine.FindFirst<BackdropWorld>()?.Show(song.Scene, song.Level, tracks[track]);
     }
 
     /// <summary>The song's world's first accent and its sky, brightened to read behind the menu.</summary>
-    internal static (Color Outline, Color FrontFace) SongColors(LevelFile level)
+    private (Color Outline, Color FrontFace)? SongColors(int index)
+    {
+        if (_colors.TryGetValue(index, out var known)) return known;
+        (Color, Color)? colors = SongLevel(index) is { } song ? LevelColors(song.Level) : null;
+        _colors[index] = colors;
+        return colors;
+    }
+
+    internal static (Color Outline, Color FrontFace) LevelColors(LevelFile level)
     {
         var line = level.PathView?.LineGradient?.ToGradient()?.Evaluate(1) ?? new Color(0.55f, 0.9f, 1f);
         var accent = level.Scenery?.Resolve().Colors.Accent(0) ?? line;
