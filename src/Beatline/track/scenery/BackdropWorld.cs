@@ -30,6 +30,7 @@ public sealed class BackdropWorld : Component
     private (string Key, LevelFile Level, MusicTrack Track)? _wanted;
     private float _travelled;
     private bool _triedFirst;
+    private Game? _game;
     private SceneryQuality _quality = (SceneryQuality)(-1);
     private (Color Background, Vector3 Position, Quaternion Rotation)? _background;
 
@@ -148,11 +149,11 @@ public sealed class BackdropWorld : Component
         }
     }
 
-    private bool ReducedMotion() => Engine.FindFirst<Game>()?.StorageController.GetReducedMotion() ?? false;
+    private bool ReducedMotion() => (_game ??= Engine.FindFirst<Game>())?.StorageController.GetReducedMotion() ?? false;
 
     private World Build(string key, LevelFile level, MusicTrack track)
     {
-        var (theme, colors) = level.Scenery?.Resolve() ?? Fallback(track);
+        var (theme, colors) = SceneryChoice.ForLevel(level.Scenery, track.Scenery, track.Index, level.TrackData?.NoteDatas, track.Beats ?? BeatGrid.Default);
         var path = new SceneryPath(PointAt, PathLength, theme.FloorDepth);
         var beats = BeatGrid.Default.BeatsBetween(0, PathLength / Speed);
         var parts = SceneryLayout.Build(theme, path, beats, time => (float)(time * Speed), key.GetHashCode(StringComparison.Ordinal));
@@ -160,12 +161,6 @@ public sealed class BackdropWorld : Component
         view.SetParts(parts, path);
         view.SetQuality(SceneryQuality.Off);
         return new World(key, view, path, SceneryMusic.For(level));
-    }
-
-    private static (SceneryTheme, SceneryColors) Fallback(MusicTrack track)
-    {
-        var theme = SceneryThemes.Named(track.Scenery) ?? SceneryThemes.Neon;
-        return (theme, SceneryChoice.ColorsFor(theme, track.Index));
     }
 
     /// <summary>A long, gently winding road of its own, rising and falling a little.</summary>

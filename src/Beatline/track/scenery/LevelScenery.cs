@@ -117,7 +117,8 @@ public sealed class LevelScenery : Component
     {
         _built = true;
         var curve = _viewer!._bezierCurve;
-        var (theme, colors) = Choose(track);
+        var (theme, colors) = SceneryChoice.ForLevel(_content, track.Scenery, _viewer._trackData?.MusicTrackIndex ?? 0, _viewer._trackData?.NoteDatas,
+            track.Beats ?? BeatGrid.Default);
         _path = new SceneryPath(d => curve?.GetPointAtDistance(d) ?? Vector3.Zero, curve?.Length ?? 0, theme.FloorDepth);
         _beats = track.Beats ?? BeatGrid.Default;
         var speed = _viewer._speed;
@@ -134,24 +135,6 @@ public sealed class LevelScenery : Component
             _camera.FogEnd = theme.FogEnd;
         }
         Log.Message($"scenery: {theme.Name}, {parts.Count} parts along {_path.Length:0} units");
-    }
-
-    /// <summary>The level's own world; else the one its track's catalogue entry names; else the one its notes choose.</summary>
-    private (SceneryTheme, SceneryColors) Choose(MusicTrack track)
-    {
-        if (_content is not null) return _content.Resolve();
-        var index = _viewer?._trackData?.MusicTrackIndex ?? 0;
-        if (SceneryThemes.Named(track.Scenery) is { } named) return (named, SceneryChoice.ColorsFor(named, index));
-        var notes = _viewer?._trackData?.NoteDatas;
-        var mean = 0.5f;
-        if (notes is { Count: > 1 })
-        {
-            // Busier songs read as louder: two notes a second and more counts as full.
-            var span = MathF.Max(1, notes[^1].TimeAppear - notes[0].TimeAppear);
-            mean = Math.Clamp(notes.Count / span / 4f, 0, 1);
-        }
-        var theme = SceneryChoice.ForDrive(SceneryChoice.Drive(mean, (float)(60 / (track.Beats ?? BeatGrid.Default).SecondsPerBeat(10))));
-        return (theme, SceneryChoice.ColorsFor(theme, index));
     }
 
     private void Show(SceneryQuality quality)

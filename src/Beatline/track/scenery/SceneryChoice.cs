@@ -1,4 +1,5 @@
 using Beatline.Analysis;
+using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Track.Generation;
 
@@ -45,6 +46,26 @@ public static class SceneryChoice
         if (SceneryThemes.Named(named) is { } theme) return theme;
         var mean = song.Energy.Count > 0 ? song.Energy.Average() : song.Sections.Count > 0 ? song.Sections.Average(s => s.Energy) : 0.5f;
         return ForDrive(Drive(mean, (float)song.Tempo));
+    }
+
+    /// <summary>
+    /// A level's world: the one its file names; else the one its track's catalogue entry names; else the one its notes
+    /// choose, their density standing for loudness (four notes a second and more counts as full).
+    /// </summary>
+    public static (SceneryTheme Theme, SceneryColors Colors) ForLevel(SceneryContent? content, string? catalogueScenery, int track,
+        IReadOnlyList<GameNoteData>? notes, BeatGrid beats)
+    {
+        ArgumentNullException.ThrowIfNull(beats);
+        if (content is not null) return content.Resolve();
+        if (SceneryThemes.Named(catalogueScenery) is { } named) return (named, ColorsFor(named, track));
+        var mean = 0.5f;
+        if (notes is { Count: > 1 })
+        {
+            var span = MathF.Max(1, notes[^1].TimeAppear - notes[0].TimeAppear);
+            mean = Math.Clamp(notes.Count / span / 4f, 0, 1);
+        }
+        var theme = ForDrive(Drive(mean, (float)(60 / beats.SecondsPerBeat(10))));
+        return (theme, ColorsFor(theme, track));
     }
 
     /// <summary>
