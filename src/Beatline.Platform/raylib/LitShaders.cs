@@ -80,7 +80,7 @@ internal sealed unsafe class LitShaders : IDisposable
             vec3 base = mix(colDiffuse.rgb, accentColor, clamp(fragLook.y, 0.0, 1.0));
             float e = emission + fragLook.x;
             vec3 c = base * (ambient * 0.5 + diff * 0.75) + vec3(specular) + rimColor * rim;
-            c = mix(c, base, clamp(e, 0.0, 1.0)) * (1.0 + 0.3 * max(e - 1.0, 0.0));
+            c = mix(c, base, clamp(e, 0.0, 1.0)) * (1.0 + 0.2 * max(e - 1.0, 0.0));
             if (fogRange.y > fogRange.x) {
                 float f = clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
@@ -115,15 +115,17 @@ internal sealed unsafe class LitShaders : IDisposable
             m[1][3] = 0.0;
             m[2][3] = 0.0;
             vec3 pos = vec3(m * vec4(vertexPosition, 1.0));
-            vec3 n = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            // A box's normals lie along its own axes, which a stretch leaves pointing the same way.
+            vec3 n = normalize(mat3(m) * vertexNormal);
             vec3 v = normalize(viewPos - pos);
             float diff = max((dot(n, normalize(-lightDir)) + 0.2) / 1.2, 0.0);
             vec3 ambient = mix(vec3(0.22, 0.2, 0.24), vec3(0.62, 0.68, 0.85), n.y * 0.5 + 0.5);
-            float rim = pow(1.0 - abs(dot(n, v)), 2.5) * 0.55;
+            float r = 1.0 - abs(dot(n, v));
+            float rim = r * r * sqrt(r) * 0.55;
             vec3 base = mix(colDiffuse.rgb, accentColor, clamp(look.y, 0.0, 1.0));
             float e = emission + look.x;
             vec3 c = base * (ambient * 0.5 + diff * 0.75) + rimColor * rim;
-            c = mix(c, base, clamp(e, 0.0, 1.0)) * (1.0 + 0.3 * max(e - 1.0, 0.0));
+            c = mix(c, base, clamp(e, 0.0, 1.0)) * (1.0 + 0.2 * max(e - 1.0, 0.0));
             float f = 0.0;
             if (fogRange.y > fogRange.x) {
                 f = clamp((length(viewPos - pos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -48,7 +48,7 @@ internal static class RaylibHalos
             var z = new Vector3(p.M13, p.M23, p.M33) * 0.5f;
             var centre = new Vector3(p.M14, p.M24, p.M34);
             var k = Math.Clamp(material.Emission + p.M41, 0, 1.6f) * glow * f.Strength * Fade(f, centre);
-            if (k <= 0.01f) continue;
+            if (k <= 0.04f) continue;
             var c = Platform.Color.Lerp(color, outline, p.M42);
             if (Sprite(f, centre, x, y, z, new Platform.Color(c.R * k, c.G * k, c.B * k, 1))) drawn++;
         }
@@ -66,11 +66,15 @@ internal static class RaylibHalos
             new Vector3(world.M31, world.M32, world.M33) * 0.5f, new Platform.Color(c.R * k, c.G * k, c.B * k, 1));
     }
 
-    /// <summary>Fades as the shape nears the eye (from 20 units to 8), and is gone halfway into the fog.</summary>
+    /// <summary>Beyond this a glow is too small to be worth its sprite.</summary>
+    private const float Farthest = 110f;
+
+    /// <summary>Fades as the shape nears the eye (from 20 units to 8), and is gone halfway into the fog or beyond <see cref="Farthest"/>.</summary>
     private static float Fade(in Frame f, Vector3 centre)
     {
         var d = Vector3.Distance(centre, f.Eye);
-        var near = Math.Clamp((d - 8f) / 12f, 0, 1);
+        if (d > Farthest) return 0;
+        var near = Math.Clamp((d - 8f) / 12f, 0, 1) * Math.Clamp((Farthest - d) / 30f, 0, 1);
         if (f.FogEnd <= f.FogStart) return near;
         var fog = Math.Clamp((d - f.FogStart) / (0.5f * (f.FogEnd - f.FogStart)), 0, 1);
         return near * (1 - fog * fog * (3 - 2 * fog));

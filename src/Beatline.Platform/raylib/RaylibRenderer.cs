@@ -87,7 +87,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         public float TanY;
         public float TanX;
         public float PixelsPerUnitAtOne;
-        /// <summary>Where the fog hides everything; 0 with no fog.</summary>
+        /// <summary>Where the fog all but hides everything; 0 with no fog.</summary>
         public float FogEnd;
     }
     private RlColor[] _colors = new RlColor[256];
@@ -309,7 +309,8 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         {
             Eye = pos, Forward = t.Forward, Right = t.Right, Up = t.Up, TanY = tanY, TanX = tanY * aspect,
             PixelsPerUnitAtOne = Raylib_cs.Raylib.GetScreenHeight() / (2f * tanY),
-            FogEnd = cam.FogEnd > cam.FogStart ? cam.FogEnd : 0,
+            // Past this the fog leaves a copy a few hundredths of its own colour: not worth its corners.
+            FogEnd = cam.FogEnd > cam.FogStart ? cam.FogStart + 0.85f * (cam.FogEnd - cam.FogStart) : 0,
         };
         return new Camera3D
         {
@@ -561,7 +562,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         var d = world.Translation - _view.Eye;
         var z = Vector3.Dot(d, _view.Forward);
         if (z < -radius) return false;
-        // A copy wholly inside the fog is the fog's colour: not drawn at all.
+        // A copy deep in the fog is all but the fog's colour: not drawn at all.
         if (_view.FogEnd > 0 && d.LengthSquared() > (_view.FogEnd + radius) * (_view.FogEnd + radius)) return false;
         var slack = radius * 1.5f;
         if (MathF.Abs(Vector3.Dot(d, _view.Right)) > z * _view.TanX + slack) return false;

@@ -34,8 +34,8 @@ internal sealed unsafe class RaylibSky : IDisposable
     private const float Radius = 500f;
 
     // Elevations of the rings, in degrees; the horizon's glow lies on the third.
-    private static readonly float[] Rings = { -90f, -12f, -2.5f, 0f, 0f, 30f, 90f };
-    private const float GroundRing = -12f;
+    private static readonly float[] Rings = { -90f, -5f, -1.5f, 0f, 0f, 30f, 90f };
+    private const float GroundRing = -5f;
     private readonly float[] _rings = new float[7];
     private readonly RlColor[] _ringColors = new RlColor[7];
     private readonly Shader _shader;
