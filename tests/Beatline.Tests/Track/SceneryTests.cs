@@ -246,7 +246,9 @@ public class SceneryTests
         var near = w.Batch("Trim").Transforms.ToArray();
         Assert.NotEmpty(near);
         Assert.All(near, m => Assert.True(Vector3.Distance(m.Translation, w.Path.At(400).Point) < SceneryView.Ahead + 150));
-        Assert.True(w.View.Drawn < w.View.PartCount);
+        // The floor's lines are not parts: only the structures and shapes are set against the whole world.
+        var handed = new[] { "Bodies", "Trim", "Bands", "Floaters" }.Sum(b => w.Batch(b).Count);
+        Assert.True(handed < w.View.PartCount, $"{handed} of {w.View.PartCount} parts handed over");
         // Back to the start, as a restart does: the stretch is found again.
         w.View.Fill(w.At(20));
         Assert.All(w.Batch("Trim").Transforms.ToArray(), m => Assert.True(m.Translation.Z < 20 + SceneryView.Ahead + 150));

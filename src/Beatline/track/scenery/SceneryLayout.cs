@@ -187,7 +187,7 @@ public static class SceneryLayout
             var centre = new Vector3(foot.X, floor + h / 2, foot.Z);
             if (path.Clearance(centre) < Clearance + w || path.Clearance(new Vector3(foot.X, point.Y, foot.Z)) < Clearance + w) continue;
             parts.Add(new SceneryPart(along, Box(centre, across, Vector3.UnitY, flat, new Vector3(w, h, w)), PartRole.Body, PartKind.Tower, 0, true));
-            var bands = 1 + rng.Next(3);
+            var bands = 1 + rng.Next(2);
             for (var b = 0; b < bands; b++)
             {
                 var y = floor + h * (0.35f + 0.6f * rng.NextSingle());

@@ -112,7 +112,7 @@ public static class SceneryThemes
         GridSpacing = 12.6f,
         RingEvery = 2,
         RingRadius = 6.8f,
-        RingSegments = 16,
+        RingSegments = 12,
         PillarEvery = 2,
         PillarNear = 8f,
         PillarFar = 10f,
@@ -123,7 +123,7 @@ public static class SceneryThemes
         FloaterShape = MeshKind.Sphere,
         FloaterMinSize = 0.4f,
         FloaterMaxSize = 0.8f,
-        Skyline = 6f,
+        Skyline = 4f,
         SkylineMinHeight = 14f,
         SkylineMaxHeight = 40f,
         FogStart = 60f,
@@ -163,8 +163,8 @@ public static class SceneryThemes
         GridSpacing = 9.8f,
         RingEvery = 1,
         RingRadius = 6.5f,
-        RingSegments = 12,
-        Skyline = 8f,
+        RingSegments = 10,
+        Skyline = 5f,
         SkylineMinHeight = 18f,
         SkylineMaxHeight = 80f,
         Floaters = 2f,
@@ -201,13 +201,13 @@ public static class SceneryThemes
     };
 
     public static readonly SceneryTheme Nebula = new("Nebula", new SceneryColors(
-        Zenith: Hex("#0B0B26"), Horizon: Hex("#5E4A9E"), Ground: Hex("#070717"), Body: Hex("#2A2A5A"), Grid: Hex("#8C7CFF"),
+        Zenith: Hex("#0B0B26"), Horizon: Hex("#5E4A9E"), Ground: Hex("#120C2E"), Body: Hex("#2A2A5A"), Grid: Hex("#8C7CFF"),
         Accents: new[] { Hex("#B9A8FF"), Hex("#7FD8FF"), Hex("#FFB3E6") }))
     {
         Grid = GridStyle.None,
         RingEvery = 2,
         RingRadius = 7.5f,
-        RingSegments = 20,
+        RingSegments = 14,
         Floaters = 14f,
         FloaterShape = MeshKind.Sphere,
         FloaterMinSize = 0.4f,

@@ -39,8 +39,8 @@ public struct SceneryMoment
 }
 
 /// <summary>
-/// The world's drawing: four batches (the structures' lit bodies, their glowing trim, the floating shapes, the floor's
-/// lines) and the sky, refilled each frame with the stretch of the world near the ball, lit by the beat, the
+/// The world's drawing: five batches (the structures' lit bodies, their glowing trim, the skyline's lit bands, the
+/// floating shapes, the floor's lines) and the sky, refilled each frame with the stretch of the world near the ball, lit by the beat, the
 /// song's loudness, its section and the run. Allocates nothing per frame.
 /// </summary>
 public sealed class SceneryView
@@ -56,6 +56,7 @@ public sealed class SceneryView
     private readonly GameObject _root;
     private readonly MeshBatch _body;
     private readonly MeshBatch _accent;
+    private readonly MeshBatch _bands;
     private readonly MeshBatch _floaters;
     private readonly MeshBatch _grid;
     private readonly SkyDome _sky;
@@ -80,6 +81,8 @@ public sealed class SceneryView
             });
         _body = Batch("Bodies", MeshKind.Box, 0.1f, 0);
         _accent = Batch("Trim", MeshKind.Box, 0.85f, 1f);
+        // The skyline's lit bands: far off and long, a glow round each would cost more than it shows.
+        _bands = Batch("Bands", MeshKind.Box, 0.85f, 0f);
         // Floating shapes shine by their own light only: a glow round each costs more than it shows.
         _floaters = Batch("Floaters", theme.FloaterShape, 0.3f, 0f);
         // Flat strips, two triangles each: a box's sides would be slivers across the whole screen.
@@ -93,7 +96,7 @@ public sealed class SceneryView
             s.Sun = theme.Sun;
             s.SunBands = theme.SunBands;
             s.SunSize = theme.SunSize;
-            s.Below = 12f;
+            s.Below = 5f;
         });
     }
 
@@ -112,8 +115,8 @@ public sealed class SceneryView
 
     public int PartCount => _parts.Length;
 
-    /// <summary>Parts the last frame handed the renderer (all four batches, the floor's lines among them).</summary>
-    public int Drawn => _body.Count + _accent.Count + _floaters.Count + _grid.Count;
+    /// <summary>Parts the last frame handed the renderer (all five batches, the floor's lines among them).</summary>
+    public int Drawn => _body.Count + _accent.Count + _bands.Count + _floaters.Count + _grid.Count;
 
     public void SetParts(IReadOnlyList<SceneryPart> parts, SceneryPath path)
     {
@@ -122,7 +125,8 @@ public sealed class SceneryView
         _path = path;
         _first = 0;
         _body.EnsureCapacity(parts.Count(p => p.Role == PartRole.Body));
-        _accent.EnsureCapacity(parts.Count(p => p.Role == PartRole.Accent));
+        _accent.EnsureCapacity(parts.Count(p => p.Role == PartRole.Accent && p.Kind != PartKind.Tower));
+        _bands.EnsureCapacity(parts.Count(p => p.Role == PartRole.Accent && p.Kind == PartKind.Tower));
         _floaters.EnsureCapacity(parts.Count(p => p.Role == PartRole.Floater));
         _grid.EnsureCapacity(2 * (Cuts.Length - 1) * 2 * (int)(2 * GridReach / MathF.Max(1, Theme.GridSpacing) + 3));
     }
@@ -155,6 +159,7 @@ public sealed class SceneryView
 
         Paint(_body.Material, _colors.Body, accent, keep);
         Paint(_accent.Material, accent, hot, keep);
+        Paint(_bands.Material, accent, hot, keep);
         Paint(_floaters.Material, Color.Lerp(_colors.Body, accent, 0.35f), accent, keep);
 
         Paint(_grid.Material, Color.Lerp(_colors.Grid, accent, 0.2f), hot, keep * (0.55f + 0.45f * energy));
@@ -166,6 +171,7 @@ public sealed class SceneryView
     {
         _body.Clear();
         _accent.Clear();
+        _bands.Clear();
         _floaters.Clear();
         var parts = _parts;
         if (parts.Length == 0) return;
@@ -198,7 +204,7 @@ public sealed class SceneryView
                         case PartKind.Ring:
                             // The ring the ball passes through lights up as it does.
                             var through = MathF.Max(0, 1 - MathF.Abs(p.Along - m.Along) / 4f);
-                            light = 0.55f + 1.1f * pulse + 0.45f * energy + 1.4f * through;
+                            light = 0.5f + 0.9f * pulse + 0.45f * energy + 0.8f * through;
                             break;
                         case PartKind.Pillar:
                             // Lights along each side take turns with the beat.
@@ -212,7 +218,7 @@ public sealed class SceneryView
                             light = 0.5f + 0.9f * pulse + 0.5f * energy;
                             break;
                     }
-                    _accent.Add(p.World, (light + 2f * flash) * keep, Math.Min(1, flash * 1.5f));
+                    (p.Kind == PartKind.Tower ? _bands : _accent).Add(p.World, (light + 2f * flash) * keep, Math.Min(1, flash * 1.5f));
                     break;
                 }
                 default:
