@@ -100,7 +100,8 @@ public static class PlayWindow
             $"play --window, {what}: {meter.Frames} frames in {meter.Elapsed:0.00} s = {meter.Frames / meter.Elapsed:0.0} fps; " +
             $"frame ms p50 {P(0.5):0.000}, p95 {P(0.95):0.000}, p99 {P(0.99):0.000}, max {sorted[^1] * 1000:0.000}; " +
             $"{meter.Allocated / (double)meter.Frames:0.0} bytes allocated per frame ({meter.Allocated} B, {meter.AllocatingFrames} frames allocated), " +
-            $"{meter.Gen0} gen0 collections; window {meter.Width}x{meter.Height}; last frame drew {meter.Drawn}"));
+            $"{meter.Gen0} gen0 collections; {meter.Cpu * 1000 / meter.Frames:0.000} ms of CPU a frame (all threads, the software rasteriser's among them); " +
+            $"window {meter.Width}x{meter.Height}; last frame drew {meter.Drawn}"));
         return 0;
     }
 
@@ -115,6 +116,8 @@ public static class PlayWindow
         public long Allocated;
         public int AllocatingFrames;
         public int Gen0;
+        /// <summary>The process's CPU time over the measured frames, in seconds: what the frames cost whatever else runs.</summary>
+        public double Cpu;
         public double[] FrameTimes = new double[1 << 21];
         public int Width;
         public int Height;
@@ -134,6 +137,7 @@ public static class PlayWindow
         private int _gen0;
         private bool _cameraDone;
         private double _resultsAt = -1;
+        private double _cpuStart;
 
         protected override void Update()
         {
@@ -149,6 +153,7 @@ public static class PlayWindow
             {
                 _measureStart = now;
                 _gen0 = GC.CollectionCount(0);
+                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             }
             else
             {
@@ -197,6 +202,7 @@ public static class PlayWindow
             var m = Meter;
             m.Elapsed = now - _measureStart;
             m.Gen0 = GC.CollectionCount(0) - _gen0;
+            m.Cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - _cpuStart;
             m.Width = Engine.Screen.Width;
             m.Height = Engine.Screen.Height;
             if (Engine.GetService<Beatline.Platform.Raylib.IRenderStats>() is Beatline.Platform.Raylib.RaylibRenderer r)
