@@ -52,7 +52,8 @@ internal static class SettingsLayouts
         }
         var aaHint = ui.Label("AntialiasingHint", card, TopLeft, new Vector2(lx + 432, 574), new Vector2(150, 52), "", 16, ui.Theme.TextDim, TextAlign.Left);
         aaHint.Wrap = true;
-        // Beside Reduced motion, at the foot of the right column: each press takes the next choice.
+        // At the foot of the right column, the two that calm the screen: each press on Scenery takes the next choice.
+        var reducedMotion = ui.Switch("ReducedMotion", card, TopLeft, new Vector2(620, 578), "Reduced motion", mutes: false, width: 250);
         var scenery = ui.Button("Scenery", card, TopLeft, new Vector2(620 + 266, 578), new Vector2(250, 48), "", 22);
 
         // Right: the window and the keys.
@@ -104,6 +105,7 @@ internal static class SettingsLayouts
             p._sceneryText = scenery.GameObject.GetComponentInChildren<UIText>();
             p._fullscreen = fullscreen;
             p._hitErrorMeter = meter;
+            p._reducedMotion = reducedMotion;
             p._keySlots = slots;
             p._keySlotTexts = slotTexts;
             p._resetKeys = reset;

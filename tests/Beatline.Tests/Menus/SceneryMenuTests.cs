@@ -30,6 +30,24 @@ public class SceneryMenuTests
         }, seen);
     }
 
+    [Fact]
+    public void Reduced_motion_in_the_settings_is_the_stored_switch_the_run_reads()
+    {
+        using var m = MenuHarness.Start();
+        m.Game.StorageController.SetReducedMotion(true);
+        m.WaitShown<UIPanelSelectTrack>();
+        m.Click(m.Panel<UIPanelSelectTrack>()._settingsButton!);
+        m.WaitShown<UIPanelSettings>();
+        var toggle = m.Panel<UIPanelSettings>()._reducedMotion!;
+        // Shows what was stored, and a press stores the other at once.
+        Assert.True(toggle.IsOn);
+        m.Click(toggle);
+        Assert.False(toggle.IsOn);
+        Assert.False(m.Game.StorageController.GetReducedMotion());
+        m.Click(toggle);
+        Assert.True(m.Game.StorageController.GetReducedMotion());
+    }
+
     [Theory]
     [InlineData(null, SceneryQuality.Full)]
     [InlineData("simple", SceneryQuality.Simple)]

@@ -50,6 +50,7 @@ public sealed class UIPanelSettings : UIPanel
     public UIText? _sceneryText;
     public UIToggle? _fullscreen;
     public UIToggle? _hitErrorMeter;
+    public UIToggle? _reducedMotion;
     public UIButton[] _keySlots = Array.Empty<UIButton>();
     public UIText[] _keySlotTexts = Array.Empty<UIText>();
     public UIButton? _resetKeys;
@@ -72,6 +73,7 @@ public sealed class UIPanelSettings : UIPanel
     public event Action<SceneryQuality>? SceneryChosen;
     public event Action<bool>? FullscreenToggled;
     public event Action<bool>? HitErrorMeterToggled;
+    public event Action<bool>? ReducedMotionToggled;
     public event Action<int>? KeySlotClicked;
     public event Action<int, Key>? KeyCaptured;
     public event Action? ResetKeysClicked;
@@ -107,6 +109,7 @@ public sealed class UIPanelSettings : UIPanel
         if (_scenery is not null) _scenery.Clicked += () => SceneryChosen?.Invoke(NextScenery(_sceneryShown));
         if (_fullscreen is not null) _fullscreen.ValueChanged += on => FullscreenToggled?.Invoke(on);
         if (_hitErrorMeter is not null) _hitErrorMeter.ValueChanged += on => HitErrorMeterToggled?.Invoke(on);
+        if (_reducedMotion is not null) _reducedMotion.ValueChanged += on => ReducedMotionToggled?.Invoke(on);
         for (var i = 0; i < _keySlots.Length; i++)
         {
             var slot = i;
@@ -167,6 +170,9 @@ public sealed class UIPanelSettings : UIPanel
     public static readonly SceneryQuality[] SceneryChoices = { SceneryQuality.Full, SceneryQuality.Simple, SceneryQuality.Off };
 
     private SceneryQuality _sceneryShown;
+
+    /// <summary>"Reduced motion" lives in the progress store beside the pause panel's switch, not in the settings.</summary>
+    public void ShowReducedMotion(bool on) => _reducedMotion?.SetIsOnWithoutNotify(on);
 
     public static SceneryQuality NextScenery(SceneryQuality now) =>
         SceneryChoices[(Array.IndexOf(SceneryChoices, now) + 1) % SceneryChoices.Length];

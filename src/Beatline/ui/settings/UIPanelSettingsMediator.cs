@@ -18,6 +18,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _returnTo = GetPayload<UIPanelSettingsPayload>()?.ReturnTo ?? UIPanelKey.TrackSelect;
         _panel?.Fill(Settings, Engine.Screen.FrameLimit);
         _panel?.ShowAntialiasing(Settings.Antialiasing, Engine.Screen.Multisampled);
+        _panel?.ShowReducedMotion(_game.StorageController.GetReducedMotion());
     }
 
     protected override void OnPanelShowCompleted()
@@ -34,6 +35,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _panel.SceneryChosen += Panel_SceneryChosen;
         _panel.FullscreenToggled += Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled += Panel_HitErrorMeterToggled;
+        _panel.ReducedMotionToggled += Panel_ReducedMotionToggled;
         _panel.KeySlotClicked += Panel_KeySlotClicked;
         _panel.KeyCaptured += Panel_KeyCaptured;
         _panel.ResetKeysClicked += Panel_ResetKeysClicked;
@@ -54,6 +56,7 @@ public sealed class UIPanelSettingsMediator : UIMediator
         _panel.SceneryChosen -= Panel_SceneryChosen;
         _panel.FullscreenToggled -= Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled -= Panel_HitErrorMeterToggled;
+        _panel.ReducedMotionToggled -= Panel_ReducedMotionToggled;
         _panel.KeySlotClicked -= Panel_KeySlotClicked;
         _panel.KeyCaptured -= Panel_KeyCaptured;
         _panel.ResetKeysClicked -= Panel_ResetKeysClicked;
@@ -116,6 +119,8 @@ public sealed class UIPanelSettingsMediator : UIMediator
     private void Panel_FullscreenToggled(bool on) => Settings.Fullscreen = on;
 
     private void Panel_HitErrorMeterToggled(bool on) => Settings.HitErrorMeter = on;
+
+    private void Panel_ReducedMotionToggled(bool on) => _game.StorageController.SetReducedMotion(on);
 
     private void Panel_KeySlotClicked(int slot) => _panel?.BeginCapture(slot);
 
