@@ -42,6 +42,9 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     /// <summary>Off, cameras under a screen-covering canvas are drawn too (benches compare the two).</summary>
     internal static bool SkipHidden { get; set; } = true;
 
+    /// <summary>Set, the glow is blurred (true) or sprites (false) whatever the frame; benches compare the two.</summary>
+    internal static bool? BlurredGlow { get; set; }
+
     private readonly Engine _engine;
     private readonly LitShaders _shaders;
     private readonly RaylibSky _sky;
