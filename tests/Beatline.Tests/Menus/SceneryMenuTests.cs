@@ -72,6 +72,14 @@ public class SceneryMenuTests
     }
 
     [Fact]
+    public void The_backdrop_lays_a_levels_world_out_the_same_at_every_launch()
+    {
+        // A fixed number, not one this process made up: a string's own hash code differs from launch to launch.
+        Assert.Equal(1747584370, BackdropWorld.Seed("Level01"));
+        Assert.NotEqual(BackdropWorld.Seed("Level01"), BackdropWorld.Seed("Level02"));
+    }
+
+    [Fact]
     public void The_backdrop_is_the_focused_songs_world_and_the_cubes_with_the_scenery_off()
     {
         using var m = MenuHarness.Start(tracks: 3);

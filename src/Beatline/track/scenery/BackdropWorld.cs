@@ -156,11 +156,22 @@ public sealed class BackdropWorld : Component
         var (theme, colors) = SceneryChoice.ForLevel(level.Scenery, track.Scenery, track.Index, level.TrackData?.NoteDatas, track.Beats ?? BeatGrid.Default);
         var path = new SceneryPath(PointAt, PathLength, theme.FloorDepth);
         var beats = BeatGrid.Default.BeatsBetween(0, PathLength / Speed);
-        var parts = SceneryLayout.Build(theme, path, beats, time => (float)(time * Speed), key.GetHashCode(StringComparison.Ordinal));
+        var parts = SceneryLayout.Build(theme, path, beats, time => (float)(time * Speed), Seed(key));
         var view = new SceneryView(GameObject, theme, colors, _camera?.CullingLayer ?? 0);
         view.SetParts(parts, path);
         view.SetQuality(SceneryQuality.Off);
         return new World(key, view, path, SceneryMusic.For(level));
+    }
+
+    /// <summary>
+    /// FNV-1a over the level's name: the same world at every launch (a string's own hash code changes from process
+    /// to process, and the menu would differ each time).
+    /// </summary>
+    internal static int Seed(string key)
+    {
+        var h = 2166136261u;
+        foreach (var c in key) h = (h ^ c) * 16777619u;
+        return (int)(h & 0x7fffffff);
     }
 
     /// <summary>A long, gently winding road of its own, rising and falling a little.</summary>
