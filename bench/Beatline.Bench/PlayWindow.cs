@@ -16,8 +16,9 @@ namespace Beatline.Bench;
 /// --replay-speed X) the replay instead of the bot. --leave-out PART,... draws frames without those parts (opaque,
 /// transparent, lines, glow, particles, ui, uitext, uitextured, text), to take a frame's cost apart; --no-ui-cache
 /// draws every canvas every frame instead of showing a still one's last picture; --draw-hidden draws the cameras a
-/// screen-covering canvas hides; --no-instancing draws every box on its own.
-/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--results] [--replay FILE [--replay-speed X]] [--leave-out PARTS] [--no-ui-cache] [--draw-hidden] [--no-instancing] [other host options]
+/// screen-covering canvas hides; --no-instancing draws every box on its own; --allocations lists the first frames that allocated; --glow blur|sprites
+/// draws the glow as the blurred picture or as sprites whatever the antialiasing.
+/// Usage: play --window [--level N] [--seconds S] [--bare] [--menu] [--results] [--replay FILE [--replay-speed X]] [--leave-out PARTS] [--no-ui-cache] [--draw-hidden] [--no-instancing] [--allocations] [--glow blur|sprites] [other host options]
 /// </summary>
 public static class PlayWindow
 {
@@ -29,6 +30,7 @@ public static class PlayWindow
         var bare = false;
         var menu = false;
         var results = false;
+        var allocations = false;
         var level = "0";
         string? replay = null;
         var host = new List<string> { "--no-vsync", "--content", content };
@@ -41,6 +43,15 @@ public static class PlayWindow
                 case "--bare": bare = true; break;
                 case "--menu": menu = true; break;
                 case "--results": results = true; break;
+                case "--allocations": allocations = true; break;
+                case "--glow" when i + 1 < args.Length:
+                    Beatline.Platform.Raylib.RaylibRenderer.BlurredGlow = args[++i] switch
+                    {
+                        "blur" => true,
+                        "sprites" => false,
+                        var other => throw new ArgumentException($"--glow needs blur or sprites, got '{other}'"),
+                    };
+                    break;
                 case "--no-ui-cache": Beatline.Platform.Raylib.RaylibUiRenderer.Cached = false; break;
                 case "--draw-hidden": Beatline.Platform.Raylib.RaylibRenderer.SkipHidden = false; break;
                 case "--no-instancing": Beatline.Platform.Raylib.RaylibRenderer.Instanced = false; break;
@@ -100,7 +111,11 @@ public static class PlayWindow
             $"play --window, {what}: {meter.Frames} frames in {meter.Elapsed:0.00} s = {meter.Frames / meter.Elapsed:0.0} fps; " +
             $"frame ms p50 {P(0.5):0.000}, p95 {P(0.95):0.000}, p99 {P(0.99):0.000}, max {sorted[^1] * 1000:0.000}; " +
             $"{meter.Allocated / (double)meter.Frames:0.0} bytes allocated per frame ({meter.Allocated} B, {meter.AllocatingFrames} frames allocated), " +
-            $"{meter.Gen0} gen0 collections; window {meter.Width}x{meter.Height}; last frame drew {meter.Drawn}"));
+            $"{meter.Gen0} gen0 collections; {meter.Cpu * 1000 / meter.Frames:0.000} ms of CPU a frame (all threads, the software rasteriser's among them); " +
+            $"window {meter.Width}x{meter.Height}; last frame drew {meter.Drawn}"));
+        if (allocations && meter.AllocatingFrames > 0)
+            Console.WriteLine("frames that allocated (s into the measurement: bytes): " + string.Join(", ",
+                meter.Allocations.Take(Math.Min(meter.AllocatingFrames, meter.Allocations.Length)).Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.At:0.000}: {a.Bytes}"))));
         return 0;
     }
 
@@ -115,7 +130,11 @@ public static class PlayWindow
         public long Allocated;
         public int AllocatingFrames;
         public int Gen0;
+        /// <summary>The process's CPU time over the measured frames, in seconds: what the frames cost whatever else runs.</summary>
+        public double Cpu;
         public double[] FrameTimes = new double[1 << 21];
+        /// <summary>The first frames that allocated: seconds into the measurement and bytes, for finding what did.</summary>
+        public readonly (double At, long Bytes)[] Allocations = new (double, long)[64];
         public int Width;
         public int Height;
         public string Drawn = "";
@@ -134,6 +153,7 @@ public static class PlayWindow
         private int _gen0;
         private bool _cameraDone;
         private double _resultsAt = -1;
+        private double _cpuStart;
 
         protected override void Update()
         {
@@ -149,6 +169,7 @@ public static class PlayWindow
             {
                 _measureStart = now;
                 _gen0 = GC.CollectionCount(0);
+                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             }
             else
             {
@@ -157,7 +178,11 @@ public static class PlayWindow
                 m.Frames++;
                 var allocated = bytes - _lastBytes;
                 m.Allocated += allocated;
-                if (allocated > 0) m.AllocatingFrames++;
+                if (allocated > 0)
+                {
+                    if (m.AllocatingFrames < m.Allocations.Length) m.Allocations[m.AllocatingFrames] = (now - _measureStart, allocated);
+                    m.AllocatingFrames++;
+                }
                 if (now - _measureStart >= m.Seconds || _cameraDone) Finish(now);
             }
             _last = now;
@@ -197,6 +222,7 @@ public static class PlayWindow
             var m = Meter;
             m.Elapsed = now - _measureStart;
             m.Gen0 = GC.CollectionCount(0) - _gen0;
+            m.Cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - _cpuStart;
             m.Width = Engine.Screen.Width;
             m.Height = Engine.Screen.Height;
             if (Engine.GetService<Beatline.Platform.Raylib.IRenderStats>() is Beatline.Platform.Raylib.RaylibRenderer r)

@@ -6,6 +6,7 @@ using Beatline.Platform;
 using Beatline.Scenes;
 using Beatline.Track;
 using Beatline.Track.Generation;
+using Beatline.Track.Scenery;
 
 namespace Beatline.Content;
 
@@ -45,7 +46,9 @@ internal static class LevelCatalogueWriter
         if (LastNoteBeyond(midi, entry.NotesFile, entry.NotesTrack, length) is { } last)
             throw new ToolException($"{entry.AudioFile}: the audio is {length:0.0#} s long, the level's last note ends at {last:0.0#} s: the game would refuse the level as cut short");
         // Every difficulty is generated and checked before anything is written, so a failure leaves the catalogue as it was.
-        var levels = Levels(midi, length, track, entry.NotesFile, entry.NotesTrack).Levels;
+        if (entry.Scenery is { } named && SceneryThemes.Named(named) is null)
+            throw new ToolException($"{TrackCatalogue.Where(track, entry.Key)}: field \"Scenery\": '{named}' is not a theme ({SceneryThemes.Names})");
+        var levels = Levels(midi, length, track, entry.NotesFile, entry.NotesTrack, entry.Scenery).Levels;
 
         var catalogue = content.Exists(GameLevelsData.ContentName)
             ? ParseCatalogue(ContentRead.Text(content, GameLevelsData.ContentName))
@@ -78,13 +81,13 @@ internal static class LevelCatalogueWriter
     /// each chart on a path shaped by the song; refused with one message if any would not play through.
     /// </summary>
     internal static (MidiSongEventsResult Song, ChartSet Charts, List<(LevelDifficulty Difficulty, LevelFile Level)> Levels) Levels(
-        byte[] midi, float length, int track, string name, string? notesTrack)
+        byte[] midi, float length, int track, string name, string? notesTrack, string? scenery = null)
     {
         var song = Song(midi, name, notesTrack, length);
         var charts = Charter.Make(song.Events);
         try
         {
-            return (song, charts, ChartLevels.BuildAll(charts, song.Events, length, track, name));
+            return (song, charts, ChartLevels.BuildAll(charts, song.Events, length, track, name, scenery));
         }
         catch (LevelGenerationException e)
         {

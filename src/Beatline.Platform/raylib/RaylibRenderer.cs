@@ -6,8 +6,9 @@ using RlColor = Raylib_cs.Color;
 namespace Beatline.Platform.Raylib;
 
 /// <summary>
-/// Draws the engine's render components: the camera's view (opaque meshes, then transparent meshes back to front,
-/// lines with their glow and particles), then the UI canvases, then screen text.
+/// Draws the engine's render components: the camera's view (its sky, opaque meshes and batches, then transparent
+/// meshes back to front, lines with their halo and particles, then the glow of what shines), then the UI canvases,
+/// then screen text.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
 {
@@ -27,7 +28,12 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         UiTextured = 128,
         /// <summary>Text at points of the screen, outside the canvases.</summary>
         Text = 256,
-        All = Opaque | Transparent | Lines | Glow | Particles | Ui | UiText | UiTextured | Text,
+        Sky = 512,
+        /// <summary>Many copies of a mesh in one draw (a level's world).</summary>
+        Batches = 1024,
+        /// <summary>The camera's glow: what shines drawn again into a small buffer, blurred and added over the screen.</summary>
+        Bloom = 2048,
+        All = Opaque | Transparent | Lines | Glow | Particles | Ui | UiText | UiTextured | Text | Sky | Batches | Bloom,
     }
 
     /// <summary>What a frame draws: everything, unless a bench says otherwise.</summary>
@@ -36,104 +42,40 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     /// <summary>Off, cameras under a screen-covering canvas are drawn too (benches compare the two).</summary>
     internal static bool SkipHidden { get; set; } = true;
 
-    private const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        void main() {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // The same lighting for boxes drawn many at once: each instance brings its own model matrix, and with
-    // uniform scale its upper 3×3 turns normals as the inverse transpose would.
-    private const string LitVertexInstanced = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        void main() {
-            fragPos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string LitFragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 viewPos;
-        uniform float emission;
-        uniform vec3 rimColor;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        out vec4 finalColor;
-        void main() {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 l = normalize(-lightDir);
-            vec3 v = normalize(viewPos - fragPos);
-            float ndl = dot(n, l);
-            float diff = max((ndl + 0.2) / 1.2, 0.0);
-            vec3 sky = vec3(0.62, 0.68, 0.85);
-            vec3 ground = vec3(0.22, 0.2, 0.24);
-            vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
-            float specular = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * 0.5 : 0.0;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 2.5) * 0.55;
-            vec3 base = colDiffuse.rgb;
-            vec3 c = base * (ambient * 0.5 + diff * 0.75) + vec3(specular) + rimColor * rim;
-            c = mix(c, base, emission);
-            if (fogRange.y > fogRange.x) {
-                float f = clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
-            }
-            finalColor = vec4(c, colDiffuse.a);
-        }
-        """;
+    /// <summary>Set, the glow is blurred (true) or sprites (false) whatever the frame; benches compare the two.</summary>
+    internal static bool? BlurredGlow { get; set; }
 
     private readonly Engine _engine;
-    private readonly Shader _lit;
-    private readonly int _locLight;
-    private readonly int _locView;
-    private readonly int _locEmission;
-    private readonly int _locRim;
-    private readonly int _locFogColor;
-    private readonly int _locFogRange;
+    private readonly LitShaders _shaders;
+    private readonly RaylibSky _sky;
+    private readonly RaylibGlow? _glow;
     private readonly Mesh _sphere;
     private readonly Mesh _sphereMid;
     private readonly Mesh _sphereLow;
     private readonly Mesh _box;
     private readonly Mesh _plane;
-    private Raylib_cs.Material _material;
-    private readonly Shader _litInstanced;
-    private readonly int[] _locInstanced = new int[6];
-    private Raylib_cs.Material _materialInstanced;
     private readonly List<Material> _boxGroups = new();
     private Matrix4x4[] _boxTransforms = new Matrix4x4[64];
     private int[] _boxGroupOf = new int[64];
-    private readonly List<MeshRenderer> _boxes = new();
+    private readonly List<MeshRenderer> _boxes = new(256);
+    private readonly List<MeshBatch> _batches = new();
+    private readonly List<SkyDome> _skies = new();
+    private readonly List<MeshRenderer> _glowing = new(256);
+    // Each batch's copies in view this frame, packed as the instanced shader reads them; the glow pass reuses them.
+    private readonly List<Matrix4x4[]> _packed = new();
+    private int[] _packedCount = new int[8];
+    private Camera? _packedFor;
+    private Camera? _glowCamera;
     private readonly bool _instancing;
     private readonly RaylibUiRenderer _ui;
     private readonly RaylibParticles _particles = new();
 
+    // Room from the start for what a level draws: a list growing mid-run is an allocation in a steady frame.
     private readonly List<Camera> _cameras = new();
-    private readonly List<MeshRenderer> _opaque = new();
-    private readonly List<(float Distance, MeshRenderer Mesh)> _transparent = new();
-    private readonly List<LineRenderer> _lines = new();
-    private readonly List<ParticleEffect> _effects = new();
+    private readonly List<MeshRenderer> _opaque = new(256);
+    private readonly List<(float Distance, MeshRenderer Mesh)> _transparent = new(64);
+    private readonly List<LineRenderer> _lines = new(256);
+    private readonly List<ParticleEffect> _effects = new(256);
     private readonly List<ScreenText> _texts = new();
     private Vector3[] _sides = new Vector3[256];
     private View _view;
@@ -148,36 +90,27 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         public float TanY;
         public float TanX;
         public float PixelsPerUnitAtOne;
+        /// <summary>Where the fog all but hides everything; 0 with no fog.</summary>
+        public float FogEnd;
     }
     private RlColor[] _colors = new RlColor[256];
 
-    public RaylibRenderer(Engine engine)
+    /// <param name="blurredGlow">Whether the glow is the blurred picture of what shines (where the frame is
+    /// multisampled, which the antialiasing setting's auto rule leaves off under a software rasteriser) rather than
+    /// soft sprites around it, which such a rasteriser draws for a fraction of the cost.</param>
+    public RaylibRenderer(Engine engine, bool blurredGlow = false)
     {
         _engine = engine;
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
-        _locLight = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightDir");
-        _locView = Raylib_cs.Raylib.GetShaderLocation(_lit, "viewPos");
-        _locEmission = Raylib_cs.Raylib.GetShaderLocation(_lit, "emission");
-        _locRim = Raylib_cs.Raylib.GetShaderLocation(_lit, "rimColor");
-        _locFogColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib_cs.Raylib.GetShaderLocation(_lit, "fogRange");
+        _shaders = new LitShaders();
+        _sky = new RaylibSky();
+        if (blurredGlow) _glow = new RaylibGlow();
         // Spheres by size on screen: vertex work, not pixels, is what small spheres cost.
         _sphere = Raylib_cs.Raylib.GenMeshSphere(0.5f, 24, 32);
         _sphereMid = Raylib_cs.Raylib.GenMeshSphere(0.5f, 14, 20);
         _sphereLow = Raylib_cs.Raylib.GenMeshSphere(0.5f, 10, 14);
         _box = Raylib_cs.Raylib.GenMeshCube(1, 1, 1);
         _plane = Raylib_cs.Raylib.GenMeshPlane(1, 1, 1, 1);
-        _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
-        _litInstanced = Raylib_cs.Raylib.LoadShaderFromMemory(LitVertexInstanced, LitFragment);
-        var names = new[] { "lightDir", "viewPos", "emission", "rimColor", "fogColor", "fogRange" };
-        for (var i = 0; i < names.Length; i++) _locInstanced[i] = Raylib_cs.Raylib.GetShaderLocation(_litInstanced, names[i]);
-        // The instance matrices' attribute, where this raylib looks for it.
-        var instanceTransform = Raylib_cs.Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
-        _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceTransform;
-        _instancing = instanceTransform >= 0;
-        _materialInstanced = Raylib_cs.Raylib.LoadMaterialDefault();
-        _materialInstanced.Shader = _litInstanced;
+        _instancing = _shaders.Instancing;
         _ui = new RaylibUiRenderer(engine, Polls);
     }
 
@@ -200,7 +133,6 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     {
         Raylib_cs.Raylib.BeginDrawing();
         Collect();
-        Raylib_cs.Raylib.ClearBackground(ToRl(_cameras.Count > 0 ? _cameras[0].Background : new Color(0.05f, 0.05f, 0.08f)));
         _ui.Layout();
         // Cameras and canvases interleave by depth and sort order: the level, the menu backdrop's fade,
         // the backdrop's own camera, then the menus.
@@ -217,6 +149,17 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             drawnBelow = _cameras[i - 1].Depth;
             break;
         }
+        // The glow is drawn and blurred before the screen's own drawing: its small pictures are finished by the time
+        // the frame adds them, so nothing waits for the screen's rasterising midway through the frame.
+        _glowCamera = null;
+        for (var i = first; i < _cameras.Count && (Drawn & Parts.Bloom) != 0 && _glow is not null; i++)
+        {
+            if (_cameras[i].Glow <= 0) continue;
+            _glowCamera = _cameras[i];
+            PrepareGlow(_cameras[i]);
+            break;
+        }
+        Raylib_cs.Raylib.ClearBackground(ToRl(_cameras.Count > 0 ? _cameras[0].Background : new Color(0.05f, 0.05f, 0.08f)));
         for (var i = first; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
@@ -243,6 +186,8 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         _lines.Clear();
         _effects.Clear();
         _texts.Clear();
+        _batches.Clear();
+        _skies.Clear();
         var all = _engine.AllComponents;
         for (var i = 0; i < all.Count; i++)
         {
@@ -271,6 +216,13 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
                 case Camera k when k.IsActiveAndEnabled:
                     _cameras.Add(k);
                     break;
+                case MeshBatch b when b.Count > 0 && b.IsActiveAndEnabled && (Drawn & Parts.Batches) != 0:
+                    _batches.Add(b);
+                    break;
+                case SkyDome d when d.IsActiveAndEnabled && (Drawn & Parts.Sky) != 0:
+                    _skies.Add(d);
+                    break;
+
             }
         }
         // Stable by depth: equal depths keep creation order.
@@ -346,11 +298,24 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         catch (EntryPointNotFoundException) { }
     }
 
-    private void Draw3D(Camera cam)
+    /// <summary>The camera as raylib takes it; also sets the view culling reads, and the shaders' camera uniforms.</summary>
+    private Camera3D SetView(Camera cam)
     {
         var t = cam.Transform;
         var pos = t.Position;
-        var view = new Camera3D
+        var light = cam.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(cam.LightDirection) : -Vector3.UnitY;
+        var fog = cam.FogColor.A > 0 ? cam.FogColor : cam.Background;
+        _shaders.SetCamera(light, pos, new Vector3(fog.R, fog.G, fog.B), new Vector2(cam.FogStart, cam.FogEnd));
+        var tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var aspect = Raylib_cs.Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
+        _view = new View
+        {
+            Eye = pos, Forward = t.Forward, Right = t.Right, Up = t.Up, TanY = tanY, TanX = tanY * aspect,
+            PixelsPerUnitAtOne = Raylib_cs.Raylib.GetScreenHeight() / (2f * tanY),
+            // Past this the fog leaves a copy a few hundredths of its own colour: not worth its corners.
+            FogEnd = cam.FogEnd > cam.FogStart ? cam.FogStart + 0.85f * (cam.FogEnd - cam.FogStart) : 0,
+        };
+        return new Camera3D
         {
             Position = pos,
             Target = pos + t.Forward,
@@ -358,27 +323,24 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Raylib_cs.Raylib.BeginMode3D(view);
-        var light = cam.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(cam.LightDirection) : -Vector3.UnitY;
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locLight, &light, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locView, &pos, ShaderUniformDataType.Vec3);
-        var fogColor = new Vector3(cam.Background.R, cam.Background.G, cam.Background.B);
-        var fogRange = new Vector2(cam.FogStart, cam.FogEnd);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locFogColor, &fogColor, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
-        Raylib_cs.Raylib.SetShaderValue(_litInstanced, _locInstanced[0], &light, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(_litInstanced, _locInstanced[1], &pos, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(_litInstanced, _locInstanced[4], &fogColor, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(_litInstanced, _locInstanced[5], &fogRange, ShaderUniformDataType.Vec2);
+    }
 
-        var tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        var aspect = Raylib_cs.Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
-        _view = new View
-        {
-            Eye = pos, Forward = t.Forward, Right = t.Right, Up = t.Up, TanY = tanY, TanX = tanY * aspect,
-            PixelsPerUnitAtOne = Raylib_cs.Raylib.GetScreenHeight() / (2f * tanY),
-        };
+    private SkyDome? SkyOf(Camera cam)
+    {
+        foreach (var d in _skies)
+            if (d.Layer == cam.CullingLayer) return d;
+        return null;
+    }
+
+    private void Draw3D(Camera cam)
+    {
+        var view = SetView(cam);
+        var t = cam.Transform;
+        var pos = view.Position;
+        Raylib_cs.Raylib.BeginMode3D(view);
         var layer = cam.CullingLayer;
+        var sky = SkyOf(cam);
+        if (sky is not null) _sky.Draw(sky, pos);
         _boxes.Clear();
         foreach (var m in _opaque)
         {
@@ -390,6 +352,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             Polls.Due();
         }
         DrawBoxes();
+        DrawBatches(cam);
 
         // Transparent things after every opaque one, far to near, without writing depth.
         Rlgl.DrawRenderBatchActive();
@@ -411,18 +374,202 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
 
         Rlgl.DisableBackfaceCulling();
         foreach (var l in _lines)
-            if (l.Layer == layer && (Drawn & Parts.Lines) != 0) DrawLine(l, pos, glow: false);
+            if (l.Layer == layer && (Drawn & Parts.Lines) != 0) DrawLine(l, pos, LineLook.Line);
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var l in _lines)
-            if (l.Glow > 0 && l.Layer == layer && (Drawn & Parts.Glow) != 0) DrawLine(l, pos, glow: true);
+            if (l.Glow > 0 && l.Layer == layer && (Drawn & Parts.Glow) != 0) DrawLine(l, pos, LineLook.Halo);
         Raylib_cs.Raylib.EndBlendMode();
 
+        if (cam.Glow > 0 && _glow is null && (Drawn & Parts.Bloom) != 0) DrawHalos(cam);
         if (layer == 0) _particles.Draw(_effects, t.Right, t.Up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib_cs.Raylib.EndMode3D();
+        _packedFor = null;
+
+        if (ReferenceEquals(cam, _glowCamera))
+        {
+            int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
+            _glow?.Composite(width, height, Math.Clamp(cam.Glow, 0, 1));
+        }
+    }
+
+    /// <summary>
+    /// What shines, drawn again into the glow buffer by itself: batches with a glow, meshes whose material glows
+    /// (grouped by material, many in one draw), lines with a halo as their bare ribbon, and the sun.
+    /// </summary>
+    private void PrepareGlow(Camera cam)
+    {
+        var view = SetView(cam);
+        Pack(cam);
+        var sky = SkyOf(cam);
+        int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
+        var layer = cam.CullingLayer;
+        var glow = _glow!;
+        glow.Begin(width, height);
+        Raylib_cs.Raylib.BeginMode3D(view);
+        var pos = view.Position;
+        if (sky is not null)
+        {
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.AddColors);
+            _sky.DrawSunGlow(sky, pos, 0.8f);
+            Raylib_cs.Raylib.EndBlendMode();
+        }
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            if (batch.Layer != layer || batch.Glow <= 0 || _packedCount[b] == 0) continue;
+            _shaders.LitBatch.SetLook(batch.Material, batch.Glow);
+            Raylib_cs.Raylib.DrawMeshInstanced(MeshFor(batch.Mesh), _shaders.LitBatch.Material, _packed[b], _packedCount[b]);
+        }
+        // Glowing meshes, one draw per material: the markers of a level share one.
+        _glowing.Clear();
+        foreach (var m in _opaque)
+            if (m.Layer == layer && m.Material.Glow > 0 && m.Mesh != MeshKind.Plane) _glowing.Add(m);
+        while (_glowing.Count > 0)
+        {
+            var material = _glowing[0].Material;
+            var mesh = _glowing[0].Mesh;
+            var count = 0;
+            for (var i = _glowing.Count - 1; i >= 0; i--)
+            {
+                var m = _glowing[i];
+                if (!ReferenceEquals(m.Material, material) || m.Mesh != mesh) continue;
+                _glowing.RemoveAt(i);
+                if (!InView(m, out var world, out _, out _)) continue;
+                if (count == _boxTransforms.Length) Array.Resize(ref _boxTransforms, count * 2);
+                _boxTransforms[count++] = Matrix4x4.Transpose(world);
+            }
+            if (count == 0) continue;
+            _shaders.GlowInstanced.SetLook(material, material.Glow);
+            Raylib_cs.Raylib.DrawMeshInstanced(mesh == MeshKind.Box ? _box : _sphereLow, _shaders.GlowInstanced.Material, _boxTransforms, count);
+        }
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var l in _lines)
+            if (l.Glow > 0 && l.Layer == layer && (Drawn & Parts.Lines) != 0) DrawLine(l, pos, LineLook.GlowBuffer);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib_cs.Raylib.EndMode3D();
+        glow.End();
+        Polls.Due();
+    }
+
+    /// <summary>The glow of a frame that is not multisampled: soft sprites around what shines, in one additive batch.</summary>
+    private void DrawHalos(Camera cam)
+    {
+        var layer = cam.CullingLayer;
+        var frame = new RaylibHalos.Frame(_view.Eye, _view.Right, _view.Up, cam.FogStart, cam.FogEnd, Math.Clamp(cam.Glow, 0, 1) * 0.55f);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RaylibUiShapes.Quads);
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            // A floor's strips would glow across the whole screen: their own light is enough.
+            if (batch.Layer != layer || batch.Glow <= 0 || batch.Mesh == MeshKind.Plane || _packedCount[b] == 0) continue;
+            RaylibHalos.Add(frame, batch.Material, batch.Glow, _packed[b].AsSpan(0, _packedCount[b]));
+        }
+        foreach (var m in _opaque)
+        {
+            if (m.Layer != layer || m.Material.Glow <= 0 || !InView(m, out var world, out _, out _)) continue;
+            RaylibHalos.Add(frame, m.Material, world);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Raylib_cs.Raylib.EndBlendMode();
+    }
+
+    private Mesh MeshFor(MeshKind kind) => kind switch { MeshKind.Box => _box, MeshKind.Plane => _plane, _ => _sphereLow };
+
+    /// <summary>
+    /// Every batch of the camera's layer, its copies in view packed as the instanced shader reads them (with their
+    /// light and tint in the row an affine matrix leaves unused); kept for both of the camera's passes.
+    /// </summary>
+    private void Pack(Camera cam)
+    {
+        _packedFor = cam;
+        if (_packedCount.Length < _batches.Count) _packedCount = new int[Math.Max(_batches.Count, _packedCount.Length * 2)];
+        while (_packed.Count < _batches.Count) _packed.Add(new Matrix4x4[64]);
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            _packedCount[b] = 0;
+            if (batch.Layer != cam.CullingLayer) continue;
+            var transforms = batch.Transforms;
+            var looks = batch.Looks;
+            var packed = _packed[b];
+            // Sized by what the batch can hold, so a batch filling up as the world comes into view grows this once.
+            if (packed.Length < transforms.Length) _packed[b] = packed = new Matrix4x4[Math.Max(batch.Capacity, packed.Length * 2)];
+            var count = 0;
+            var unit = batch.Mesh == MeshKind.Sphere ? 0.5f : 0.87f;
+            for (var i = 0; i < transforms.Length; i++)
+            {
+                var w = transforms[i];
+                if (!InView(w, unit)) continue;
+                w.M14 = looks[i].X;
+                w.M24 = looks[i].Y;
+                w.M34 = 0;
+                // raylib multiplies column vectors; System.Numerics rows: hand it the transpose.
+                packed[count++] = Matrix4x4.Transpose(w);
+            }
+            _packedCount[b] = count;
+        }
+    }
+
+    /// <summary>Every batch of the camera's layer, one draw each.</summary>
+    private void DrawBatches(Camera cam)
+    {
+        if (_batches.Count == 0) return;
+        if (!ReferenceEquals(_packedFor, cam)) Pack(cam);
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            var count = _packedCount[b];
+            if (batch.Layer != cam.CullingLayer || count == 0) continue;
+            var packed = _packed[b];
+            if (!_instancing)
+            {
+                // Without instancing each copy is drawn alone, without its own light.
+                _shaders.Lit.SetLook(batch.Material);
+                for (var i = 0; i < count; i++) Raylib_cs.Raylib.DrawMesh(MeshFor(batch.Mesh), _shaders.Lit.Material, Matrix4x4.Transpose(Affine(Matrix4x4.Transpose(packed[i]))));
+                MeshesDrawn += count;
+                continue;
+            }
+            _shaders.LitBatch.SetLook(batch.Material, 0);
+            Raylib_cs.Raylib.DrawMeshInstanced(MeshFor(batch.Mesh), _shaders.LitBatch.Material, packed, count);
+            MeshesDrawn += count;
+            Polls.Due();
+        }
+    }
+
+    private static Matrix4x4 Affine(Matrix4x4 m)
+    {
+        m.M14 = m.M24 = m.M34 = 0;
+        return m;
+    }
+
+    /// <summary>Whether a unit mesh at this world matrix reaches into the camera's view.</summary>
+    private bool InView(in Matrix4x4 world, float unitRadius)
+    {
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        var radius = MathF.Sqrt(scale) * unitRadius;
+        var d = world.Translation - _view.Eye;
+        var z = Vector3.Dot(d, _view.Forward);
+        if (z < -radius) return false;
+        // A copy deep in the fog is all but the fog's colour: not drawn at all.
+        if (_view.FogEnd > 0 && d.LengthSquared() > (_view.FogEnd + radius) * (_view.FogEnd + radius)) return false;
+        var slack = radius * 1.5f;
+        if (MathF.Abs(Vector3.Dot(d, _view.Right)) > z * _view.TanX + slack) return false;
+        return MathF.Abs(Vector3.Dot(d, _view.Up)) <= z * _view.TanY + slack;
     }
 
     /// <summary>Insertion sort: transparent meshes are few, and List.Sort would allocate a comparison delegate each frame.</summary>
@@ -444,10 +591,10 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
     private void DrawMesh(MeshRenderer m)
     {
         if (!InView(m, out var world, out var radius, out var z)) return;
-        SetLook(_lit, _locEmission, _locRim, ref _material, m.Material);
+        _shaders.Lit.SetLook(m.Material);
         var mesh = m.Mesh switch { MeshKind.Box => _box, MeshKind.Plane => _plane, _ => SphereFor(radius, z) };
         // raylib multiplies column vectors; System.Numerics rows: hand it the transpose.
-        Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        Raylib_cs.Raylib.DrawMesh(mesh, _shaders.Lit.Material, Matrix4x4.Transpose(world));
         MeshesDrawn++;
     }
 
@@ -465,18 +612,6 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         var slack = radius * 1.5f;
         if (MathF.Abs(Vector3.Dot(d, _view.Right)) > z * _view.TanX + slack) return false;
         return MathF.Abs(Vector3.Dot(d, _view.Up)) <= z * _view.TanY + slack;
-    }
-
-    /// <summary>The material's colour, emission and rim, for the next draw with this shader.</summary>
-    private static void SetLook(Shader shader, int locEmission, int locRim, ref Raylib_cs.Material material, Material mat)
-    {
-        var emission = mat.Emission;
-        Raylib_cs.Raylib.SetShaderValue(shader, locEmission, &emission, ShaderUniformDataType.Float);
-        var baseColor = mat.HasColor(Material.FrontFaceColor) ? mat.GetColor(Material.FrontFaceColor) with { A = mat.Color.A } : mat.Color;
-        var rimSource = mat.HasColor(Material.OutlineColor) ? mat.GetColor(Material.OutlineColor) : baseColor;
-        var rim = new Vector3(rimSource.R, rimSource.G, rimSource.B);
-        Raylib_cs.Raylib.SetShaderValue(shader, locRim, &rim, ShaderUniformDataType.Vec3);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(baseColor);
     }
 
     /// <summary>Off, every mesh is drawn on its own (benches compare the two).</summary>
@@ -504,29 +639,16 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
                 if (_boxGroupOf[i] != g) continue;
                 var m = _boxes[i];
                 if (!InView(m, out var world, out _, out _)) continue;
-                if (!UniformScale(world))
-                {
-                    DrawMesh(m);
-                    continue;
-                }
                 if (count == _boxTransforms.Length) Array.Resize(ref _boxTransforms, count * 2);
                 // raylib multiplies column vectors; System.Numerics rows: hand it the transpose.
                 _boxTransforms[count++] = Matrix4x4.Transpose(world);
             }
             if (count == 0) continue;
-            SetLook(_litInstanced, _locInstanced[2], _locInstanced[3], ref _materialInstanced, _boxGroups[g]);
-            Raylib_cs.Raylib.DrawMeshInstanced(_box, _materialInstanced, _boxTransforms, count);
+            _shaders.LitInstanced.SetLook(_boxGroups[g]);
+            Raylib_cs.Raylib.DrawMeshInstanced(_box, _shaders.LitInstanced.Material, _boxTransforms, count);
             MeshesDrawn += count;
             Polls.Due();
         }
-    }
-
-    private static bool UniformScale(in Matrix4x4 w)
-    {
-        var x = new Vector3(w.M11, w.M12, w.M13).LengthSquared();
-        var y = new Vector3(w.M21, w.M22, w.M23).LengthSquared();
-        var z = new Vector3(w.M31, w.M32, w.M33).LengthSquared();
-        return MathF.Abs(x - y) <= 1e-4f * x && MathF.Abs(x - z) <= 1e-4f * x;
     }
 
     private Mesh SphereFor(float radius, float z)
@@ -535,12 +657,21 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         return px > 60 ? _sphere : px > 18 ? _sphereMid : _sphereLow;
     }
 
+    /// <summary>How a line is drawn: its ribbon, the wide halo around it, or its ribbon as it feeds the glow buffer.</summary>
+    private enum LineLook
+    {
+        Line,
+        Halo,
+        GlowBuffer,
+    }
+
     /// <summary>
     /// A ribbon facing the eye with one pair of vertices per point (joints share them, so there are no gaps),
-    /// coloured along its length; the glow pass adds a wider halo fading to nothing at its edges.
+    /// coloured along its length; the halo is a wider ribbon fading to nothing at its edges.
     /// </summary>
-    private void DrawLine(LineRenderer l, Vector3 eye, bool glow)
+    private void DrawLine(LineRenderer l, Vector3 eye, LineLook look)
     {
+        var glow = look == LineLook.Halo;
         var pts = l.Positions;
         var n = pts.Length;
         if (_sides.Length < n)
@@ -559,6 +690,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             _sides[i] = last * half;
             var c = l.ColorGradient.Evaluate(n > 1 ? i / (float)(n - 1) : 0);
             if (glow) c = c with { A = c.A * Math.Clamp(l.Glow, 0f, 1f) };
+            else if (look == LineLook.GlowBuffer) c = c with { A = c.A * Math.Clamp(l.Glow * 2f, 0f, 1f) };
             _colors[i] = ToRl(c);
         }
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -581,7 +713,7 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
             }
         }
         Rlgl.End();
-        LineVerticesDrawn += n;
+        if (look != LineLook.GlowBuffer) LineVerticesDrawn += n;
     }
 
     private static void Quad(Vector3 p0, RlColor c0, Vector3 p1, RlColor c1, Vector3 p2, RlColor c2, Vector3 p3, RlColor c3)
@@ -622,7 +754,8 @@ internal sealed unsafe class RaylibRenderer : IRenderStats, IDisposable
         Raylib_cs.Raylib.UnloadMesh(_sphereLow);
         Raylib_cs.Raylib.UnloadMesh(_box);
         Raylib_cs.Raylib.UnloadMesh(_plane);
-        Raylib_cs.Raylib.UnloadShader(_lit);
-        Raylib_cs.Raylib.UnloadShader(_litInstanced);
+        _shaders.Dispose();
+        _sky.Dispose();
+        _glow?.Dispose();
     }
 }

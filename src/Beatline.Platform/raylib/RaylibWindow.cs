@@ -79,7 +79,7 @@ internal static class RaylibWindow
         Raylib_cs.Raylib.SetTargetFPS(0);
         var pacer = FramePacer.For(limit, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()));
         engine.Screen.FrameLimit = limit;
-        var renderer = new RaylibRenderer(engine);
+        var renderer = new RaylibRenderer(engine, blurredGlow: RaylibRenderer.BlurredGlow ?? multisample);
         var input = new WindowInput();
         engine.Log.Message($"window: {pacer.Describe()}; mouse button read {(input.RawMouse ? "as the X server's events" : "by its state")}");
         // One delegate for the whole run: a method group passed each frame would allocate each frame.

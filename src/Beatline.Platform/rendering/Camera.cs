@@ -20,6 +20,15 @@ public sealed class Camera : Component
     public float FogStart { get; set; }
     public float FogEnd { get; set; }
 
+    /// <summary>What fog blends into; transparent for the background colour (a sky's horizon is the better match).</summary>
+    public Color FogColor { get; set; } = Color.Clear;
+
+    /// <summary>
+    /// Strength of the glow around what shines in this camera's view (materials and batches with a glow, lines with
+    /// a halo), drawn once a frame as a blurred picture of those alone; 0 for none.
+    /// </summary>
+    public float Glow { get; set; }
+
     /// <summary>Direction the key light shines in (world space).</summary>
     public Vector3 LightDirection { get; set; } = new(-0.4f, -1f, 0.6f);
 }

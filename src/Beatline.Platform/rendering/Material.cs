@@ -22,6 +22,9 @@ public sealed class Material
     /// <summary>Emission strength: 0 is purely lit, 1 glows at full colour regardless of light.</summary>
     public float Emission { get; set; }
 
+    /// <summary>How strongly meshes of this material feed their camera's glow, 0 for not at all.</summary>
+    public float Glow { get; set; }
+
     public bool HasColor(string name) => _colors.ContainsKey(name);
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
     public void SetColor(string name, Color color) => _colors[name] = color;
@@ -29,7 +32,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var m = new Material { Emission = Emission };
+        var m = new Material { Emission = Emission, Glow = Glow };
         foreach (var (k, v) in _colors) m._colors[k] = v;
         return m;
     }

@@ -10,7 +10,8 @@ namespace Beatline.Platform.UI;
 /// </summary>
 internal sealed class UIDrawSignature
 {
-    private byte[] _bytes = new byte[4096];
+    // Room for a busy screen from the start: growing while a run plays would allocate in a steady frame.
+    private byte[] _bytes = new byte[64 * 1024];
     private int _length;
     private readonly List<object?> _refs = new();
 

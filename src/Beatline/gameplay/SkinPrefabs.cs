@@ -22,7 +22,7 @@ public static class SkinPrefabs
             content.AddComponent<MeshRenderer>(m =>
             {
                 m.Mesh = MeshKind.Sphere;
-                m.Material = new Material(skin.Ball) { Emission = skin.Emission };
+                m.Material = new Material(skin.Ball) { Emission = skin.Emission, Glow = 0.6f };
             });
             content.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
             content.Transform.LocalScale = new Vector3(0.9f);

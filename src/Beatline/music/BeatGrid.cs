@@ -69,6 +69,43 @@ public sealed class BeatGrid
         return new BeatPosition((long)(_meterFirstBeat[mi] + whole), inBar, phase);
     }
 
+    /// <summary>How long the beat at a music time lasts, in seconds: the tempo there.</summary>
+    public double SecondsPerBeat(double seconds)
+    {
+        var ti = Segment(_tempoSeconds, seconds);
+        var tick = _tempoTicks[ti] + (seconds - _tempoSeconds[ti]) / _secondsPerTick[ti];
+        return _secondsPerTick[ti] * _ticksPerBeat[Segment(_meterTicks, tick)];
+    }
+
+    /// <summary>The moments beats start from <paramref name="from"/> to <paramref name="to"/>, each with whether it starts a bar.</summary>
+    public List<(double Time, bool BarStart)> BeatsBetween(double from, double to)
+    {
+        var beats = new List<(double, bool)>();
+        var t = from;
+        var last = At(t).Number;
+        while (t < to)
+        {
+            // A step well under the shortest beat, then the crossing narrowed down.
+            var step = Math.Max(0.005, SecondsPerBeat(t) / 8);
+            var next = Math.Min(to, t + step);
+            var b = At(next);
+            if (b.Number != last)
+            {
+                double lo = t, hi = next;
+                for (var i = 0; i < 30 && hi - lo > 1e-7; i++)
+                {
+                    var mid = (lo + hi) / 2;
+                    if (At(mid).Number != last) hi = mid;
+                    else lo = mid;
+                }
+                beats.Add((hi, At(hi + 1e-6).IsBarStart));
+                last = b.Number;
+            }
+            t = next;
+        }
+        return beats;
+    }
+
     private static int Segment(double[] starts, double value)
     {
         var i = Array.BinarySearch(starts, value);

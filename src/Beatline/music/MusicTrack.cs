@@ -45,6 +45,9 @@ public struct MusicTrack
     /// <summary>Beats and bars from the notes file's tempo map; the default grid when it has none.</summary>
     public BeatGrid? Beats;
 
+    /// <summary>The world the catalogue names for the song's levels, or null for the one its energy chooses.</summary>
+    public string? Scenery;
+
     /// <summary>Where the track selection's preview starts, in seconds on the clip.</summary>
     public float PreviewTime;
 

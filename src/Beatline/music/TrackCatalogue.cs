@@ -14,11 +14,13 @@ public sealed class CatalogueException : Exception
 
 /// <summary>
 /// One entry of tracks/tracks.json. File names are content names ("tracks/song.mid"). <see cref="NotesTrack"/> names
-/// the notes file's track whose notes are played, when the file's own choice is not the melody.
+/// the notes file's track whose notes are played, when the file's own choice is not the melody. <see cref="Scenery"/>
+/// names the world its levels are generated in (the song's family); without it the song's energy chooses.
 /// </summary>
 public sealed record CatalogueEntry(string Key, bool Locked, string Title, string Author, string NotesFile, string AudioFile,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] float? PreviewTime = null,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? NotesTrack = null);
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? NotesTrack = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Scenery = null);
 
 /// <summary>The catalogue file as written.</summary>
 internal sealed class CatalogueFile
@@ -95,8 +97,9 @@ public static class TrackCatalogue
                 preview = seconds;
             }
             var notesTrack = item.TryGetProperty("NotesTrack", out _) ? Text(item, "NotesTrack", where) : null;
+            var scenery = item.TryGetProperty("Scenery", out _) ? Text(item, "Scenery", where) : null;
             entries.Add(new CatalogueEntry(key, locked, Text(item, "Title", where), Text(item, "Author", where),
-                Text(item, "NotesFile", where), Text(item, "AudioFile", where), preview, notesTrack));
+                Text(item, "NotesFile", where), Text(item, "AudioFile", where), preview, notesTrack, scenery));
         }
         if (entries.Count == 0) throw new CatalogueException($"{fileName}: field \"Tracks\" holds no track");
         return entries;
@@ -140,6 +143,7 @@ public static class TrackCatalogue
                 Title = e.Title,
                 Author = e.Author,
                 NotesTrack = e.NotesTrack,
+                Scenery = e.Scenery,
             };
             if (!engine.Content.TryReadBytes(e.NotesFile, out var notes, out error))
             {

@@ -16,8 +16,8 @@ public static class BeatlineGame
         Summary = "Roll the ball along the path in time with the music",
         DesktopCategories = "Game;ArcadeGame;",
         Switches = new[] { "--bot", "--exit-after-results" },
-        ValuedOptions = new[] { "--level", "--replay", "--replay-speed" },
-        Usage = "game:    --level N  --bot  --exit-after-results  --replay FILE  --replay-speed 0.5|1|2",
+        ValuedOptions = new[] { "--level", "--replay", "--replay-speed", "--scenery" },
+        Usage = "game:    --level N  --bot  --exit-after-results  --replay FILE  --replay-speed 0.5|1|2  --scenery full|simple|off",
         Setup = Setup,
     };
 

@@ -4,6 +4,7 @@ using Beatline.Platform;
 using Beatline.Platform.Bezier;
 using Beatline.Track;
 using Beatline.Track.Cameras;
+using Beatline.Track.Scenery;
 
 namespace Beatline.Scenes;
 
@@ -109,11 +110,28 @@ public static class LevelScene
             v._holdSectors = level.HoldSectors ?? new List<TrackHoldSector>();
         });
 
-        cameraObject.AddComponent<RunLook>(r =>
+        var look = cameraObject.AddComponent<RunLook>(r =>
         {
             r._camera = camera;
             r._motes = motes;
             r._viewer = viewer;
+        });
+        // After the look on the same object, so the world reads this frame's light.
+        var trail = new GameObject(engine, "Trail", cameraObject.Transform).AddComponent<LineRenderer>(l =>
+        {
+            l.Width = 0.22f;
+            l.Glow = 0.4f;
+            l.GlowWidth = 3f;
+            l.ColorGradient = new Gradient(Color.White with { A = 0.7f }, Color.White with { A = 0f });
+        });
+        cameraObject.AddComponent<LevelScenery>(w =>
+        {
+            w._camera = camera;
+            w._viewer = viewer;
+            w._look = look;
+            w._trail = trail;
+            w._content = level.Scenery;
+            w._music = SceneryMusic.For(level);
         });
 
         var infoContent = level.LevelInfo!;
@@ -139,7 +157,7 @@ public static class LevelScene
             marker.Transform.LocalPosition = new Vector3(0, look.Lift, 0);
             marker.Transform.LocalScale = new Vector3(look.Size);
             if (mesh == MeshKind.Box) marker.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
-            var material = new Material(look.Color) { Emission = look.Emission };
+            var material = new Material(look.Color) { Emission = look.Emission, Glow = 0.8f };
             material.SetColor(Material.OutlineColor, look.OutlineColor);
             marker.AddComponent<MeshRenderer>(m =>
             {

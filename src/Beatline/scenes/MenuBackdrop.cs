@@ -1,13 +1,15 @@
 using System.Numerics;
 using Beatline.Platform;
 using Beatline.Platform.UI;
+using Beatline.Track.Scenery;
 using Beatline.UI;
 
 namespace Beatline.Scenes;
 
 /// <summary>
-/// The backdrop behind the menus: a fade layer over the level, a field of slowly turning outlined cubes seen
-/// by their own camera, and a fade layer over them. Each panel tints the cubes with its own two colours.
+/// The backdrop behind the menus: a fade layer over the level, the focused song's world seen by its own camera
+/// (with the scenery off, a field of slowly turning outlined cubes), and a fade layer over them. Each panel tints
+/// the backdrop with its own two colours.
 /// </summary>
 internal static class MenuBackdrop
 {
@@ -19,7 +21,7 @@ internal static class MenuBackdrop
         var backFade = ui.Image(ui.Fill("Fade", back), Color.Clear);
 
         var cameraObject = new GameObject(engine, "Backdrop Camera");
-        cameraObject.AddComponent<Camera>(c =>
+        var camera = cameraObject.AddComponent<Camera>(c =>
         {
             c.Depth = 0;
             c.CullingLayer = BackdropLayer;
@@ -33,18 +35,20 @@ internal static class MenuBackdrop
         var material = new Material(Color.White);
         material.SetColor(Material.OutlineColor, new Color(0.3f, 0.5f, 1f));
         material.SetColor(Material.FrontFaceColor, new Color(0.06f, 0.08f, 0.2f));
-        field.AddComponent<MeshRenderer>(m =>
+        // The backdrop's material, which the panels tint; the world reads its colours, the cubes wear it.
+        var tint = field.AddComponent<MeshRenderer>(m =>
         {
             m.Mesh = MeshKind.Box;
             m.Material = material;
             m.Layer = BackdropLayer;
         });
+        var cubes = new GameObject(engine, "Cubes", field.Transform);
         // The root's own cube sits far back and small: its material is the one every cube shares.
         field.Transform.LocalScale = new Vector3(1f);
         var rng = new Random(7);
         for (var i = 0; i < 70; i++)
         {
-            var cube = new GameObject(engine, $"Cube{i}", field.Transform);
+            var cube = new GameObject(engine, $"Cube{i}", cubes.Transform);
             cube.AddComponent<MeshRenderer>(m =>
             {
                 m.Mesh = MeshKind.Box;
@@ -57,7 +61,13 @@ internal static class MenuBackdrop
             cube.Transform.LocalScale = new Vector3(0.5f + rng.NextSingle() * 1.3f);
             cube.Transform.LocalEulerAngles = new Vector3(rng.NextSingle() * 360, rng.NextSingle() * 360, 0);
         }
-        field.AddComponent<BackdropMotion>();
+        cubes.AddComponent<BackdropMotion>(b => b._root = tint);
+        field.AddComponent<BackdropWorld>(w =>
+        {
+            w._camera = camera;
+            w._tint = tint;
+            w._plain = cubes;
+        });
         field.SetActive(false);
 
         var front = ui.Canvas("Backdrop Front", 5);
@@ -80,11 +90,10 @@ internal static class MenuBackdrop
     private sealed class BackdropMotion : Component
     {
         private MeshRenderer[] _children = Array.Empty<MeshRenderer>();
-        private MeshRenderer? _root;
+        internal MeshRenderer? _root;
 
         protected override void Start()
         {
-            _root = GetComponent<MeshRenderer>();
             _children = GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r != _root).ToArray();
         }
 

@@ -52,6 +52,10 @@ internal static class SettingsLayouts
         }
         var aaHint = ui.Hint("AntialiasingHint", card, TopLeft, new Vector2(lx + 432, 574), new Vector2(150, 52), "", align: TextAlign.Left);
         aaHint.Wrap = true;
+        // At the foot of the right column, the two that calm the screen (Reduced motion is the pause panel's switch too,
+        // so it can be chosen before the first run): each press on Scenery takes the next choice.
+        var reducedMotion = ui.Switch("ReducedMotion", card, TopLeft, new Vector2(620, 578), "Reduced motion", mutes: false, width: 250);
+        var scenery = ui.Button("Scenery", card, TopLeft, new Vector2(620 + 266, 578), new Vector2(250, 48), "", 22);
 
         // Right: the window and the keys.
         const float rx = 620;
@@ -80,8 +84,6 @@ internal static class SettingsLayouts
         var reset = ui.Button("ResetKeys", card, TopLeft, new Vector2(rx, 428), new Vector2(250, 46), "Default keys", 20);
         var message = ui.Label("Message", card, TopLeft, new Vector2(rx, 490), new Vector2(516, 60), "", 20, ui.Theme.Miss, TextAlign.Left, bold: true);
         message.Wrap = true;
-        // The same switch as on the pause panel, so it can be chosen before the first run.
-        var reducedMotion = ui.Switch("ReducedMotion", card, TopLeft, new Vector2(rx, 578), "Reduced motion", mutes: false, width: 250);
 
         var panel = root.AddComponent<UIPanelSettings>(p =>
         {
@@ -101,6 +103,8 @@ internal static class SettingsLayouts
             p._antialiasingButtons = aaButtons;
             p._antialiasingImages = aaImages;
             p._antialiasingHint = aaHint;
+            p._scenery = scenery;
+            p._sceneryText = scenery.GameObject.GetComponentInChildren<UIText>();
             p._fullscreen = fullscreen;
             p._hitErrorMeter = meter;
             p._reducedMotion = reducedMotion;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Beatline.Platform;
 using Beatline.Platform.Audio;
+using Beatline.Track.Scenery;
 
 namespace Beatline.Storage;
 
@@ -22,6 +23,7 @@ public sealed class PlayerSettings
     public const string EffectsVolumeKey = "effects_volume";
     public const string AudioOffsetKey = AudioSettings.OffsetKey;
     public const string VisualOffsetKey = "visual_offset_ms";
+    public const string SceneryKey = "scenery";
     public const string FrameLimitKey = Platform.Hosting.FrameLimit.PreferenceKey;
     public const string FullscreenKey = "fullscreen";
     public const string AntialiasingKey = Platform.Hosting.Antialiasing.PreferenceKey;
@@ -41,16 +43,18 @@ public sealed class PlayerSettings
     // Read once: the frame loop asks for some of them every frame, and the store is a database.
     private int _musicVolume;
     private int _effectsVolume;
+    private SceneryQuality _scenery;
     private bool _fullscreen;
     private AntialiasingMode _antialiasing;
     private bool _hitErrorMeter;
     private bool _reducedMotion;
 
-    public PlayerSettings(IPreferences preferences, FrameLimit? frameLimit = null, float? audioOffsetMs = null)
+    public PlayerSettings(IPreferences preferences, FrameLimit? frameLimit = null, float? audioOffsetMs = null, SceneryQuality? scenery = null)
     {
         _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
         _musicVolume = Volume(MusicVolumeKey);
         _effectsVolume = Volume(EffectsVolumeKey);
+        _scenery = scenery ?? SceneryOf(preferences.GetInt(SceneryKey));
         _antialiasing = Platform.Hosting.Antialiasing.FromPreference(preferences.GetInt(AntialiasingKey));
         _fullscreen = preferences.HasKey(FullscreenKey) && preferences.GetInt(FullscreenKey) == 1;
         // On unless switched off.
@@ -81,6 +85,16 @@ public sealed class PlayerSettings
         get => _effectsVolume;
         set => SetInt(EffectsVolumeKey, _effectsVolume = Math.Clamp(value, 0, MaxVolume));
     }
+
+    /// <summary>How much of the world around the path is drawn (full unless chosen); the world follows a change at once.</summary>
+    public SceneryQuality Scenery
+    {
+        get => _scenery;
+        set => SetInt(SceneryKey, (int)(_scenery = SceneryOf((int)value)));
+    }
+
+    /// <summary>A stored value; anything unknown is full.</summary>
+    public static SceneryQuality SceneryOf(int value) => Enum.IsDefined((SceneryQuality)value) ? (SceneryQuality)value : SceneryQuality.Full;
 
     /// <summary>Whole milliseconds are stored; the command line's fraction stays in use for its launch.</summary>
     public float AudioOffsetMs
@@ -198,7 +212,7 @@ public sealed class PlayerSettings
         ArgumentNullException.ThrowIfNull(engine);
         var prefs = engine.Preferences;
         var offset = AudioSettings.ResolveOffsetMs(options, prefs);
-        var settings = new PlayerSettings(prefs, options is null ? null : Platform.Hosting.FrameLimit.Resolve(options, prefs), offset);
+        var settings = new PlayerSettings(prefs, options is null ? null : Platform.Hosting.FrameLimit.Resolve(options, prefs), offset, SceneryOption(options));
         engine.SetService(settings);
         var clock = engine.System<AudioSystem>().Clock;
         void PushOffsets()
@@ -220,6 +234,15 @@ public sealed class PlayerSettings
         engine.Log.Message(string.Create(CultureInfo.InvariantCulture,
             $"settings: audio offset {settings.AudioOffsetMs:0.#} ms, visual offset {settings.VisualOffsetMs:0} ms, tap keys {string.Join(" ", settings.TapKeySlots.Where(k => k != Key.None).Select(KeyNames.Name))}"));
         return settings;
+    }
+
+    /// <summary>--scenery full|simple|off: for this launch, over the stored choice, as --frame-limit is.</summary>
+    public static SceneryQuality? SceneryOption(HostOptions? options)
+    {
+        if (options is null || !options.Extras.TryGetValue("--scenery", out var text)) return null;
+        return Enum.TryParse<SceneryQuality>(text, ignoreCase: true, out var q) && Enum.IsDefined(q) && !int.TryParse(text, out _)
+            ? q
+            : throw new OptionException($"--scenery needs full, simple or off, got '{text}'");
     }
 
     /// <summary>The engine's settings, resolved without a command line the first time they are asked for.</summary>

@@ -5,6 +5,7 @@ using System.Text.Json.Serialization;
 using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Track.Cameras;
+using Beatline.Track.Scenery;
 
 namespace Beatline.Track;
 
@@ -26,6 +27,10 @@ public sealed class LevelFile
     public List<TrackHoldSector>? HoldSectors { get; set; }
     public CameraContent? Camera { get; set; }
     public GameTrackData? TrackData { get; set; }
+
+    /// <summary>The world around the path; without it the level takes its theme from its track.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public SceneryContent? Scenery { get; set; }
 
     public const int MaxResolution = 1000;
 
@@ -160,6 +165,8 @@ public sealed class LevelFile
             Finite(k.Position, file, $"Camera.Keys[{i}].Position");
             Finite(k.Rotation, file, $"Camera.Keys[{i}].Rotation");
         }
+
+        Scenery?.Validate(file);
     }
 
     private static void CheckGradient(GradientContent? g, string file, string field)

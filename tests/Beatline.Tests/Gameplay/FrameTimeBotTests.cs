@@ -19,13 +19,9 @@ public class FrameTimeBotTests
         var t = new TestEngine(dataDir: data.Path);
         try
         {
-            t.Engine.SetService(new MainSceneOptions { StartLevel = Level, Bot = true });
-            BeatlineGame.RegisterScenes(t.Engine);
-            Assert.Null(t.Engine.Scenes.LoadNow(PreloadScene.Name));
-            Game? game = null;
+            var game = BootedGame.AtLevel(t, Level, dt);
             int? score = null;
-            t.RunUntil(() => (game = t.Engine.FindFirst<Game>()) is not null, maxFrames: 100, dt: dt);
-            game!.RunEnded += (s, _) => score = s;
+            game.RunEnded += (s, _) => score = s;
             t.RunUntil(() => score is not null, maxFrames: (int)(300 / dt), dt: dt);
             var run = game.Run!;
             var notes = game.Notes!;

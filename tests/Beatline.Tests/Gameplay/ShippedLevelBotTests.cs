@@ -23,13 +23,9 @@ public class ShippedLevelBotTests
         var t = new TestEngine(dataDir: data.Path);
         try
         {
-            t.Engine.SetService(new MainSceneOptions { StartLevel = level, Bot = true });
-            BeatlineGame.RegisterScenes(t.Engine);
-            Assert.Null(t.Engine.Scenes.LoadNow(PreloadScene.Name));
-            Game? game = null;
+            var game = BootedGame.AtLevel(t, level);
             (int Score, int Level)? ended = null;
-            t.RunUntil(() => (game = t.Engine.FindFirst<Game>()) is not null, maxFrames: 100);
-            game!.RunEnded += (score, l) => ended = (score, l);
+            game.RunEnded += (score, l) => ended = (score, l);
             t.RunUntil(() => ended is not null, maxFrames: 60 * 60 * 5);
             var scores = game.ScoreController;
             Assert.Equal(level, ended!.Value.Level);

@@ -111,8 +111,7 @@ public class TrackPreviewTests
         var content = new ContentResources(RepoPaths.Content);
         var catalogue = new LevelCatalogue(GameLevelsData.Load(content), () => Array.Empty<MusicTrack>());
         var own = LevelFile.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "levels", levelFile + ".json")), levelFile);
-        var line = own.PathView!.LineGradient!.ToGradient()!.Evaluate(1);
         var colors = TrackPreviewer.SongColors(catalogue, content, track);
-        Assert.Equal(line with { A = 1 }, colors?.Outline);
+        Assert.Equal(TrackPreviewer.LevelColors(own), colors);
     }
 }

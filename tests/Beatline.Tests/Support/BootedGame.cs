@@ -7,6 +7,17 @@ namespace Beatline.Tests.Support;
 /// <summary>Ends a test that booted the whole game, service kit included, so nothing of it outlives the test.</summary>
 internal static class BootedGame
 {
+    /// <summary>Boots the game from the real content straight into a level the bot plays, as --level N --bot does.</summary>
+    public static Beatline.Gameplay.Game AtLevel(TestEngine t, int level, float dt = TestEngine.FrameTime)
+    {
+        t.Engine.SetService(new MainSceneOptions { StartLevel = level, Bot = true });
+        BeatlineGame.RegisterScenes(t.Engine);
+        Xunit.Assert.Null(t.Engine.Scenes.LoadNow(PreloadScene.Name));
+        Beatline.Gameplay.Game? game = null;
+        t.RunUntil(() => (game = t.Engine.FindFirst<Beatline.Gameplay.Game>()) is not null, maxFrames: 100, dt: dt);
+        return game!;
+    }
+
     public static void Finish(Engine engine)
     {
         engine.Shutdown();

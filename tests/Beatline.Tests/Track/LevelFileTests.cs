@@ -49,6 +49,38 @@ public class LevelFileTests
     };
 
     [Fact]
+    public void A_world_is_optional_and_one_written_reads_back_whole()
+    {
+        // A file from before worlds were written has none, and reads as it did.
+        Assert.Null(LevelFile.Parse(SmallLevel().Serialize(), "levels/Old.json").Scenery);
+        Assert.DoesNotContain("Scenery", SmallLevel().Serialize(), StringComparison.Ordinal);
+        var level = SmallLevel();
+        level.Scenery = new Beatline.Track.Scenery.SceneryContent
+        {
+            Theme = "Harbour",
+            Horizon = new Color(0.2f, 0.4f, 0.6f),
+            Accents = new List<Color> { new(1, 0.8f, 0.2f) },
+            Energy = new List<float> { 0.1f, 0.9f },
+            Sections = new List<Beatline.Track.Scenery.ScenerySectionContent?> { new() { Start = 0, Energy = 0.3f }, new() { Start = 12.5f, Energy = 1 } },
+        };
+        var text = level.Serialize();
+        var back = LevelFile.Parse(text, "levels/A.json");
+        Assert.Equal(text, back.Serialize());
+        var (theme, colors) = back.Scenery!.Resolve();
+        // What the file leaves out is the theme's own.
+        Assert.Equal("Harbour", theme.Name);
+        Assert.Equal(Beatline.Track.Scenery.SceneryThemes.Harbour.Colors.Zenith, colors.Zenith);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f), colors.Horizon, new ColorNear());
+        Assert.Equal(12.5f, back.Scenery.Sections![1]!.Start);
+    }
+
+    private sealed class ColorNear : IEqualityComparer<Color>
+    {
+        public bool Equals(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.003f && MathF.Abs(a.G - b.G) < 0.003f && MathF.Abs(a.B - b.B) < 0.003f;
+        public int GetHashCode(Color c) => 0;
+    }
+
+    [Fact]
     public void A_level_survives_writing_and_reading()
     {
         var text = SmallLevel().Serialize();
@@ -87,6 +119,16 @@ public class LevelFileTests
         { "$.TrackData.NoteDatas[1].StringIndex = 99", "TrackData.NoteDatas[1].StringIndex: 99 is not a lane" },
         { "$.TrackData.NoteDatas[1].StringIndex = -1", "TrackData.NoteDatas[1].StringIndex: -1 is not a lane" },
         { "text {", "levels/Bad.json: not valid JSON: " },
+        { "$.Scenery = {}", "Scenery.Theme: missing" },
+        { "$.Scenery = {\"Theme\": \"Moon\"}", "Scenery.Theme: 'Moon' is not a theme (Marble, Boulevard, Harbour, Neon, Cavern, Nebula)" },
+        { "$.Scenery = {\"Theme\": \"Neon\", \"Zenith\": \"blue\"}", "Scenery.Zenith" },
+        { "$.Scenery = {\"Theme\": \"Neon\", \"Accents\": []}", "Scenery.Accents: needs 1 to 6 colours" },
+        { "$.Scenery = {\"Theme\": \"Neon\", \"Tempo\": -1}", "Scenery.Tempo: must be 0 to 400" },
+        { "$.Scenery = {\"Theme\": \"Neon\", \"Energy\": [0.5, 1.5]}", "Scenery.Energy[1]: must be between 0 and 1" },
+        { "$.Scenery = {\"Theme\": \"Neon\", \"Energy\": [0.5], \"EnergyStep\": 0}", "Scenery.EnergyStep: must be 0.05 to 10 seconds" },
+        { "$.Scenery = {\"Theme\": \"Neon\", \"Sections\": [null]}", "Scenery.Sections[0]: missing" },
+        { "$.Scenery = {\"Theme\": \"Neon\", \"Sections\": [{\"Start\": 5, \"Energy\": 0.5}, {\"Start\": 2, \"Energy\": 0.5}]}", "Scenery.Sections[1].Start: sections must be in time order" },
+        { "$.Scenery = {\"Theme\": \"Neon\", \"Sections\": [{\"Start\": 5, \"Energy\": 2}]}", "Scenery.Sections[0].Energy: must be between 0 and 1" },
     };
 
     [Theory]

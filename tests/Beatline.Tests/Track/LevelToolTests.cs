@@ -332,7 +332,42 @@ public class LevelToolTests
         Assert.Null(load.Error);
         var info = t.Engine.FindFirst<Beatline.Gameplay.LevelInfo>()!;
         Assert.Equal(1, info.TrackPathViewer!.TrackData!.MusicTrackIndex);
-        Assert.Empty(LevelCheck.Problems(LevelFile.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "Level02.json")), "Level02.json")));
+        var mine = LevelFile.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "Level02.json")), "Level02.json");
+        Assert.Empty(LevelCheck.Problems(mine));
+        // A song of one's own names no world: its loudness and tempo choose one.
+        var events = Beatline.Music.MidiSongEvents.From(Beatline.Music.MidiSong.Read(Song())).Events;
+        Assert.Equal(Beatline.Track.Scenery.SceneryChoice.For(events).Name, mine.Scenery!.Theme);
+    }
+
+    [Fact]
+    public void Generate_level_writes_the_world_the_catalogue_names_with_the_songs_shape_and_refuses_an_unknown_one()
+    {
+        using var dir = new TempDir();
+        var content = ContentWithOneSong(dir, 130);
+        var catalogue = Path.Combine(content, "tracks", "tracks.json");
+        void Name(string? scenery) => System.IO.File.WriteAllText(catalogue, Beatline.Music.TrackCatalogue.Serialize(new[]
+        {
+            new Beatline.Music.CatalogueEntry("ode_to_joy", false, "Ode to Joy", "Ludwig van Beethoven", "tracks/ode_to_joy.mid", "tracks/ode_to_joy.ogg", Scenery: scenery),
+        }));
+        Name("Cavern");
+        Assert.Equal(0, GenerateLevelCommand.Run(new[] { "--track", "0", "--content", content }, new StringWriter()));
+        var worlds = new[] { "Level01", "Level01Normal", "Level01Hard" }
+            .Select(n => LevelFile.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", n + ".json")), n).Scenery!).ToList();
+        Assert.All(worlds, w => Assert.Equal("Cavern", w.Theme));
+        var world = worlds[0];
+        Assert.Equal(120f, world.Tempo);
+        // The song's loudness every half second over the whole song, and its sections in order.
+        Assert.InRange(world.Energy!.Count, 150, 400);
+        Assert.Contains(world.Energy, e => e > 0.8f);
+        Assert.True(world.Sections!.Count >= 2);
+        Assert.Equal(world.Sections.OrderBy(x => x!.Start), world.Sections);
+        // The path and the markers wear the world's colours.
+        var level = LevelFile.Parse(System.IO.File.ReadAllText(Path.Combine(content, "levels", "Level01.json")), "Level01");
+        Assert.Equal(world.Zenith, level.Camera!.Background);
+
+        Name("Moon");
+        var e = Assert.Throws<ToolException>(() => GenerateLevelCommand.Run(new[] { "--track", "0", "--content", content }, new StringWriter()));
+        Assert.Contains("field \"Scenery\": 'Moon' is not a theme (Marble, Boulevard, Harbour, Neon, Cavern, Nebula)", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Beatline.Analysis;
 using Beatline.Platform;
 using Beatline.Platform.Bezier;
 using Beatline.Track.Cameras;
+using Beatline.Track.Scenery;
 
 namespace Beatline.Track.Generation;
 
@@ -41,7 +42,8 @@ public static class LevelGenerator
     private const float MaxBank = 12f;
 
     /// <param name="Shape">The song's sections, loudness and tempo, where known; without them the notes alone shape the level.</param>
-    public sealed record Song(IReadOnlyList<GameNoteData> Notes, float AudioLength, float Bpm, int MusicTrackIndex, SongEvents? Shape = null);
+    /// <param name="Scenery">The world the song's catalogue entry names; without it the song's energy chooses one.</param>
+    public sealed record Song(IReadOnlyList<GameNoteData> Notes, float AudioLength, float Bpm, int MusicTrackIndex, SongEvents? Shape = null, string? Scenery = null);
 
     /// <summary>A stretch of the song with one character.</summary>
     internal sealed record Section(float Start, float End, float Intensity, float LaneMean, float HoldShare);
@@ -69,7 +71,9 @@ public static class LevelGenerator
         });
         if (curve.Length < needed) throw new LevelGenerationException($"internal: the curve came out {curve.Length:0.#} long, {needed:0.#} needed");
 
-        var palette = Palette(song.MusicTrackIndex);
+        var scenery = Scenery(song, bpm);
+        var (_, colors) = scenery.Resolve();
+        var palette = Palette(colors);
         var (keys, startPosition, startRotation) = CameraKeys(curve, notes, energy);
         var level = new LevelFile
         {
@@ -102,8 +106,57 @@ public static class LevelGenerator
                 Keys = keys,
             },
             TrackData = new GameTrackData { MusicTrackIndex = song.MusicTrackIndex, NoteDatas = notes },
+            Scenery = scenery,
         };
         return level;
+    }
+
+    /// <summary>Stored loudness: a value every half second, to two places.</summary>
+    internal const float SceneryEnergyStep = 0.5f;
+
+    /// <summary>
+    /// The song's world: the named one or the one its energy chooses, in colours turned a little for this song, with
+    /// its loudness every half second and its sections for the world to swell with.
+    /// </summary>
+    internal static SceneryContent Scenery(Song song, float bpm)
+    {
+        var theme = song.Shape is { } shape ? SceneryChoice.For(shape, song.Scenery)
+            : SceneryThemes.Named(song.Scenery) ?? SceneryChoice.ForDrive(SceneryChoice.Drive(0.5f, bpm));
+        var colors = SceneryChoice.ColorsFor(theme, song.MusicTrackIndex);
+        var content = new SceneryContent
+        {
+            Theme = theme.Name,
+            Zenith = colors.Zenith,
+            Horizon = colors.Horizon,
+            Ground = colors.Ground,
+            Body = colors.Body,
+            Grid = colors.Grid,
+            Accents = colors.Accents.ToList(),
+            Tempo = MathF.Round(bpm, 1),
+            EnergyStep = SceneryEnergyStep,
+        };
+        if (song.Shape is { } s)
+        {
+            if (s.Energy.Count > 0 && s.EnergyStep > 0)
+            {
+                var per = Math.Max(1, (int)Math.Round(SceneryEnergyStep / s.EnergyStep));
+                var energy = new List<float>();
+                for (var i = 0; i < s.Energy.Count; i += per)
+                {
+                    var n = Math.Min(per, s.Energy.Count - i);
+                    var sum = 0f;
+                    for (var k = 0; k < n; k++) sum += s.Energy[i + k];
+                    energy.Add(MathF.Round(Math.Clamp(sum / n, 0, 1), 2));
+                }
+                content.Energy = energy;
+                content.EnergyStep = (float)(per * s.EnergyStep);
+            }
+            if (s.Sections.Count > 0)
+                content.Sections = s.Sections.OrderBy(x => x.Start)
+                    .Select(x => (ScenerySectionContent?)new ScenerySectionContent { Start = MathF.Round((float)Math.Max(0, x.Start), 2), Energy = MathF.Round(Math.Clamp(x.Energy, 0, 1), 2) })
+                    .ToList();
+        }
+        return content;
     }
 
     /// <summary>Every note with a hold length starts a sector; all lanes are available in generated levels.</summary>
@@ -388,34 +441,15 @@ public static class LevelGenerator
 
     internal readonly record struct Colors(Color Path, Color Hold, Color Point, Color Background);
 
-    /// <summary>A colour scheme per track, turning round the colour wheel.</summary>
-    internal static Colors Palette(int track)
+    /// <summary>The path, its holds, the markers and the background in the world's colours.</summary>
+    internal static Colors Palette(SceneryColors world)
     {
-        var hue = (0.55f + track * 0.137f) % 1f;
-        return new Colors(
-            Hsv(hue, 0.55f, 1f),
-            Hsv((hue + 0.08f) % 1f, 0.25f, 1f),
-            Hsv((hue + 0.5f) % 1f, 0.7f, 1f),
-            Hsv(hue, 0.55f, 0.12f));
+        var (path, hold, marker) = SceneryChoice.PathColors(world);
+        return new Colors(path, hold, marker, world.Zenith);
     }
 
-    private static Color Hsv(float h, float s, float v)
-    {
-        var i = (int)(h * 6) % 6;
-        var f = h * 6 - MathF.Floor(h * 6);
-        float p = v * (1 - s), q = v * (1 - f * s), t = v * (1 - (1 - f) * s);
-        return i switch
-        {
-            0 => new Color(v, t, p),
-            1 => new Color(q, v, p),
-            2 => new Color(p, v, t),
-            3 => new Color(p, q, v),
-            4 => new Color(t, p, v),
-            _ => new Color(v, p, q),
-        };
-    }
-
-    private static float Hash(int n)
+    /// <summary>A number from 0 to 1 that looks random and is the same for the same <paramref name="n"/>.</summary>
+    internal static float Hash(int n)
     {
         unchecked
         {

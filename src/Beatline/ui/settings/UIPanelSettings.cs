@@ -2,6 +2,7 @@ using System.Globalization;
 using Beatline.Platform;
 using Beatline.Platform.UI;
 using Beatline.Storage;
+using Beatline.Track.Scenery;
 
 namespace Beatline.UI;
 
@@ -12,8 +13,8 @@ public sealed class UIPanelSettingsPayload : UIPanelPayload
 }
 
 /// <summary>
-/// Volumes, the two offsets (fine steps and a calibration each), antialiasing, the frame limit, fullscreen, the hit-error meter
-/// and the tap keys. Rebinding a key waits for the next key pressed; Esc cancels that, and otherwise goes back.
+/// Volumes, the two offsets (fine steps and a calibration each), antialiasing, the scenery, the frame limit, fullscreen,
+/// the hit-error meter and the tap keys. Rebinding a key waits for the next key pressed; Esc cancels that, and otherwise goes back.
 /// </summary>
 public sealed class UIPanelSettings : UIPanel
 {
@@ -45,6 +46,8 @@ public sealed class UIPanelSettings : UIPanel
     public UIButton[] _antialiasingButtons = Array.Empty<UIButton>();
     public UIImage[] _antialiasingImages = Array.Empty<UIImage>();
     public UIText? _antialiasingHint;
+    public UIButton? _scenery;
+    public UIText? _sceneryText;
     public UIToggle? _fullscreen;
     public UIToggle? _hitErrorMeter;
     public UIToggle? _reducedMotion;
@@ -67,6 +70,7 @@ public sealed class UIPanelSettings : UIPanel
     public event Action? CalibrateVisualClicked;
     public event Action<FrameLimit>? FrameLimitChosen;
     public event Action<AntialiasingMode>? AntialiasingChosen;
+    public event Action<SceneryQuality>? SceneryChosen;
     public event Action<bool>? FullscreenToggled;
     public event Action<bool>? HitErrorMeterToggled;
     public event Action<bool>? ReducedMotionToggled;
@@ -102,6 +106,7 @@ public sealed class UIPanelSettings : UIPanel
             var mode = AntialiasingModes[i];
             _antialiasingButtons[i].Clicked += () => AntialiasingChosen?.Invoke(mode);
         }
+        if (_scenery is not null) _scenery.Clicked += () => SceneryChosen?.Invoke(NextScenery(_sceneryShown));
         if (_fullscreen is not null) _fullscreen.ValueChanged += on => FullscreenToggled?.Invoke(on);
         if (_hitErrorMeter is not null) _hitErrorMeter.ValueChanged += on => HitErrorMeterToggled?.Invoke(on);
         if (_reducedMotion is not null) _reducedMotion.ValueChanged += on => ReducedMotionToggled?.Invoke(on);
@@ -125,6 +130,7 @@ public sealed class UIPanelSettings : UIPanel
         ShowVolumes(settings);
         ShowOffsets(settings);
         ShowFrameLimit(frameLimit);
+        ShowScenery(settings.Scenery);
         _fullscreen?.SetIsOnWithoutNotify(settings.Fullscreen);
         _hitErrorMeter?.SetIsOnWithoutNotify(settings.HitErrorMeter);
         _reducedMotion?.SetIsOnWithoutNotify(settings.ReducedMotion);
@@ -159,6 +165,20 @@ public sealed class UIPanelSettings : UIPanel
         for (var i = 0; i < _antialiasingImages.Length; i++)
             _antialiasingImages[i].Color = AntialiasingModes[i] == chosen ? _chosenColor : _choiceColor;
         if (_antialiasingHint is not null) _antialiasingHint.Text = multisampledNow ? "now on; a change takes a restart" : "now off; a change takes a restart";
+    }
+
+    /// <summary>The scenery choices in the order a press steps through them.</summary>
+    public static readonly SceneryQuality[] SceneryChoices = { SceneryQuality.Full, SceneryQuality.Simple, SceneryQuality.Off };
+
+    private SceneryQuality _sceneryShown;
+
+    public static SceneryQuality NextScenery(SceneryQuality now) =>
+        SceneryChoices[(Array.IndexOf(SceneryChoices, now) + 1) % SceneryChoices.Length];
+
+    public void ShowScenery(SceneryQuality quality)
+    {
+        _sceneryShown = quality;
+        if (_sceneryText is not null) _sceneryText.Text = "Scenery: " + quality.ToString().ToLowerInvariant();
     }
 
     public void ShowKeys(IReadOnlyList<Key> slots)

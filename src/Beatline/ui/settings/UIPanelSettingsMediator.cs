@@ -1,6 +1,7 @@
 using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Storage;
+using Beatline.Track.Scenery;
 
 namespace Beatline.UI;
 
@@ -31,6 +32,7 @@ public sealed class UIPanelSettingsMediator : UIMediator<ISettingsFlow>
         _panel.CalibrateVisualClicked += Panel_CalibrateVisualClicked;
         _panel.FrameLimitChosen += Panel_FrameLimitChosen;
         _panel.AntialiasingChosen += Panel_AntialiasingChosen;
+        _panel.SceneryChosen += Panel_SceneryChosen;
         _panel.FullscreenToggled += Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled += Panel_HitErrorMeterToggled;
         _panel.ReducedMotionToggled += Panel_ReducedMotionToggled;
@@ -51,6 +53,7 @@ public sealed class UIPanelSettingsMediator : UIMediator<ISettingsFlow>
         _panel.CalibrateVisualClicked -= Panel_CalibrateVisualClicked;
         _panel.FrameLimitChosen -= Panel_FrameLimitChosen;
         _panel.AntialiasingChosen -= Panel_AntialiasingChosen;
+        _panel.SceneryChosen -= Panel_SceneryChosen;
         _panel.FullscreenToggled -= Panel_FullscreenToggled;
         _panel.HitErrorMeterToggled -= Panel_HitErrorMeterToggled;
         _panel.ReducedMotionToggled -= Panel_ReducedMotionToggled;
@@ -105,6 +108,12 @@ public sealed class UIPanelSettingsMediator : UIMediator<ISettingsFlow>
     {
         Settings.Antialiasing = mode;
         _panel?.ShowAntialiasing(mode, Engine.Screen.Multisampled);
+    }
+
+    private void Panel_SceneryChosen(SceneryQuality quality)
+    {
+        Settings.Scenery = quality;
+        _panel?.ShowScenery(quality);
     }
 
     private void Panel_FullscreenToggled(bool on) => Settings.Fullscreen = on;
