@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Beatline.Platform.Audio.Stretch;
@@ -87,6 +88,8 @@ public sealed class Wsola
     // Where window k's input starts when it lies exactly on the song's line: window centres map output t to input t × rate.
     private long Nominal(long k) => (long)Math.Round((k * (double)Hop + Window / 2.0) * _rate - Window / 2.0);
 
+    // A render runs long from its first call: its loops are compiled fully at once rather than tiered up on the way.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void NextWindow()
     {
         var q = Nominal(_k);
@@ -117,6 +120,7 @@ public sealed class Wsola
 
     // The start near q whose first Overlap frames look most like the continuation c of the window before:
     // every Decimation-th start on a quarter-rate copy, then each frame around the best of those.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private long Best(long q, long c)
     {
         var lo = q - Seek;
@@ -165,6 +169,7 @@ public sealed class Wsola
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
     {
         var sum = Vector<float>.Zero;
@@ -212,6 +217,7 @@ public sealed class Wsola
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Append(int frames)
     {
         for (var i = _count; i < _count + frames; i++) _mono[i] = 0.5f * (_in[i * 2] + _in[i * 2 + 1]);
