@@ -19,7 +19,9 @@ namespace Beatline.Bench;
 /// <item>seams: clicks are jumps the music does not have, so the largest second difference of the stretched song is
 /// set against the original's (a ratio near 1 or below: no click), the largest step at the render's chunk edges is
 /// set against the stretched song's own 99.99th percentile, and dips count the 10 ms stretches whose level falls
-/// below a third of the original's at the same song time (windows adding out of phase), of those above −40 dBFS.</item>
+/// below a third of the original's at the same song time (windows adding out of phase), of those above −40 dBFS;</item>
+/// <item>beats: a click track (a 2 ms burst every 0.25 s over a low tone, as av-sync's music) stretched, each click's
+/// first frame at half its peak against its song time over the rate, and whether a second copy follows within 30 ms.</item>
 /// </list>
 /// </summary>
 public static class StretchBench
@@ -79,11 +81,55 @@ public static class StretchBench
             var (d2, p) = SecondDifference(output);
             var seam = ChunkEdgeStep(output, 16384);
             var (dips, loud) = Dips(song, output, rate);
+            var songOnsets = _onsets;
+            var (median, p99, worst, echoes, clicks) = ClickTiming(rate);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {rate:0.00}×: clicks of a click track heard − their song time over the rate: median {median:0.00} ms, p99 {p99:0.00} ms, max {worst:0.00} ms; {echoes} of {clicks} heard twice; on the song: {songOnsets.Found} onsets found, {songOnsets.Held} windows placed on one"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {rate:0.00}×: {speeds.Max():0}× real time best, {speeds.Min():0}× worst ({runs} runs), {held / 1024.0:0} KiB allocated besides the output; pitch {(pitch - 1) * 100:+0.000;-0.000} % (resampled instead: {(resampled - 1) * 100:+0.0;-0.0} %); " +
                 $"largest second difference {d2 / origD2:0.00} of the original's (p99.99 {p / origP:0.00}); chunk edges: largest step {seam:0.00} of the p99.99 step; dips {dips} of {loud} loud 10 ms stretches"));
         }
         return 0;
+    }
+
+    // A click every 0.25 s (a 2 ms burst) over a low tone, as av-sync's music: where each is heard once stretched,
+    // against where the song's line puts it, and whether a second copy follows it (a window repeating it).
+    private static (double Median, double P99, double Max, int Echoes, int Clicks) ClickTiming(double rate)
+    {
+        const int every = Rate / 4;
+        var frames = Rate * 60;
+        var song = new float[frames * 2];
+        for (var i = 0; i < frames; i++)
+        {
+            var tone = 0.1f * MathF.Sin(2 * MathF.PI * 110 * i / Rate);
+            var k = i % every;
+            var click = k < Rate / 500 ? 0.6f * MathF.Sin(2 * MathF.PI * 2000 * k / Rate) * (1 - k / (Rate / 500f)) : 0;
+            song[i * 2] = song[i * 2 + 1] = tone + click;
+        }
+        var output = Stretch(song, rate);
+        var errors = new List<double>();
+        var echoes = 0;
+        for (var c = 1; c < frames / every - 1; c++)
+        {
+            var expected = c * every / rate;
+            var from = (int)(expected - 0.03 * Rate);
+            var to = (int)(expected + 0.03 * Rate);
+            int? onset = null;
+            for (var i = from; i < to; i++)
+            {
+                if (Math.Abs(output[i * 2]) <= 0.35f) continue;
+                onset ??= i;
+                // Another burst more than 3 ms after the first: the click heard twice.
+                if (i - onset.Value > Rate * 3 / 1000)
+                {
+                    echoes++;
+                    break;
+                }
+            }
+            if (onset is { } at) errors.Add((at - expected) * 1000.0 / Rate);
+        }
+        var abs = errors.Select(Math.Abs).Order().ToArray();
+        return (abs[abs.Length / 2], abs[(int)(abs.Length * 0.99)], abs[^1], echoes, errors.Count);
     }
 
     private static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
@@ -102,6 +148,8 @@ public static class StretchBench
         }
         return all.GetRange(0, frames * 2).ToArray();
     }
+
+    private static (int Found, int Held) _onsets;
 
     private static float[] Stretch(float[] song, double rate)
     {
@@ -122,6 +170,7 @@ public static class StretchBench
             if (got == 0) break;
             done += got;
         }
+        _onsets = (w.OnsetsFound, w.OnsetsHeld);
         return output;
     }
 

@@ -13,6 +13,10 @@ public delegate int StereoRead(Span<float> stereo);
 /// most <see cref="Seek"/> frames) to where it best continues the window before, so the overlaps add in phase and
 /// nothing clicks. Streams: it pulls the input as it needs it and holds a fixed few thousand frames, whatever the
 /// song's length. Output frame t carries the input around t × rate, with no drift however long the song is.
+/// <para>A beat must be heard once and on time, which the search alone does not give: a window moved to line up
+/// puts a drum hit up to <see cref="Seek"/> off, and at slow rates the next window repeats it. So at each onset the
+/// window centred nearest it is placed to hear it exactly at its time on the song's line, and the windows either
+/// side simply continue it; the search takes over again past them.</para>
 /// </summary>
 public sealed class Wsola
 {
@@ -26,7 +30,13 @@ public sealed class Wsola
     private const int Decimation = 4;
     private const int Pad = Window + Seek + Decimation;
     private const int Chunk = 8192;
-    private const int Capacity = Pad + 2 * Window + 2 * Seek + 2 * Chunk;
+    private const int Capacity = Pad + 4 * Window + 2 * Seek + 2 * Chunk;
+
+    // Onsets: a block of this many frames (on the song's own frame grid) much louder than the blocks before it.
+    private const int OnsetBlock = 128;
+    private const int OnsetHistory = 8;
+    private const double OnsetRise = 5;
+    private const double OnsetFloor = 1e-5;
 
     private static readonly float[] Hann = MakeHann();
 
@@ -44,6 +54,11 @@ public sealed class Wsola
     private long _outputFrames = long.MaxValue;
     private long _k = -1; // the next window; window k starts at output frame k × Hop
     private long _previous;
+    private readonly Queue<long> _onsets = new();
+    private readonly double[] _blockEnergy = new double[OnsetHistory];
+    private long _nextBlock; // the next onset block to look at, from song frame 0
+    private long _lockedWindow = long.MinValue;
+    private long _lockedAt;
     private int _readyAt;
     private int _readyCount;
 
@@ -56,6 +71,11 @@ public sealed class Wsola
     }
 
     public double Rate => _rate;
+
+    /// <summary>Onsets found in the song so far, and those a window was placed on (the bench reports both).</summary>
+    internal int OnsetsFound { get; private set; }
+
+    internal int OnsetsHeld { get; private set; }
 
     /// <summary>Output frames a song of <paramref name="inputFrames"/> becomes at <paramref name="rate"/>.</summary>
     public static long OutputLength(long inputFrames, double rate) => (long)Math.Round(inputFrames / rate);
@@ -93,8 +113,9 @@ public sealed class Wsola
     private void NextWindow()
     {
         var q = Nominal(_k);
-        Fill(q + Seek + Window);
-        var p = _k < 0 ? q : Best(q, _previous + Hop);
+        // The next window too: it may be one placed on an onset, which this one must lead into.
+        Fill(Nominal(_k + 1) + 2 * Seek + Window);
+        var p = Place(q);
         var at = (int)(p - _base);
         var src = _in.AsSpan(at * 2, Window * 2);
         for (var n = 0; n < Window; n++)
@@ -115,7 +136,77 @@ public sealed class Wsola
         _ola.AsSpan(Hop * 2).CopyTo(_ola);
         _ola.AsSpan(Overlap * 2).Clear();
         _k++;
-        Compact(Math.Min(Nominal(_k) - Seek, p + Hop));
+        Compact(Math.Min(Nominal(_k) - Seek - Window, p + Hop));
+    }
+
+    // Where window _k starts: on an onset, continuing into or out of one, or where it best continues the last.
+    private long Place(long q)
+    {
+        if (_k < 0) return q;
+        if (_k == _lockedWindow) return _lockedAt;
+        if (_k == _lockedWindow + 1) return _previous + Hop;
+        if (OnsetWindow(_k + 1) is { } next)
+        {
+            _lockedWindow = _k + 1;
+            _lockedAt = next;
+            OnsetsHeld++;
+            return next - Hop;
+        }
+        return Best(q, _previous + Hop);
+    }
+
+    // The start that puts an onset centred nearest window k exactly where the song's line has it, if there is one.
+    private long? OnsetWindow(long k)
+    {
+        var centre = (k * (double)Hop + Window / 2.0) * _rate;
+        var reach = Hop * _rate / 2;
+        while (_onsets.Count > 0 && _onsets.Peek() < centre - reach) _onsets.Dequeue();
+        if (_onsets.Count == 0 || _onsets.Peek() >= centre + reach) return null;
+        var t = _onsets.Peek();
+        // Onset t is heard at output t / rate, which is window k's frame t / rate − k × Hop.
+        var start = (long)Math.Round(t - (t / _rate - k * (double)Hop));
+        var q = Nominal(k);
+        if (Math.Abs(start - q) > 2 * Seek || start < _base || start + Window > _base + _count) return null;
+        return start;
+    }
+
+    // Where the sound of an onset's block arrives: the first frame at half the peak of it and the block before.
+    private int Attack(int at)
+    {
+        var from = Math.Max(0, at - OnsetBlock);
+        var peak = 0f;
+        for (var i = from; i < at + OnsetBlock; i++) peak = Math.Max(peak, Math.Abs(_mono[i]));
+        for (var i = from; i < at + OnsetBlock; i++)
+            if (Math.Abs(_mono[i]) >= peak / 2) return i - at;
+        return 0;
+    }
+
+    private void FindOnsets()
+    {
+        while (true)
+        {
+            var from = _nextBlock * OnsetBlock;
+            if (from + OnsetBlock > _base + _count) return;
+            var at = (int)(from - _base);
+            double e = 0;
+            if (at >= 0)
+                for (var i = at; i < at + OnsetBlock; i++) e += (double)_mono[i] * _mono[i];
+            e /= OnsetBlock;
+            var slot = (int)(_nextBlock % OnsetHistory);
+            // Against the blocks before the last: an onset split over two blocks still rises over what came before it.
+            var before = 0.0;
+            for (var j = 2; j <= OnsetHistory; j++) before += _blockEnergy[(int)((_nextBlock - j + OnsetHistory * 2) % OnsetHistory)];
+            before /= OnsetHistory - 1;
+            var last = _blockEnergy[(int)((_nextBlock - 1 + OnsetHistory) % OnsetHistory)];
+            var rise = Math.Max(e, (e + last) / 2);
+            if (rise > OnsetFloor && rise > OnsetRise * before + OnsetFloor && _nextBlock >= 1)
+            {
+                _onsets.Enqueue(from + Attack(at));
+                OnsetsFound++;
+            }
+            _blockEnergy[slot] = e;
+            _nextBlock++;
+        }
     }
 
     // The start near q whose first Overlap frames look most like the continuation c of the window before:
@@ -223,6 +314,7 @@ public sealed class Wsola
         for (var i = _count; i < _count + frames; i++) _mono[i] = 0.5f * (_in[i * 2] + _in[i * 2 + 1]);
         var d0 = _count / Decimation;
         _count += frames;
+        FindOnsets();
         for (var d = d0; d < _count / Decimation; d++)
         {
             var j = d * Decimation;

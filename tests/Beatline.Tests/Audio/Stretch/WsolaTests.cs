@@ -104,6 +104,35 @@ public class WsolaTests
         Assert.InRange(off!.Value, 2 * Rate / rate - tolerance, 2 * Rate / rate + tolerance);
     }
 
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.75)]
+    [InlineData(0.9)]
+    [InlineData(1.25)]
+    [InlineData(1.5)]
+    public void A_beat_is_heard_once_and_at_its_time_on_the_songs_line(double rate)
+    {
+        // A 2 ms burst every 0.3 s over a low tone: a drum over a bass.
+        const int every = Rate * 3 / 10;
+        var frames = Rate * 6;
+        var song = new float[frames * 2];
+        for (var i = 0; i < frames; i++)
+        {
+            var k = (i + 1234) % every;
+            var burst = k < 88 ? 0.6f * MathF.Sin(2 * MathF.PI * 2000 * k / Rate) * (1 - k / 88f) : 0;
+            song[i * 2] = song[i * 2 + 1] = 0.1f * MathF.Sin(2 * MathF.PI * 110 * i / Rate) + burst;
+        }
+        var output = Stretch(song, rate);
+        for (var c = 1; c < frames / every - 1; c++)
+        {
+            var expected = (c * every - 1234) / rate;
+            var loud = Enumerable.Range((int)expected - Rate / 30, Rate / 15).Where(i => Math.Abs(output[i * 2]) > 0.35f).ToArray();
+            Assert.NotEmpty(loud);
+            Assert.InRange(loud[0], expected - 22, expected + 22);  // within half a millisecond
+            Assert.True(loud[^1] - loud[0] < Rate * 3 / 1000, $"burst {c} heard again {(loud[^1] - loud[0]) * 1000.0 / Rate:0.0} ms later");
+        }
+    }
+
     [Fact]
     public void The_output_does_not_depend_on_how_the_input_comes_or_the_output_is_read()
     {
