@@ -21,7 +21,8 @@ namespace Beatline.Bench;
 /// set against the stretched song's own 99.99th percentile, and dips count the 10 ms stretches whose level falls
 /// below a third of the original's at the same song time (windows adding out of phase), of those above −40 dBFS;</item>
 /// <item>beats: a click track (a 2 ms burst every 0.25 s over a low tone, as av-sync's music) stretched, each click's
-/// first frame at half its peak against its song time over the rate, and whether a second copy follows within 30 ms.</item>
+/// first frame at half its peak (on the second difference, which the tone barely moves) against its song time over
+/// the rate, and whether a copy of it above a tenth of its peak comes within 30 ms either side.</item>
 /// </list>
 /// </summary>
 public static class StretchBench
@@ -84,7 +85,7 @@ public static class StretchBench
             var songOnsets = _onsets;
             var (median, p99, worst, echoes, clicks) = ClickTiming(rate);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {rate:0.00}×: clicks of a click track heard − their song time over the rate: median {median:0.00} ms, p99 {p99:0.00} ms, max {worst:0.00} ms; {echoes} of {clicks} heard twice; on the song: {songOnsets.Found} onsets found, {songOnsets.Held} windows placed on one"));
+                $"  {rate:0.00}×: clicks of a click track heard − their song time over the rate: median {median:0.00} ms, p99 {p99:0.00} ms, max {worst:0.00} ms; {echoes} of {clicks} heard again (a copy above a tenth of it within 30 ms); on the song: {songOnsets.Found} onsets found, {songOnsets.Held} windows placed on one"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {rate:0.00}×: {speeds.Max():0}× real time best, {speeds.Min():0}× worst ({runs} runs), {held / 1024.0:0} KiB allocated besides the output; pitch {(pitch - 1) * 100:+0.000;-0.000} % (resampled instead: {(resampled - 1) * 100:+0.0;-0.0} %); " +
                 $"largest second difference {d2 / origD2:0.00} of the original's (p99.99 {p / origP:0.00}); chunk edges: largest step {seam:0.00} of the p99.99 step; dips {dips} of {loud} loud 10 ms stretches"));
@@ -107,26 +108,30 @@ public static class StretchBench
             song[i * 2] = song[i * 2 + 1] = tone + click;
         }
         var output = Stretch(song, rate);
+        // On the second difference, which the low tone barely moves and a 2 kHz burst does: the burst's first
+        // frame at half its peak, and any copy of it above a tenth of its peak within 30 ms before or after.
+        var d2 = new float[output.Length / 2];
+        for (var i = 1; i < d2.Length - 1; i++) d2[i] = Math.Abs(output[(i + 1) * 2] - 2 * output[i * 2] + output[(i - 1) * 2]);
+        var peak = 0.6f * MathF.Pow(2 * MathF.PI * 2000 / Rate, 2);
         var errors = new List<double>();
         var echoes = 0;
         for (var c = 1; c < frames / every - 1; c++)
         {
             var expected = c * every / rate;
             var from = (int)(expected - 0.03 * Rate);
-            var to = (int)(expected + 0.03 * Rate);
+            var to = (int)Math.Min(expected + 0.03 * Rate, d2.Length);
             int? onset = null;
+            for (var i = from; i < to && onset is null; i++)
+                if (d2[i] > peak / 2) onset = i;
+            if (onset is not { } at) continue;
+            errors.Add((at - expected) * 1000.0 / Rate);
+            var burstEnd = at + Rate * 3 / 1000;
             for (var i = from; i < to; i++)
             {
-                if (Math.Abs(output[i * 2]) <= 0.35f) continue;
-                onset ??= i;
-                // Another burst more than 3 ms after the first: the click heard twice.
-                if (i - onset.Value > Rate * 3 / 1000)
-                {
-                    echoes++;
-                    break;
-                }
+                if ((i >= at - Rate / 1000 && i < burstEnd) || d2[i] <= peak / 10) continue;
+                echoes++;
+                break;
             }
-            if (onset is { } at) errors.Add((at - expected) * 1000.0 / Rate);
         }
         var abs = errors.Select(Math.Abs).Order().ToArray();
         return (abs[abs.Length / 2], abs[(int)(abs.Length * 0.99)], abs[^1], echoes, errors.Count);

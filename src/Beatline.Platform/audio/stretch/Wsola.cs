@@ -59,6 +59,7 @@ public sealed class Wsola
     private long _nextBlock; // the next onset block to look at, from song frame 0
     private long _lockedWindow = long.MinValue;
     private long _lockedAt;
+    private long _lockedOnset = long.MinValue / 2;
     private int _readyAt;
     private int _readyCount;
 
@@ -149,10 +150,35 @@ public sealed class Wsola
         {
             _lockedWindow = _k + 1;
             _lockedAt = next;
+            _lockedOnset = _onsets.Peek();
             OnsetsHeld++;
             return next - Hop;
         }
-        return Best(q, _previous + Hop);
+        // At slow rates a window two away from a placed onset still reaches it, and would sound it again a window
+        // off: such a window is kept to the onset's far side.
+        long lo = q - Seek, hi = q + Seek;
+        if (_k >= _lockedWindow + 2 && _lockedOnset + 1 > lo) lo = _lockedOnset + 1;
+        var before = false;
+        if (NextOnsetFor(_k + 2) is { } coming && coming - Window < hi)
+        {
+            hi = coming - Window;
+            before = true;
+        }
+        if (lo > hi) return before ? hi : lo;
+        return Best(q, _previous + Hop, lo, hi);
+    }
+
+    // The onset window k will be placed on, without placing it.
+    private long? NextOnsetFor(long k)
+    {
+        var centre = (k * (double)Hop + Window / 2.0) * _rate;
+        var reach = Hop * _rate / 2;
+        foreach (var t in _onsets)
+        {
+            if (t < centre - reach) continue;
+            return t < centre + reach ? t : null;
+        }
+        return null;
     }
 
     // The start that puts an onset centred nearest window k exactly where the song's line has it, if there is one.
@@ -212,10 +238,8 @@ public sealed class Wsola
     // The start near q whose first Overlap frames look most like the continuation c of the window before:
     // every Decimation-th start on a quarter-rate copy, then each frame around the best of those.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private long Best(long q, long c)
+    private long Best(long q, long c, long lo, long hi)
     {
-        var lo = q - Seek;
-        var hi = q + Seek;
         var cd = (int)((c - _base) / Decimation);
         const int len = Overlap / Decimation;
         var target = _coarse.AsSpan(cd, len);

@@ -123,13 +123,18 @@ public class WsolaTests
             song[i * 2] = song[i * 2 + 1] = 0.1f * MathF.Sin(2 * MathF.PI * 110 * i / Rate) + burst;
         }
         var output = Stretch(song, rate);
+        // On the second difference, which the low tone barely moves: the burst's first frame at half its peak, and
+        // no copy of it above a tenth of its peak within 30 ms.
+        var peak = 0.6f * MathF.Pow(2 * MathF.PI * 2000 / Rate, 2);
+        float D2(int i) => Math.Abs(output[(i + 1) * 2] - 2 * output[i * 2] + output[(i - 1) * 2]);
         for (var c = 1; c < frames / every - 1; c++)
         {
             var expected = (c * every - 1234) / rate;
-            var loud = Enumerable.Range((int)expected - Rate / 30, Rate / 15).Where(i => Math.Abs(output[i * 2]) > 0.35f).ToArray();
-            Assert.NotEmpty(loud);
-            Assert.InRange(loud[0], expected - 22, expected + 22);  // within half a millisecond
-            Assert.True(loud[^1] - loud[0] < Rate * 3 / 1000, $"burst {c} heard again {(loud[^1] - loud[0]) * 1000.0 / Rate:0.0} ms later");
+            var region = Enumerable.Range((int)expected - Rate * 3 / 100, Rate * 6 / 100).ToArray();
+            var onset = region.First(i => D2(i) > peak / 2);
+            Assert.InRange(onset, expected - 22, expected + 22);  // within half a millisecond
+            var again = region.Where(i => (i < onset - Rate / 1000 || i >= onset + Rate * 3 / 1000) && D2(i) > peak / 10).ToArray();
+            Assert.True(again.Length == 0, $"burst {c} heard again {(again.FirstOrDefault() - onset) * 1000.0 / Rate:0.0} ms from it");
         }
     }
 
