@@ -281,9 +281,14 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
                 return null;
         }
         foreach (var v in _voices) v.Offer(clip, render.Data);
+        _renders.RemoveAll(r => r.Done || r.Cancelled || r.Error is not null);
+        _renders.Add(render);
         render.Start();
         return render;
     }
+
+    // Renders that may still be going, stopped when the backend goes.
+    private readonly List<Stretch.StretchRender> _renders = new();
 
     private float _speed = 1f;
 
@@ -372,11 +377,8 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         foreach (var v in _voices.ToArray()) v.Release();
         Virtual.Dispose();
         _device.Dispose();
-        foreach (var d in _decodedLong)
-        {
-            d.Decoder?.Cancel();
-            d.Stretched?.Cancel();
-        }
+        foreach (var d in _decodedLong) d.Decoder?.Cancel();
+        foreach (var r in _renders) r.Cancel();
     }
 
     /// <summary>A clip's file, and its frames while decoded.</summary>

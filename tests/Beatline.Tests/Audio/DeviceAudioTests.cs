@@ -359,6 +359,16 @@ public class DeviceAudioTests
     }
 
     [Fact]
+    public void A_render_still_going_is_stopped_when_the_backend_goes()
+    {
+        var r = new Rig();
+        Assert.True(PlaybackRate.TryParse("0.5", out var half));
+        var render = r.Backend.Stretch(r.Clip(30), half)!;
+        r.Dispose();
+        Assert.True(render.Cancelled);
+    }
+
+    [Fact]
     public void Nothing_is_rendered_at_one_or_for_a_clip_without_sound()
     {
         using var r = new Rig();
