@@ -338,6 +338,7 @@ public static partial class AvSyncBench
         void Put(string name, double value, bool lowerIsWorse = false) => figures.Add(new Figure(name, value, lowerIsWorse));
         string Times(IEnumerable<double> ts) => string.Join(", ", ts.Take(8).Select(t => t.ToString("0.000", inv) + " s"));
         Line($"av-sync: level {level}, {probe.NoteTimes.Length} notes, {probe.HoldSectors.Length} hold sectors, clip {probe.ClipLength:0.0} s, {probe.PausesDone} of {probe.Pauses} pause/resume cycles, {r.FrameRate:0} frames/s over {r.Duration:0.0} s");
+        if (probe.StretchReport is { } stretch) Line($"  music: {stretch}");
         Line($"  recording: {r.MusicOnsets} music clicks, {r.NoteOnsets} note sounds; {r.CleanIntervals} clean {ClickEvery * 1000:0} ms stretches");
         Line($"  monitor clock: {r.SampleClockPpm:0} ppm off the stopwatch (fitted); a rendered block spans {r.RenderBlock * 1000:0.0} ms, the bound on when its samples were heard");
         Line($"  run: ended at clip {r.RunEndClip:0.00} s; music start: heard {(r.MusicStartWall - r.PlayFrameWall) * 1000:0.0} ms after the play frame; the clock read {r.ClockAtMusicStart * 1000:0.0} ms when it was heard");

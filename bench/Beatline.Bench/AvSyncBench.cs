@@ -17,7 +17,8 @@ namespace Beatline.Bench;
 /// --frame-limit N (to the game), --load N (N busy CPUs beside the game), --runs K (K runs, each reported, then the
 /// best and the worst of each figure), --replay-speed X (the bot's run is recorded headless first, then its replay
 /// is played at X: 0.5, 1 or 2; the music is then heard X times as fast, and the figures on the music line are in
-/// music seconds); AV_SYNC_READS=FILE writes the recorder's arrivals (stopwatch, samples so far).
+/// music seconds), --stretch (with --replay-speed: the music is stretched to that speed with its pitch kept, rendered
+/// before it starts, instead of resampled); AV_SYNC_READS=FILE writes the recorder's arrivals (stopwatch, samples so far).
 /// </summary>
 public static partial class AvSyncBench
 {
@@ -27,7 +28,7 @@ public static partial class AvSyncBench
     private const int HoldPeriod = 80;
 
     private sealed record Options(int Level, int Pauses, string? Csv, bool VSync, string Monitor, int? FrameLimit, int Load, int Runs, string? FiguresFile,
-        string? ReplaySpeed = null);
+        string? ReplaySpeed = null, bool Stretch = false);
 
     public static int Run(string[] args)
     {
@@ -47,6 +48,7 @@ public static partial class AvSyncBench
                 case "--runs" when i + 1 < args.Length: o = o with { Runs = Int() }; break;
                 case "--figures" when i + 1 < args.Length: o = o with { FiguresFile = args[++i] }; break;
                 case "--replay-speed" when i + 1 < args.Length: o = o with { ReplaySpeed = args[++i] }; break;
+                case "--stretch": o = o with { Stretch = true }; break;
                 default:
                     Console.Error.WriteLine($"av-sync: unknown option '{args[i]}'");
                     return 2;
@@ -86,6 +88,7 @@ public static partial class AvSyncBench
                 {
                     probe = engine.System<AvSyncProbe>();
                     probe.Pauses = o.Pauses;
+                    if (o.Stretch && o.ReplaySpeed is { } stretchTo && Beatline.Platform.Audio.Stretch.PlaybackRate.TryParse(stretchTo, out var rate)) probe.StretchTo = rate;
                     BeatlineGame.Setup(engine, options);
                 },
             };

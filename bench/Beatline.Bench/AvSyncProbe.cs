@@ -1,3 +1,4 @@
+using System.Globalization;
 using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Platform;
@@ -41,6 +42,12 @@ internal sealed class AvSyncProbe : EngineSystem
 
     public int Pauses { get; set; }
 
+    /// <summary>The rate to stretch the music to before it starts (the replay's speed); null: not stretched.</summary>
+    public Beatline.Platform.Audio.Stretch.PlaybackRate? StretchTo { get; set; }
+
+    /// <summary>What the stretch came to: its render's state and how long the frame loop waited for it.</summary>
+    public string? StretchReport { get; private set; }
+
     /// <summary>Clip times at which a pause began (the clock's last reading before it).</summary>
     public List<float> PausedAtClip { get; } = new();
 
@@ -58,6 +65,7 @@ internal sealed class AvSyncProbe : EngineSystem
         var position = theme?.Position ?? float.MinValue;
         Frames.Add(new AvSyncFrame(now, position, running));
         if (game is null) return;
+        if (StretchTo is { } rate && StretchReport is null && theme!.MusicSource?.Clip is { } clip && running) Stretch(clip, rate);
 
         if (NoteTimes.Length == 0 && running && game.Notes is { Count: > 0 } notes)
         {
@@ -95,6 +103,23 @@ internal sealed class AvSyncProbe : EngineSystem
             _resumeClickedAt = now;
             Engine.FindFirst<UIPanelPause>()?.OnResumeButtonClick();
         }
+    }
+
+    // During the lead-in, before the music plays: the frame loop waits for the render, so the mixer takes it at the
+    // play command (a render still going is not taken then).
+    private void Stretch(Beatline.Platform.Audio.AudioClip clip, Beatline.Platform.Audio.Stretch.PlaybackRate rate)
+    {
+        var started = AvSyncRecorder.Now;
+        var render = Engine.System<Beatline.Platform.Audio.AudioSystem>().Backend.Stretch(clip, rate);
+        if (render is null)
+        {
+            StretchReport = $"not stretched (the {Engine.System<Beatline.Platform.Audio.AudioSystem>().Backend.Name} backend renders nothing)";
+            return;
+        }
+        while (!render.Done && render.Error is null && AvSyncRecorder.Now - started < 30) Thread.Sleep(2);
+        StretchReport = render.Done
+            ? string.Create(CultureInfo.InvariantCulture, $"stretched to {rate} with its pitch kept: rendered {render.Data.Frames / 44100.0:0.0} s in {(AvSyncRecorder.Now - started) * 1000:0} ms before it played")
+            : $"not stretched: {render.Error ?? "the render did not finish in 30 s"}";
     }
 
     private bool NearSector(float position)

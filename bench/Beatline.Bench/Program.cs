@@ -12,6 +12,7 @@ if (args.Length > 0 && args[0] == "input-latency") return Beatline.Bench.InputLa
 if (args.Length > 0 && args[0] == "decode") return Beatline.Bench.DecodeBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "resampler-quality") return Beatline.Bench.ResamplerQuality.Run(args[1..]);
 if (args.Length > 0 && args[0] == "analysis") return Beatline.Bench.Analysis.AnalysisBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "stretch") return Beatline.Bench.StretchBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "play") return Beatline.Bench.PlayBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Beatline.Bench.BenchMarker).Assembly).Run(args);
 return 0;

@@ -181,6 +181,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         {
             // Always its own thread: it runs as long as the voice holds the clip.
             var d = StreamingDecoder.Open(file.Path, file.Name, Mixer.Rate);
+            d.Data.Stretched = file.Stretched?.Data;
             d.Start(file.Name);
             return d;
         }
@@ -202,6 +203,8 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         }
         var decoder = PcmData.Open(data.Name, data.Bytes, Mixer.Rate, out _);
         if (decoder is null) return null;
+        // Decoded again after it was let go: the stretch made of it still serves.
+        decoder.Data.Stretched = data.Stretched?.Data;
         data.Pcm = decoder.Data;
         data.Decoder = decoder;
         Touch(data);
@@ -231,6 +234,61 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
             node = prev;
         }
     }
+
+    public Stretch.StretchRender? Stretch(AudioClip clip, Stretch.PlaybackRate rate)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (rate.IsNormal || Lost || _disposed) return null;
+        Stretch.StretchRender render;
+        switch (clip.Handle)
+        {
+            case ClipData data when data.Owner == this:
+                {
+                    if (data.Stretched is { Cancelled: false, Error: null } same && same.Rate == rate) return same;
+                    var pcm = Pcm(clip);
+                    if (pcm is null) return null;
+                    render = new Stretch.StretchRender(data.Name, pcm.Frames, () => Audio.Stretch.StretchRender.From(pcm), rate);
+                    data.Stretched?.Cancel();
+                    data.Stretched = render;
+                    pcm.Stretched = render.Data;
+                    break;
+                }
+            case FileClip file when file.Owner == this:
+                {
+                    if (file.Stretched is { Cancelled: false, Error: null } same && same.Rate == rate) return same;
+                    long frames;
+                    try
+                    {
+                        using var probe = Decoding.AudioFile.Open(file.Path).Stereo(Mixer.Rate);
+                        frames = probe.Frames;
+                    }
+                    catch (Decoding.AudioFileException e)
+                    {
+                        _log.Warning($"audio: {e.Message}");
+                        return null;
+                    }
+                    Decoding.SampleStream? stream = null;
+                    render = new Stretch.StretchRender(file.Name, frames, () =>
+                    {
+                        stream = Decoding.AudioFile.Open(file.Path).Stereo(Mixer.Rate);
+                        return stereo => stream.Read(stereo);
+                    }, rate, () => stream?.Dispose());
+                    file.Stretched?.Cancel();
+                    file.Stretched = render;
+                    break;
+                }
+            default:
+                return null;
+        }
+        foreach (var v in _voices) v.Offer(clip, render.Data);
+        _renders.RemoveAll(r => r.Done || r.Cancelled || r.Error is not null);
+        _renders.Add(render);
+        render.Start();
+        return render;
+    }
+
+    // Renders that may still be going, stopped when the backend goes.
+    private readonly List<Stretch.StretchRender> _renders = new();
 
     private float _speed = 1f;
 
@@ -320,6 +378,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         Virtual.Dispose();
         _device.Dispose();
         foreach (var d in _decodedLong) d.Decoder?.Cancel();
+        foreach (var r in _renders) r.Cancel();
     }
 
     /// <summary>A clip's file, and its frames while decoded.</summary>
@@ -330,6 +389,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         public byte[] Bytes { get; } = bytes;
         public PcmData? Pcm;
         public PcmData.Decoder? Decoder;
+        public Stretch.StretchRender? Stretched;
         public bool Short;
         public LinkedListNode<ClipData>? Node;
     }
@@ -340,6 +400,7 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         public DeviceAudioBackend Owner { get; } = owner;
         public string Path { get; } = path;
         public string Name { get; } = name;
+        public Stretch.StretchRender? Stretched;
     }
 
     /// <summary>A track of the mixer, or a voice on the virtual clock for a clip without sound and after the device is lost.</summary>
@@ -373,6 +434,12 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         private bool OnMixer => _track >= 0 && _pcm is not null && !_owner.Lost && !_owner._disposed;
 
         internal bool Holds(PcmData? pcm) => pcm is not null && ReferenceEquals(_pcm, pcm);
+
+        /// <summary>A stretch of the clip this voice holds, for the mixer to take at its next command.</summary>
+        internal void Offer(AudioClip clip, PcmData stretched)
+        {
+            if (ReferenceEquals(clip, _clip) && _pcm is not null) _pcm.Stretched = stretched;
+        }
 
         private VirtualAudioBackend.VirtualVoice Virtual
         {

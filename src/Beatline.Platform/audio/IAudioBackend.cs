@@ -42,6 +42,14 @@ public interface IAudioBackend : IDisposable
     AudioSwitches? Switches => null;
 
     /// <summary>
+    /// Starts rendering <paramref name="clip"/> stretched to <paramref name="rate"/> with its pitch kept, on a worker;
+    /// once done, a voice playing the clip while game time runs at that rate plays the render, and its time and the
+    /// sounds timed on it stay in song time. Null where there is nothing to render: at 1×, for a clip of another
+    /// backend, and on the virtual clock, whose song time is game time at any rate already.
+    /// </summary>
+    Stretch.StretchRender? Stretch(AudioClip clip, Stretch.PlaybackRate rate) => null;
+
+    /// <summary>
     /// How fast game time runs (the engine's time scale). A device plays every track at it, so the music keeps to
     /// game time and its clock to the music; the virtual clock is game time already and needs nothing.
     /// </summary>

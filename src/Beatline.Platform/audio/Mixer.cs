@@ -5,8 +5,9 @@ namespace Beatline.Platform.Audio;
 /// exact frames of a track's clip line), mixed into interleaved stereo floats on the audio device's thread.
 /// The frame loop talks to it only through a ring of commands and the <see cref="Switches"/>; the audio thread
 /// answers through published anchors, voice states and block records. <see cref="Render"/> neither allocates nor locks.
-/// A track may play at a rate other than 1 (resampled, so its pitch moves with it); sounds timed on its clip line
-/// still start at the stream frame where the line reaches them, and play at their own rate.
+/// A track may play at a rate other than 1 (resampled, so its pitch moves with it), or, where its clip has a
+/// stretched render for exactly that rate, play the render as it is (the pitch kept); either way sounds timed on its
+/// clip line still start at the stream frame where the line reaches them, and play at their own rate.
 /// </summary>
 public sealed class Mixer
 {
@@ -269,6 +270,7 @@ public sealed class Mixer
                     // From a whole frame on, so the anchor says exactly where the new rate starts.
                     t.Rate = c.F;
                     t.Frac = 0;
+                    ChooseSource(ref t);
                     PublishAnchor(c.Track, AnchorKind.Continue);
                     break;
                 }
@@ -339,9 +341,38 @@ public sealed class Mixer
                 DropVoicesOn(c.Track);
                 break;
         }
+        ChooseSource(ref t);
         // A streamed clip's decoder moves its window to where the track now stands before it plays again.
         if (t.Clip is { Streamed: true } streamed) streamed.MixerAt = (int)t.Pos;
         PublishAnchor(c.Track, kind);
+    }
+
+    // Taken at a command only, never between two blocks, so the music does not change its sound while it plays.
+    private static void ChooseSource(ref TrackState t)
+    {
+        var render = t.Clip?.Stretched;
+        if (render is null || !render.Complete || render.Frames == 0 || (float)render.LineScale != (float)t.Rate)
+        {
+            t.Render = null;
+            return;
+        }
+        // A command that did not move the track (a pause, a resume) leaves the render where it stood.
+        if (ReferenceEquals(t.Render, render) && (long)Math.Floor(t.RenderPos * render.LineScale) == t.Pos)
+        {
+            LineFromRender(ref t);
+            return;
+        }
+        t.Render = render;
+        t.RenderPos = Math.Clamp((long)Math.Round((t.Pos + t.Frac) / render.LineScale), 0, render.Frames);
+        LineFromRender(ref t);
+    }
+
+    // The clip line where the render stands: a render frame carries LineScale frames of the line.
+    private static void LineFromRender(ref TrackState t)
+    {
+        var line = t.RenderPos * t.Render!.LineScale;
+        t.Pos = (long)Math.Floor(line);
+        t.Frac = line - t.Pos;
     }
 
     private static long ClampFrame(PcmData? clip, long frame) => clip is null ? 0 : Math.Clamp(frame, 0, Math.Max(clip.Frames - 1, 0));
@@ -388,6 +419,11 @@ public sealed class Mixer
         _trackFrac0[index] = t.Frac;
         _trackRate[index] = t.Used ? t.Rate : 1;
         if (!t.Used || t.Mode != TrackMode.Playing || t.Clip is null) return;
+        if (t.Render is not null)
+        {
+            MixRender(index, ref t, output, frames);
+            return;
+        }
         if (t.Rate != 1)
         {
             MixTrackAtRate(index, ref t, output, frames);
@@ -506,6 +542,44 @@ public sealed class Mixer
             if (stalled) Interlocked.Increment(ref _stalls);
             PublishAnchorAt(index, _streamFrame + n, stalled ? AnchorKind.Continue : AnchorKind.Jump);
         }
+    }
+
+    // A stretched render, frame for frame; the clip line moves on by the rate, which is the render's.
+    private void MixRender(int index, ref TrackState t, Span<float> output, int frames)
+    {
+        var render = t.Render!;
+        var clip = t.Clip!;
+        var data = render.Raw;
+        if (clip.Streamed) clip.MixerAt = (int)Math.Min(t.Pos, int.MaxValue);
+        var n = 0;
+        var wrapped = false;
+        while (n < frames)
+        {
+            if (t.RenderPos >= render.Frames)
+            {
+                if (t.Loop)
+                {
+                    if (!wrapped) _trackAdvance[index] = n;
+                    wrapped = true;
+                    t.RenderPos = 0;
+                    LineFromRender(ref t);
+                    PublishAnchorAt(index, _streamFrame + n, AnchorKind.Jump);
+                    continue;
+                }
+                t.Pos = clip.Frames;
+                t.Frac = 0;
+                t.Mode = TrackMode.Ended;
+                PublishAnchorAt(index, _streamFrame + n, AnchorKind.Continue);
+                if (!wrapped) _trackAdvance[index] = n;
+                return;
+            }
+            var k = (int)Math.Min(frames - n, render.Frames - t.RenderPos);
+            Add(output.Slice(n * 2, k * 2), data.AsSpan((int)t.RenderPos * 2, k * 2), t.Volume);
+            t.RenderPos += k;
+            n += k;
+        }
+        LineFromRender(ref t);
+        if (!wrapped) _trackAdvance[index] = n;
     }
 
     // The stream frame of this block (from its start) where a line playing at its rate reaches a clip frame
@@ -746,6 +820,12 @@ public sealed class Mixer
         public bool Stalled;
         public float Volume;
         public int Gen;
+
+        /// <summary>The clip's stretched render, played instead of the clip while the rate is the render's.</summary>
+        public PcmData? Render;
+
+        /// <summary>Where the render plays, in its own frames.</summary>
+        public long RenderPos;
     }
 
     private struct VoiceSlot

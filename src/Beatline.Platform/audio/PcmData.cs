@@ -17,11 +17,13 @@ public sealed class PcmData
     // the window ahead of that.
     private long _window;
     private volatile int _mixerAt;
+    private PcmData? _stretched;
 
-    private PcmData(string name, int frames, int capacity = -1)
+    private PcmData(string name, int frames, int capacity = -1, double lineScale = 1)
     {
         Name = name;
         Frames = frames;
+        LineScale = lineScale;
         Streamed = capacity >= 0;
         Capacity = Streamed ? capacity : frames;
         _samples = new float[(long)Capacity * 2];
@@ -68,6 +70,29 @@ public sealed class PcmData
     internal int Slot(long frame) => Streamed ? (int)(frame % Capacity) : (int)frame;
 
     internal void Fail(string error) => _error = error;
+
+    /// <summary>A clip that a worker renders, stretched to play at <paramref name="rate"/> with its pitch kept.</summary>
+    internal static PcmData ForStretch(string name, int frames, double rate) => new(name, frames, lineScale: rate);
+
+    /// <summary>What a worker filling the frames in order has finished.</summary>
+    internal void Publish(int available) => _available = Math.Clamp(available, 0, Frames);
+
+    /// <summary>
+    /// Frames of the song's own line a frame of this clip carries: 1, or for a stretched render the rate it was made
+    /// for (a 0.75× render holds 4 frames for every 3 of the song).
+    /// </summary>
+    public double LineScale { get; }
+
+    /// <summary>
+    /// A render of this clip stretched for one rate, its pitch kept. A track playing this clip at exactly that rate
+    /// plays the render as it is instead of resampling the clip; the track's line stays this clip's frames, so its
+    /// time and every sound timed on it stay in song time.
+    /// </summary>
+    public PcmData? Stretched
+    {
+        get => Volatile.Read(ref _stretched);
+        internal set => Volatile.Write(ref _stretched, value);
+    }
 
     public string Name { get; }
 

@@ -1,5 +1,6 @@
 using Beatline.Platform;
 using Beatline.Platform.Audio;
+using Beatline.Platform.Audio.Stretch;
 using Beatline.Tests.Support;
 
 namespace Beatline.Tests.Audio;
@@ -323,6 +324,58 @@ public class DeviceAudioTests
         from = music.Time;
         r.Frames(60);
         Assert.Equal(1.0, music.Time - from, 2);
+    }
+
+    [Theory]
+    [InlineData(75)]
+    [InlineData(125)]
+    public void A_song_stretched_for_the_games_speed_keeps_its_pitch_and_its_time_in_song_seconds(int hundredths)
+    {
+        using var r = new Rig();
+        Assert.True(PlaybackRate.TryFromHundredths(hundredths, out var rate));
+        var song = r.Clip(6);
+        var music = r.Backend.CreateVoice();
+        music.Clip = song;
+        var render = r.Backend.Stretch(song, rate)!;
+        Assert.Same(render, r.Backend.Stretch(song, rate)); // asked again: the same render
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!render.Done && render.Error is null && waited.Elapsed.TotalSeconds < 30) Thread.Sleep(5);
+        Assert.True(render.Done, render.Error ?? "the render did not finish");
+
+        r.Backend.SetSpeed((float)rate.Value);
+        music.Play();
+        r.Frames(30);
+        var from = music.Time;
+        var heardFrom = r.Device.Output.Count / 2;
+        r.Frames(120);
+        // Two seconds played are 2 × rate of the song.
+        Assert.Equal(2 * rate.Value, music.Time - from, 2);
+        // What was played is the tone at its own pitch: 440 Hz in zero crossings.
+        var ups = 0;
+        var to = r.Device.Output.Count / 2;
+        for (var i = heardFrom + 1; i < to; i++)
+            if (r.Device.At(i - 1).L < 0 && r.Device.At(i).L >= 0) ups++;
+        Assert.InRange(ups / ((to - heardFrom) / 44100.0), 436, 444);
+    }
+
+    [Fact]
+    public void A_render_still_going_is_stopped_when_the_backend_goes()
+    {
+        var r = new Rig();
+        Assert.True(PlaybackRate.TryParse("0.5", out var half));
+        var render = r.Backend.Stretch(r.Clip(30), half)!;
+        r.Dispose();
+        Assert.True(render.Cancelled);
+    }
+
+    [Fact]
+    public void Nothing_is_rendered_at_one_or_for_a_clip_without_sound()
+    {
+        using var r = new Rig();
+        Assert.Null(r.Backend.Stretch(r.Clip(6), PlaybackRate.Normal));
+        Assert.True(PlaybackRate.TryParse("0.5", out var half));
+        Assert.Null(r.Backend.Stretch(AudioClip.Silent("none", 3), half));
+        Assert.Null(((IAudioBackend)new VirtualAudioBackend()).Stretch(r.Clip(6, "other.wav"), half));
     }
 
     [Fact]
