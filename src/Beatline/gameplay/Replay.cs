@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -62,7 +61,8 @@ public sealed class Replay
     public ReplayOutcome? Outcome { get; init; }
     public required IReadOnlyList<ReplayEvent> Events { get; init; }
 
-    public static string? Hash(byte[]? bytes) => bytes is null ? null : Convert.ToHexStringLower(SHA256.HashData(bytes))[..32];
+    // The first half of a SHA-256, as every replay so far has it: ours in managed code, so no libssl is needed.
+    public static string? Hash(byte[]? bytes) => bytes is null ? null : Convert.ToHexStringLower(Sha256.HashData(bytes))[..32];
 
     public static string VersionOfGame() =>
         typeof(Replay).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
