@@ -51,6 +51,12 @@ public sealed class Replay
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     public required int Level { get; init; }
+
+    /// <summary>
+    /// A player's song's level ("ID:hard"), whose place in the catalogue can differ from one session to the next;
+    /// absent for a shipped level, and in every replay written before songs could be added.
+    /// </summary>
+    public string? Song { get; init; }
     public string? LevelHash { get; init; }
     public string? NotesHash { get; init; }
     public required string GameVersion { get; init; }
@@ -63,6 +69,9 @@ public sealed class Replay
 
     // The first half of a SHA-256, as every replay so far has it: ours in managed code, so no libssl is needed.
     public static string? Hash(byte[]? bytes) => bytes is null ? null : Convert.ToHexStringLower(Sha256.HashData(bytes))[..32];
+
+    /// <summary>What identifies the level across sessions: the song's level id, else the index.</summary>
+    public string LevelKey => Song ?? Level.ToString(CultureInfo.InvariantCulture);
 
     public static string VersionOfGame() =>
         typeof(Replay).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
@@ -79,6 +88,7 @@ public sealed class Replay
             ["audioOffsetMs"] = AudioOffsetMs,
             ["frameTime"] = FrameTime,
         };
+        if (Song is not null) header["song"] = Song;
         if (Outcome is { } o)
             header["outcome"] = new JsonObject
             {
@@ -127,6 +137,7 @@ public sealed class Replay
         return new Replay
         {
             Level = header.Level,
+            Song = header.Song,
             LevelHash = header.LevelHash,
             NotesHash = header.NotesHash,
             GameVersion = header.GameVersion,
@@ -150,6 +161,7 @@ public sealed class Replay
         return new Replay
         {
             Level = level,
+            Song = Str(header, "song"),
             LevelHash = Str(header, "levelHash"),
             NotesHash = Str(header, "notesHash"),
             GameVersion = Str(header, "game") ?? "",

@@ -91,7 +91,9 @@ public sealed class UIReplayList : Component
 
     public static string RowText(Replay replay, MusicTrack[] tracks, GameLevelsData levels)
     {
-        var level = replay.Level >= 0 && replay.Level < levels.Levels.Count ? levels.Levels[replay.Level] : null;
+        var index = replay.Song is null ? replay.Level : levels.Levels.FindIndex(l => l.Song?.ToString() == replay.Song);
+        var level = index >= 0 && index < levels.Levels.Count ? levels.Levels[index] : null;
+        if (replay.Song is not null && level is null) return $"a removed song   {(replay.Outcome is { } r ? r.Score.ToString("n0", CultureInfo.InvariantCulture) : "unfinished")}";
         var track = level?.Track ?? replay.Level;
         var title = track >= 0 && track < tracks.Length ? tracks[track].Title : $"level {replay.Level}";
         var difficulty = level?.Difficulty is { } d and not LevelDifficulty.Easy ? $" ({d})" : "";
