@@ -112,15 +112,7 @@ public sealed class SongImporter
         StageStarted?.Invoke(ImportStage.Analyse);
         SongAnalysis analysis;
         using (var reader = AudioFile.Open(path))
-        using (var mono = reader.Mono(SongAnalyzer.SampleRate))
-        {
-            var analyzer = new SongAnalyzer(expectedSeconds: reader.Duration, progress: p => progress?.Invoke(0.03 + 0.87 * p), cancel: cancel);
-            var buffer = new float[ChunkFrames];
-            int n;
-            while ((n = mono.Read(buffer)) > 0) analyzer.Feed(buffer.AsSpan(0, n));
-            StageStarted?.Invoke(ImportStage.Finish);
-            analysis = analyzer.Finish();
-        }
+            analysis = Analyse(reader, p => progress?.Invoke(0.03 + 0.87 * p), cancel, beforeFinish: () => StageStarted?.Invoke(ImportStage.Finish));
         cancel.ThrowIfCancellationRequested();
 
         StageStarted?.Invoke(ImportStage.Chart);
@@ -149,6 +141,25 @@ public sealed class SongImporter
         var stored = _library.Add(song, levels, AnalysisFile.From(events));
         progress?.Invoke(1);
         return new ImportResult(path, ImportStatus.Added, stored, null);
+    }
+
+    /// <summary>
+    /// Decodes and analyses a whole file in one stream: mixed to mono at its own rate (a decoder that can mix before
+    /// its synthesis does) and brought to the analysis rate by the analysis's own step, so only the analysis's frame
+    /// features are held. A file cut short, damaged or silent throws its <see cref="AudioFileException"/>.
+    /// </summary>
+    public static SongAnalysis Analyse(AudioReader reader, Action<double>? progress = null, CancellationToken cancel = default,
+        AnalysisSettings? settings = null, Action? beforeFinish = null)
+    {
+        using var mono = reader.Mono(reader.SampleRate);
+        var analyzer = new SongAnalyzer(settings, reader.Duration, progress, cancel);
+        var input = new AnalysisInput(analyzer, reader.SampleRate, 1);
+        var buffer = new float[ChunkFrames];
+        int n;
+        while ((n = mono.Read(buffer)) > 0) input.Feed(buffer.AsSpan(0, n));
+        input.Flush();
+        beforeFinish?.Invoke();
+        return analyzer.Finish();
     }
 
     /// <summary>Why a song of this length is not taken, or null.</summary>
