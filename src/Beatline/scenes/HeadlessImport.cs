@@ -21,6 +21,8 @@ public static class HeadlessImport
         var failed = false;
         foreach (var path in Expand(paths))
         {
+            // Each step in the log: a script (or a test that kills us midway) can see where an import stands.
+            importer.StageStarted = stage => engine.Log.Message($"music import: {path}: {stage.ToString().ToLowerInvariant()}");
             var result = importer.Import(path);
             if (!result.Succeeded)
             {
