@@ -102,9 +102,12 @@ public static class MainScene
         var loading = HudLayout.Loading(ui, overlays);
         var reward = HudLayout.Reward(ui, overlays);
         selectTrack._replayList = MenuLayouts.ReplayList(ui, overlays);
+        MusicLayouts.ImportList(ui, overlays, selectTrack.GameObject);
         var settingsPanel = SettingsLayouts.Settings(ui, overlays);
         var calibration = SettingsLayouts.Calibration(ui, overlays);
         var quit = SettingsLayouts.QuitConfirm(ui, overlays);
+        // Above the settings, which open it to choose the music folder.
+        selectTrack._musicBrowser = MusicLayouts.Browser(ui, overlays);
         // Esc on the menu asks; while it asks, Esc answers No.
         var menuEsc = selectTrack.GetComponent<KeyShortcut>();
         if (menuEsc is not null) menuEsc.UnlessActive = quit.GameObject;

@@ -60,6 +60,10 @@ public sealed class LibrarySong
 /// <summary>The known files of the library, by path: a file whose size and change time are unchanged is not read again to learn its song.</summary>
 public sealed class LibraryIndex
 {
+    /// <summary>The folder "Add music…" opens, as chosen in Settings; null for the desktop's music folder.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? MusicFolder { get; set; }
+
     public List<IndexEntry> Files { get; set; } = new();
 }
 

@@ -76,6 +76,10 @@ public sealed class PlayerSongs : Component
         Queue.Add(list);
     }
 
+    /// <summary>Where "Add music…" opens: the folder chosen in Settings, else the desktop's music folder, else the home.</summary>
+    public string MusicFolderToOpen =>
+        Library.MusicFolder ?? MusicFolder.Default() ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
     /// <summary>The catalogue track of a song, or -1.</summary>
     public int TrackOf(string songId) => _trackOf.GetValueOrDefault(songId, -1);
 

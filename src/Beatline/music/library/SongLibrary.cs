@@ -31,6 +31,7 @@ public sealed class SongLibrary
     private readonly Dictionary<string, LibrarySong> _songs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IndexEntry> _index = new(StringComparer.Ordinal);
     private int _version;
+    private string? _musicFolder;
 
     public SongLibrary(string root, ILog? log = null)
     {
@@ -112,8 +113,10 @@ public sealed class SongLibrary
                     _log.Warning($"music library: {dir} cannot be read ({e.Message}); left alone");
                 }
             }
-            foreach (var entry in ReadIndex())
+            var stored = ReadIndex();
+            foreach (var entry in stored.Files)
                 if (songs.ContainsKey(entry.Id)) index[entry.Path] = entry;
+            lock (_lock) _musicFolder = stored.MusicFolder;
         }
         lock (_lock)
         {
@@ -137,20 +140,39 @@ public sealed class SongLibrary
         return song;
     }
 
-    private List<IndexEntry> ReadIndex()
+    private LibraryIndex ReadIndex()
     {
         var path = Path.Combine(Root, IndexFileName);
-        if (!File.Exists(path)) return new List<IndexEntry>();
+        if (!File.Exists(path)) return new LibraryIndex();
         try
         {
-            var index = JsonSerializer.Deserialize(SafeFiles.ReadRegular(path, MaxMetadataBytes), LibraryJsonContext.Default.LibraryIndex);
-            return index?.Files?.Where(e => e is not null && SongLevelId.IsSongId(e.Id) && e.Path is not null).ToList() ?? new List<IndexEntry>();
+            var index = JsonSerializer.Deserialize(SafeFiles.ReadRegular(path, MaxMetadataBytes), LibraryJsonContext.Default.LibraryIndex) ?? new LibraryIndex();
+            index.Files = index.Files?.Where(e => e is not null && SongLevelId.IsSongId(e.Id) && e.Path is not null).ToList() ?? new List<IndexEntry>();
+            if (index.MusicFolder is { } folder && !Path.IsPathRooted(folder)) index.MusicFolder = null;
+            return index;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             // Only a saving: every file is simply read again.
             _log.Warning($"music library: {path} cannot be read ({e.Message}); the files will be hashed again");
-            return new List<IndexEntry>();
+            return new LibraryIndex();
+        }
+    }
+
+    /// <summary>The folder "Add music…" opens, as the player chose it; null for the desktop's own. Kept in index.json.</summary>
+    public string? MusicFolder
+    {
+        get
+        {
+            lock (_lock) return _musicFolder;
+        }
+        set
+        {
+            lock (_lock)
+            {
+                _musicFolder = value is null ? null : Path.GetFullPath(value);
+                WriteIndex();
+            }
         }
     }
 
@@ -292,7 +314,7 @@ public sealed class SongLibrary
         try
         {
             SafeFiles.CreateDirectory(Root);
-            var index = new LibraryIndex { Files = _index.Values.OrderBy(e => e.Path, StringComparer.Ordinal).ToList() };
+            var index = new LibraryIndex { MusicFolder = _musicFolder, Files = _index.Values.OrderBy(e => e.Path, StringComparer.Ordinal).ToList() };
             SafeFiles.WriteAtomic(Path.Combine(Root, IndexFileName), JsonSerializer.SerializeToUtf8Bytes(index, LibraryJsonContext.Default.LibraryIndex));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
