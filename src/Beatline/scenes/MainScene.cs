@@ -108,6 +108,7 @@ public static class MainScene
         var quit = SettingsLayouts.QuitConfirm(ui, overlays);
         // Above the settings, which open it to choose the music folder.
         selectTrack._musicBrowser = MusicLayouts.Browser(ui, overlays);
+        if (settingsPanel.GameObject.GetComponentInChildren<UIMusicFolderSetting>(includeInactive: true) is { } folderSetting) folderSetting._browser = selectTrack._musicBrowser;
         // Esc on the menu asks; while it asks, Esc answers No.
         var menuEsc = selectTrack.GetComponent<KeyShortcut>();
         if (menuEsc is not null) menuEsc.UnlessActive = quit.GameObject;

@@ -34,7 +34,7 @@ internal static class MusicLayouts
             l.WheelStep = RowHeight + RowSpacing;
         });
         var empty = ui.Label("Empty", card, TopCenter, new Vector2(0, 548), new Vector2(700, 26), "", 18, ui.Theme.TextDim);
-        var up = ui.Button("Up", card, TopCenter, new Vector2(-240, 586), new Vector2(200, 56), "▲ Up", 24);
+        var up = ui.Button("Up", card, TopCenter, new Vector2(-240, 586), new Vector2(200, 56), "↑ Up", 24);
         var add = ui.Button("AddFolder", card, TopCenter, new Vector2(0, 586), new Vector2(260, 56), "Add this folder", 24, ui.Theme.ButtonAccent);
         var close = ui.Button("Close", card, TopCenter, new Vector2(240, 586), new Vector2(200, 56), "Close", 24);
         var browser = root.AddComponent<UIMusicBrowser>(b =>

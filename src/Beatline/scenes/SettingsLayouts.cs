@@ -82,6 +82,13 @@ internal static class SettingsLayouts
         message.Wrap = true;
         // The same switch as on the pause panel, so it can be chosen before the first run.
         var reducedMotion = ui.Switch("ReducedMotion", card, TopLeft, new Vector2(rx, 578), "Reduced motion", mutes: false, width: 250);
+        // Where "Add music…" opens; the browser it opens is given by the main scene.
+        var musicFolder = ui.Button("MusicFolder", card, TopLeft, new Vector2(rx + 266, 578), new Vector2(250, 48), "Music folder", 20);
+        card.AddComponent<UIMusicFolderSetting>(m =>
+        {
+            m._button = musicFolder;
+            m._label = musicFolder.GameObject.GetComponentInChildren<UIText>();
+        });
 
         var panel = root.AddComponent<UIPanelSettings>(p =>
         {
