@@ -86,7 +86,7 @@ public sealed class PlayerSongs : Component
     /// <summary>The song behind a catalogue track, or null for a shipped one.</summary>
     public LibrarySong? SongOfTrack(int track)
     {
-        var tracks = MusicTheme.Instance?.MusicTracks;
+        var tracks = Engine.GetService<MusicTheme>()?.MusicTracks;
         return tracks is not null && track >= 0 && track < tracks.Length && tracks[track].SongId is { } id ? Library.Find(id) : null;
     }
 
@@ -94,7 +94,7 @@ public sealed class PlayerSongs : Component
     public void Remove(string songId)
     {
         var removed = Library.Remove(songId);
-        if (TrackOf(songId) is var t and >= 0 && MusicTheme.Instance is { } theme)
+        if (TrackOf(songId) is var t and >= 0 && Engine.GetService<MusicTheme>() is { } theme)
         {
             theme.MusicTracks[t].Removed = true;
             if (theme.PreviewTrack == t) theme.StopPreview();
@@ -126,7 +126,7 @@ public sealed class PlayerSongs : Component
     /// <summary>Adds the song to the catalogues, or brings its entry up to date (found again, relinked).</summary>
     private void Show(LibrarySong song)
     {
-        var theme = MusicTheme.Instance;
+        var theme = Engine.GetService<MusicTheme>();
         if (theme is null) return;
         var track = new MusicTrack
         {
