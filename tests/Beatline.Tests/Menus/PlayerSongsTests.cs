@@ -53,7 +53,7 @@ public sealed class PlayerSongsTests : IDisposable
 
         var imports = m.Engine.FindAll<UIImportList>(includeInactive: true).Single();
         m.Tick();
-        Assert.True(imports.IsShown);
+        Assert.True(imports.IsShown, "the file is on the list of imports from the frame it was chosen");
         RunUntilWithWorker(m, () => Row(select, "Test Song") is not null);
         var row = Row(select, "Test Song")!;
         Assert.True(row.IsAvailable);

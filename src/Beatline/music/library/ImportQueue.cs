@@ -60,11 +60,14 @@ public sealed class ImportQueue : IDisposable
     /// <summary>Files and folders to import; a folder's audio files (by their extension) join, however deep.</summary>
     public void Add(IEnumerable<string> paths)
     {
-        lock (_lock)
+        foreach (var p in paths)
         {
-            foreach (var p in paths) _requests.Enqueue(p);
-            Monitor.PulseAll(_lock);
+            // A file is on the list at once; a folder is read on the worker, however many files it holds.
+            if (Directory.Exists(p) && !SafeFiles.IsLink(p))
+                lock (_lock) _requests.Enqueue(p);
+            else Enqueue(p);
         }
+        lock (_lock) Monitor.PulseAll(_lock);
     }
 
     /// <summary>The jobs that have ended since the last call, in the order they ended.</summary>

@@ -19,6 +19,7 @@ public sealed class PlayerSongs : Component
     private SongLibrary? _library;
     private ImportQueue? _queue;
     private readonly Dictionary<string, int> _trackOf = new(StringComparer.Ordinal);
+    private bool _attached;
 
     /// <summary>A song joined, left or changed its availability: a list that shows them shows them again.</summary>
     public event Action? Changed;
@@ -56,6 +57,7 @@ public sealed class PlayerSongs : Component
             engine.Log.Error($"music library: {root} cannot be read: {e.Message}; only the shipped songs are listed");
         }
         foreach (var song in songs.Library.Songs) songs.Show(song);
+        songs._attached = true;
         var previous = engine.Scenes.Resolver;
         engine.Scenes.Resolver = name => songs.Resolve(name) ?? previous?.Invoke(name);
         return songs;
@@ -165,6 +167,8 @@ public sealed class PlayerSongs : Component
         tracks[index] = track;
         theme.MusicTracks = tracks;
         _trackOf[song.Id] = index;
+        // The drop-to-playable bench times the import from the drop to this line.
+        if (track.Error is null && _attached) Log.Message($"music library: \"{song.Title}\" listed with its levels ({song.Id})");
         foreach (var difficulty in Enum.GetValues<LevelDifficulty>())
         {
             var id = song.LevelId(difficulty);
