@@ -54,8 +54,6 @@ public sealed class SongImporter
 {
     public const double MinSeconds = 20;
     public const double MaxSeconds = 20 * 60;
-    private const int ChunkFrames = 16384;
-
     private readonly SongLibrary _library;
 
     public SongImporter(SongLibrary library) => _library = library;
@@ -146,7 +144,9 @@ public sealed class SongImporter
     /// <summary>
     /// Decodes and analyses a whole file in one stream: mixed to mono at its own rate (a decoder that can mix before
     /// its synthesis does) and brought to the analysis rate by the analysis's own step, so only the analysis's frame
-    /// features are held. A file cut short, damaged or silent throws its <see cref="AudioFileException"/>.
+    /// features are held. The decoding runs a few chunks ahead on a thread of its own, so a second core halves the
+    /// wait (on one core it costs nothing more). A file cut short, damaged or silent throws its
+    /// <see cref="AudioFileException"/>.
     /// </summary>
     public static SongAnalysis Analyse(AudioReader reader, Action<double>? progress = null, CancellationToken cancel = default,
         AnalysisSettings? settings = null, Action? beforeFinish = null)
@@ -154,9 +154,8 @@ public sealed class SongImporter
         using var mono = reader.Mono(reader.SampleRate);
         var analyzer = new SongAnalyzer(settings, reader.Duration, progress, cancel);
         var input = new AnalysisInput(analyzer, reader.SampleRate, 1);
-        var buffer = new float[ChunkFrames];
-        int n;
-        while ((n = mono.Read(buffer)) > 0) input.Feed(buffer.AsSpan(0, n));
+        using (var chunks = new DecodeAhead(mono, cancel))
+            foreach (var chunk in chunks.Chunks()) input.Feed(chunk.Span);
         input.Flush();
         beforeFinish?.Invoke();
         return analyzer.Finish();
