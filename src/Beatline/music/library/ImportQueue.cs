@@ -4,8 +4,8 @@ using Beatline.Platform.Audio.Decoding;
 namespace Beatline.Music.Library;
 
 /// <summary>
-/// The imports the player asked for, worked through one file at a time on a worker thread of low priority, so the
-/// menus keep their frames: files and whole folders (scanned on the worker too, however many files they hold) go
+/// The imports the player asked for, worked through one file at a time on a worker thread (and its decoding on a
+/// second), off the frame, so the menus keep their frames: files and whole folders (scanned on the worker too, however many files they hold) go
 /// in, each file's progress and result come out. The menu polls it each frame; nothing here calls into the game.
 /// </summary>
 public sealed class ImportQueue : IDisposable
@@ -26,7 +26,8 @@ public sealed class ImportQueue : IDisposable
     {
         _importer = importer;
         _log = log ?? NullLog.Instance;
-        _worker = new Thread(Work) { Name = "music import", IsBackground = true, Priority = ThreadPriority.BelowNormal };
+        // Normal priority: below it, a machine busy with other work left a dropped song waiting seconds for its turn.
+        _worker = new Thread(Work) { Name = "music import", IsBackground = true };
         _worker.Start();
     }
 
