@@ -8,6 +8,7 @@ namespace Beatline.Music.Library;
 /// A stream's samples decoded on a thread of its own, at most <see cref="Depth"/> chunks ahead of the reader, so the
 /// decoding and the analysis overlap; memory stays at those few chunks. What the decoder throws (a cut, damage,
 /// silence) comes out of <see cref="Chunks"/> after every chunk made before it, as the stream itself would give it.
+/// With one core to run on (the process's affinity) there is nothing to overlap, and it decodes in line instead.
 /// </summary>
 internal sealed class DecodeAhead : IDisposable
 {
@@ -18,19 +19,29 @@ internal sealed class DecodeAhead : IDisposable
     private readonly CancellationTokenSource _stop;
     private readonly BlockingCollection<(float[] Buffer, int Count)> _ready = new(Depth);
     private readonly ConcurrentBag<float[]> _free = new();
-    private readonly Thread _decoder;
+    private readonly Thread? _decoder;
     private ExceptionDispatchInfo? _failed;
 
-    public DecodeAhead(SampleStream stream, CancellationToken cancel)
+    public DecodeAhead(SampleStream stream, CancellationToken cancel, bool ahead = true)
     {
         _stream = stream;
         _stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (!ahead || Environment.ProcessorCount < 2) return;
         _decoder = new Thread(Decode) { Name = "music import decoding", IsBackground = true, Priority = Thread.CurrentThread.Priority };
         _decoder.Start();
     }
 
     /// <summary>The chunks in order; each is valid until the next is asked for.</summary>
-    public IEnumerable<ReadOnlyMemory<float>> Chunks()
+    public IEnumerable<ReadOnlyMemory<float>> Chunks() => _decoder is null ? InLine() : Ahead();
+
+    private IEnumerable<ReadOnlyMemory<float>> InLine()
+    {
+        var buffer = new float[ChunkFrames];
+        int n;
+        while ((n = _stream.Read(buffer)) > 0) yield return buffer.AsMemory(0, n);
+    }
+
+    private IEnumerable<ReadOnlyMemory<float>> Ahead()
     {
         float[]? last = null;
         foreach (var (buffer, count) in _ready.GetConsumingEnumerable(_stop.Token))
@@ -72,7 +83,7 @@ internal sealed class DecodeAhead : IDisposable
     {
         // The reader stopped early (cancelled, or the analysis failed): the decoder stops at its next chunk.
         _stop.Cancel();
-        _decoder.Join();
+        _decoder?.Join();
         _ready.Dispose();
         _stop.Dispose();
     }
