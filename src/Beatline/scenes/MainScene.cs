@@ -108,10 +108,19 @@ public static class MainScene
         var quit = SettingsLayouts.QuitConfirm(ui, overlays);
         // Above the settings, which open it to choose the music folder.
         selectTrack._musicBrowser = MusicLayouts.Browser(ui, overlays);
-        if (settingsPanel.GameObject.GetComponentInChildren<UIMusicFolderSetting>(includeInactive: true) is { } folderSetting) folderSetting._browser = selectTrack._musicBrowser;
+        if (settingsPanel.GameObject.GetComponentInChildren<UIMusicFolderSetting>(includeInactive: true) is { } folderSetting)
+        {
+            folderSetting._browser = selectTrack._musicBrowser;
+            settingsPanel._overlayAbove = selectTrack._musicBrowser.GameObject;
+        }
         // Esc on the menu asks; while it asks, Esc answers No.
         var menuEsc = selectTrack.GetComponent<KeyShortcut>();
-        if (menuEsc is not null) menuEsc.UnlessActive = quit.GameObject;
+        if (menuEsc is not null)
+        {
+            menuEsc.UnlessActive = quit.GameObject;
+            menuEsc.UnlessAnyActive.Add(selectTrack._musicBrowser.GameObject);
+            menuEsc.UnlessAnyActive.Add(selectTrack._replayList.GameObject);
+        }
 
         var gameObject = new GameObject(engine, "Game");
         var game = gameObject.AddComponent<Game>(g =>
