@@ -121,6 +121,47 @@ public sealed class PlayerSongsTests : IDisposable
         Assert.Equal(prefs, store.Values.ToList());
     }
 
+    [Fact]
+    public void A_file_changed_since_it_was_analysed_is_analysed_again_and_replaces_its_old_song()
+    {
+        string? oldId = null;
+        var path = TestSongs.Write(_music.Path, "Changing.wav", seed: 31);
+        using var m = MenuHarness.Start(tracks: 2, beforeMain: e =>
+        {
+            var library = LibraryOf(e);
+            library.Load();
+            oldId = new SongImporter(library).Import(path).Song!.Id;
+            File.WriteAllBytes(path, TestSongs.Wav(30, seed: 32));
+            File.SetLastWriteTimeUtc(path, DateTime.UnixEpoch.AddDays(2));
+        });
+        m.WaitShown<UIPanelSelectTrack>();
+        var select = m.Panel<UIPanelSelectTrack>();
+        Assert.Contains("has changed since it was analysed", Row(select, "Changing")!.Detail, StringComparison.Ordinal);
+
+        RunUntilWithWorker(m, () => Row(select, "Changing") is { IsAvailable: true });
+        Assert.Single(select.TrackButtons, b => b.TrackName == "Changing");
+        var library = LibraryOf(m.Engine);
+        library.Load();
+        var song = Assert.Single(library.Songs);
+        Assert.NotEqual(oldId, song.Id);
+        Assert.Equal(ContentHash.Of(File.ReadAllBytes(path)), song.Id);
+    }
+
+    [Fact]
+    public void Esc_closes_the_browser_and_asks_nothing()
+    {
+        using var m = MenuHarness.Start(tracks: 2, beforeMain: e => LibraryOf(e).MusicFolder = _music.Path);
+        m.WaitShown<UIPanelSelectTrack>();
+        var select = m.Panel<UIPanelSelectTrack>();
+        m.Click(select._addMusicButton!);
+        Assert.True(select._musicBrowser!.IsOpen);
+        m.Press(Key.Escape);
+        m.Seconds(0.5f);
+        Assert.False(select._musicBrowser.IsOpen);
+        Assert.False(m.Panel<UIPanelQuitConfirm>().GameObject.ActiveSelf);
+        Assert.True(m.IsShown<UIPanelSelectTrack>());
+    }
+
     /// <summary>Preferences whose every key and value a test can read.</summary>
     private sealed class OpenPreferences : IPreferences
     {

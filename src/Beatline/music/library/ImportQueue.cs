@@ -113,7 +113,14 @@ public sealed class ImportQueue : IDisposable
                 while (_requests.Count == 0 && _waiting.Count == 0 && !_stop.IsCancellationRequested) Monitor.Wait(_lock);
                 if (_stop.IsCancellationRequested) return;
                 // Requests first: a folder's files join in order, before the analysis of the first begins.
-                if (_requests.Count > 0) request = _requests.Dequeue();
+                if (_requests.Count > 0)
+                {
+                    request = _requests.Dequeue();
+                    // Marked in the same lock as the dequeue, or a wait for idle could see nothing left between the two.
+                    _scanning = request;
+                    _scanned = 0;
+                    _scanCancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                }
                 else job = _waiting.Dequeue();
             }
             try
@@ -153,21 +160,16 @@ public sealed class ImportQueue : IDisposable
     // A folder becomes one job per audio file in it; a file is a job as it is (so a wrong one says why).
     private void Expand(string path)
     {
-        if (!Directory.Exists(path) || SafeFiles.IsLink(path))
-        {
-            Enqueue(path);
-            return;
-        }
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        lock (_lock)
-        {
-            _scanning = path;
-            _scanned = 0;
-            _scanCancel = cancel;
-        }
+        CancellationTokenSource? cancel;
+        lock (_lock) cancel = _scanCancel;
         try
         {
-            foreach (var file in MusicFolder.AudioFilesUnder(path, cancel.Token))
+            if (!Directory.Exists(path) || SafeFiles.IsLink(path))
+            {
+                Enqueue(path);
+                return;
+            }
+            foreach (var file in MusicFolder.AudioFilesUnder(path, cancel?.Token ?? _stop.Token))
             {
                 Enqueue(file);
                 lock (_lock) _scanned++;
@@ -182,7 +184,9 @@ public sealed class ImportQueue : IDisposable
             {
                 _scanning = null;
                 _scanCancel = null;
+                Monitor.PulseAll(_lock);
             }
+            cancel?.Dispose();
         }
     }
 
