@@ -22,12 +22,13 @@ public static class HeadlessImport
         foreach (var path in Expand(paths))
         {
             // Each step in the log: a script (or a test that kills us midway) can see where an import stands.
-            importer.StageStarted = stage => engine.Log.Message($"music import: {path}: {stage.ToString().ToLowerInvariant()}");
+            var shown = ImportResult.OneLine(path);
+            importer.StageStarted = stage => engine.Log.Message($"music import: {shown}: {stage.ToString().ToLowerInvariant()}");
             var result = importer.Import(path);
             if (!result.Succeeded)
             {
                 failed = true;
-                engine.Log.Warning($"music import: {result.Path}: {result.Problem}");
+                engine.Log.Warning($"music import: {shown}: {ImportResult.OneLine(result.Problem)}");
             }
             output.WriteLine(ImportLine.Of(result, library).ToJson());
             output.Flush();

@@ -131,7 +131,7 @@ public sealed class ImportQueue : IDisposable
             catch (Exception e)
             {
                 // A fault of ours must not take the worker down with the menus' imports: that file fails, the rest go on.
-                _log.Error($"music import: {request ?? job?.Path}: {e}");
+                _log.Error($"music import: {ImportResult.OneLine(request ?? job?.Path)}: {e}");
                 if (job is not null) Finish(job, new ImportResult(job.Path, ImportStatus.Failed, null, $"could not be imported ({e.Message})"));
             }
         }
@@ -142,8 +142,9 @@ public sealed class ImportQueue : IDisposable
         job.Start();
         var result = job.IsCancelled ? new ImportResult(job.Path, ImportStatus.Cancelled, null, "cancelled")
             : _importer.Import(job.Path, job.Report, CancellationTokenSource.CreateLinkedTokenSource(job.Token, _stop.Token).Token);
-        if (result.Status == ImportStatus.Failed) _log.Warning($"music import: {result.Path}: {result.Problem}");
-        else if (result.Status != ImportStatus.Cancelled) _log.Message($"music import: {result.Path}: {result.Status.ToString().ToLowerInvariant()} as {result.Song?.Id}");
+        var path = ImportResult.OneLine(result.Path);
+        if (result.Status == ImportStatus.Failed) _log.Warning($"music import: {path}: {ImportResult.OneLine(result.Problem)}");
+        else if (result.Status != ImportStatus.Cancelled) _log.Message($"music import: {path}: {result.Status.ToString().ToLowerInvariant()} as {result.Song?.Id}");
         Finish(job, result);
     }
 

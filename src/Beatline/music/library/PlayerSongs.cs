@@ -74,7 +74,7 @@ public sealed class PlayerSongs : Component
     {
         var list = paths.ToList();
         if (list.Count == 0) return;
-        Log.Message($"music import: {list.Count} asked for: {string.Join(", ", list)}");
+        Log.Message($"music import: {list.Count} asked for: {ImportResult.OneLine(string.Join(", ", list))}");
         Queue.Add(list);
     }
 
@@ -141,11 +141,11 @@ public sealed class PlayerSongs : Component
         var source = SourceFile.Look(song.Source.Path);
         if (source is null)
         {
-            track.Error = $"unavailable: {song.Source.Path} is not there";
+            track.Error = $"unavailable: {ImportResult.OneLine(song.Source.Path)} is not there";
         }
         else if (!source.SameAs(song.Source))
         {
-            track.Error = $"unavailable: {song.Source.Path} has changed since it was analysed; analysing it again";
+            track.Error = $"unavailable: {ImportResult.OneLine(song.Source.Path)} has changed since it was analysed; analysing it again";
             Queue.Add(new[] { song.Source.Path });
         }
         else

@@ -30,7 +30,20 @@ public sealed record ImportResult(string Path, ImportStatus Status, LibrarySong?
     public bool Succeeded => Status is ImportStatus.Added or ImportStatus.Known;
 
     /// <summary>"name.mp3: is 12.0 s long; …", the line a player is shown.</summary>
-    public string Message => Problem is null ? System.IO.Path.GetFileName(Path) : $"{System.IO.Path.GetFileName(Path)}: {Problem}";
+    public string Message => OneLine(Problem is null ? System.IO.Path.GetFileName(Path) : $"{System.IO.Path.GetFileName(Path)}: {Problem}");
+
+    /// <summary>
+    /// A text for a line of the menu or the log: a file's name may hold a line break or any control character, which
+    /// would break the line or forge another in the log.
+    /// </summary>
+    public static string OneLine(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Any(char.IsControl)) return text ?? "";
+        return string.Create(text.Length, text, (span, t) =>
+        {
+            for (var i = 0; i < t.Length; i++) span[i] = char.IsControl(t[i]) ? '?' : t[i];
+        });
+    }
 }
 
 /// <summary>The steps of an import, in order, for a progress line and for the bench's shares.</summary>
@@ -115,7 +128,9 @@ public sealed class SongImporter
 
         StageStarted?.Invoke(ImportStage.Chart);
         var events = analysis.ToSongEvents();
-        var title = info.Tags.TitleOr(path);
+        // Shown on one line of the menu: a tag's line breaks go, and a blank one gives way to the file's name.
+        var title = ImportResult.OneLine(info.Tags.Title).Trim() is { Length: > 0 } tagged ? tagged : ImportResult.OneLine(AudioTags.FromFileName(path)).Trim();
+        var artist = ImportResult.OneLine(info.Tags.Artist).Trim() is { Length: > 0 } by ? by : null;
         var levels = ChartLevels.Make(events, (float)analysis.Duration, 0, title);
         progress?.Invoke(0.97);
         cancel.ThrowIfCancellationRequested();
@@ -125,7 +140,7 @@ public sealed class SongImporter
         {
             Id = id,
             Title = title,
-            Artist = info.Tags.Artist,
+            Artist = artist,
             Duration = Math.Round(analysis.Duration, 3),
             Tempo = Math.Round(events.Tempo, 2),
             Source = source,

@@ -120,12 +120,16 @@ public sealed class SongLibraryTests : IDisposable
         { "/dev/zero", "is not a regular file (a FIFO, a device or a socket)" },
         { "folder.wav", "is a folder, not a file" },
         { "missing.wav", "does not exist" },
+        { "unreadable.wav", "cannot be read (permission denied)" },
+        // Made with a line break and an escape in its name (the test runner's own names cannot hold them).
+        { "control-characters.mp3", "is not an audio file we know" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadFiles))]
     public void A_bad_file_gets_one_line_and_leaves_the_library_as_it_was(string name, string expected)
     {
+        Skip.If(name == "unreadable.wav" && Environment.UserName == "root", "root reads a file whatever its mode");
         var library = NewLibrary();
         var good = new SongImporter(library).Import(TestSongs.Write(_dir, "good.wav")).Song!;
         var indexBefore = File.ReadAllText(Path.Combine(library.Root, SongLibrary.IndexFileName));
@@ -136,7 +140,8 @@ public sealed class SongLibraryTests : IDisposable
         Assert.Equal(ImportStatus.Failed, result.Status);
         Assert.Contains(expected, result.Problem, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', result.Message);
-        Assert.StartsWith(Path.GetFileName(path) + ": ", result.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(result.Message, char.IsControl);
+        Assert.StartsWith(ImportResult.OneLine(Path.GetFileName(path)) + ": ", result.Message, StringComparison.Ordinal);
         Assert.Equal(new[] { good.Id }, SongFolders(library));
         Assert.Equal(indexBefore, File.ReadAllText(Path.Combine(library.Root, SongLibrary.IndexFileName)));
     }
@@ -147,6 +152,14 @@ public sealed class SongLibraryTests : IDisposable
         switch (name)
         {
             case "text.mp3": File.WriteAllText(path, "these are words, not music"); break;
+            case "control-characters.mp3":
+                path = Path.Combine(_dir, "two\nlines\u001b[2J.mp3");
+                File.WriteAllText(path, "these are words, not music");
+                break;
+            case "unreadable.wav":
+                File.WriteAllBytes(path, TestSongs.Wav(30));
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.None);
+                break;
             case "cut.wav": File.WriteAllBytes(path, TestSongs.Wav(30, claimedSeconds: 40)); break;
             case "silent.wav": File.WriteAllBytes(path, TestSongs.Wav(30, silent: true)); break;
             case "short.wav": File.WriteAllBytes(path, TestSongs.Wav(10)); break;
@@ -219,12 +232,42 @@ public sealed class SongLibraryTests : IDisposable
     [InlineData("0123456789:2", null, LevelDifficulty.Easy)]
     [InlineData("01234567xyz:hard", null, LevelDifficulty.Easy)]
     [InlineData("3", null, LevelDifficulty.Easy)]
+    [InlineData("../../../etc/passwd:hard", null, LevelDifficulty.Easy)]
+    [InlineData("01234567/..:hard", null, LevelDifficulty.Easy)]
     public void A_songs_level_is_named_by_its_id_and_difficulty(string text, string? id, LevelDifficulty difficulty)
     {
         Assert.Equal(id is not null, SongLevelId.TryParse(text, out var parsed, out var d));
         if (id is null) return;
         Assert.Equal(id, parsed);
         Assert.Equal(difficulty, d);
+    }
+
+    [Fact]
+    public void A_name_from_the_library_or_the_command_line_never_reaches_outside_the_library_folder()
+    {
+        var library = NewLibrary();
+        var good = new SongImporter(library).Import(TestSongs.Write(_dir, "good.wav")).Song!;
+        foreach (var hostile in new[] { "..", "../../etc", "/etc", good.Id + "/../..", good.Id.ToUpperInvariant(), "" })
+        {
+            Assert.Throws<ArgumentException>(() => library.FolderOf(hostile));
+            Assert.Throws<ArgumentException>(() => library.Remove(hostile));
+            Assert.Null(library.LevelBytes(new SongLevelId(hostile, LevelDifficulty.Hard)));
+        }
+
+        // A song.json that claims another id, and an index entry naming a path out of the library, are not taken.
+        var stray = Path.Combine(library.Root, new string('e', 32));
+        Directory.CreateDirectory(stray);
+        foreach (var file in Directory.GetFiles(library.FolderOf(good.Id))) File.Copy(file, Path.Combine(stray, Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(stray, SongLibrary.SongFileName),
+            File.ReadAllText(Path.Combine(stray, SongLibrary.SongFileName)).Replace(good.Id, "../../outside", StringComparison.Ordinal));
+        var index = Path.Combine(library.Root, SongLibrary.IndexFileName);
+        File.WriteAllText(index, File.ReadAllText(index).Replace(good.Id, "../../outside", StringComparison.Ordinal));
+
+        var again = NewLibrary();
+        Assert.Equal(good.Id, Assert.Single(again.Songs).Id);
+        Assert.Null(again.KnownId(good.Source));
+        Assert.Contains(_log.Lines(LogLevel.Warning), l => l.Contains(stray, StringComparison.Ordinal) && l.Contains("is not its folder's", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "outside")));
     }
 
     [Fact]
