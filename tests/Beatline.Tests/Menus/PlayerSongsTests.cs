@@ -148,6 +148,39 @@ public sealed class PlayerSongsTests : IDisposable
     }
 
     [Fact]
+    public void A_song_on_its_way_in_shows_its_progress_while_the_menu_runs_and_its_row_cancels_it()
+    {
+        var song = TestSongs.Write(_music.Path, "Long_One.wav", seconds: 240, seed: 21);
+        using var m = MenuHarness.Start(tracks: 2);
+        m.WaitShown<UIPanelSelectTrack>();
+        var select = m.Panel<UIPanelSelectTrack>();
+        var imports = m.Engine.FindAll<UIImportList>(includeInactive: true).Single();
+
+        m.Engine.Input.InjectDrop(new[] { song });
+        var frames = 0;
+        var seen = new List<double>();
+        RunUntilWithWorker(m, () =>
+        {
+            frames++;
+            if (imports.Shown.FirstOrDefault() is { State: ImportJobState.Working } job) seen.Add(job.Progress);
+            return seen.Count > 0 && seen[^1] > 0.2;
+        });
+        Assert.True(imports.IsShown);
+        Assert.Matches(@"^Long_One\.wav   \d+%$", imports.RowTexts[0].Text);
+        Assert.True(frames > 2 && seen.Distinct().Count() > 1, "the menu ran its frames while the song was analysed, the bar moving");
+
+        m.Click(imports.Rows[0]);
+        RunUntilWithWorker(m, () => imports.Shown.FirstOrDefault() is { State: ImportJobState.Done });
+        m.Tick();
+        Assert.Equal("Long_One.wav   cancelled", imports.RowTexts[0].Text);
+        Assert.Null(Row(select, "Long One"));
+        var library = LibraryOf(m.Engine);
+        library.Load();
+        Assert.Empty(library.Songs);
+        Assert.DoesNotContain(Directory.Exists(library.Root) ? Directory.GetDirectories(library.Root) : [], d => true);
+    }
+
+    [Fact]
     public void Esc_closes_the_browser_and_asks_nothing()
     {
         using var m = MenuHarness.Start(tracks: 2, beforeMain: e => LibraryOf(e).MusicFolder = _music.Path);

@@ -18,7 +18,7 @@ public sealed class ImportJob
 
     public string Path { get; }
 
-    public string Name => System.IO.Path.GetFileName(Path);
+    public string Name => ImportResult.OneLine(System.IO.Path.GetFileName(Path));
 
     public ImportJobState State => _state;
 
