@@ -27,12 +27,12 @@ mkdir -p "$here/out"
 rm -rf "$out/bin"
 mkdir -p "$out"
 cp -r "$build" "$out/bin"
-for dll in Beatline.dll Beatline.Platform.dll NAudio.Midi.dll NAudio.Core.dll; do
+for dll in Beatline.dll Beatline.Platform.dll NAudio.Midi.dll NAudio.Core.dll beatline-content.dll; do
     [[ -f $out/bin/$dll ]] && "$sharpfuzz" "$out/bin/$dll" >/dev/null
 done
 
 dicts=(-x "$here/dict/json.dict")
-[[ $target == notes || $target == clip || $target == store* || $target == replay-values ]] && dicts=()
+[[ $target == notes || $target == add-track-midi || $target == clip || $target == store* || $target == replay-values ]] && dicts=()
 [[ -f $here/dict/$target.dict ]] && dicts+=(-x "$here/dict/$target.dict")
 
 rm -rf "$out/findings" "$out/scratch"

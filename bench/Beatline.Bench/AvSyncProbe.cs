@@ -53,7 +53,7 @@ internal sealed class AvSyncProbe : EngineSystem
     {
         var now = AvSyncRecorder.Now;
         var theme = MusicTheme.Instance;
-        var game = theme?.Game;
+        var game = theme?.Game as Game;
         var running = game is not null && game.IsGameStarted;
         var position = theme?.Position ?? float.MinValue;
         Frames.Add(new AvSyncFrame(now, position, running));

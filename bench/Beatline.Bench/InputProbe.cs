@@ -52,7 +52,7 @@ internal sealed class InputProbe : EngineSystem
                 if (e.Phase == PointerPhase.Down && e.Source == source) Downs++;
 
         var theme = MusicTheme.Instance;
-        var game = theme?.Game;
+        var game = theme?.Game as Beatline.Gameplay.Game;
         if (game is not null && game.IsGameStarted)
         {
             var music = theme!.Position;

@@ -16,6 +16,8 @@ namespace Beatline.Bench;
 /// </summary>
 public static class SoakTest
 {
+    private static Beatline.UI.UIScreens Screens(Game game) => (Beatline.UI.UIScreens)game.Screens!;
+
     private const float FrameTime = 1f / 60f;
 
     public static int Run(string[] args)
@@ -80,12 +82,12 @@ public static class SoakTest
             if (previous < 0) playing = driver.PickTrack(game, level);
             else if (level == previous)
             {
-                driver.Press(() => game._resultsPanel!.OnRestartButtonClick(), () => game.IsGameStarted, "results: restart");
+                driver.Press(() => Screens(game)._resultsPanel!.OnRestartButtonClick(), () => game.IsGameStarted, "results: restart");
                 Count("restart from results");
             }
             else
             {
-                driver.Press(() => game._resultsPanel!.OnMainMenuButtonClick(), () => game._selectTrackPanel!.GameObject.ActiveSelf, "results: main menu");
+                driver.Press(() => Screens(game)._resultsPanel!.OnMainMenuButtonClick(), () => Screens(game)._selectTrackPanel!.GameObject.ActiveSelf, "results: main menu");
                 Count("menu return from results");
                 playing = driver.PickTrack(game, level);
             }
@@ -103,7 +105,7 @@ public static class SoakTest
                     engine.ReportApplicationPause(false);
                     driver.Until(() => game.IsGamePaused ? game : null, "the pause");
                     driver.Frames(20);
-                    driver.Press(() => game._pausePanel!.OnResumeButtonClick(), () => game.IsGameStarted, "pause: resume");
+                    driver.Press(() => Screens(game)._pausePanel!.OnResumeButtonClick(), () => game.IsGameStarted, "pause: resume");
                     Count("pause + resume");
                     break;
                 case 1 or 5:
@@ -111,17 +113,17 @@ public static class SoakTest
                     driver.Frames(1);
                     engine.ReportApplicationFocus(true);
                     driver.Until(() => game.IsGamePaused ? game : null, "the pause on focus loss");
-                    driver.Press(() => game._pausePanel!.OnResumeButtonClick(), () => game.IsGameStarted, "pause: resume");
+                    driver.Press(() => Screens(game)._pausePanel!.OnResumeButtonClick(), () => game.IsGameStarted, "pause: resume");
                     Count("focus loss + resume");
                     break;
                 case 2:
                     game.PauseGame();
-                    driver.Press(() => game._pausePanel!.OnRestartButtonClick(), () => game.IsGameStarted, "pause: restart");
+                    driver.Press(() => Screens(game)._pausePanel!.OnRestartButtonClick(), () => game.IsGameStarted, "pause: restart");
                     Count("restart from pause");
                     break;
                 case 6:
                     game.PauseGame();
-                    driver.Press(() => game._pausePanel!.OnReturnToMainMenuClicked(), () => game._selectTrackPanel!.GameObject.ActiveSelf, "pause: main menu");
+                    driver.Press(() => Screens(game)._pausePanel!.OnReturnToMainMenuClicked(), () => Screens(game)._selectTrackPanel!.GameObject.ActiveSelf, "pause: main menu");
                     Count("menu return from pause");
                     playing = driver.PickTrack(game, level);
                     driver.Until(() => game.IsGameStarted && game.SelectedLevelIndex == playing ? game : null, "the run to start again");
@@ -259,7 +261,7 @@ public static class SoakTest
         /// tenth track's easy level is not level 9).</summary>
         public int PickTrack(Game game, int track)
         {
-            var panel = game._selectTrackPanel!;
+            var panel = Screens(game)._selectTrackPanel!;
             Until(() => panel.TrackButtons.Count > track ? game : null, "the track list");
             var level = panel.TrackButtons[track].LevelIndex;
             Press(() =>

@@ -3,10 +3,11 @@ using SharpFuzz;
 
 // Beatline.Fuzz TARGET             fuzz loop under afl-fuzz (input on stdin)
 // Beatline.Fuzz TARGET FILE...     run files once each and say what the loader made of them
-if (args.Length == 0 || !Targets.All.TryGetValue(args[0], out var target))
+var targets = Targets.All.Concat(ContentToolTargets.All).ToDictionary(t => t.Key, t => t.Value, StringComparer.Ordinal);
+if (args.Length == 0 || !targets.TryGetValue(args[0], out var target))
 {
     Console.Error.WriteLine("usage: Beatline.Fuzz TARGET [FILE...]");
-    Console.Error.WriteLine("targets: " + string.Join(", ", Targets.All.Keys));
+    Console.Error.WriteLine("targets: " + string.Join(", ", targets.Keys));
     return 2;
 }
 

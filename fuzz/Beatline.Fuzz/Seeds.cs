@@ -12,9 +12,10 @@ internal static class Seeds
     };
 
     // 8 kHz mono 8-bit, 800 samples: 0.1 s.
-    public static byte[] SmallWav { get; } = MakeWav(800);
+    public static byte[] SmallWav { get; } = Wav(8000, 800);
 
-    private static byte[] MakeWav(int samples)
+    /// <summary>Mono 8-bit silence; at a rate of 1 a second of audio is one byte, so hours stay small.</summary>
+    public static byte[] Wav(int rate, int samples)
     {
         using var m = new MemoryStream();
         using var w = new BinaryWriter(m);
@@ -24,8 +25,8 @@ internal static class Seeds
         w.Write(16);
         w.Write((short)1);
         w.Write((short)1);
-        w.Write(8000);
-        w.Write(8000);
+        w.Write(rate);
+        w.Write(rate);
         w.Write((short)1);
         w.Write((short)8);
         w.Write("data"u8);

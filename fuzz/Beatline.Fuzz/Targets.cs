@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using System.Text;
 using System.Text.Json;
 using Beatline.Gameplay;
@@ -549,7 +550,7 @@ public static class Targets
         if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(input)) throw new FuzzFindingException("storing the next run changed the file");
         if (replay is null) return outcome;
 
-        _ = Beatline.UI.UIReplayList.RowText(replay, Array.Empty<MusicTrack>(), ReplayLevels.Value);
+        _ = Beatline.UI.UIReplayList.RowText(replay, new LevelCatalogue(ReplayLevels.Value, () => Array.Empty<MusicTrack>()));
         var hit = replay.Outcome?.HitErrorsMs ?? Array.Empty<double>();
         if (hit.Count > 0) _ = $"{hit.Average()} {hit.Min()} {hit.Max()}";
         Watch(replay);
@@ -590,14 +591,12 @@ public static class Targets
             var core = new Beatline.Gameplay.Run.RunCore(notes, sectors, new Beatline.Gameplay.Run.RunRules(0.15f, 0.2f), score);
             var player = new ReplayPlayer(replay, "fuzz");
             player.Restart();
+            var driver = new Beatline.Gameplay.Run.RunDriver(core, null);
+            driver.Add(player);
             var music = -2f;
-            for (var frame = 0; frame < 600 && !player.Finished; frame++, music += dt)
-            {
-                player.Feed(frame, music, dt, core.Press, core.Release);
-                core.Advance(music);
-            }
-            player.Feed(int.MaxValue, float.MaxValue, dt, core.Press, core.Release);
-            core.Advance(float.MaxValue);
+            for (var frame = 0; frame < 600 && !player.Finished; frame++, music += dt) driver.Step(music, frame * dt, dt);
+            // The rest at once, on the music's time line.
+            driver.Step(float.MaxValue, 600 * dt, 1f);
             if (score.Score < 0 || score.CalculateStars(score.Score) is < 0 or > 5) throw new FuzzFindingException($"a watched run scored {score.Score}");
         }
     }

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Beatline.Analysis.Charting;
 using Beatline.Content.Music;
 using Beatline.Music;
+using Beatline.Platform;
 
 namespace Beatline.Content;
 
@@ -12,7 +13,7 @@ public sealed partial class AddTrackCommand : IToolCommand
     public string Name => "add-track";
 
     public string Help =>
-        "add-track --midi FILE [--audio FILE.ogg|.wav | --soundfont FILE] --title TEXT --author TEXT [--notes-track NAME] [--key KEY] [--content DIR]: add your own song and its Easy, Normal and Hard levels (without --audio its audio is rendered from the notes file)";
+        "add-track --midi FILE [--audio FILE.ogg|.wav | --soundfont FILE] --title TEXT --author TEXT [--notes-track NAME] [--key KEY] [--allow-long] [--content DIR]: add your own song and its Easy, Normal and Hard levels (without --audio its audio is rendered from the notes file; a song over ten minutes needs --allow-long)";
 
     [GeneratedRegex("^[a-z0-9_]+$")]
     private static partial Regex KeyPattern();
@@ -21,11 +22,13 @@ public sealed partial class AddTrackCommand : IToolCommand
 
     internal static int Run(string[] args, TextWriter output)
     {
-        var options = LevelCommands.Options(args, 0, new[] { "--midi", "--audio", "--title", "--author", "--key", "--content", "--notes-track", "--soundfont" });
+        var options = LevelCommands.Options(args, 0, new[] { "--midi", "--audio", "--title", "--author", "--key", "--content", "--notes-track", "--soundfont" },
+            new[] { LongSong.Option });
         var midiFile = LevelCommands.Required(options, "--midi");
         var audioFile = options.GetValueOrDefault("--audio");
         var title = LevelCommands.Required(options, "--title").Trim();
         var author = LevelCommands.Required(options, "--author").Trim();
+        var allowLong = options.ContainsKey(LongSong.Option);
         if (title.Length == 0 || author.Length == 0) throw new ToolException("--title and --author must not be empty");
         if (audioFile is not null && options.ContainsKey("--soundfont")) throw new ToolException("--soundfont renders the audio; it cannot go with --audio");
         var extension = audioFile is null ? ".ogg" : Path.GetExtension(audioFile).ToLowerInvariant();
@@ -38,97 +41,77 @@ public sealed partial class AddTrackCommand : IToolCommand
         if (!KeyPattern().IsMatch(key)) throw new ToolException($"--key '{key}' may hold only a-z, 0-9 and '_'");
         var content = LevelCommands.ContentRoot(options.GetValueOrDefault("--content"));
 
-        var midi = GenerateLevelCommand.ReadBytes(midiFile);
+        var midi = ContentRead.Given(midiFile, ContentResources.MaxMidiBytes);
         var notesTrack = options.GetValueOrDefault("--notes-track");
+        // The length first: the song's events are laid out over all of it.
+        var plan = RenderAudioCommand.Plan(midi, midiFile);
+        LongSong.Check(plan.SongSeconds, allowLong, midiFile);
         var song = LevelCatalogueWriter.Song(midi, midiFile, notesTrack);
         if (notesTrack is null) output.WriteLine(Chosen(song));
         // Every difficulty's notes must sound before the audio ends, or the run would end with notes still to come.
         var charts = Charter.Make(song.Events);
         if (charts.Easy.Notes.Count == 0) throw new ToolException($"{midiFile}: no notes to play in \"{song.Melody.Name}\"");
         var lastNote = charts.All.SelectMany(c => c.Notes).Max(n => n.End);
+        byte[]? audio = null;
+        float audioLength;
         if (audioFile is not null)
         {
-            var audioLength = GenerateLevelCommand.AudioLength(audioFile);
+            audio = ContentRead.Given(audioFile, ContentResources.MaxAudioBytes);
+            audioLength = GenerateLevelCommand.AudioLength(audio, audioFile);
             if (audioLength < lastNote)
                 throw new ToolException($"{audioFile}: the audio is {audioLength:0.#} s long, shorter than the song, whose last note ends at {lastNote:0.#} s");
         }
-
-        var catalogueFile = Path.Combine(content, "tracks", "tracks.json");
-        List<CatalogueEntry> entries;
-        string catalogueBefore;
-        try
-        {
-            catalogueBefore = File.ReadAllText(catalogueFile);
-            entries = TrackCatalogue.Parse(catalogueBefore);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ToolException($"{catalogueFile}: {e.Message}");
-        }
-        catch (CatalogueException e)
-        {
-            throw new ToolException(e.Message);
-        }
-        if (entries.Any(e => e.Key == key)) throw new ToolException($"the catalogue already has a track with key '{key}' (pass --key)");
-
-        var notesName = $"tracks/{key}.mid";
-        var audioName = $"tracks/{key}{extension}";
-        var audioPath = Path.Combine(content, audioName);
-        var notesPath = Path.Combine(content, notesName);
-        if (audioFile is not null)
-        {
-            File.Copy(audioFile, audioPath, overwrite: true);
-        }
         else
         {
-            Renderer renderer;
-            try
-            {
-                renderer = new Renderer(soundFont);
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                throw new ToolException($"{soundFont}: not a SoundFont that can be read: {e.Message}");
-            }
-            var bar = new ProgressBar(output, $"rendering {Path.GetFileName(midiFile)}");
-            double seconds;
-            try
-            {
-                seconds = RenderAudioCommand.RenderSong(renderer, midi, audioPath, progress: bar.Report);
-            }
-            catch
-            {
-                File.Delete(audioPath);
-                throw;
-            }
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{audioName}: {seconds:0.0} s, {new FileInfo(audioPath).Length / 1024} KiB"));
+            // What the rendered file's header will give.
+            audioLength = (float)plan.Seconds;
         }
-        File.Copy(midiFile, notesPath, overwrite: true);
+
+        // Nothing is written until every file is made and checked; the catalogue goes last, so an interrupted or
+        // failed add leaves the content folder as it was.
+        using var change = new ContentChange(content, "add-track");
+        var entries = LevelCatalogueWriter.ReadTracks(change.Resources);
+        if (entries.Any(e => e.Key == key)) throw new ToolException($"the catalogue already has a track with key '{key}' (pass --key)");
+        var notesName = $"tracks/{key}.mid";
+        var audioName = $"tracks/{key}{extension}";
         entries.Add(new CatalogueEntry(key, false, title, author, notesName, audioName, NotesTrack: notesTrack));
-        WriteCatalogue(catalogueFile, TrackCatalogue.Serialize(entries));
         var index = entries.Count - 1;
-        output.WriteLine($"track {index}: {title} - {author} ({charts.Easy.Notes.Count} notes in Easy)");
+        change.Put(notesName, midi);
+        if (audio is not null) change.Put(audioName, audio);
+        output.WriteLine($"making the levels of track {index}: {title} - {author}");
+        List<(string SceneName, string LevelName, string File)> levels;
         try
         {
-            foreach (var (sceneName, levelName, written) in LevelCatalogueWriter.GenerateForTrack(content, index))
-                output.WriteLine($"{written}: {sceneName} \"{levelName}\"");
+            levels = LevelCatalogueWriter.GenerateForTrack(change, entries, index, audioLength, allowLong);
         }
         catch (ToolException e)
         {
             // A song that makes no playable level is not left in the menu.
-            WriteCatalogue(catalogueFile, catalogueBefore);
-            File.Delete(notesPath);
-            File.Delete(audioPath);
             throw new ToolException($"the song was not added: {e.Message}", e.ExitCode);
         }
+        if (audio is null) Render(change, soundFont, plan, audioName, lastNote, Path.GetFileName(midiFile), output);
+        change.Put(TrackCatalogue.FileName, TrackCatalogue.Serialize(entries));
+        change.Commit();
+        foreach (var (sceneName, levelName, written) in levels) output.WriteLine($"{written}: {sceneName} \"{levelName}\"");
+        output.WriteLine($"track {index}: {title} - {author} ({charts.Easy.Notes.Count} notes in Easy)");
         return 0;
     }
 
-    private static void WriteCatalogue(string file, string text)
+    /// <summary>The song's audio rendered into the change, checked to last as long as the levels made for it.</summary>
+    private static void Render(ContentChange change, string soundFont, RenderPlan plan, string audioName, double lastNote, string label, TextWriter output)
     {
-        var temp = file + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, file, overwrite: true);
+        if (plan.SongSeconds - plan.SoundSeconds > 2)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"note: the tracks that are heard end at {plan.SoundSeconds:0.0} s; the silent \"{NoteGeneration.NotesTrackName}\" track goes on to {plan.SongSeconds:0.0} s, and the audio is silent in between (give --audio FILE for audio of your own)"));
+        var renderer = RenderAudioCommand.Open(soundFont);
+        var temporary = change.TemporaryFor(audioName);
+        var bar = new ProgressBar(output, $"rendering {label}");
+        var seconds = RenderAudioCommand.RenderSong(renderer, plan, temporary, progress: bar.Report, started: p => change.OnInterrupt(() => p.Kill()));
+        var length = GenerateLevelCommand.AudioLength(ContentRead.Given(temporary, ContentResources.MaxAudioBytes), temporary);
+        if (length < lastNote)
+            throw new ToolException($"internal: the rendered audio is {length:0.#} s long, shorter than the song, whose last note ends at {lastNote:0.#} s; the song was not added");
+        change.PutTemporary(audioName, temporary);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{audioName}: {seconds:0.0} s, {new FileInfo(temporary).Length / 1024} KiB"));
     }
 
     /// <summary>Which part the charts follow as the melody and why, and the others to choose from instead.</summary>

@@ -30,12 +30,12 @@ public sealed class ChartCheckCommand : IToolCommand
         {
             var content = new ContentResources(LevelCommands.ContentRoot(options.GetValueOrDefault("--content")));
             foreach (var entry in LevelCatalogueWriter.ReadTracks(content))
-                songs.Add((Path.GetFileNameWithoutExtension(entry.NotesFile), content.ReadBytes(entry.NotesFile),
-                    GenerateLevelCommand.AudioLength(content.ResolvePath(entry.AudioFile)), entry.NotesTrack));
+                songs.Add((Path.GetFileNameWithoutExtension(entry.NotesFile), ContentRead.Bytes(content, entry.NotesFile, $"{TrackCatalogue.FileName}: notes file"),
+                    GenerateLevelCommand.AudioLength(ContentRead.Bytes(content, entry.AudioFile, $"{TrackCatalogue.FileName}: audio file"), entry.AudioFile), entry.NotesTrack));
         }
         else
         {
-            foreach (var f in files) songs.Add((Path.GetFileNameWithoutExtension(f), GenerateLevelCommand.ReadBytes(f), null, null));
+            foreach (var f in files) songs.Add((Path.GetFileNameWithoutExtension(f), ContentRead.Given(f, ContentResources.MaxMidiBytes), null, null));
         }
         var onsets = options.GetValueOrDefault("--onsets");
 

@@ -19,7 +19,7 @@ public sealed class ComposeCommand : IToolCommand
         var songs = Songs.All().Where(s => options["--only"] is null || s.Song.Key == options["--only"]).ToList();
         if (songs.Count == 0) throw new ToolException($"no song with key '{options["--only"]}' (keys: {string.Join(", ", Songs.All().Select(s => s.Song.Key))})");
 
-        Directory.CreateDirectory(Path.Combine(content, "tracks"));
+        using var change = new ContentChange(content, Name);
         var written = new List<CatalogueEntry>();
         foreach (var (song, locked) in songs)
         {
@@ -27,25 +27,27 @@ public sealed class ComposeCommand : IToolCommand
             var result = NoteGeneration.Generate(bytes, NoteTab.SupperEasy);
             if (!result.Succeeded) throw new ToolException($"{song.Key}: the game cannot read the written notes: {result.Error}");
             var notesFile = $"tracks/{song.Key}.mid";
-            File.WriteAllBytes(Path.Combine(content, notesFile), bytes);
+            change.Put(notesFile, bytes);
             written.Add(new CatalogueEntry(song.Key, locked, song.Title, song.Author, notesFile, $"tracks/{song.Key}.ogg"));
             var end = song.Seconds(song.Cursor);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{notesFile}: {end:0.0} s, {result.Notes!.Count} notes ({result.Notes.Count(n => n.duration > 0)} holds) at {result.Bpm:0} bpm, {bytes.Length} bytes"));
         }
-        UpdateCatalogue(Path.Combine(content, TrackCatalogue.FileName), written);
+        var count = UpdateCatalogue(change, written);
+        change.Commit();
+        Console.WriteLine($"{change.PathOf(TrackCatalogue.FileName)}: {count} tracks");
         return 0;
     }
 
-    /// <summary>Composed entries replace those with the same key in place; other entries keep their positions.</summary>
-    internal static void UpdateCatalogue(string path, IReadOnlyList<CatalogueEntry> written)
+    /// <summary>Composed entries replace those with the same key in place; other entries keep their positions. Returns the count.</summary>
+    internal static int UpdateCatalogue(ContentChange change, IReadOnlyList<CatalogueEntry> written)
     {
         var entries = new List<CatalogueEntry>();
-        if (File.Exists(path))
+        if (change.Resources.Exists(TrackCatalogue.FileName))
         {
             try
             {
-                entries = TrackCatalogue.Parse(File.ReadAllText(path), path);
+                entries = TrackCatalogue.Parse(ContentRead.Text(change.Resources, TrackCatalogue.FileName), TrackCatalogue.FileName);
             }
             catch (CatalogueException e)
             {
@@ -58,7 +60,7 @@ public sealed class ComposeCommand : IToolCommand
             if (at >= 0) entries[at] = w;
             else entries.Add(w);
         }
-        File.WriteAllText(path, TrackCatalogue.Serialize(entries));
-        Console.WriteLine($"{path}: {entries.Count} tracks");
+        change.Put(TrackCatalogue.FileName, TrackCatalogue.Serialize(entries));
+        return entries.Count;
     }
 }

@@ -50,6 +50,12 @@ public static class ContentTool
             Console.Error.WriteLine($"beatline-content {args[0]}: {e.Message}");
             return e.ExitCode;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that went wrong under a command (a full disk, a folder taken away) is still one line.
+            Console.Error.WriteLine($"beatline-content {args[0]}: {e.Message}");
+            return 1;
+        }
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Beatline.Analysis.Charting;
 using Beatline.Gameplay;
+using Beatline.Platform;
 using Beatline.Platform.Audio;
 using Beatline.Track;
 using Beatline.Track.Generation;
@@ -13,30 +14,35 @@ public sealed class GenerateLevelCommand : IToolCommand
     public string Name => "generate-level";
 
     public string Help =>
-        "generate-level --track N [--content DIR] | --midi FILE (--audio FILE | --length SECONDS) --out FILE [--track N] [--difficulty Easy|Normal|Hard] [--notes-track NAME]: make a song's levels (Easy, Normal and Hard for a catalogue track)";
+        "generate-level --track N [--content DIR] | --midi FILE (--audio FILE | --length SECONDS) --out FILE [--track N] [--difficulty Easy|Normal|Hard] [--notes-track NAME]; [--allow-long] for a song over ten minutes: make a song's levels (Easy, Normal and Hard for a catalogue track)";
 
     public int Run(string[] args) => Run(args, Console.Out);
 
     internal static int Run(string[] args, TextWriter output)
     {
-        var options = LevelCommands.Options(args, 0, new[] { "--track", "--content", "--midi", "--audio", "--length", "--out", "--difficulty", "--notes-track" });
+        var options = LevelCommands.Options(args, 0, new[] { "--track", "--content", "--midi", "--audio", "--length", "--out", "--difficulty", "--notes-track" },
+            new[] { LongSong.Option });
+        var allowLong = options.ContainsKey(LongSong.Option);
         if (options.ContainsKey("--midi"))
         {
-            var midi = ReadBytes(LevelCommands.Required(options, "--midi"));
+            var midiFile = LevelCommands.Required(options, "--midi");
+            var midi = ContentRead.Given(midiFile, ContentResources.MaxMidiBytes);
+            var file = LevelCommands.Required(options, "--out");
             var length = options.TryGetValue("--length", out var l)
-                ? (float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : throw new ToolException($"--length needs seconds, got '{l}'"))
+                ? (float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && float.IsFinite(s) ? s : throw new ToolException($"--length needs seconds, got '{l}'"))
                 : AudioLength(LevelCommands.Required(options, "--audio"));
             var track = options.TryGetValue("--track", out var t) ? LevelCommands.Int("--track", t) : 0;
             var difficulty = options.TryGetValue("--difficulty", out var d) ? Difficulty(d) : LevelDifficulty.Easy;
-            var level = FromMidi(midi, length, track, options["--midi"], difficulty, options.GetValueOrDefault("--notes-track"));
-            var file = LevelCommands.Required(options, "--out");
+            // The length first: the song's events are laid out over all of it.
+            LongSong.Check(RenderAudioCommand.Plan(midi, midiFile).SongSeconds, allowLong, midiFile);
+            var level = FromMidi(midi, length, track, midiFile, difficulty, options.GetValueOrDefault("--notes-track"));
             LevelCommands.WriteLevel(file, level);
             output.WriteLine(Summary(file, level));
             return 0;
         }
         var index = LevelCommands.Int("--track", LevelCommands.Required(options, "--track"));
         var content = LevelCommands.ContentRoot(options.GetValueOrDefault("--content"));
-        foreach (var (sceneName, levelName, written) in LevelCatalogueWriter.GenerateForTrack(content, index))
+        foreach (var (sceneName, levelName, written) in LevelCatalogueWriter.GenerateForTrack(content, index, allowLong))
             output.WriteLine(Summary(written, LevelCommands.ReadLevel(written)) + $"; track {index}: {sceneName} \"{levelName}\"");
         return 0;
     }
@@ -62,22 +68,13 @@ public sealed class GenerateLevelCommand : IToolCommand
             ? d
             : throw new ToolException($"--difficulty needs Easy, Normal or Hard, got '{text}'");
 
-    internal static float AudioLength(string file)
-    {
-        var length = ClipLength.Read(ReadBytes(file), out var error);
-        return length is > 0 ? length.Value : throw new ToolException($"{file}: {error}");
-    }
+    /// <summary>The length a clip's header gives, as the game reads it, of a file given on the command line.</summary>
+    internal static float AudioLength(string file) => AudioLength(ContentRead.Given(file, ContentResources.MaxAudioBytes), file);
 
-    internal static byte[] ReadBytes(string file)
+    internal static float AudioLength(byte[] bytes, string name)
     {
-        try
-        {
-            return File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ToolException($"{file}: {e.Message}");
-        }
+        var length = ClipLength.Read(bytes, out var error);
+        return length is > 0 ? length.Value : throw new ToolException($"{name}: {error}");
     }
 
     private static string Summary(string file, LevelFile level) => string.Create(CultureInfo.InvariantCulture,

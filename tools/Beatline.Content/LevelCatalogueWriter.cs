@@ -1,8 +1,9 @@
 using System.Globalization;
+using Beatline.Analysis.Charting;
 using Beatline.Gameplay;
 using Beatline.Music;
 using Beatline.Platform;
-using Beatline.Analysis.Charting;
+using Beatline.Scenes;
 using Beatline.Track;
 using Beatline.Track.Generation;
 
@@ -19,32 +20,35 @@ internal static class LevelCatalogueWriter
     /// Writes the track's level at every difficulty. A level already in the catalogue is rewritten in place and a
     /// new one appended, so no level changes its index (the key of its stored progress).
     /// </summary>
-    public static List<(string SceneName, string LevelName, string File)> GenerateForTrack(string contentRoot, int track)
+    public static List<(string SceneName, string LevelName, string File)> GenerateForTrack(string contentRoot, int track, bool allowLong = false)
     {
-        var content = new ContentResources(contentRoot);
-        var entries = ReadTracks(content);
+        using var change = new ContentChange(contentRoot, "generate-level");
+        var written = GenerateForTrack(change, ReadTracks(change.Resources), track, null, allowLong);
+        change.Commit();
+        return written;
+    }
+
+    /// <summary>
+    /// Plans the track's levels and the level catalogue into a change. The audio's length is given when its file is
+    /// not in the content folder yet; otherwise it is read from there.
+    /// </summary>
+    internal static List<(string SceneName, string LevelName, string File)> GenerateForTrack(ContentChange change, IReadOnlyList<CatalogueEntry> entries,
+        int track, float? audioLength, bool allowLong)
+    {
+        var content = change.Resources;
         if (track < 0 || track >= entries.Count)
             throw new ToolException($"--track {track}: the catalogue {TrackCatalogue.FileName} has {entries.Count} tracks (0 to {entries.Count - 1})");
         var entry = entries[track];
-        var midi = Read(content, entry.NotesFile, $"{TrackCatalogue.FileName}: track {track} notes file");
-        string audioPath;
-        try
-        {
-            audioPath = content.ResolvePath(entry.AudioFile);
-        }
-        catch (ContentNameException e)
-        {
-            throw new ToolException($"{TrackCatalogue.FileName}: track {track} audio file: {e.Message}");
-        }
-        var length = GenerateLevelCommand.AudioLength(audioPath);
+        var midi = Read(change, entry.NotesFile, $"{TrackCatalogue.FileName}: track {track} notes file");
+        LongSong.Check(RenderAudioCommand.Plan(midi, entry.NotesFile).SongSeconds, allowLong, entry.NotesFile);
+        var length = audioLength ?? GenerateLevelCommand.AudioLength(Read(change, entry.AudioFile, $"{TrackCatalogue.FileName}: track {track} audio file"), entry.AudioFile);
+        if (LastNoteBeyond(midi, entry.NotesFile, entry.NotesTrack, length) is { } last)
+            throw new ToolException($"{entry.AudioFile}: the audio is {length:0.0#} s long, the level's last note ends at {last:0.0#} s: the game would refuse the level as cut short");
         // Every difficulty is generated and checked before anything is written, so a failure leaves the catalogue as it was.
         var levels = Levels(midi, length, track, entry.NotesFile, entry.NotesTrack).Levels;
 
-        var levelsDir = Path.Combine(contentRoot, "levels");
-        Directory.CreateDirectory(levelsDir);
-        var catalogueFile = Path.Combine(levelsDir, "levels.json");
-        var catalogue = File.Exists(catalogueFile)
-            ? ParseCatalogue(File.ReadAllText(catalogueFile))
+        var catalogue = content.Exists(GameLevelsData.ContentName)
+            ? ParseCatalogue(ContentRead.Text(content, GameLevelsData.ContentName))
             : new GameLevelsData();
         var written = new List<(string, string, string)>();
         foreach (var (difficulty, level) in levels)
@@ -52,18 +56,20 @@ internal static class LevelCatalogueWriter
             var index = catalogue.IndexOf(track, difficulty);
             var sceneName = index >= 0 && catalogue.Levels[index].SceneName.Length > 0 ? catalogue.Levels[index].SceneName : SceneNameFor(track, difficulty);
             var levelName = difficulty == LevelDifficulty.Easy ? $"{entry.Title} - {entry.Author}" : $"{entry.Title} - {entry.Author} ({difficulty})";
-            var file = Path.Combine(levelsDir, sceneName + ".json");
-            LevelCommands.WriteLevel(file, level);
+            // The game does not start a level whose audio ends before its last note.
+            var lastNote = level.TrackData!.NoteDatas.Max(n => n.TimeAppear + n.Duration);
+            if (length < lastNote)
+                throw new ToolException($"{entry.AudioFile}: the audio is {length:0.0#} s long, the level's last note ends at {lastNote:0.0#} s: the game would refuse the level as cut short");
+            var name = LevelScene.ContentNameOf(sceneName);
+            change.Put(name, level.Serialize());
             // The chart a level had in the first release stays recorded, so bests stored then are still told apart.
             var firstChart = index >= 0 ? catalogue.Levels[index].FirstChart : null;
             var data = new LevelData { SceneName = sceneName, LevelName = levelName, Track = track, Difficulty = difficulty, FirstChart = firstChart };
             if (index < 0) catalogue.Levels.Add(data);
             else catalogue.Levels[index] = data;
-            written.Add((sceneName, levelName, file));
+            written.Add((sceneName, levelName, change.PathOf(name)));
         }
-        var temp = catalogueFile + ".tmp";
-        File.WriteAllText(temp, catalogue.Serialize());
-        File.Move(temp, catalogueFile, overwrite: true);
+        change.Put(GameLevelsData.ContentName, catalogue.Serialize());
         return written;
     }
 
@@ -84,6 +90,19 @@ internal static class LevelCatalogueWriter
         {
             throw new ToolException(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Where the song's charts end when that is past the audio's end. The levels are charted within the audio, so
+    /// without this the notes after it would be left out without a word.
+    /// </summary>
+    private static double? LastNoteBeyond(byte[] midi, string name, string? notesTrack, float length)
+    {
+        var whole = Song(midi, name, notesTrack);
+        // Only a song that sounds past the audio's end can be charted past it.
+        if (length >= whole.Events.Duration) return null;
+        var last = Charter.Make(whole.Events).All.SelectMany(c => c.Notes).Select(n => n.End).DefaultIfEmpty(0).Max();
+        return length < last ? last : null;
     }
 
     /// <summary>The notes file read as song events, with its melody chosen; a bad file or a missing track is one clear error.</summary>
@@ -125,7 +144,7 @@ internal static class LevelCatalogueWriter
         }
     }
 
-    private static byte[] Read(ContentResources content, string name, string what)
+    private static byte[] Read(ContentChange content, string name, string what)
     {
         try
         {

@@ -14,14 +14,8 @@ internal static class LevelCommands
     public static LevelFile ReadLevel(string file)
     {
         string text;
-        try
-        {
-            text = File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ToolException($"{file}: {e.Message}");
-        }
+        using (var reader = new StreamReader(new MemoryStream(ContentRead.Given(file, ContentResources.MaxJsonBytes)), System.Text.Encoding.UTF8))
+            text = reader.ReadToEnd();
         try
         {
             return LevelFile.Parse(text, file);
@@ -32,13 +26,16 @@ internal static class LevelCommands
         }
     }
 
+    /// <summary>
+    /// Written beside and moved over, so an interrupted write never leaves half a level; refused when the game would
+    /// refuse the file for its size, or when a link stands in its place.
+    /// </summary>
     public static void WriteLevel(string file, LevelFile level)
     {
-        var text = level.Serialize();
-        // Written beside and moved over, so an interrupted write never leaves half a level.
-        var temp = file + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, file, overwrite: true);
+        var full = Path.GetFullPath(file);
+        using var change = new ContentChange(Path.GetDirectoryName(full)!, null);
+        change.Put(Path.GetFileName(full), level.Serialize());
+        change.Commit();
     }
 
     /// <summary>The content folder: the one given, else content/ of the repository around the working folder.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Beatline.Analysis.Charting;
 using Beatline.Gameplay;
+using Beatline.Music;
 using Beatline.Platform;
 using Beatline.Track;
 using Beatline.Track.Generation;
@@ -75,8 +76,8 @@ public sealed class LevelTableCommand : IToolCommand
         {
             if (catalogue.IndexOf(t, LevelDifficulty.Easy) < 0) continue;
             var entry = tracks[t];
-            var midi = content.ReadBytes(entry.NotesFile);
-            var length = GenerateLevelCommand.AudioLength(content.ResolvePath(entry.AudioFile));
+            var midi = ContentRead.Bytes(content, entry.NotesFile, $"{TrackCatalogue.FileName}: track {t} notes file");
+            var length = GenerateLevelCommand.AudioLength(ContentRead.Bytes(content, entry.AudioFile, $"{TrackCatalogue.FileName}: track {t} audio file"), entry.AudioFile);
             var song = LevelCatalogueWriter.Song(midi, entry.NotesFile, entry.NotesTrack, length);
             var charts = Charter.Make(song.Events);
             var names = song.Events.LayerNames;
@@ -94,26 +95,26 @@ public sealed class LevelTableCommand : IToolCommand
 
     private static LevelFile Read(string root, string sceneName) => LevelCommands.ReadLevel(Path.Combine(root, "levels", sceneName + ".json"));
 
-    /// <summary>Replaces what lies between the markers (both kept); a file without them gets the table, marked, at its end.</summary>
+    /// <summary>
+    /// Replaces what lies between the markers (both kept); a file without them gets the table, marked, at its end.
+    /// Written as the content tool writes into content/, where the table's document lives: whole or not at all, and
+    /// never through a link.
+    /// </summary>
     internal static void Write(string file, string table)
     {
-        string text;
-        try
-        {
-            text = File.Exists(file) ? File.ReadAllText(file) : "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ToolException($"{file}: {e.Message}");
-        }
+        var full = Path.GetFullPath(file);
+        var name = Path.GetFileName(full);
+        using var change = new ContentChange(Path.GetDirectoryName(full)!, "level-table");
+        // A link in its place is refused before anything is read through it.
+        change.PathOf(name);
+        var text = change.Resources.Exists(name) ? ContentRead.Text(change.Resources, name) : "";
         var start = text.IndexOf(Begin, StringComparison.Ordinal);
         var end = start < 0 ? -1 : text.IndexOf(End, start, StringComparison.Ordinal);
         var block = $"{Begin}\n{table}{End}";
         text = start >= 0 && end >= 0
             ? text[..start] + block + text[(end + End.Length)..]
             : text + (text.Length == 0 || text.EndsWith('\n') ? "" : "\n") + "\n" + block + "\n";
-        var temp = file + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, file, overwrite: true);
+        change.Put(name, text);
+        change.Commit();
     }
 }

@@ -39,11 +39,11 @@ public sealed class NotesCommand : IToolCommand
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(file);
+            bytes = ContentRead.Given(file, Beatline.Platform.ContentResources.MaxMidiBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (ToolException e)
         {
-            errors.WriteLine($"{file}: {e.Message}");
+            errors.WriteLine(e.Message);
             return 1;
         }
         var result = NoteGeneration.Generate(bytes, tab, track);

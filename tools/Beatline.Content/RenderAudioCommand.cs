@@ -1,6 +1,7 @@
 using System.Globalization;
 using Beatline.Content.Music;
 using Beatline.Music;
+using Beatline.Platform;
 
 namespace Beatline.Content;
 
@@ -25,46 +26,72 @@ public sealed class RenderAudioCommand : IToolCommand
         var keys = Songs.All().Select(s => s.Song.Key).Where(k => options["--only"] is null || k == options["--only"]).ToList();
         if (keys.Count == 0 && options["--only"] != "sfx") throw new ToolException($"no song with key '{options["--only"]}'");
 
-        var renderer = new Renderer(soundFont);
+        var renderer = Open(soundFont);
         foreach (var key in keys)
         {
-            var midiPath = Path.Combine(content, "tracks", key + ".mid");
-            if (!File.Exists(midiPath)) throw new ToolException($"{midiPath} not found: run compose first");
-            var ogg = Path.Combine(content, "tracks", key + ".ogg");
-            var seconds = RenderSong(renderer, File.ReadAllBytes(midiPath), ogg, quality);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ogg}: {seconds:0.00} s, {new FileInfo(ogg).Length / 1024} KiB"));
+            // One change per song: a song that fails leaves those before it rendered, and its own file as it was.
+            using var change = new ContentChange(content, Name);
+            var midiName = $"tracks/{key}.mid";
+            if (!change.Resources.Exists(midiName)) throw new ToolException($"{change.PathOf(midiName)} not found: run compose first");
+            var midi = ContentRead.Bytes(change.Resources, midiName);
+            var oggName = $"tracks/{key}.ogg";
+            var temporary = change.TemporaryFor(oggName);
+            var seconds = RenderSong(renderer, Plan(midi, midiName), temporary, quality, started: p => change.OnInterrupt(() => p.Kill()));
+            change.PutTemporary(oggName, temporary);
+            var size = new FileInfo(temporary).Length;
+            change.Commit();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{change.PathOf(oggName)}: {seconds:0.00} s, {size / 1024} KiB"));
         }
-        if (options["--only"] is null or "sfx") RenderEffects(renderer, Path.Combine(content, "sfx"));
+        if (options["--only"] is null or "sfx") RenderEffects(renderer, content);
         return 0;
     }
 
-    /// <summary>A notes file rendered, mastered and encoded to Ogg Vorbis; returns the audio's length in seconds.</summary>
-    internal static double RenderSong(Renderer renderer, byte[] midi, string oggPath, int quality = 4, Action<double>? progress = null)
+    /// <summary>The SoundFont read as a regular file: a FIFO or a device in its place is refused, not waited on.</summary>
+    internal static Renderer Open(string soundFont)
     {
-        var (left, right) = renderer.RenderMidi(midi, progress: progress);
-        Renderer.Master(left, right);
-        var wav = Path.Combine(Path.GetTempPath(), $"beatline-render-{Environment.ProcessId}-{Guid.NewGuid():N}.wav");
         try
         {
-            using (var file = File.Create(wav)) Renderer.WriteWav(file, new[] { left, right });
-            Renderer.Ogg(wav, oggPath, quality);
+            using var stream = SafeFiles.OpenRead(soundFont, long.MaxValue, followLinks: true);
+            return new Renderer(stream);
         }
-        finally
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or EndOfStreamException)
         {
-            File.Delete(wav);
+            throw new ToolException($"{soundFont}: not a SoundFont that can be read: {e.Message}");
         }
-        return left.Length / (double)Renderer.SampleRate;
     }
 
-    private static void RenderEffects(Renderer renderer, string dir)
+    /// <summary>The render plan of a notes file the game reads, or the reader's reason as one line.</summary>
+    internal static RenderPlan Plan(byte[] midi, string name)
     {
-        Directory.CreateDirectory(dir);
+        try
+        {
+            return RenderPlan.Of(midi);
+        }
+        catch (MidiFormatException e)
+        {
+            throw new ToolException($"{name}: {e.Message}");
+        }
+    }
+
+    /// <summary>A notes file rendered, mastered and encoded to Ogg Vorbis; returns the audio's length in seconds.</summary>
+    internal static double RenderSong(Renderer renderer, RenderPlan plan, string oggPath, int quality = 4, Action<double>? progress = null,
+        Action<System.Diagnostics.Process>? started = null)
+    {
+        OggEncoder.Encode(oggPath, quality, ContentResources.MaxAudioBytes, pcm => renderer.RenderSong(plan, pcm, progress), started);
+        return plan.Seconds;
+    }
+
+    private static void RenderEffects(Renderer renderer, string content)
+    {
+        using var change = new ContentChange(content, "render-audio");
         // A soft marimba knock for a note; a glockenspiel fifth above it for a perfect one.
         var note = renderer.RenderHit(12, new[] { 84 }, 100, 0.08, 0.35);
         var perfect = Mix(renderer.RenderHit(9, new[] { 88, 95 }, 100, 0.1, 0.5), renderer.RenderHit(12, new[] { 84 }, 80, 0.08, 0.5));
-        Write(dir, "note.wav", Normalize(note, 0.6f));
-        Write(dir, "perfect.wav", Normalize(perfect, 0.7f));
-        Write(dir, "hold.wav", HoldLoop());
+        var sounds = new[] { ("note.wav", Normalize(note, 0.6f)), ("perfect.wav", Normalize(perfect, 0.7f)), ("hold.wav", HoldLoop()) };
+        foreach (var (name, mono) in sounds) change.Put($"sfx/{name}", Renderer.Wav(new[] { mono }));
+        change.Commit();
+        foreach (var (name, mono) in sounds)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{change.PathOf($"sfx/{name}")}: {mono.Length / (double)Renderer.SampleRate:0.00} s"));
     }
 
     /// <summary>
@@ -99,12 +126,5 @@ public sealed class RenderAudioCommand : IToolCommand
         var max = s.Max(MathF.Abs);
         if (max <= 0) return s;
         return s.Select(x => x * peak / max).ToArray();
-    }
-
-    private static void Write(string dir, string name, float[] mono)
-    {
-        var path = Path.Combine(dir, name);
-        File.WriteAllBytes(path, Renderer.Wav(new[] { mono }));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: {mono.Length / (double)Renderer.SampleRate:0.00} s"));
     }
 }

@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using System.Globalization;
 using System.Text;
 using Beatline.Gameplay;

@@ -84,10 +84,11 @@ public static class AnalysisBench
     private static int Render(string midi, string wav)
     {
         var renderer = new Renderer(RenderAudioCommand.DefaultSoundFont);
-        var (left, right) = renderer.RenderMidi(File.ReadAllBytes(midi));
-        Renderer.Master(left, right);
+        var plan = RenderPlan.Of(File.ReadAllBytes(midi));
         using var file = File.Create(wav);
-        Renderer.WriteWav(file, new[] { left, right });
+        // Mastered as add-track masters a song, streamed: the corpus's longer pieces are never held whole.
+        Renderer.WriteWavHeader(file, plan.Frames, 2);
+        renderer.RenderSong(plan, file);
         return 0;
     }
 

@@ -62,5 +62,7 @@ public sealed class AudioSystem : EngineSystem
             Backend.SetSpeed(speed);
         }
         Backend.Update(Engine.Time.DeltaTime);
+        // Right after the audio step: the frame's one reading of the run's time.
+        Clock.Step(Engine.Time.DeltaTime);
     }
 }

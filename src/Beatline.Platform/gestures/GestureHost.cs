@@ -40,8 +40,18 @@ public sealed class GestureHost : Component
         foreach (var g in _gestures.ToArray()) Remove(g);
     }
 
-    protected override void Update()
+    private long _processedFrame = -1;
+
+    protected override void Update() => ProcessFrame();
+
+    /// <summary>
+    /// Hands the frame's presses and releases to the recognisers, once a frame: from its own update, or earlier by a
+    /// reader that must have them before it goes on, whichever component was created first.
+    /// </summary>
+    public void ProcessFrame()
     {
+        if (GameTime.FrameCount == _processedFrame) return;
+        _processedFrame = GameTime.FrameCount;
         var time = GameTime.Time;
         var input = Engine.Input;
         var events = input.PointerEvents;

@@ -7,7 +7,9 @@ namespace Beatline.Platform.Timing;
 /// music's audio time: the mixer's sample counter on a device, game time on the virtual backend, the fixed step
 /// headless), then the time past the source's end; the gameplay clock interpolated from it; and the offsets, kept
 /// here and nowhere else: the output latency and the player's audio offset move a device's clock, the visual offset
-/// moves what is drawn. Each offset is clamped once, as it is set.
+/// moves what is drawn. Each offset is clamped once, as it is set. Once a frame, right after the audio step, it steps
+/// a run's transport and gameplay clock and takes one <see cref="ClockReading"/>: everything that judges or draws
+/// that frame reads it, so no two readers see different times.
 /// </summary>
 public sealed class ClockChain
 {
@@ -50,6 +52,7 @@ public sealed class ClockChain
         var clamped = Clamp(ms);
         if (clamped.Equals(_visualOffsetMs)) return;
         _visualOffsetMs = clamped;
+        Reread();
         OffsetsChanged?.Invoke(this);
     }
 
@@ -73,10 +76,85 @@ public sealed class ClockChain
     public float Transport => _transport;
 
     /// <summary>Back to the start of a lead-in of this length (seconds).</summary>
-    public void ResetTransport(float leadIn) => _transport = -leadIn;
+    public void ResetTransport(float leadIn)
+    {
+        _transport = -leadIn;
+        _ranOut = false;
+        Reread();
+    }
 
     /// <summary>Puts the transport at the source's end, once the source has run out.</summary>
-    public void EndTransport(float sourceLength) => _transport = sourceLength;
+    public void EndTransport(float sourceLength)
+    {
+        _transport = sourceLength;
+        Reread();
+    }
+
+    // ---- the run: its music, whether it runs, and the frame's reading ----
+
+    private AudioSource? _music;
+    private bool _running;
+    private bool _ranOut;
+    private ClockReading _now = ClockReading.Stopped;
+
+    /// <summary>Raised once a run, on the frame the run's music is found to have run out.</summary>
+    public event Action? MusicRanOut;
+
+    /// <summary>The source whose time is the music's once the lead-in is over; it is started when the lead-in ends.</summary>
+    public void BindMusic(AudioSource? source)
+    {
+        _music = source;
+        Reread();
+    }
+
+    /// <summary>Whether a run's clocks run: stopped (no run, a pause, the results), every reading is the lowest float.</summary>
+    public bool Running => _running;
+
+    public void SetRunning(bool running)
+    {
+        if (running == _running) return;
+        _running = running;
+        Reread();
+    }
+
+    /// <summary>The frame's reading: taken right after the audio step, and again at once when a run starts, stops or restarts.</summary>
+    public ClockReading Now => _now;
+
+    private float MusicLength => _music?.Clip?.Length ?? 0f;
+
+    /// <summary>
+    /// The frame's step, right after the audio backend's: a run's music found run out, the lead-in stepped (its end
+    /// starts the music), the gameplay clock stepped; then the reading.
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (_running)
+        {
+            // Once per run: repeating it every frame would pin the clock at clip length plus one frame.
+            if (_transport > 0 && !(_music?.IsPlaying ?? false) && !_ranOut)
+            {
+                _ranOut = true;
+                _transport = MusicLength;
+                MusicRanOut?.Invoke();
+            }
+            if (StepTransport(dt)) _music?.Play();
+            Reread();
+            StepGameplay(_now.Music, dt);
+        }
+        Reread();
+    }
+
+    /// <summary>Takes the reading again now: a run started, stopped or was reset within the frame.</summary>
+    public void Reread()
+    {
+        if (!_running)
+        {
+            _now = ClockReading.Stopped;
+            return;
+        }
+        var music = Read(_music?.Time, MusicLength);
+        _now = new ClockReading(music, _gameplay, Visual(music), Visual(_gameplay));
+    }
 
     /// <summary>Advances the transport by a frame; true on the frame the lead-in ends and the source is to start.</summary>
     public bool StepTransport(float dt)
@@ -97,17 +175,6 @@ public sealed class ClockChain
         return _transport;
     }
 
-    /// <summary>
-    /// The music time at an earlier game time of this frame (a press between two frames): the answer now less the
-    /// game time since then, never before the previous frame's answer (taken as one frame time back).
-    /// </summary>
-    public static float At(float now, double gameNow, double gameTime, float dt)
-    {
-        if (now == float.MinValue) return now;
-        var age = Math.Clamp(gameNow - gameTime, 0, dt);
-        return (float)(now - age);
-    }
-
     // ---- the gameplay clock ----
 
     /// <summary>The gameplay clock: smooth, never backward, never more than <see cref="SnapBound"/> behind the music.</summary>
@@ -117,6 +184,7 @@ public sealed class ClockChain
     {
         _gameplay = start;
         _rejoin = 0;
+        Reread();
     }
 
     /// <summary>Seconds of game time the gameplay clock goes by the music after a change of speed.</summary>
@@ -147,4 +215,20 @@ public sealed class ClockChain
 
     /// <summary>Where drawing stands for this music time: ahead by the visual offset.</summary>
     public float Visual(float music) => _visualOffsetMs == 0 ? music : music + _visualOffsetMs / 1000f;
+
+    /// <summary>The same, for a clock of its own kept in double (the calibration's metronome).</summary>
+    public double Visual(double time) => time + _visualOffsetMs / 1000.0;
+}
+
+/// <summary>
+/// One frame's reading of a run's time, all on the music's time line in seconds: <see cref="Music"/> is what is heard
+/// and judged, <see cref="Gameplay"/> the smooth clock the avatar rides on, <see cref="Visual"/> and
+/// <see cref="VisualGameplay"/> where drawing stands for each (ahead by the player's visual offset). The lowest float
+/// in every field while no run runs.
+/// </summary>
+public readonly record struct ClockReading(float Music, float Gameplay, float Visual, float VisualGameplay)
+{
+    public static readonly ClockReading Stopped = new(float.MinValue, float.MinValue, float.MinValue, float.MinValue);
+
+    public bool IsRunning => Music != float.MinValue;
 }

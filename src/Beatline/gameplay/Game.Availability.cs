@@ -71,7 +71,7 @@ public partial class Game
         levelInfo?.Release();
         if (Engine.Scenes.IsLoadedScene(levelData.SceneName)) Engine.Scenes.UnloadAsync(levelData.SceneName);
         ShowBackground();
-        UiController.ShowSelectTrackPopup();
+        _screens?.ShowSelectTrack();
         RunRefused?.Invoke(_selectedLevelIndex);
     }
 }

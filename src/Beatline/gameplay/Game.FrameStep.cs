@@ -21,23 +21,16 @@ public enum PlayerInteractionResultType
 /// </summary>
 public partial class Game
 {
-    private const float HoldLookupTolerance = 0.01f;
-
-    // Sounds mixed at their sample are handed over this far (seconds of music) ahead: more than the mixer renders
-    // ahead of hearing, with room for a slow frame. Their kind is read as they are mixed, so earlier costs nothing.
-    private const float SoundScheduleAhead = 0.5f;
-
     private GameBot? _bot;
 
-    // First note the clock has not reached (its sound's bookkeeping), and first not yet handed to the mixer.
-    private int _soundNote;
-    private int _scheduledNote;
-    private int _scheduledSector;
-    private int[] _holdSoundIds = Array.Empty<int>();
+    // The note and hold sounds of the run, made once the music component is known.
+    private RunSounds Sounds => _sounds ??= new RunSounds(_musicTheme);
+
+    private RunSounds? _sounds;
     private RunCore? _run;
-    private int _pointNote;
+    private RunDriver? _driver;
+    private RunView? _view;
     private float _loggedMusic = float.MinValue;
-    private float _frameMusic = float.MinValue;
 
     /// <summary>Counts of the current run (hits, misses, holds), for the results line and tests.</summary>
     public RunStats Stats => _run?.Stats ?? EmptyStats;
@@ -50,126 +43,60 @@ public partial class Game
     /// <summary>The bot of this run, when auto-play is on.</summary>
     public GameBot? Bot => _bot;
 
+    /// <summary>What feeds the current run's judge: every input source, merged in time order once a frame.</summary>
+    public RunDriver? Driver => _driver;
+
     private float MusicPosition => _musicTheme?.Position ?? float.MinValue;
 
+    /// <summary>The frame's one reading of the run's time (music, gameplay, visual), taken right after the audio step.</summary>
+    public ClockReading Time => IsGameStarted && _musicTheme is not null ? Clock.Now : ClockReading.Stopped;
+
+    // The frame's inputs are all queued (the tap gesture's landings, the pointer's lifts, the bot, a replay), then
+    // judged in time order and the run advanced, whichever component was created first.
     protected override void Update()
     {
+        _gestureHost?.ProcessFrame();
+        _driver?.BeginFrame(MusicPosition, Engine.Time.Time, GameTime.DeltaTime);
         ReleasesOfFrame();
-        // The bot plays like a finger would: its presses enter the stream before the frame step judges the frame.
-        _bot?.Update();
-        ReplayPresses();
+        if (Running) _driver!.PlaySources();
         FrameStep();
         ApplyTimeScale();
     }
 
+    private bool Running => _notes is not null && _driver is not null && IsGameStarted && _levelInfo is not null && _trackPathViewer is not null;
+
     private void FrameStep()
     {
-        if (_notes is null || _run is null || !IsGameStarted || _levelInfo is null || _trackPathViewer is null) return;
-        if (_levelInfo.Speed != _prevSpeed)
+        if (!Running)
+        {
+            // Stopped, a lift only sets the finger's state (its time is the stopped clock's, before anything left to judge).
+            _driver?.JudgeQueued();
+            return;
+        }
+        var run = _run!;
+        var driver = _driver!;
+        if (_levelInfo!.Speed != _prevSpeed)
         {
             CalculateNotePositions();
             _prevSpeed = _levelInfo.Speed;
         }
 
-        var music = MusicPosition;
-        if (RecordsRun) _recorder.Frame(GameTime.DeltaTime);
+        var time = Time;
+        var music = time.Music;
+        driver.Recorder?.Frame(GameTime.DeltaTime);
         LogRunStart(music);
-        var clock = Clock;
-        _preciseMusicPosition = clock.StepGameplay(music, GameTime.DeltaTime);
+        _preciseMusicPosition = time.Gameplay;
 
         // What is drawn runs ahead by the player's visual offset; judging keeps the music's time.
         if (_playerMoveTween is not null && _player is not null && _musicTotalTime > 0)
-            _player.Transform.Position = _playerMoveTween.PointAtFraction((clock.Visual(_preciseMusicPosition) + _levelInfo.NoteTimeOffset) / _musicTotalTime);
+            _player.Transform.Position = _playerMoveTween.PointAtFraction((time.VisualGameplay + _levelInfo.NoteTimeOffset) / _musicTotalTime);
 
-        _trackPathViewer.DrawPathWithDistance(clock.Visual(music));
-        _musicTheme?.SetHoldSwitch(_run.FingerDown);
-        var passed = _run.Advance(music);
-        StopHoldFxOutsideSectors();
-        HideReachedPoints(music);
-        for (var i = 0; i < passed; i++) UpdateScoreUi();
-        SoundNotes(music);
-        _frameMusic = music;
-        _runFrame++;
-    }
-
-    // Every note with a marker sounds when the clock reaches it. Mixed at their sample, sounds were handed over
-    // ahead and the mixer picks the kind; otherwise the sound is played here, as the clock reaches it.
-    private void SoundNotes(float music)
-    {
-        var notes = _notes!;
-        var scheduled = _musicTheme?.SchedulesSounds ?? false;
-        if (scheduled) ScheduleSounds(music);
-        while (_soundNote < notes.Count && notes[_soundNote].TimeAppear <= music)
-        {
-            var i = _soundNote;
-            var note = notes[i];
-            if (!_trackPathViewer!.HasPoint(i))
-            {
-                _soundNote++;
-                continue;
-            }
-            var sector = _trackPathViewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance);
-            if (sector is not null && sector.IsSuccessful) SetResult(PlayerInteractionResultType.Perfect);
-            _soundNote++;
-            PlayNoteSound();
-        }
-    }
-
-    private void ScheduleSounds(float music)
-    {
-        var notes = _notes!;
-        var theme = _musicTheme!;
-        var until = music + SoundScheduleAhead;
-        while (_scheduledNote < notes.Count && notes[_scheduledNote].TimeAppear <= until)
-        {
-            var i = _scheduledNote++;
-            var note = notes[i];
-            // One the clock has passed already is played as it reaches it.
-            if (!_trackPathViewer!.HasPoint(i) || note.TimeAppear < music) continue;
-            var inSector = _trackPathViewer.GetHoldSectorByTime(note.TimeAppear, HoldLookupTolerance) is not null;
-            theme.ScheduleNoteSound(note.TimeAppear, i, inSector);
-        }
-        var sectors = _trackPathViewer!.HoldSectors;
-        if (_holdSoundIds.Length != sectors.Count) _holdSoundIds = new int[sectors.Count];
-        while (_scheduledSector < sectors.Count && sectors[_scheduledSector].FromTime <= until)
-        {
-            var k = _scheduledSector++;
-            var sector = sectors[k];
-            _holdSoundIds[k] = sector.FromTime < music ? 0 : theme.ScheduleHoldSound(sector.FromTime, sector.ToTime);
-        }
-    }
-
-    private int HoldSoundId(int sector) => sector < _holdSoundIds.Length ? _holdSoundIds[sector] : 0;
-
-    // Mixed at its sample, the late loop is still timed on the music from now to the sector's end: it pauses with the
-    // music, stops at the end by itself and goes with the run. A loop of its own would play on until a frame step
-    // stopped it, and none comes once the run has stopped (a pause, or the run's end at twice the speed).
-    private void StartHoldSoundLate(int k, TrackHoldSector sector)
-    {
-        var theme = _musicTheme!;
-        if (theme.SchedulesSounds && k < _holdSoundIds.Length)
-        {
-            _holdSoundIds[k] = theme.ScheduleHoldSound(MusicPosition, sector.ToTime);
-            if (_holdSoundIds[k] != 0) return;
-        }
-        theme.PlayHoldSound();
-    }
-
-    // The mixer reads the perfect switch as it mixes a note, so it follows every change of the last result.
-    private void SetResult(PlayerInteractionResultType result)
-    {
-        _lastInteractionResultType = result;
-        _musicTheme?.ArmPerfectSound(result == PlayerInteractionResultType.Perfect ? _soundNote : -1);
-    }
-
-    private void ResetSoundCursors()
-    {
-        _soundNote = 0;
-        _scheduledNote = 0;
-        _scheduledSector = 0;
-        Array.Clear(_holdSoundIds);
-        _musicTheme?.ArmPerfectSound(-1);
-        _musicTheme?.SetHoldSwitch(false);
+        _trackPathViewer!.DrawPathWithDistance(time.Visual);
+        driver.JudgeInputs();
+        _musicTheme?.SetHoldSwitch(run.FingerDown);
+        var passed = driver.Advance();
+        _view!.Frame(music, passed);
+        Sounds.Sound(music, _notes!, _trackPathViewer, run);
     }
 
     // Real releases enter the stream here (presses come from the tap gesture through OnTouched); the frame's own
@@ -178,20 +105,10 @@ public partial class Game
     {
         // Stopped too: a finger lifted while the pause panel is up is up when the run goes on. Its time is then the
         // stopped clock's, before anything left to judge, so it only sets the finger's state.
-        if (_run is null) return;
+        if (_driver is null) return;
         var events = Engine.Input.PointerEvents;
         for (var i = 0; i < events.Count; i++)
             if (events[i].Phase == PointerPhase.Up) OnReleased(events[i].Time);
-    }
-
-    // Outside every sector at the frame's clock, nothing of a hold plays. Checked once a frame: a press or
-    // release outside a sector changes no hold, and a lift inside one stops its own sound as it fails it.
-    private void StopHoldFxOutsideSectors()
-    {
-        if (_run is null || _run.CurrentSector >= 0) return;
-        _player?.StopSuccessHoldFx();
-        _player?.StopFailedHoldFx();
-        _musicTheme?.StopHoldSound();
     }
 
     // An outside tool lines its clock up with the run on this line: the frame where the music clock reaches 0.
@@ -201,173 +118,34 @@ public partial class Game
         _loggedMusic = music;
     }
 
-    // The marker goes when the note is heard; its sound was started ahead of it by SoundNotes.
-    private void HideReachedPoints(float music)
-    {
-        var notes = _notes!;
-        var last = Math.Min(_run!.CurrentNote, notes.Count - 1);
-        for (var i = _pointNote; i <= last; i++)
-            if (notes[i].TimeAppear <= music && _trackPathViewer!.ProcessPoint(i)) _trackPathViewer.HidePoint(i);
-        _pointNote = Math.Max(_pointNote, _run.CurrentNote);
-    }
-
-    // THE STREAM OF PRESSES AND RELEASES. Every input source enters here, with the game time the press was made
-    // at (the tap gesture, the bot, input scripts; replays record and re-inject exactly these two calls).
-    // The time is turned into music time once, here; the run core judges from then on.
+    // Every input source enters the run driver (the tap gesture and the pointer's lifts here, the bot and a replay as
+    // its own sources) with the game time or music time it was made at; the driver turns game times into music time
+    // once and judges them in time order at the frame's step. What the judge is fed is what a replay keeps.
 
     /// <summary>A tap now, on the music clock as it stands.</summary>
-    public void OnTouched()
-    {
-        if (_replay is null) Press(MusicPosition);
-    }
+    public void OnTouched() => OnTouched(Engine.Time.Time);
 
     /// <summary>A press made at a game time between the previous frame and this one: judged on the clock as it stood then.</summary>
     public void OnTouched(double pressTime)
     {
-        if (_replay is null) Press(MusicAt(pressTime));
+        // No level, no avatar: nothing to judge and nothing to show it on. Paused (a tap on the pause panel's or the
+        // settings' empty space, or the calibration's taps), the clock stands at its lowest value: no tap of the run.
+        if (_replay is not null || !IsGameStarted || _levelInfo is null || _trackPathViewer is null || _driver is null) return;
+        _driver.Press(InputSourceKind.PointerPresses, pressTime);
     }
 
     /// <summary>A release made at a game time between the previous frame and this one.</summary>
     public void OnReleased(double releaseTime)
     {
-        if (_replay is not null || _run is null || _levelInfo is null) return;
-        var music = MusicPosition;
-        Release(Math.Min(MusicAt(releaseTime), music));
-    }
-
-    // A move this much past the frame time is the clock's own, not float rounding of a steady clock.
-    private const float JumpBeyondRounding = 0.001f;
-
-    // The clock as it stood at an earlier game time of this frame, never before the previous frame's answer. A device's
-    // clock can move on by more than a frame time in one frame (a frame longer than the window's 0.1 s cap, or its
-    // estimate of the lead stepping up), so that answer is the one the previous frame read, not one frame time back.
-    private float MusicAt(double gameTime)
-    {
-        var now = MusicPosition;
-        if (_musicTheme is null || now == float.MinValue) return now;
-        var moved = now - _frameMusic;
-        var span = _frameMusic != float.MinValue && moved > GameTime.DeltaTime + JumpBeyondRounding ? moved : GameTime.DeltaTime;
-        return ClockChain.At(now, Engine.Time.Time, gameTime, span);
-    }
-
-    /// <summary>The game time at which the music clock stood (stood, this frame) at this music time: how the bot stamps its presses.</summary>
-    internal double GameTimeAtMusic(float music) => Engine.Time.Time - Math.Max(0, MusicPosition - music);
-
-    // Both ends of the stream: what reaches the run core here is what a replay keeps and feeds again.
-    private void Press(float music)
-    {
-        // No level, no avatar: nothing to judge and nothing to show it on. Paused (a tap on the pause panel's or the
-        // settings' empty space, or the calibration's taps), the clock stands at its lowest value: no tap of the run.
-        if (!IsGameStarted || _levelInfo is null || _trackPathViewer is null || _run is null) return;
-        if (RecordsRun) _recorder.Press(_runFrame, music);
-        _run.Press(music);
-    }
-
-    private void Release(float music)
-    {
-        if (_run is null) return;
-        if (RecordsRun) _recorder.Release(_runFrame, music);
-        _run.Release(music);
-    }
-
-    // Turns the judge's results into what the player sees and hears.
-    private void Run_Judged(Judgement j)
-    {
-        switch (j.Kind)
-        {
-            case JudgementKind.Perfect or JudgementKind.Good:
-                SetResult(j.Kind == JudgementKind.Perfect ? PlayerInteractionResultType.Perfect : PlayerInteractionResultType.Good);
-                if (_player is not null) _trackPathViewer!.ShowPointSuccessFx(j.Index, _player.PointSuccessFxPrefab);
-                _player?.PlaySuccessHitFx();
-                ShowChain();
-                break;
-            case JudgementKind.NearMiss or JudgementKind.FailedHit:
-                if (j.Kind == JudgementKind.NearMiss) _player?.PlayAlmostSuccessHitFx();
-                else _player?.PlayFailedHitFx();
-                ShowMiss();
-                UpdateScoreUi();
-                break;
-            case JudgementKind.NoteMissed:
-                _trackPathViewer!.ShowPointFailedFx(j.Index);
-                ShowMiss();
-                break;
-            case JudgementKind.HoldSuccess:
-            {
-                var sector = _trackPathViewer!.HoldSectors[j.Index];
-                sector.SetState(TrackHoldSectorState.Success);
-                SetResult(PlayerInteractionResultType.Perfect);
-                ShowChain();
-                // A loop mixed from the sector's start sample is on its way; one whose finger came too late is started now.
-                if (_musicTheme is not null && !_musicTheme.HoldSoundComing(HoldSoundId(j.Index))) StartHoldSoundLate(j.Index, sector);
-                _player?.PlaySuccessHoldFx();
-                break;
-            }
-            case JudgementKind.HoldFail:
-            {
-                var sector = _trackPathViewer!.HoldSectors[j.Index];
-                sector.SetState(TrackHoldSectorState.Fail);
-                sector.FailTime = j.Time;
-                ShowMiss();
-                _player?.StopSuccessHoldFx();
-                _player?.PlayFailedHoldFx();
-                _musicTheme?.CancelHoldSound(HoldSoundId(j.Index));
-                _musicTheme?.StopHoldSound();
-                break;
-            }
-            case JudgementKind.HoldCompleted:
-                // Held to its end as far as judging goes: the sector stays green, the finger's glow and loop end with it.
-                _player?.StopSuccessHoldFx();
-                _musicTheme?.StopHoldSound();
-                break;
-        }
-    }
-
-    private void ShowChain()
-    {
-        var text = _lastInteractionResultType switch
-        {
-            PlayerInteractionResultType.Good => "Good!",
-            PlayerInteractionResultType.Perfect => "Perfect!",
-            _ => "",
-        };
-        var chain = ScoreController.ChainCount;
-        if (chain < 2)
-        {
-            _messagePanel?.ShowText(text);
-            return;
-        }
-        // Composed in place: a new string on every hit would be the only allocation of steady play.
-        Span<char> message = stackalloc char[32];
-        text.AsSpan().CopyTo(message);
-        var length = text.Length;
-        message[length++] = ' ';
-        message[length++] = 'x';
-        chain.TryFormat(message[length..], out var digits, default, System.Globalization.CultureInfo.InvariantCulture);
-        _messagePanel?.ShowText(message[..(length + digits)]);
-    }
-
-    private void ShowMiss()
-    {
-        SetResult(PlayerInteractionResultType.Miss);
-        _messagePanel?.ShowText("Miss!");
+        if (_replay is not null || _driver is null || _levelInfo is null) return;
+        _driver.Release(InputSourceKind.PointerReleases, releaseTime);
     }
 
     /// <summary>Banks the chain outside judging (run start and end) and clears the message.</summary>
     private void BankChain()
     {
         ScoreController.ResetChain();
-        _messagePanel?.HideText();
-    }
-
-    private void PlayNoteSound()
-    {
-        // Mixed ahead, the sound is already chosen and playing; what is left is to use the result up.
-        if (_musicTheme is { SchedulesSounds: false })
-        {
-            if (_lastInteractionResultType == PlayerInteractionResultType.Perfect) _musicTheme.PlayPerfectNoteSound();
-            else _musicTheme.PlayNoteSound();
-        }
-        SetResult(PlayerInteractionResultType.None);
+        _screens?.HideMessage();
     }
 
     private void UpdateScoreUi() => ScoreUpdated?.Invoke(true);
@@ -380,20 +158,20 @@ public partial class Game
         foreach (var n in _notes!) _notePositions.Add(new Vector3(0, 0, (n.TimeAppear + offset) * speed));
     }
 
-    // Bot wiring: created after each level load, reset at each run start, released at unload.
+    // Bot wiring: created after each level load, given each run's driver as a source of it, released at unload.
 
     private void LevelLoadedForBot()
     {
         if (!_botEnabled || _replay is not null || _trackPathViewer is null || _levelInfo is null) return;
         _bot = new GameBot();
-        _bot.Initialize(this, _trackPathViewer, _levelInfo.NoteTimeTolerance);
     }
 
-    private void RunRestartedForBot()
+    private void RunRestartedForBot(RunDriver driver)
     {
         if (_bot is null || _trackPathViewer is null || _levelInfo is null) return;
         _bot.Release();
-        _bot.Initialize(this, _trackPathViewer, _levelInfo.NoteTimeTolerance);
+        _bot.Initialize(driver, _trackPathViewer, _levelInfo.NoteTimeTolerance);
+        driver.Add(_bot);
     }
 
     private void LevelUnloadingForBot()

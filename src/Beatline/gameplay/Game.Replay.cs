@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using Beatline.Platform;
 using Beatline.Scenes;
 using Beatline.Storage;
@@ -18,7 +19,6 @@ public partial class Game
     internal float _replaySpeed = 1f;
 
     private readonly RunRecorder _recorder = new();
-    private int _runFrame;
 
     /// <summary>The replay being played, or null when the player (or the bot) plays.</summary>
     public ReplayPlayer? Replaying => _replay;
@@ -76,7 +76,7 @@ public partial class Game
         {
             Log.Error($"replay {replay.Name}: its song ({replay.Replay.Song}) is not in the music library; not played");
             ShowBackground();
-            UiController.ShowSelectTrackPopup();
+            _screens?.ShowSelectTrack();
             RunRefused?.Invoke(replay.Replay.Level);
             return;
         }
@@ -86,12 +86,7 @@ public partial class Game
     }
 
     /// <summary>Where a replay's level is in this session's catalogue: its song's level, or its index; -1 for a song not in the library.</summary>
-    public int LevelOfReplay(Replay replay)
-    {
-        if (replay.Song is null) return replay.Level;
-        return Music.Library.SongLevelId.TryParse(replay.Song, out var id, out var difficulty) && Music.Library.SongLevelId.IsSongId(id)
-            ? _levels.IndexOf(new Music.Library.SongLevelId(id, difficulty)) : -1;
-    }
+    public int LevelOfReplay(Replay replay) => Catalogue.PositionOfReplay(replay);
 
     /// <summary>The replays folder of the data folder; null without a data folder (tests).</summary>
     public string? ReplayFolder => string.IsNullOrEmpty(Engine.App.DataDirectory) ? null : Path.Combine(Engine.App.DataDirectory, ReplayStore.FolderName);
@@ -119,17 +114,6 @@ public partial class Game
 
     private bool RecordsRun => _replay is null && _recordReplays;
 
-    // Made once: a delegate made each frame would be steady play's only allocation.
-    private Action<float>? _pressReplayed;
-    private Action<float>? _releaseReplayed;
-
-    // Before the frame step, as the player's and the bot's inputs come.
-    private void ReplayPresses()
-    {
-        if (_replay is null || _notes is null || !IsGameStarted || _levelInfo is null) return;
-        _replay.Feed(_runFrame, MusicPosition, GameTime.DeltaTime, _pressReplayed ??= Press, _releaseReplayed ??= Release);
-    }
-
     /// <summary>How the finger stands as a run starts: as the replay recorded it, or as it is.</summary>
     private bool FingerAtRunStart()
     {
@@ -141,7 +125,6 @@ public partial class Game
 
     private void ReplayRunRestarted()
     {
-        _runFrame = 0;
         _recorder.Restart(_trackPathViewer?.TrackData?.NoteDatas.Count ?? 0);
         _replay?.Restart();
     }
@@ -170,7 +153,7 @@ public partial class Game
     {
         if (!RecordsRun || _levelInfo?.TrackPathViewer?.TrackData is not { } trackData) return;
         var (levelHash, notesHash) = ContentHashes(_levels.Levels[_selectedLevelIndex], trackData.MusicTrackIndex);
-        var settled = ResultsLine.Settle(Stats, _levelInfo.TrackPathViewer.HoldSectors);
+        var settled = _run?.Settled() ?? new RunStats();
         var replay = new Replay
         {
             Level = _selectedLevelIndex,

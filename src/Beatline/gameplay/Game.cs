@@ -13,7 +13,6 @@ using Beatline.Platform.UI;
 using Beatline.Storage;
 using Beatline.Track;
 using Beatline.Track.Cameras;
-using Beatline.UI;
 
 namespace Beatline.Gameplay;
 
@@ -22,7 +21,7 @@ namespace Beatline.Gameplay;
 /// (start-up, level loading, restart, pause, resume, end, level changes, reward thresholds); the frame step and
 /// the entries of presses and releases are in Game.FrameStep.cs, the judging in the run core (gameplay/run/).
 /// </summary>
-public partial class Game : Component
+public partial class Game : Component, IMusicRun, IInputTarget, IRunFlow, IResultsFlow, ISettingsFlow
 {
     public const float GAME_OVER_DELAY = 0.3f;
 
@@ -37,18 +36,8 @@ public partial class Game : Component
     internal int _startLevelIndex;
     internal int _successPoints = 10;
     internal List<int> _starsForReward = new() { 5 };
-    internal PanelBackground? _background;
-    internal UIPanelMessage? _messagePanel;
-    internal UIPanelSelectTrack? _selectTrackPanel;
-    internal UIPanelResults? _resultsPanel;
-    internal UIPanelHud? _panelHud;
-    internal UIPanelLoading? _loadingPanel;
-    internal UIPanelSkinSelect? _skinSelectPanel;
-    internal UIPanelReward? _rewardPanel;
-    internal UIPanelPause? _pausePanel;
-    internal UIPanelSettings? _settingsPanel;
-    internal UIPanelCalibration? _calibrationPanel;
-    internal UIPanelQuitConfirm? _quitConfirmPanel;
+    /// <summary>The screens the flow shows (the panels, the run's message, the menu backdrop), through the face it needs.</summary>
+    internal IGameScreens? _screens;
     internal bool _showTrackSelection = true;
     internal bool _botEnabled;
 
@@ -65,23 +54,41 @@ public partial class Game : Component
     private PathTween? _playerMoveTween;
     private LevelInfo? _levelInfo;
     private int _selectedLevelIndex;
-    private PlayerInteractionResultType _lastInteractionResultType;
-    internal UIController? _uiController;
     private float _preciseMusicPosition = -2f;
     private float _musicTotalTime;
     private bool _isGamePaused;
 
     private PlayerSettings? _settings;
+    private Action? _refreshScore;
 
-    public bool IsGameStarted { get; set; }
+    /// <summary>The run is started: the clocks run and notes are judged. The clock chain runs with it.</summary>
+    public bool IsGameStarted
+    {
+        get => _isGameStarted;
+        set
+        {
+            _isGameStarted = value;
+            if (Engine.HasSystem<AudioSystem>()) Clock.SetRunning(value);
+        }
+    }
+
+    private bool _isGameStarted;
     public bool IsHolded { get; set; }
 
     public MusicTheme MusicTheme => _musicTheme ?? throw NotStarted();
     public StorageController StorageController => _storageController ?? throw NotStarted();
-    public UIController UiController => _uiController ?? throw NotStarted();
+    public IGameScreens? Screens => _screens;
     public PlayerSettings Settings => _settings ?? throw NotStarted();
     public IReadOnlyList<PlayerPrefab> PlayerSkinPrefabs => _playerSkinPrefabs;
     public ScoreController ScoreController => _scoreController ?? throw NotStarted();
+
+    /// <summary>The length of the run's current chain, for what is drawn with it.</summary>
+    public int ChainCount => _scoreController?.ChainCount ?? 0;
+
+    /// <summary>The one map between levels and tracks: the shipped catalogues, and songs added while the game runs.</summary>
+    public LevelCatalogue Catalogue => _catalogue ??= new LevelCatalogue(_levels, () => _musicTheme?.MusicTracks ?? Array.Empty<MusicTrack>());
+
+    private LevelCatalogue? _catalogue;
 
     /// <summary>Every level's chart: its rating and identity, read from its file when first asked.</summary>
     public LevelCharts LevelCharts => _levelCharts ??= new LevelCharts(Engine.Content, _levels, Scenes.LevelFiles.Reader(Engine));
@@ -100,7 +107,7 @@ public partial class Game : Component
     public float PreciseMusicPosition => _preciseMusicPosition;
     public GameLevelsData Levels => _levels;
     public IReadOnlyList<GameNoteData>? Notes => _notes;
-    public PlayerInteractionResultType LastInteractionResultType => _lastInteractionResultType;
+    public PlayerInteractionResultType LastInteractionResultType => Sounds.Result;
 
     /// <summary>The engine's clock chain, which the gameplay clock is read from.</summary>
     private ClockChain Clock => _clock ??= Engine.System<AudioSystem>().Clock;
@@ -122,7 +129,7 @@ public partial class Game : Component
     private void Settings_Changed(string key)
     {
         if (key is PlayerSettings.MusicVolumeKey or PlayerSettings.EffectsVolumeKey) UpdateMuteState();
-        if (key == PlayerSettings.ReducedMotionKey && _messagePanel is not null) _messagePanel.ReducedMotion = Settings.ReducedMotion;
+        if (key == PlayerSettings.ReducedMotionKey) _screens?.SetReducedMotion(Settings.ReducedMotion);
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -147,34 +154,17 @@ public partial class Game : Component
         _musicTheme = MusicTheme.Instance;
         if (_musicTheme is not null) _musicTheme.Game = this;
         UpdateMuteState();
-        _uiController = new UIController();
-        _uiController.Initialize(this);
-        RegisterPanels(_uiController);
+        _screens?.Initialize(this);
         if (_showTrackSelection)
         {
             ShowBackground();
-            _uiController.ShowSelectTrackPopup();
+            _screens?.ShowSelectTrack();
         }
         else
         {
             _selectedLevelIndex = _startLevelIndex;
             LoadGame(_levels.Levels[_startLevelIndex]);
         }
-    }
-
-    /// <summary>One mediator per panel, in this order (the settings' three after the seven).</summary>
-    private void RegisterPanels(UIController controller)
-    {
-        if (_selectTrackPanel is not null) controller.Register<UIPanelSelectTrackMediator>(_selectTrackPanel);
-        if (_loadingPanel is not null) controller.Register<UIPanelLoadingMediator>(_loadingPanel);
-        if (_skinSelectPanel is not null) controller.Register<UIPanelSkinSelectMediator>(_skinSelectPanel);
-        if (_resultsPanel is not null) controller.Register<UIPanelResultsMediator>(_resultsPanel);
-        if (_rewardPanel is not null) controller.Register<UIPanelRewardMediator>(_rewardPanel);
-        if (_panelHud is not null) controller.Register<UIPanelHudMediator>(_panelHud);
-        if (_pausePanel is not null) controller.Register<UIPanelPauseMediator>(_pausePanel);
-        if (_settingsPanel is not null) controller.Register<UIPanelSettingsMediator>(_settingsPanel);
-        if (_calibrationPanel is not null) controller.Register<UIPanelCalibrationMediator>(_calibrationPanel);
-        if (_quitConfirmPanel is not null) controller.Register<UIPanelQuitConfirmMediator>(_quitConfirmPanel);
     }
 
     public void LoadGame(LevelData levelData) => StartRoutine(LoadLevel(levelData));
@@ -221,8 +211,7 @@ public partial class Game : Component
         IsGameStarted = true;
         if (_player is not null) _player.Transform.Position = Vector3.Zero;
         ReplayRunRestarted();
-        ResetSoundCursors();
-        UiController.ShowHud();
+        Sounds.Reset();
         if (_musicTheme is not null)
         {
             _musicTheme.UnPause();
@@ -237,25 +226,33 @@ public partial class Game : Component
         _cameraDirector.Initialize(_notes, _levelInfo.NoteTimeOffset);
         _cameraDirector.Play();
         _trackPathViewer.Reset();
-        StartRun(_notes, _trackPathViewer.HoldSectors, _levelInfo);
+        var driver = StartRun(_notes, _trackPathViewer.HoldSectors, _levelInfo);
         ScoreController.Setup(_trackPathViewer.CalculateMaxChain(), _successPoints);
-        if (_messagePanel is not null) _messagePanel.ReducedMotion = Settings.ReducedMotion;
+        _screens?.SetReducedMotion(Settings.ReducedMotion);
         BankChain();
+        // Shown once the run's score is the new run's: shown before, it opened on the last run's score.
+        _screens?.ShowHud();
         StartPlayerMoving();
         _musicTotalTime = _playerMoveTween is null ? 0 : _playerMoveTween.Length / _levelInfo.Speed;
-        RunRestartedForBot();
+        RunRestartedForBot(driver);
     }
 
-    // A new judge per run: the level's notes and sectors as they stand now, the finger as it is.
-    private void StartRun(List<GameNoteData> notes, IReadOnlyList<TrackHoldSector> sectors, LevelInfo level)
+    // A new judge and driver per run: the level's notes and sectors as they stand now, the finger as it is, the
+    // recorder unless a replay plays, and the bot or the replay as the driver's own sources.
+    private RunDriver StartRun(List<GameNoteData> notes, IReadOnlyList<TrackHoldSector> sectors, LevelInfo level)
     {
-        if (_run is not null) _run.Judged -= Run_Judged;
+        _view?.Detach();
         var index = new HoldSectorIndex();
         index.Rebuild(sectors.Count, k => (sectors[k].FromTime, sectors[k].ToTime));
-        _run = new RunCore(notes, index, new RunRules(level.NoteTimeTolerance, level.AlmostSuccessTolerance), ScoreController);
+        // A replay is judged under the rules it was recorded with.
+        var rules = new RunRules(level.NoteTimeTolerance, level.AlmostSuccessTolerance,
+            StrayPressCostsNextNote: _replay is { Replay.Judge: < 2 });
+        _run = new RunCore(notes, index, rules, ScoreController);
         _run.Reset(FingerAtRunStart());
-        _run.Judged += Run_Judged;
-        _pointNote = 0;
+        _view = new RunView(_run, _trackPathViewer!, () => _player, Sounds, _musicTheme, _screens, () => MusicPosition, _refreshScore ??= UpdateScoreUi);
+        _driver = new RunDriver(_run, RecordsRun ? _recorder : null);
+        if (_replay is not null) _driver.Add(_replay);
+        return _driver;
     }
 
     public void PauseGame()
@@ -263,8 +260,8 @@ public partial class Game : Component
         if (_isGamePaused) return;
         _isGamePaused = true;
         StopGame();
-        UiController.HideHud();
-        UiController.ShowPausePopup();
+        _screens?.HideHud();
+        _screens?.ShowPause();
     }
 
     public void StopGame()
@@ -345,8 +342,8 @@ public partial class Game : Component
         ReplayRunEnded(score);
         _replaySpeed = 1f; // a replay that has ended is watched again from 1×
         ShowBackground();
-        UiController.HideHud();
-        UiController.ShowResultsPopop(score, _selectedLevelIndex, RunSummary());
+        _screens?.HideHud();
+        _screens?.ShowResults(score, _selectedLevelIndex, RunSummary());
         StopGame();
         RunEnded?.Invoke(score, _selectedLevelIndex);
     }
@@ -354,7 +351,7 @@ public partial class Game : Component
     private RunSummary RunSummary()
     {
         var sectors = _levelInfo?.TrackPathViewer?.HoldSectors ?? Array.Empty<TrackHoldSector>();
-        var settled = ResultsLine.Settle(Stats, sectors);
+        var settled = _run?.Settled() ?? new RunStats();
         var errors = Stats.HitErrorsMs;
         return new RunSummary(settled.Perfects, settled.Hits - settled.Perfects, settled.Misses, settled.HoldSuccesses,
             sectors.Count, errors.Count == 0 ? null : errors.Average());
@@ -378,12 +375,12 @@ public partial class Game : Component
         Engine.Scenes.UnloadAsync(_levels.Levels[_selectedLevelIndex].SceneName);
     }
 
-    public void ShowBackground() => _background?.Show(0.15f, 0.15f);
+    public void ShowBackground() => _screens?.ShowBackground();
 
-    public void HideBackground() => _background?.Hide(0.15f, 0.15f);
+    public void HideBackground() => _screens?.HideBackground();
 
     public void ChangeBackgroundColor(Color outlineColor, Color frontFaceColor, float duration) =>
-        _background?.ChangeColor(outlineColor, frontFaceColor, duration);
+        _screens?.ChangeBackgroundColor(outlineColor, frontFaceColor, duration);
 
     public Sprite? GetSkinSprite(int index) => _playerSkinPrefabs[index].SkinSprite;
 
@@ -415,29 +412,10 @@ public partial class Game : Component
     }
 
     /// <summary>Stars still needed from this experience to the next reward threshold.</summary>
-    public int GetStarsToNextReward(int currentXp)
-    {
-        // Thresholds add up in 64 bits: near the top of the range a 32-bit sum would wrap and never pass the XP.
-        long threshold = 0;
-        for (var i = 0; ; i++)
-        {
-            threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
-            if (threshold > currentXp) return (int)(threshold - currentXp);
-        }
-    }
+    public int GetStarsToNextReward(int currentXp) => Rewards.StarsToNext(currentXp);
 
     /// <summary>The greatest threshold not above this experience, or 0 below the first.</summary>
-    public int GetStarsBeforeReward(int currentXp)
-    {
-        long before = 0;
-        long threshold = 0;
-        for (var i = 0; ; i++)
-        {
-            threshold += _starsForReward[Math.Min(i, _starsForReward.Count - 1)];
-            if (threshold > currentXp) return (int)before;
-            before = threshold;
-        }
-    }
+    public int GetStarsBeforeReward(int currentXp) => Rewards.StarsBefore(currentXp);
 
     /// <summary>
     /// Unlocks every skin whose reward threshold the stored experience has passed, so a reward whose
@@ -446,19 +424,17 @@ public partial class Game : Component
     public void UnlockEarnedSkins()
     {
         var storage = StorageController;
-        var xp = storage.GetXp();
-        long threshold = 0;
         var changed = false;
-        for (var skin = 1; skin < _playerSkinPrefabs.Count; skin++)
+        foreach (var skin in Rewards.SkinsEarned(storage.GetXp(), _playerSkinPrefabs.Count))
         {
-            threshold += _starsForReward[Math.Min(skin - 1, _starsForReward.Count - 1)];
-            if (threshold > xp) break;
             if (storage.IsSkinUnlocked(skin)) continue;
             storage.SetSkinUnlocked(skin);
             changed = true;
         }
         if (changed) storage.Save();
     }
+
+    private RewardSteps Rewards => new(_starsForReward);
 
     // The avatar.
 

@@ -2,25 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Beatline.Gameplay.Run;
 using Beatline.Platform;
 
 namespace Beatline.Gameplay;
-
-/// <summary>What the run's judge was fed: the one stream of presses and releases.</summary>
-public enum ReplayEventKind
-{
-    /// <summary>A finger lands at its music time: a tap, or the start of a hold.</summary>
-    Press,
-
-    /// <summary>A finger lifts at its music time.</summary>
-    Release,
-
-    /// <summary>The finger was down as the run began (only ever the first event).</summary>
-    Down,
-}
-
-/// <summary>One input of a run: the run frame it was judged in (0 is the run's first frame step) and its music time.</summary>
-public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, float Time);
 
 /// <summary>A damaged or foreign replay file; the message names the file and the line.</summary>
 public sealed class ReplayFormatException : Exception
@@ -41,6 +26,12 @@ public sealed record ReplayOutcome(int Score, int MaxScore, int Stars, int Hits,
 public sealed class Replay
 {
     public const int FormatVersion = 1;
+
+    /// <summary>
+    /// The judging rules new runs are recorded with. 1 (a header without "judge"): a stray press after a hit also cost
+    /// the next note its hit; 2: the stray press is one miss and the next note stays hittable.
+    /// </summary>
+    public const int CurrentJudge = 2;
     public const string Extension = ".replay";
     /// <summary>Longer than any run's inputs can be: a file above it is not read.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
@@ -61,6 +52,9 @@ public sealed class Replay
     public string? NotesHash { get; init; }
     public required string GameVersion { get; init; }
     public float AudioOffsetMs { get; init; }
+
+    /// <summary>The judging rules the run was recorded under (<see cref="CurrentJudge"/>); a replay plays under the same.</summary>
+    public int Judge { get; init; } = CurrentJudge;
 
     /// <summary>The fixed step every frame of the run took, or null when frames varied (a window).</summary>
     public float? FrameTime { get; init; }
@@ -87,6 +81,7 @@ public sealed class Replay
             ["notesHash"] = NotesHash,
             ["audioOffsetMs"] = AudioOffsetMs,
             ["frameTime"] = FrameTime,
+            ["judge"] = Judge,
         };
         if (Song is not null) header["song"] = Song;
         if (Outcome is { } o)
@@ -142,6 +137,7 @@ public sealed class Replay
             NotesHash = header.NotesHash,
             GameVersion = header.GameVersion,
             AudioOffsetMs = header.AudioOffsetMs,
+            Judge = header.Judge,
             FrameTime = header.FrameTime,
             Outcome = header.Outcome,
             Events = events,
@@ -158,6 +154,8 @@ public sealed class Replay
         var frameTime = FrameTimeOf(header["frameTime"]);
         if (frameTime is { Error: { } whyNot }) throw bad(1, whyNot);
         var outcome = header["outcome"] as JsonObject;
+        // Written since the second judging rules; a header without it was recorded under the first.
+        var judge = header["judge"] is null ? 1 : Int(header, "judge") is int j and >= 1 ? j : throw bad(1, "judge is not a positive whole number");
         return new Replay
         {
             Level = level,
@@ -166,6 +164,7 @@ public sealed class Replay
             NotesHash = Str(header, "notesHash"),
             GameVersion = Str(header, "game") ?? "",
             AudioOffsetMs = Float(header, "audioOffsetMs") ?? 0,
+            Judge = judge,
             FrameTime = frameTime?.Seconds,
             Outcome = outcome is null ? null : new ReplayOutcome(Int(outcome, "score") ?? 0, Int(outcome, "maxScore") ?? 0, Int(outcome, "stars") ?? 0,
                 Int(outcome, "hits") ?? 0, Int(outcome, "misses") ?? 0, Int(outcome, "holdSuccesses") ?? 0, Int(outcome, "holdFailures") ?? 0,

@@ -1,3 +1,5 @@
+using Beatline.Gameplay.Run;
+
 namespace Beatline.Gameplay;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Beatline.Gameplay;
 /// time the run was recorded at, each input is judged in the very frame it was; otherwise (another frame time, a
 /// window, another speed) in the first frame whose clock has reached its music time.
 /// </summary>
-public sealed class ReplayPlayer
+public sealed class ReplayPlayer : IRunInputSource
 {
     private int _next;
     private bool? _byFrame;
@@ -33,19 +35,21 @@ public sealed class ReplayPlayer
         _byFrame = null;
     }
 
-    /// <summary>The presses and releases due before this frame's step, fed in the order they were judged.</summary>
-    public void Feed(int frame, float music, float deltaTime, Action<float> press, Action<float> release)
+    /// <summary>The presses and releases due before this frame's step, queued in the order they were judged.</summary>
+    void IRunInputSource.Feed(RunDriver driver)
     {
         // Once a frame has taken another time (the speed switched), the frame numbers no longer match the music.
-        _byFrame = (_byFrame ?? true) && Replay.FrameTime is float step && MathF.Abs(step - deltaTime) <= 1e-7f;
+        _byFrame = (_byFrame ?? true) && Replay.FrameTime is float step && MathF.Abs(step - driver.DeltaTime) <= 1e-7f;
         var events = Replay.Events;
-        while (_next < events.Count && Due(events[_next], frame, music))
+        while (_next < events.Count && Due(events[_next], driver.Frame, driver.Music))
         {
             var e = events[_next++];
-            if (e.Kind == ReplayEventKind.Press) press(e.Time);
-            else if (e.Kind == ReplayEventKind.Release) release(e.Time);
+            if (e.Kind == ReplayEventKind.Press) driver.PressAtMusic(InputSourceKind.Replay, e.Time);
+            else if (e.Kind == ReplayEventKind.Release) driver.ReleaseAtMusic(InputSourceKind.Replay, e.Time);
         }
     }
+
+    void IRunInputSource.Restart() => Restart();
 
     public bool Finished => _next >= Replay.Events.Count;
 

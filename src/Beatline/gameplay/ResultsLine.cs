@@ -5,7 +5,6 @@ using System.Text.Json;
 using Beatline.Gameplay.Run;
 using Beatline.Platform;
 using Beatline.Track;
-using Beatline.UI;
 
 namespace Beatline.Gameplay;
 
@@ -19,7 +18,7 @@ public sealed class ResultsLine : Component
     internal Game? _game;
     internal TextWriter Output = Console.Out;
     private static readonly TimeSpan StoreWait = TimeSpan.FromSeconds(3);
-    private UIPanelResults? _resultsPanel;
+    private IGameScreens? _results;
 
     protected override void Start()
     {
@@ -35,14 +34,14 @@ public sealed class ResultsLine : Component
             _game.RunEnded -= Game_RunEnded;
             _game.RunRefused -= Game_RunRefused;
         }
-        if (_resultsPanel is not null) _resultsPanel.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
+        if (_results is not null) _results.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
     }
 
     private void Game_RunEnded(int score, int level)
     {
         var game = _game!;
         var line = Format(level, score, game.ScoreController.CalculateMaxScore(), game.ScoreController.CalculateStars(score),
-            Settle(game.Stats, game.CurrentLevel?.TrackPathViewer?.HoldSectors ?? Array.Empty<TrackHoldSector>()),
+            game.Run?.Settled() ?? new RunStats(),
             level >= 0 && level < game.Levels.Levels.Count ? game.Levels.Levels[level].Song?.ToString() : null);
         // The line tells a script the results are stored: let their commit land first (a store held by another
         // process gets its usual wait, then the line goes out anyway; the store says what it could not keep).
@@ -50,9 +49,13 @@ public sealed class ResultsLine : Component
         Output.WriteLine(line);
         Output.Flush();
         // The reward skin is unlocked and saved only when the progress bar has filled; quitting at once lost it.
-        _resultsPanel = game._resultsPanel;
-        if (_resultsPanel is null) Engine.RequestQuit(0);
-        else _resultsPanel.RewardProgressCompleted += ResultsPanel_RewardProgressCompleted;
+        if (game.Screens is not { HasResults: true } screens)
+        {
+            Engine.RequestQuit(0);
+            return;
+        }
+        _results = screens;
+        screens.RewardProgressCompleted += ResultsPanel_RewardProgressCompleted;
     }
 
     // A scripted run waits for results that will never come: the error is logged, so end with the setup exit code.
@@ -60,8 +63,8 @@ public sealed class ResultsLine : Component
 
     private void ResultsPanel_RewardProgressCompleted()
     {
-        _resultsPanel!.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
-        _resultsPanel = null;
+        _results!.RewardProgressCompleted -= ResultsPanel_RewardProgressCompleted;
+        _results = null;
         StartRoutine(QuitNextFrame());
     }
 
@@ -70,22 +73,6 @@ public sealed class ResultsLine : Component
     {
         yield return null;
         Engine.RequestQuit(0);
-    }
-
-    /// <summary>
-    /// The run's counts with each hold sector counted once, by its final state: the frame step counts transitions,
-    /// and a sector that turned successful and then failed went through both.
-    /// </summary>
-    public static RunStats Settle(RunStats counted, IEnumerable<TrackHoldSector> sectors)
-    {
-        var settled = new RunStats { Hits = counted.Hits, Perfects = counted.Perfects, Misses = counted.Misses };
-        settled.HitErrorsMs.AddRange(counted.HitErrorsMs);
-        foreach (var sector in sectors)
-        {
-            if (sector.CurrentState == TrackHoldSectorState.Success) settled.HoldSuccesses++;
-            else if (sector.CurrentState == TrackHoldSectorState.Fail) settled.HoldFailures++;
-        }
-        return settled;
     }
 
     /// <summary>The outcome as one JSON line, written field by field.</summary>

@@ -186,11 +186,19 @@ public static class MidiSongEvents
         _ => 0.8,
     };
 
-    /// <summary>Every beat from the start to the end, with its place in the bar; none for a file in absolute time.</summary>
+    /// <summary>More beats a second than this over a song is a tempo map gone wrong, not a beat anyone plays to.</summary>
+    public const double MaxBeatsPerSecond = 32;
+
+    /// <summary>
+    /// Every beat from the start to the end, with its place in the bar; none for a file in absolute time, nor for one
+    /// whose tempo map gives more than <see cref="MaxBeatsPerSecond"/> (a microsecond a quarter note would make a
+    /// million a second, more than the memory holds).
+    /// </summary>
     internal static List<Beat> Beats(MidiSong song, double duration)
     {
         var beats = new List<Beat>();
         if (song.IsAbsoluteTime || song.TicksPerQuarter <= 0) return beats;
+        var most = Math.Max(64, duration * MaxBeatsPerSecond);
         var meters = new List<(long Tick, int Numerator, int Denominator)> { (0, 4, 4) };
         foreach (var m in song.Meters)
         {
@@ -208,6 +216,7 @@ public static class MidiSongEvents
                 if (tick >= until) break;
                 var seconds = song.Seconds(tick);
                 if (seconds > duration + 1e-6) return beats;
+                if (beats.Count >= most) return new List<Beat>();
                 beats.Add(new Beat(seconds, k % meters[i].Numerator));
             }
         }

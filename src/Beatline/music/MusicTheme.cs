@@ -1,9 +1,17 @@
-using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Platform.Audio;
 using Beatline.Platform.Timing;
 
 namespace Beatline.Music;
+
+/// <summary>What the music asks of the run it plays for: whether it runs, and where to say its audio ran out.</summary>
+public interface IMusicRun
+{
+    bool IsGameStarted { get; }
+
+    /// <summary>The run's audio has run out (the run ends on the camera, not here).</summary>
+    void PlayerTrackCompleted();
+}
 
 /// <summary>The note generator as the caching walk calls it: whole file, tab, success callback, error callback.</summary>
 public delegate void NoteGenerator(byte[] data, NoteTab tab, Action<List<NoteData>, float> callbackNoteData, Action<string> errorLog);
@@ -31,14 +39,13 @@ public sealed class MusicTheme : Component
     public MusicTrack CurrentTrack { get; private set; }
     public MusicTrack BackgroundTrack { get; private set; }
 
-    /// <summary>The gameplay component; set by it when it starts.</summary>
-    public Game? Game;
+    /// <summary>The run the music plays for (the gameplay component); set by it when it starts.</summary>
+    public IMusicRun? Game;
 
     public const float MUSIC_START_DELAY = -2.0f;
 
     private int _currentCacheTrack;
     private AudioSource? _audioSource;
-    private bool _audioRanOut;
 
     /// <summary>
     /// How the walk asks for notes. By default the real generator, at once on the calling frame: a shipped notes file
@@ -64,27 +71,26 @@ public sealed class MusicTheme : Component
         Engine.SetService(this);
         _audioSource = GetComponent<AudioSource>();
         Engine.DontDestroyOnLoad(GameObject);
+        // The clock chain steps the run's lead-in and starts this source, right after the audio step.
+        Clock.BindMusic(_audioSource);
+        Clock.MusicRanOut += Clock_MusicRanOut;
     }
 
     protected override void OnDestroy()
     {
+        Clock.MusicRanOut -= Clock_MusicRanOut;
+        Clock.BindMusic(null);
         Engine.RemoveService(this);
     }
+
+    private void Clock_MusicRanOut() => Game?.PlayerTrackCompleted();
 
     /// <summary>
     /// The music clock in seconds on the clip's time line: the lowest float while no run is started, the lead-in
     /// from −2 to 0, the audio's own time while it plays, then clip length plus frame time once it has run out.
+    /// It is the frame's reading of the clock chain.
     /// </summary>
-    public float Position
-    {
-        get
-        {
-            if (Game is null || !Game.IsGameStarted) return float.MinValue;
-            return Clock.Read(_audioSource?.Time, ClipLength);
-        }
-    }
-
-    private float ClipLength => _audioSource?.Clip?.Length ?? 0f;
+    public float Position => Game is null || !Game.IsGameStarted ? float.MinValue : Clock.Now.Music;
 
     /// <summary>The engine's clock chain: the run's lead-in and the music's time are read through it.</summary>
     public ClockChain Clock => _clock ??= Engine.System<AudioSystem>().Clock;
@@ -94,16 +100,6 @@ public sealed class MusicTheme : Component
     protected override void Update()
     {
         if (_previewTrack >= 0) StepPreview(GameTime.DeltaTime);
-        if (Game is null || !Game.IsGameStarted) return;
-        var playing = _audioSource?.IsPlaying ?? false;
-        // Once per run: repeating it every frame would pin the clock at clip length plus one frame.
-        if (Clock.Transport > 0 && !playing && !_audioRanOut)
-        {
-            _audioRanOut = true;
-            Game.PlayerTrackCompleted();
-            Clock.EndTransport(ClipLength);
-        }
-        if (Clock.StepTransport(GameTime.DeltaTime)) _audioSource?.Play();
     }
 
     // ---- catalogue and note cache ----
@@ -189,7 +185,6 @@ public sealed class MusicTheme : Component
             _audioSource.Stop();
         }
         Clock.ResetTransport(-MUSIC_START_DELAY);
-        _audioRanOut = false;
         EndPreview();
     }
 

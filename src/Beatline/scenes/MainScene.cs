@@ -136,18 +136,21 @@ public static class MainScene
             g._replaySpeed = options.Replay is null ? 1f : options.ReplaySpeed;
             g._starsForReward = settings.StarsForReward;
             g._successPoints = settings.SuccessPoints;
-            g._background = background;
-            g._messagePanel = message;
-            g._selectTrackPanel = selectTrack;
-            g._resultsPanel = results;
-            g._panelHud = hud;
-            g._loadingPanel = loading;
-            g._skinSelectPanel = skinSelect;
-            g._rewardPanel = reward;
-            g._pausePanel = pause;
-            g._settingsPanel = settingsPanel;
-            g._calibrationPanel = calibration;
-            g._quitConfirmPanel = quit;
+            g._screens = new UIScreens
+            {
+                _background = background,
+                _messagePanel = message,
+                _selectTrackPanel = selectTrack,
+                _resultsPanel = results,
+                _panelHud = hud,
+                _loadingPanel = loading,
+                _skinSelectPanel = skinSelect,
+                _rewardPanel = reward,
+                _pausePanel = pause,
+                _settingsPanel = settingsPanel,
+                _calibrationPanel = calibration,
+                _quitConfirmPanel = quit,
+            };
         });
         HudLayout.StoreNotice(ui, overlays, game);
         HudLayout.ReplayBadge(ui, menus, game);

@@ -16,7 +16,8 @@ public sealed class NoteRing : Component
 /// <summary>
 /// Makes a run look alive after the frame's judging and drawing update: the backdrop and path pulse with the beat,
 /// a hit sends light along the path, a broken chain dims the scene, the path fades into the distance and markers
-/// rise into view with a ring closing on them. Reads the music clock only; nothing it does reaches judging.
+/// rise into view with a ring closing on them. Reads the frame's visual time only (the music ahead by the player's
+/// visual offset, as the path is drawn); nothing it does reaches judging.
 /// </summary>
 public sealed class RunLook : Component
 {
@@ -65,7 +66,7 @@ public sealed class RunLook : Component
             _running = false;
             return;
         }
-        var t = theme.Position;
+        var t = _game.Time.Visual;
         if (!_running)
         {
             _running = true;
@@ -73,7 +74,7 @@ public sealed class RunLook : Component
         }
         // Read every frame: the switch applies at once, from the pause panel or Settings.
         _light.ReducedMotion = _game.Settings.ReducedMotion;
-        _light.Step(t, _game.ScoreController.ChainCount);
+        _light.Step(t, _game.ChainCount);
         Paint();
         _viewer.FadeHoldSectors(t);
         PlacePoints(t);

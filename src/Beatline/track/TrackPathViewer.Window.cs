@@ -118,13 +118,11 @@ public sealed partial class TrackPathViewer
         }
     }
 
-    /// <summary>Before a run: no point attached, no record processed, no note collected, every sector back to default.</summary>
+    /// <summary>Before a run: no point attached, no record processed, every sector back to default.</summary>
     public void Reset()
     {
         EnsureStarted();
         _points.Reset();
-        if (_trackData is not null)
-            foreach (var note in _trackData.NoteDatas) note.Collected = false;
         foreach (var sector in _holdSectors) sector.Reset();
     }
 

@@ -119,11 +119,19 @@ public class SongAnalyzerTests
     }
 
     // Loud steady noise still trips a few onsets from its own flicker (about one in two seconds): no beat, though.
-    public static TheoryData<string, float[], int> Featureless => new()
+    // The sounds are made by name: as theory data, xunit would write every sample out as text to find the cases.
+    public static TheoryData<string, int> Featureless => new()
     {
-        { "silence", new float[Rate * 30], 0 },
-        { "steady noise", Noise(30, 0.1f), 15 },
-        { "a steady tone", Tone(30, 440, 0.2f), 1 },
+        { "silence", 0 },
+        { "steady noise", 15 },
+        { "a steady tone", 1 },
+    };
+
+    private static float[] FeaturelessSound(string what) => what switch
+    {
+        "silence" => new float[Rate * 30],
+        "steady noise" => Noise(30, 0.1f),
+        _ => Tone(30, 440, 0.2f),
     };
 
     private static float[] Noise(double seconds, float level)
@@ -141,9 +149,9 @@ public class SongAnalyzerTests
 
     [Theory]
     [MemberData(nameof(Featureless))]
-    public void Sound_without_events_gives_no_beat_and_at_most_its_start(string what, float[] samples, int atMost)
+    public void Sound_without_events_gives_no_beat_and_at_most_its_start(string what, int atMost)
     {
-        var a = SongAnalyzer.Analyze(samples);
+        var a = SongAnalyzer.Analyze(FeaturelessSound(what));
         var events = a.ToSongEvents();
         Assert.True(events.Events.Count <= atMost, $"{what}: {events.Events.Count} onsets");
         Assert.Empty(events.Beats);

@@ -108,28 +108,38 @@ public class ClipLengthTests
         Assert.Null(backend.LoadClip(content, "bad.wav", out var bad));
         Assert.Contains("bad.wav", bad, StringComparison.Ordinal);
     }
-    public static TheoryData<string, string, byte[]> Files
+
+    // Made by name: as theory data, xunit would write every byte out as text to find the cases.
+    private static readonly Dictionary<string, (string Name, Func<byte[]> Bytes)> Files = new()
+    {
+        ["short ogg (read whole)"] = ("a.ogg", () => File.ReadAllBytes(OggFixture)),
+        ["short wav"] = ("a.wav", () => TestWav.Tone(0.5)),
+        // Far past the head: the ends cannot say where the data chunk starts, so the whole file is read.
+        ["wav with a large chunk before its data"] = ("a.wav", () => TestWav.Tone(0.3, before: [("junk", new byte[200_000])])),
+        ["long wav"] = ("a.wav", () => TestWav.Tone(3)),
+        // Pages after the last one with a granule push it out of the tail.
+        ["ogg followed by granule-less pages"] = ("a.ogg", () => File.ReadAllBytes(OggFixture).Concat(Enumerable.Repeat(EmptyPage(), 2000).SelectMany(p => p)).ToArray()),
+        ["ogg followed by junk"] = ("a.ogg", () => File.ReadAllBytes(OggFixture).Concat(new byte[100_000]).ToArray()),
+        ["not audio"] = ("a.ogg", () => new byte[100_000]),
+    };
+
+    private const string Shipped = "shipped ";
+
+    public static TheoryData<string> FileCases
     {
         get
         {
-            var ogg = File.ReadAllBytes(OggFixture);
-            var data = new TheoryData<string, string, byte[]>
-            {
-                { "short ogg (read whole)", "a.ogg", ogg },
-                { "short wav", "a.wav", TestWav.Tone(0.5) },
-                // Far past the head: the ends cannot say where the data chunk starts, so the whole file is read.
-                { "wav with a large chunk before its data", "a.wav", TestWav.Tone(0.3, before: [("junk", new byte[200_000])]) },
-                { "long wav", "a.wav", TestWav.Tone(3) },
-                // Pages after the last one with a granule push it out of the tail.
-                { "ogg followed by granule-less pages", "a.ogg", ogg.Concat(Enumerable.Repeat(EmptyPage(), 2000).SelectMany(p => p)).ToArray() },
-                { "ogg followed by junk", "a.ogg", ogg.Concat(new byte[100_000]).ToArray() },
-                { "not audio", "a.ogg", new byte[100_000] },
-            };
+            var data = new TheoryData<string>();
+            foreach (var why in Files.Keys) data.Add(why);
             foreach (var track in Directory.GetFiles(Path.Combine(RepoPaths.Content, "tracks"), "*.ogg").Take(3))
-                data.Add("shipped " + Path.GetFileName(track), "a.ogg", File.ReadAllBytes(track));
+                data.Add(Shipped + Path.GetFileName(track));
             return data;
         }
     }
+
+    private static (string Name, byte[] Bytes) FileOf(string why) => why.StartsWith(Shipped, StringComparison.Ordinal)
+        ? ("a.ogg", File.ReadAllBytes(Path.Combine(RepoPaths.Content, "tracks", why[Shipped.Length..])))
+        : (Files[why].Name, Files[why].Bytes());
 
     // An Ogg page header with a zero granule and no segments.
     private static byte[] EmptyPage()
@@ -140,9 +150,10 @@ public class ClipLengthTests
     }
 
     [Theory]
-    [MemberData(nameof(Files))]
-    public void The_virtual_backend_reads_the_length_from_the_ends_as_from_the_whole_file(string why, string name, byte[] bytes)
+    [MemberData(nameof(FileCases))]
+    public void The_virtual_backend_reads_the_length_from_the_ends_as_from_the_whole_file(string why)
     {
+        var (name, bytes) = FileOf(why);
         using var dir = new TempDir();
         File.WriteAllBytes(Path.Combine(dir.Path, name), bytes);
         var whole = ClipLength.Read(bytes, out var wholeError);

@@ -27,6 +27,23 @@ public class ChartToolTests
     }
 
     [Fact]
+    public void The_level_table_is_not_written_through_a_link_in_its_document_s_place()
+    {
+        using var dir = new TempDir();
+        var outside = dir.File("outside.md");
+        File.WriteAllText(outside, "precious\n");
+        Directory.CreateDirectory(dir.File("docs"));
+        var doc = dir.File("docs/README.md");
+        File.CreateSymbolicLink(doc, outside);
+
+        var e = Assert.Throws<ToolException>(() => LevelTableCommand.Write(doc, "| table |\n"));
+
+        Assert.Contains("symbolic link", e.Message, StringComparison.Ordinal);
+        Assert.Equal("precious\n", File.ReadAllText(outside));
+        Assert.Equal(new[] { "README.md" }, Directory.GetFileSystemEntries(dir.File("docs")).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Charts_are_measured_against_the_note_ons_and_against_an_analysis_s_onset_files()
     {
         using var dir = new TempDir();

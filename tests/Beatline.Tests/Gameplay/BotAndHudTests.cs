@@ -91,7 +91,7 @@ public class HudTests
         var hiddenAt = -1.0;
         reward.ShowCompleted += () => shownAt = h.Engine.Time.Time;
         reward.HideCompleted += () => hiddenAt = h.Engine.Time.Time;
-        h.Game.UiController.ShowRewardPopup(null);
+        ((UIScreens)h.Game.Screens!).Controller.ShowRewardPopup(null);
         h.RunUntil(() => hiddenAt >= 0);
         Assert.InRange(hiddenAt - shownAt, 2.1 + 0.33 - 1e-6, 2.1 + 0.33 + 2 * h.Dt);
     }
@@ -117,7 +117,7 @@ public class PointEffectTests
             h.Tick();
             if (h.Game.Stats.Hits == hits) continue;
             hits = h.Game.Stats.Hits;
-            var view = viewer.PointsDatas.Last(r => h.Game.Notes![r.NoteIndex].Collected && r.AttachedView is not null).AttachedView!;
+            var view = viewer.PointsDatas.Last(r => h.Game.Run!.IsCollected(r.NoteIndex) && r.AttachedView is not null).AttachedView!;
             if (!seen.Add(view)) reused++;
             Assert.True(view.SuccessFx is { IsAlive: true, IsPlaying: true }, $"hit {hits}: no live success effect");
         }

@@ -58,7 +58,7 @@ public class BotOnUnsteadyDeviceTests
         }, maxFrames: 2000);
         Assert.True(backend!.IsReal, "the device was taken for a lost one");
         var run = h.Game.Run!;
-        var held = run.Notes.Count(n => !n.Collected && run.SectorAt(n.TimeAppear) >= 0);
+        var held = run.Notes.Where((n, i) => !run.IsCollected(i) && run.SectorAt(n.TimeAppear) >= 0).Count();
         var s = h.Game.Stats;
         return new Run(new Outcome(score!.Value, s.Hits, s.Misses, s.HoldSuccesses, s.HoldFailures, s.Hits + s.Misses + held), s.HitErrorsMs.ToList());
     }

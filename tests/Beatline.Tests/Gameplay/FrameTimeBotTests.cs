@@ -30,7 +30,7 @@ public class FrameTimeBotTests
             var run = game.Run!;
             var notes = game.Notes!;
             // A note nobody pressed inside a sector is the sector's: held, not missed.
-            var held = notes.Count(n => !n.Collected && run.SectorAt(n.TimeAppear) >= 0);
+            var held = notes.Where((n, i) => !run.IsCollected(i) && run.SectorAt(n.TimeAppear) >= 0).Count();
             var s = game.Stats;
             return new Outcome(score!.Value, s.Hits, s.Misses, s.HoldSuccesses, s.HoldFailures, notes.Count, held);
         }

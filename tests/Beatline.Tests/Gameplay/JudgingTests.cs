@@ -25,7 +25,7 @@ public class JudgingTests
         h.PressAt(tapAt);
         Assert.Equal(message, h.Message);
         Assert.Equal(chain, h.Game.ScoreController.ChainCount);
-        Assert.Equal(chain == 1, h.Game.Notes![0].Collected);
+        Assert.Equal(chain == 1, h.Game.Run!.IsCollected(0));
         if (effect is not null) Assert.True(h.Game.CurrentPlayer!.GetComponentInChildrenNamed(effect).IsPlaying);
     }
 
@@ -71,7 +71,7 @@ public class JudgingTests
         h.Release();
         h.PressAt(2.05f);
         Assert.Equal("Miss!", h.Message);
-        Assert.True(h.Game.Notes![0].Collected);
+        Assert.True(h.Game.Run!.IsCollected(0));
         Assert.Equal(10, h.Game.ScoreController.Score);
     }
 
@@ -204,7 +204,7 @@ public class JudgingTests
         h.Release();
         Assert.Equal((1, 0, 1), (h.Game.Stats.Hits, h.Game.Stats.Misses, h.Game.ScoreController.ChainCount));
         Assert.Single(h.Game.Stats.HitErrorsMs);
-        Assert.False(h.Game.Notes![1].Collected);
+        Assert.False(h.Game.Run!.IsCollected(1));
         Assert.NotEqual("Miss!", h.Message);
     }
 

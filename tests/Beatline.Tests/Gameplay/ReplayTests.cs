@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -217,6 +218,19 @@ public class ReplayTests
             File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
     }
 
+    // A header without "judge" was written before the stray press was fixed; the replay is judged as it was then.
+    [Theory]
+    [InlineData("{\"replay\":1,\"level\":0}\n", 1)]
+    [InlineData("{\"replay\":1,\"level\":0,\"judge\":2}\n", 2)]
+    public void A_replay_keeps_the_judging_rules_it_was_recorded_under(string text, int judge)
+    {
+        var replay = Replay.Parse(text, "r");
+        Assert.Equal(judge, replay.Judge);
+        Assert.Equal(judge, Replay.Parse(replay.ToText(), "r").Judge);
+        var recorded = new Replay { Level = 0, GameVersion = "1.0.0", Events = Array.Empty<ReplayEvent>() };
+        Assert.Equal(Replay.CurrentJudge, Replay.Parse(recorded.ToText(), "r").Judge);
+    }
+
     [Theory]
     [InlineData("", "line 1: not a replay header")]
     [InlineData("{\"replay\":1,\"level\":0}\n[0,\"p\",1.5]\n[3,\"x\",2]\n", "line 3: not an event")]
@@ -231,6 +245,8 @@ public class ReplayTests
     [InlineData("{\"replay\":1,\"level\":0,\"frameTime\":0.0019}\n", "line 1: frameTime 0.0019 is outside 0.002 to 1 s")]
     [InlineData("{\"replay\":1,\"level\":0,\"frameTime\":1e400}\n", "line 1: frameTime 1e400 is not a number of seconds")]
     [InlineData("{\"replay\":1,\"level\":0,\"frameTime\":\"1/60\"}\n", "line 1: frameTime \"1/60\" is not a number of seconds")]
+    [InlineData("{\"replay\":1,\"level\":0,\"judge\":0}\n", "line 1: judge is not a positive whole number")]
+    [InlineData("{\"replay\":1,\"level\":0,\"judge\":\"2\"}\n", "line 1: judge is not a positive whole number")]
     public void A_damaged_replay_gives_one_error_naming_it_and_nothing_runs(string text, string expected)
     {
         using var data = new TempDir();

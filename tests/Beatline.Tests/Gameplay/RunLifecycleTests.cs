@@ -50,7 +50,7 @@ public class RunLifecycleTests
         Assert.False(firstAvatar!.IsAlive);
         Assert.Equal(0, h.Game.ScoreController.Score);
         Assert.InRange(h.Clock, -2f, -1.9f);
-        Assert.False(h.Game.Notes![0].Collected);
+        Assert.False(h.Game.Run!.IsCollected(0));
         Assert.True(h.Game.CurrentPlayer!.Transform.Position.Length() < 0.5f);
     }
 

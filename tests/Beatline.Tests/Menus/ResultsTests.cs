@@ -524,7 +524,7 @@ public class ReplayListScrollTests
         GameVersion = "1.0.0",
         FrameTime = 1f / 60,
         Outcome = new Beatline.Gameplay.ReplayOutcome(score, 5000, 3, 4, 1, 0, 0, Array.Empty<double>()),
-        Events = Array.Empty<Beatline.Gameplay.ReplayEvent>(),
+        Events = Array.Empty<Beatline.Gameplay.Run.ReplayEvent>(),
     };
 
     [Theory]
@@ -625,7 +625,7 @@ public class ReplayListLookTests
                 GameVersion = "1.0.0",
                 FrameTime = 1f / 60,
                 Outcome = new Beatline.Gameplay.ReplayOutcome(1000 + i, 5000, 1 + i % 5, 4, 1, 0, 0, Array.Empty<double>()),
-                Events = Array.Empty<Beatline.Gameplay.ReplayEvent>(),
+                Events = Array.Empty<Beatline.Gameplay.Run.ReplayEvent>(),
             });
         var select = m.Panel<UIPanelSelectTrack>();
         m.Click(select._replaysButton!);

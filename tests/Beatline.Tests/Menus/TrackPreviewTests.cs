@@ -1,4 +1,8 @@
+using Beatline.Gameplay;
 using Beatline.Music;
+using Beatline.Platform;
+using Beatline.Tests.Support;
+using Beatline.Track;
 using Beatline.UI;
 
 namespace Beatline.Tests.Menus;
@@ -93,5 +97,22 @@ public class TrackPreviewTests
         Assert.Same(music.MusicTracks[0].AudioClip, music.MusicSource!.Clip);
         Assert.True(music.MusicSource.IsPlaying);
         Assert.Equal(1f, music.MusicSource.Volume);
+    }
+
+    // The shipped catalogue lists each of the first six songs' Normal and Hard after the six Easy levels, so from the
+    // seventh song on a song's position is not its level's: the backdrop must come from the song's own level file.
+    [Theory]
+    [InlineData(0, "Level01")]
+    [InlineData(5, "Level06")]
+    [InlineData(6, "Level07")]
+    [InlineData(9, "Level10")]
+    public void The_backdrop_takes_the_colours_of_the_songs_own_level(int track, string levelFile)
+    {
+        var content = new ContentResources(RepoPaths.Content);
+        var catalogue = new LevelCatalogue(GameLevelsData.Load(content), () => Array.Empty<MusicTrack>());
+        var own = LevelFile.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "levels", levelFile + ".json")), levelFile);
+        var line = own.PathView!.LineGradient!.ToGradient()!.Evaluate(1);
+        var colors = TrackPreviewer.SongColors(catalogue, content, track);
+        Assert.Equal(line with { A = 1 }, colors?.Outline);
     }
 }

@@ -82,17 +82,22 @@ public class ComposeTests
     public void Compose_keeps_entries_it_did_not_write_in_their_places()
     {
         using var dir = new TempDir();
-        var path = dir.File("tracks.json");
+        Directory.CreateDirectory(dir.File("tracks"));
+        var path = dir.File("tracks/tracks.json");
         File.WriteAllText(path, TrackCatalogue.Serialize(new[]
         {
             new CatalogueEntry("mine", false, "Mine", "Me", "tracks/mine.mid", "tracks/mine.ogg"),
             new CatalogueEntry("ode_to_joy", true, "Old", "Old", "x.mid", "x.ogg"),
         }));
-        ComposeCommand.UpdateCatalogue(path, new[]
+        using (var change = new ContentChange(dir.Path, "compose"))
         {
-            new CatalogueEntry("ode_to_joy", false, "Ode to Joy", "Ludwig van Beethoven", "tracks/ode_to_joy.mid", "tracks/ode_to_joy.ogg"),
-            new CatalogueEntry("neon_skyline", true, "Neon Skyline", "Beatline", "tracks/neon_skyline.mid", "tracks/neon_skyline.ogg"),
-        });
+            ComposeCommand.UpdateCatalogue(change, new[]
+            {
+                new CatalogueEntry("ode_to_joy", false, "Ode to Joy", "Ludwig van Beethoven", "tracks/ode_to_joy.mid", "tracks/ode_to_joy.ogg"),
+                new CatalogueEntry("neon_skyline", true, "Neon Skyline", "Beatline", "tracks/neon_skyline.mid", "tracks/neon_skyline.ogg"),
+            });
+            change.Commit();
+        }
         Assert.Equal(new[] { "mine", "ode_to_joy", "neon_skyline" }, TrackCatalogue.Parse(File.ReadAllText(path)).Select(e => e.Key));
         Assert.Equal("Ode to Joy", TrackCatalogue.Parse(File.ReadAllText(path))[1].Title);
     }

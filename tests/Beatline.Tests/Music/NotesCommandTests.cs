@@ -60,6 +60,13 @@ public class NotesCommandTests
         Assert.Empty(output);
         Assert.Equal($"{path}: not a Standard MIDI File: header chunk missing", errors.Trim());
         Assert.Equal(1, Run(dir.File("missing.mid")).Code);
+        // A FIFO is refused, not waited on.
+        Beatline.Tests.Track.ContentFixtures.MakeFifo(dir.File("fifo.mid"));
+        Assert.Equal((1, $"{dir.File("fifo.mid")} is not a regular file"), Beatline.Tests.Track.ContentFixtures.NoHang(() =>
+        {
+            var (code, _, err) = Run(dir.File("fifo.mid"));
+            return (code, err.Trim());
+        }));
     }
 
     [Theory]

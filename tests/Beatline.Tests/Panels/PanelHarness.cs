@@ -32,7 +32,7 @@ public sealed class RecordingMediator : UIMediator
     public OtherPanel? SeenOtherPanel { get; private set; }
     public Action<TestPanel>? OnShowStarted { get; set; }
 
-    public Game Game => _game;
+    public Game Game => (Game)Flow;
 
     public void HideOwnPanel(Action? callback) => Hide(callback);
 
@@ -69,7 +69,6 @@ public sealed class PanelHarness
         Game = new GameObject(Test.Engine, "Game").AddComponent<Game>(g => g.Enabled = false);
         Controller = new UIController();
         Controller.Initialize(Game);
-        Game._uiController = Controller;
         Canvas = new GameObject(Test.Engine, "Canvas");
         Canvas.AddComponent<Canvas>();
     }

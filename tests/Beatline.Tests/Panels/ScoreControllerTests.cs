@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using Beatline.Gameplay;
 
 namespace Beatline.Tests.Panels;

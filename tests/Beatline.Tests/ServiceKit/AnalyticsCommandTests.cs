@@ -36,4 +36,41 @@ public class AnalyticsCommandTests
         Assert.Throws<ToolException>(() => new AnalyticsCommand().Run(new[] { "a", "b" }));
         Assert.Equal(2, ContentTool.Run(new[] { "analytics", data.Path }));
     }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("fifo")]
+    [InlineData("folder with a fifo")]
+    public void A_device_or_a_fifo_is_refused_at_once_instead_of_read_for_ever(string kind)
+    {
+        using var data = new TempDir();
+        var fifo = data.File(JsonlAnalyticsSdk.FileName);
+        if (kind != "device") Beatline.Tests.Track.ContentFixtures.MakeFifo(fifo);
+        var given = kind switch { "device" => "/dev/zero", "fifo" => fifo, _ => data.Path };
+
+        var failure = Beatline.Tests.Track.ContentFixtures.NoHang(() => Record.Exception(() => AnalyticsCommand.Summarise(AnalyticsCommand.ResolvePath(given))));
+
+        Assert.Equal($"{(kind == "device" ? "/dev/zero" : fifo)} is not a regular file", Assert.IsType<ToolException>(failure).Message);
+    }
+
+    [Fact]
+    public void A_line_too_long_to_be_an_event_is_skipped_as_malformed_without_being_held()
+    {
+        using var data = new TempDir();
+        var path = data.File(JsonlAnalyticsSdk.FileName);
+        using (var f = File.Create(path))
+        {
+            f.Write("\uFEFF{\"kind\":\"event\",\"name\":\"a\"}\r\n"u8);
+            // A name of 3 MB: far past anything the game writes.
+            f.Write("{\"kind\":\"event\",\"name\":\""u8);
+            f.Write(Enumerable.Repeat((byte)'x', 3 << 20).ToArray());
+            f.Write("\"}\n"u8);
+            f.Write("{\"kind\":\"event\",\"name\":\"b\"}"u8);
+        }
+
+        var s = AnalyticsCommand.Summarise(path);
+
+        Assert.Equal(new[] { ("a", 1), ("b", 1) }, s.Counts);
+        Assert.Equal((2, 1, 2), (s.Events, s.Malformed, s.FirstMalformedLine));
+    }
 }

@@ -251,9 +251,10 @@ public class LevelToolTests
     }
 
     /// <summary>A silent 8 kHz, 8-bit mono WAV of the given length.</summary>
-    internal static byte[] SilentWav(float seconds)
+    /// <summary>Mono 8-bit silence; at a rate of 1 a second of audio is one byte, so hours of it stay small.</summary>
+    internal static byte[] SilentWav(float seconds, int rate = 8000)
     {
-        var samples = (int)(8000 * seconds);
+        var samples = (int)Math.Ceiling(rate * (double)seconds);
         var b = new List<byte>();
         void U32(int v) => b.AddRange(BitConverter.GetBytes(v));
         void U16(short v) => b.AddRange(BitConverter.GetBytes(v));
@@ -263,8 +264,8 @@ public class LevelToolTests
         U32(16);
         U16(1);
         U16(1);
-        U32(8000);
-        U32(8000);
+        U32(rate);
+        U32(rate);
         U16(1);
         U16(8);
         b.AddRange("data"u8.ToArray());

@@ -91,21 +91,19 @@ public class PathWindowTests
     }
 
     [Fact]
-    public void Reset_after_a_run_leaves_nothing_attached_processed_or_collected_and_every_sector_default()
+    public void Reset_after_a_run_leaves_nothing_attached_or_processed_and_every_sector_default()
     {
         var f = new TrackFixture(notes: new[] { (1f, 0, 0f), (2f, 0, 1f), (4f, 0, 0f), (4.5f, 0, 0f) }, sectors: new[] { (2f, 3f) });
         f.Viewer.Reset();
         for (var t = -2f; t < 4.2f; t += 1 / 60f) f.Viewer.DrawPathWithDistance(t);
         Assert.True(f.Viewer.ProcessPoint(0));
         f.Viewer.HidePoint(0);
-        f.Notes.NoteDatas[0].Collected = true;
         f.Viewer.HoldSectors[0].SetState(TrackHoldSectorState.Fail);
         Assert.True(f.HasPoint(2));
 
         f.Viewer.Reset();
         Assert.All(f.Viewer.PointsDatas, r => Assert.Null(r.AttachedView));
         Assert.All(f.Viewer.PointsDatas, r => Assert.False(r.Processed));
-        Assert.All(f.Notes.NoteDatas, n => Assert.False(n.Collected));
         Assert.All(f.Viewer.HoldSectors, s => Assert.Equal(TrackHoldSectorState.Default, s.CurrentState));
         Assert.Equal(f.Viewer.PointsPool!.Instances.Count, f.Viewer.PointsPool.FreeInstances.Count);
         Assert.True(f.Viewer.ProcessPoint(0));

@@ -43,7 +43,7 @@ public class TrackDataCreatorTests
         t.Tick();
         Assert.Equal(1, data.MusicTrackIndex);
         Assert.Equal(new[] { (0.5f, 2, 0f), (1.25f, 0, 0.75f), (1.25f, 3, 0f) }, data.NoteDatas.Select(n => (n.TimeAppear, n.StringIndex, n.Duration)));
-        Assert.All(data.NoteDatas, n => Assert.False(n.Collected || n.Available));
+        Assert.All(data.NoteDatas, n => Assert.False(n.Available));
         Assert.Equal(new[] { "Initialize", "NotesCacheCompleted, NotesCount = 3" }, t.Log.Lines(LogLevel.Message));
     }
 

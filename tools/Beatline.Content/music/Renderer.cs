@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Buffers.Binary;
 using Beatline.Music;
 using MeltySynth;
 using NAudio.Midi;
@@ -26,6 +26,11 @@ public sealed class Renderer
         _soundFont = new SoundFont(soundFontPath);
     }
 
+    public Renderer(Stream soundFont)
+    {
+        _soundFont = new SoundFont(soundFont);
+    }
+
     private Synthesizer NewSynth() => new(_soundFont, new SynthesizerSettings(SampleRate)
     {
         BlockSize = BlockSize,
@@ -33,56 +38,110 @@ public sealed class Renderer
         EnableReverbAndChorus = true,
     });
 
+    /// <summary>The faded tail after the last sound of a song.</summary>
+    public const double Tail = 2.5;
+
+    /// <summary>Samples handed on at a time: the memory a render holds does not grow with the song.</summary>
+    private const int Chunk = 8192;
+
     /// <summary>
     /// Stereo samples of the whole file, skipping the silent "notes" track, with a faded tail and trailing silence.
-    /// <paramref name="progress"/> hears the share rendered so far, about once a second of music.
+    /// Held in memory whole: for short pieces and tests; songs go through <see cref="RenderSong"/>.
     /// </summary>
-    public (float[] Left, float[] Right) RenderMidi(byte[] midi, double tail = 2.5, Action<double>? progress = null)
+    public (float[] Left, float[] Right) RenderMidi(byte[] midi, double tail = Tail, Action<double>? progress = null)
     {
-        var song = MidiSong.Read(midi);
-        var file = new NAudio.Midi.MidiFile(new MemoryStream(midi), false);
-        var events = new List<(long Sample, int Rank, int Order, MidiEvent Event)>();
-        var order = 0;
-        for (var t = 0; t < file.Tracks; t++)
+        var plan = RenderPlan.Of(midi, tail);
+        var left = new float[plan.Frames];
+        var right = new float[plan.Frames];
+        Render(plan, (l, r, at) =>
         {
-            var name = file.Events[t].OfType<TextEvent>().FirstOrDefault(e => e.MetaEventType == MetaEventType.SequenceTrackName)?.Text;
-            if (string.Equals(name?.Trim(), NoteGeneration.NotesTrackName, StringComparison.OrdinalIgnoreCase)) continue;
-            foreach (var e in file.Events[t])
+            l.CopyTo(left.AsSpan((int)at));
+            r.CopyTo(right.AsSpan((int)at));
+        }, progress);
+        return (left, right);
+    }
+
+    /// <summary>
+    /// Renders the plan twice, a chunk at a time: once to measure its loudness, once to master it and hand the 16-bit
+    /// samples to <paramref name="output"/>, interleaved left and right. The synthesizer is deterministic, so both
+    /// passes make the same sound, and a song of any length is rendered in the same small memory.
+    /// </summary>
+    public void RenderSong(RenderPlan plan, Stream output, Action<double>? progress = null, CancellationToken cancel = default)
+    {
+        var loudness = new Loudness(plan.Frames);
+        Render(plan, loudness.Add, share => progress?.Invoke(share * 0.5), cancel);
+        var (gain, master) = loudness.Gain();
+        var bytes = new byte[Chunk * 4];
+        Render(plan, (l, r, _) =>
+        {
+            for (var i = 0; i < l.Length; i++)
             {
-                if (e.CommandCode >= MidiCommandCode.Sysex) continue;
-                var sample = (long)Math.Round(song.Seconds(e.AbsoluteTime) * SampleRate);
-                var rank = MidiEvent.IsNoteOff(e) ? 0 : MidiEvent.IsNoteOn(e) ? 2 : 1;
-                events.Add((sample, rank, order++, e));
+                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(4 * i), Pcm16(master ? Knee(l[i] * gain) : l[i]));
+                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(4 * i + 2), Pcm16(master ? Knee(r[i] * gain) : r[i]));
             }
-        }
-        events.Sort((a, b) => a.Sample != b.Sample ? a.Sample.CompareTo(b.Sample) : a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank) : a.Order.CompareTo(b.Order));
-        var lastSample = events.Count == 0 ? 0 : events[^1].Sample;
-        var tailSamples = (int)(tail * SampleRate);
-        var total = lastSample + tailSamples + (int)(TrailingSilence * SampleRate);
-        var left = new float[total];
-        var right = new float[total];
+            output.Write(bytes, 0, 4 * l.Length);
+        }, share => progress?.Invoke(0.5 + share * 0.5), cancel);
+        progress?.Invoke(1);
+    }
+
+    internal delegate void ChunkSink(ReadOnlySpan<float> left, ReadOnlySpan<float> right, long at);
+
+    /// <summary>
+    /// One pass over the plan: each event reaches the synthesizer at its sample, the last second before the end fades
+    /// out, and silence runs to the plan's last frame. The sink sees every frame once, in order.
+    /// </summary>
+    private void Render(RenderPlan plan, ChunkSink sink, Action<double>? progress, CancellationToken cancel = default)
+    {
+        var left = new float[Chunk];
+        var right = new float[Chunk];
         var synth = NewSynth();
         long pos = 0, reported = 0;
-        var end = lastSample + tailSamples;
-        foreach (var (sample, _, _, e) in events)
+        var end = plan.End;
+        var fadeFrom = Math.Max(0, end - SampleRate);
+
+        void RenderTo(long sample, bool sound)
         {
-            if (sample > pos)
+            while (pos < sample)
             {
-                synth.Render(left.AsSpan((int)pos, (int)(sample - pos)), right.AsSpan((int)pos, (int)(sample - pos)));
-                pos = sample;
+                cancel.ThrowIfCancellationRequested();
+                var n = (int)Math.Min(Chunk, sample - pos);
+                Span<float> l = left.AsSpan(0, n), r = right.AsSpan(0, n);
+                if (sound)
+                {
+                    synth.Render(l, r);
+                }
+                else
+                {
+                    l.Clear();
+                    r.Clear();
+                }
+                for (var i = (int)Math.Clamp(fadeFrom - pos, 0, n); i < n; i++)
+                {
+                    var g = pos + i >= end ? 0f : (float)(end - (pos + i)) / SampleRate;
+                    l[i] *= g;
+                    r[i] *= g;
+                }
+                sink(l, r, pos);
+                pos += n;
                 if (progress is not null && pos - reported >= SampleRate)
                 {
                     reported = pos;
-                    progress(pos / (double)end);
+                    progress(Math.Min(1, pos / (double)plan.Frames));
                 }
             }
+        }
+
+        foreach (var (sample, e) in plan.Events)
+        {
+            RenderTo(sample, sound: true);
             Send(synth, e);
         }
-        synth.Render(left.AsSpan((int)pos, (int)(end - pos)), right.AsSpan((int)pos, (int)(end - pos)));
-        FadeOut(left, right, end, SampleRate);
+        RenderTo(end, sound: true);
+        RenderTo(plan.Frames, sound: false);
         progress?.Invoke(1);
-        return (left, right);
     }
+
+    private static short Pcm16(float x) => (short)Math.Clamp((int)MathF.Round(x * 32767f), -32768, 32767);
 
     private static void Send(Synthesizer synth, MidiEvent e)
     {
@@ -140,26 +199,6 @@ public sealed class Renderer
         }
     }
 
-    /// <summary>
-    /// Brings a track to a common loudness (RMS about −17 dBFS) with a soft knee above 0.6 so peaks stay below 0.82 and the encoder's overshoot never clips.
-    /// </summary>
-    public static void Master(float[] left, float[] right, double targetRms = 0.14)
-    {
-        double sum = 0;
-        for (var i = 0; i < left.Length; i++) sum += left[i] * left[i] + right[i] * right[i];
-        var rms = Math.Sqrt(sum / Math.Max(1, 2 * left.Length));
-        if (rms <= 1e-9) return;
-        // The loudest moments (99.99th percentile) may reach the knee but not far past it, or the encoder clips.
-        var sorted = left.Concat(right).Select(MathF.Abs).Where((_, i) => i % 7 == 0).OrderBy(x => x).ToArray();
-        var loud = sorted.Length == 0 ? 0 : sorted[(int)(sorted.Length * 0.9999)];
-        var gain = (float)Math.Min(targetRms / rms, loud > 0 ? 0.8 / loud : double.MaxValue);
-        for (var i = 0; i < left.Length; i++)
-        {
-            left[i] = Knee(left[i] * gain);
-            right[i] = Knee(right[i] * gain);
-        }
-    }
-
     public static float Knee(float x)
     {
         var a = MathF.Abs(x);
@@ -181,6 +220,22 @@ public sealed class Renderer
         var frames = channels[0].Length;
         var count = channels.Count;
         using var w = new BinaryWriter(new BufferedStream(stream, 1 << 16), System.Text.Encoding.ASCII, leaveOpen: true);
+        WavHeader(w, frames, count);
+        for (var i = 0; i < frames; i++)
+            foreach (var ch in channels)
+                w.Write((short)Math.Clamp((int)MathF.Round(ch[i] * 32767f), -32768, 32767));
+        w.Flush();
+    }
+
+    /// <summary>The header of a 16-bit PCM WAV whose samples, interleaved, follow (as <see cref="RenderSong"/> writes them).</summary>
+    public static void WriteWavHeader(Stream stream, long frames, int channels)
+    {
+        using var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true);
+        WavHeader(w, checked((int)frames), channels);
+    }
+
+    private static void WavHeader(BinaryWriter w, int frames, int count)
+    {
         w.Write("RIFF"u8);
         w.Write(36 + frames * count * 2);
         w.Write("WAVE"u8);
@@ -194,31 +249,5 @@ public sealed class Renderer
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(frames * count * 2);
-        for (var i = 0; i < frames; i++)
-            foreach (var ch in channels)
-                w.Write((short)Math.Clamp((int)MathF.Round(ch[i] * 32767f), -32768, 32767));
-        w.Flush();
-    }
-
-    /// <summary>Encodes a WAV file to Ogg Vorbis with oggenc.</summary>
-    public static void Ogg(string wavPath, string oggPath, int quality)
-    {
-        var psi = new ProcessStartInfo("oggenc") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-Q", "-q", quality.ToString(System.Globalization.CultureInfo.InvariantCulture), "-o", oggPath, wavPath }) psi.ArgumentList.Add(a);
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            throw new ToolException("oggenc not found: install vorbis-tools");
-        }
-        using (p)
-        {
-            var err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new ToolException($"oggenc failed on {wavPath}: {err.Trim()}");
-        }
     }
 }

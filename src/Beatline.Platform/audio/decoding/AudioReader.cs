@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Beatline.Platform.Audio.Decoding;
 
 /// <summary>
@@ -81,13 +82,7 @@ public abstract class AudioReader : IDisposable
         }
         if (frames > 0)
         {
-            var peak = Peak;
-            foreach (var s in span[..(frames * Channels)])
-            {
-                var a = Math.Abs(s);
-                if (a > peak) peak = a;
-            }
-            Peak = peak;
+            Peak = Math.Max(Peak, LargestMagnitude(span[..(frames * Channels)]));
             Position += frames;
             return frames;
         }
@@ -96,6 +91,19 @@ public abstract class AudioReader : IDisposable
             throw new AudioFileException(AudioProblem.Truncated, Path, $"cut short at {Clock(Position)} of {Clock(Frames)} ({CutReason})");
         if (Peak < SilenceFloor) throw new AudioFileException(AudioProblem.Silent, Path, "is silent");
         return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float LargestMagnitude(ReadOnlySpan<float> samples)
+    {
+        var n = System.Numerics.Vector<float>.Count;
+        var max = System.Numerics.Vector<float>.Zero;
+        var i = 0;
+        for (; i + n <= samples.Length; i += n) max = System.Numerics.Vector.Max(max, System.Numerics.Vector.Abs(new System.Numerics.Vector<float>(samples[i..])));
+        var peak = 0f;
+        for (var k = 0; k < n; k++) peak = Math.Max(peak, max[k]);
+        for (; i < samples.Length; i++) peak = Math.Max(peak, Math.Abs(samples[i]));
+        return peak;
     }
 
     /// <summary>The file's frames resampled to <paramref name="rate"/> and mixed to one channel (for analysis).</summary>

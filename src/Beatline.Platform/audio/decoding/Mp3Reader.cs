@@ -1,13 +1,14 @@
 using System.Buffers.Binary;
-using NLayer;
+using System.Runtime.CompilerServices;
 
 namespace Beatline.Platform.Audio.Decoding;
 
 /// <summary>
-/// MPEG audio (layer III, and I and II) through NLayer, with the framing done here: the tags before and after the
-/// frames, the first frame found and confirmed by the next, the Xing/Info tag with the encoder's delay and padding
-/// (trimmed here, so the samples line up with the source that was encoded), and one pass over the frame headers for
-/// the length and for a last frame cut short. NLayer is given only the audio frames.
+/// MPEG audio, layers I, II (<see cref="Mp3Layer12"/>) and III (<see cref="Mp3Layer3"/>), with the framing done
+/// here: the tags before and after the frames, the first frame found and confirmed by the next, the Xing/Info tag with
+/// the encoder's delay and padding (trimmed here, so the samples line up with the source that was encoded), and one
+/// pass over the frame headers for the length and for a last frame cut short. The decoders are given only the audio
+/// frames, walked the way that pass counted them.
 /// </summary>
 internal sealed class Mp3Reader : AudioReader
 {
@@ -15,24 +16,50 @@ internal sealed class Mp3Reader : AudioReader
     private const int DecoderDelay = 529;
     private const int SearchLimit = 1 << 16;
 
-    private readonly MpegFile _mpeg;
+    // The largest frame: layer II at 160 kbps and 8 kHz, with padding.
+    private const int MaxFrame = 2881;
+
+    private readonly Mp3Layer3? _layer3;
+    private readonly Mp3Layer12? _layer12;
     private readonly FileRange _range;
+    private readonly MpegFrameHeader _first;
     private long _skip;
     private readonly long _limit;
     private long _delivered;
 
-    private Mp3Reader(string path, FileRange range, long skip, long limit) : base(path, AudioFormat.Mp3)
+    // The bytes read ahead of the frame walk, and the samples of the frame being delivered.
+    private readonly byte[] _bytes;
+    private int _bytesStart;
+    private int _bytesEnd;
+    private long _bytesAt;
+    private long _walk;
+    private long _lastEnd;
+    private readonly float[] _pcm;
+    private int _pcmFrames;
+    private int _pcmTaken;
+    private int _decodeChannels;
+
+    private Mp3Reader(string path, FileRange range, MpegFrameHeader first, long skip, long limit) : base(path, AudioFormat.Mp3)
     {
         _range = range;
-        _mpeg = new MpegFile(range);
+        _first = first;
+        if (first.Layer == 3) _layer3 = new Mp3Layer3();
+        else _layer12 = new Mp3Layer12();
+        _bytes = new byte[1 << 16];
+        _pcm = new float[1152 * 2];
+        _decodeChannels = first.Channels;
         _skip = skip;
         _limit = limit;
     }
 
+    /// <summary>The layer III decoder, for the tests' look at what a file exercised; null for layers I and II.</summary>
+    internal Mp3Layer3? Layer3 => _layer3;
+
     /// <summary>Whether MPEG audio frames begin at (or a little after) <paramref name="at"/>.</summary>
     public static bool Sniff(Stream s, long at) => FindFirst(s, at, s.Length, out _, out _, out _) >= 0;
 
-    public static Mp3Reader Open(string path, Stream s)
+    /// <param name="checkLayout">Off only in tests, which decode the rates below 22.05 kHz the engine refuses.</param>
+    public static Mp3Reader Open(string path, Stream s, bool checkLayout = true)
     {
         var length = s.Length;
         var tags = AudioTags.None;
@@ -81,7 +108,9 @@ internal sealed class Mp3Reader : AudioReader
         int delay = -1, padding = -1;
         var audioStart = first;
         var x = header.SideInfoEnd;
-        if (header.Layer == 3 && (AudioFile.Is(frame, x, "Xing") || AudioFile.Is(frame, x, "Info")))
+        // lame writes the tag where it would stand without the CRC even in a frame that has one.
+        if (header.Protected && !IsXing(frame, x) && IsXing(frame, x - 2)) x -= 2;
+        if (header.Layer == 3 && IsXing(frame, x))
         {
             var flags = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(x + 4));
             var p = x + 8;
@@ -112,7 +141,7 @@ internal sealed class Mp3Reader : AudioReader
             var promised = (taggedFrames >= 0 ? taggedFrames : frames) * (long)header.SamplesPerFrame - delay - padding;
             total = Math.Min(Math.Max(0, promised), total);
         }
-        var r = new Mp3Reader(path, new FileRange(s, audioStart, audioEnd - audioStart), skip, total)
+        var r = new Mp3Reader(path, new FileRange(s, audioStart, audioEnd - audioStart), header, skip, total)
         {
             SampleRate = header.SampleRate,
             Channels = header.Channels,
@@ -131,7 +160,7 @@ internal sealed class Mp3Reader : AudioReader
         }
         try
         {
-            r.CheckLayout();
+            if (checkLayout) r.CheckLayout();
         }
         catch
         {
@@ -140,6 +169,8 @@ internal sealed class Mp3Reader : AudioReader
         }
         return r;
     }
+
+    private static bool IsXing(byte[] frame, int at) => AudioFile.Is(frame, at, "Xing") || AudioFile.Is(frame, at, "Info");
 
     private static bool IsEncoderName(ReadOnlySpan<byte> b)
     {
@@ -215,31 +246,95 @@ internal sealed class Mp3Reader : AudioReader
     // The decoder mixes the two channels before its synthesis filter bank, which then runs once instead of twice.
     internal override bool MixToMonoAtSource()
     {
-        _mpeg.StereoMode = StereoMode.DownmixToMono;
+        _decodeChannels = 1;
         Channels = 1;
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override int ReadCore(Span<float> interleaved)
     {
-        while (_skip > 0)
+        var done = 0;
+        var room = (int)Math.Min(interleaved.Length / Channels, _limit - _delivered);
+        while (done < room)
         {
-            var n = (int)Math.Min(_skip, interleaved.Length / Channels);
-            var got = _mpeg.ReadSamples(interleaved[..(n * Channels)]) / Channels;
-            if (got == 0) return 0;
-            _skip -= got;
+            if (_pcmTaken == _pcmFrames)
+            {
+                if (!NextFrame()) break;
+                continue;
+            }
+            var available = _pcmFrames - _pcmTaken;
+            if (_skip > 0)
+            {
+                var drop = (int)Math.Min(_skip, available);
+                _skip -= drop;
+                _pcmTaken += drop;
+                continue;
+            }
+            var n = Math.Min(available, room - done);
+            _pcm.AsSpan(_pcmTaken * Channels, n * Channels).CopyTo(interleaved[(done * Channels)..]);
+            _pcmTaken += n;
+            done += n;
         }
-        var want = (int)Math.Min(interleaved.Length / Channels, _limit - _delivered);
-        if (want <= 0) return 0;
-        var frames = _mpeg.ReadSamples(interleaved[..(want * Channels)]) / Channels;
-        _delivered += frames;
-        return frames;
+        _delivered += done;
+        return done;
+    }
+
+    // Decodes the next frame the header pass counted into _pcm; false at the end of the audio.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool NextFrame()
+    {
+        var end = _range.Length;
+        while (_walk + 4 <= end)
+        {
+            if (!Buffered(4)) return false;
+            var o = _bytesStart;
+            if (MpegFrameHeader.Parse(_bytes.AsSpan(o, 4), out _) is { } h && h.Matches(_first))
+            {
+                if (_walk + h.Length > end) return false;
+                if (h.Length > MaxFrame || !Buffered(h.Length)) return false;
+                var frame = _bytes.AsSpan(_bytesStart, h.Length);
+                _pcmFrames = _layer3 is not null ? _layer3.Decode(frame, _pcm, _decodeChannels) : _layer12!.Decode(frame, _pcm, _decodeChannels);
+                _pcmTaken = 0;
+                Advance(h.Length);
+                _lastEnd = _walk;
+                return true;
+            }
+            Advance(1);
+            if (_walk - _lastEnd > 1 << 20) return false;
+        }
+        return false;
+    }
+
+    // Makes sure `count` bytes from the walk's position are in _bytes (fewer only at the end of the range).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Buffered(int count)
+    {
+        if (_bytesEnd - _bytesStart >= count) return true;
+        var keep = _bytesEnd - _bytesStart;
+        Array.Copy(_bytes, _bytesStart, _bytes, 0, keep);
+        _bytesAt += _bytesStart;
+        _bytesStart = 0;
+        _bytesEnd = keep;
+        _range.Position = _bytesAt + keep;
+        while (_bytesEnd < _bytes.Length)
+        {
+            var got = _range.Read(_bytes.AsSpan(_bytesEnd));
+            if (got == 0) break;
+            _bytesEnd += got;
+        }
+        return _bytesEnd - _bytesStart >= count;
+    }
+
+    private void Advance(int n)
+    {
+        _bytesStart += n;
+        _walk += n;
     }
 
     protected override void Dispose(bool disposing)
     {
         if (!disposing) return;
-        _mpeg.Dispose();
         _range.Dispose();
     }
 }

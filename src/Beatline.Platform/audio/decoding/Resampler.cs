@@ -82,6 +82,7 @@ public sealed class Resampler
     private long OutputFor(long inFrames) => (inFrames * _l + _m - 1) / _m;
 
     /// <summary>Takes interleaved frames of this resampler's channel count (at most <see cref="Room"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Push(ReadOnlySpan<float> interleaved)
     {
         var frames = interleaved.Length / _channels;
@@ -162,6 +163,8 @@ public sealed class Resampler
         _histBase += drop;
     }
 
+    // A loop is not inlined, so this is compiled on its own: optimised from the first call too.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
     {
         var va = MemoryMarshal.Cast<float, Vector<float>>(a);

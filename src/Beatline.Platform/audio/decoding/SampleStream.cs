@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Beatline.Platform.Audio.Decoding;
 
 /// <summary>
@@ -42,6 +44,7 @@ public sealed class SampleStream : IDisposable
     public long Position { get; private set; }
 
     /// <summary>Fills whole frames; how many; 0 at the end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Read(Span<float> interleaved)
     {
         var want = interleaved.Length / Channels;
@@ -85,6 +88,7 @@ public sealed class SampleStream : IDisposable
     }
 
     // Source frames mixed to this stream's channels, in _mixed; 0 once the source has ended.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ReadMixed(int frames)
     {
         if (_sourceEnded || frames <= 0) return 0;

@@ -10,7 +10,7 @@ public sealed class TapInputSource : GameInputSource
     private TapGesture? _tapGesture;
     private LongPressGesture? _longPressGesture;
 
-    public override void Initialize(GestureHost? gestureHost, Game game)
+    public override void Initialize(GestureHost? gestureHost, IInputTarget game)
     {
         // Initialize runs at every level load: drop the previous pair, or one touch would be judged twice.
         Release();

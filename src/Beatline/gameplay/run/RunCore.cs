@@ -3,7 +3,12 @@ using Beatline.Track;
 namespace Beatline.Gameplay.Run;
 
 /// <summary>The windows a run is judged with, in seconds of music.</summary>
-public readonly record struct RunRules(float NoteTimeTolerance, float AlmostSuccessTolerance, float HoldTolerance = RunRules.DefaultHoldTolerance)
+/// <param name="StrayPressCostsNextNote">
+/// How replays recorded before judging revision 2 were judged: a stray press after a hit also took the next note's
+/// hit. Only those replays set it, so they play to the outcome they stored.
+/// </param>
+public readonly record struct RunRules(float NoteTimeTolerance, float AlmostSuccessTolerance, float HoldTolerance = RunRules.DefaultHoldTolerance,
+    bool StrayPressCostsNextNote = false)
 {
     /// <summary>How far outside its times a hold sector still counts the finger.</summary>
     public const float DefaultHoldTolerance = 0.01f;
@@ -22,8 +27,11 @@ public sealed class RunCore
     private readonly RunRules _rules;
     private TrackHoldSectorState[] _sectorStates;
 
-    // Notes a stray press was counted against: their window already cost a miss.
+    // Notes a stray press was counted against: their window passing costs no second miss, a press may still hit them.
     private bool[] _pressMissed;
+
+    // Which notes a press hit: the run's, not the level's note records.
+    private bool[] _collected;
 
     // Held sectors a lift ended within the tap window of their end: done, so the rest of them no longer judges the finger.
     private bool[] _completed;
@@ -42,6 +50,7 @@ public sealed class RunCore
         _sectorStates = new TrackHoldSectorState[sectors.Count];
         _completed = new bool[sectors.Count];
         _pressMissed = new bool[notes.Count];
+        _collected = new bool[notes.Count];
         Reset(false);
     }
 
@@ -62,6 +71,12 @@ public sealed class RunCore
     public int CurrentNote => _cursor;
 
     public GameNoteData? NextNote => _cursor < _notes.Count ? _notes[_cursor] : null;
+
+    /// <summary>Whether a press hit this note in this run.</summary>
+    public bool IsCollected(int note) => _collected[note];
+
+    /// <summary>Notes passed so far this run: every pass, in a frame's advance or inside a press or a release.</summary>
+    public int PassedNotes => _cursor;
 
     /// <summary>Whether the finger is down, as the stream of presses and releases left it.</summary>
     public bool FingerDown => _down;
@@ -92,7 +107,7 @@ public sealed class RunCore
         Array.Fill(_sectorStates, TrackHoldSectorState.Default);
         Array.Clear(_completed);
         Array.Clear(_pressMissed);
-        foreach (var note in _notes) note.Collected = false;
+        Array.Clear(_collected);
         Stats = new RunStats();
         Score.Reset();
     }
@@ -131,6 +146,22 @@ public sealed class RunCore
             Emit(JudgementKind.HoldCompleted, k, time, 0);
         }
         JudgeHoldAt(time);
+    }
+
+    /// <summary>
+    /// The run's counts with each hold sector counted once, by how it stands: the judge counts transitions, and a
+    /// sector that turned successful and then failed went through both.
+    /// </summary>
+    public RunStats Settled()
+    {
+        var settled = new RunStats { Hits = Stats.Hits, Perfects = Stats.Perfects, Misses = Stats.Misses };
+        settled.HitErrorsMs.AddRange(Stats.HitErrorsMs);
+        foreach (var state in _sectorStates)
+        {
+            if (state == TrackHoldSectorState.Success) settled.HoldSuccesses++;
+            else if (state == TrackHoldSectorState.Fail) settled.HoldFailures++;
+        }
+        return settled;
     }
 
     /// <summary>Whether a lift near its end completed this held sector.</summary>
@@ -199,7 +230,7 @@ public sealed class RunCore
             var i = _cursor++;
             var note = _notes[i];
             passed++;
-            if (note.Collected || _pressMissed[i] || SectorAt(note.TimeAppear) >= 0) continue;
+            if (_collected[i] || _pressMissed[i] || SectorAt(note.TimeAppear) >= 0) continue;
             Stats.Misses++;
             Score.ResetChain();
             Emit(JudgementKind.NoteMissed, i, time, float.NaN);
@@ -212,14 +243,14 @@ public sealed class RunCore
         if (InHoldWindow(time)) return;
         var i = _cursor;
         var note = NextNote;
-        var open = note is not null && !note.Collected && !_pressMissed[i];
+        var open = note is not null && !_collected[i] && !(_rules.StrayPressCostsNextNote && _pressMissed[i]);
         var error = open ? note!.TimeAppear - time : float.NaN;
         if (open)
         {
             Stats.HitErrorsMs.Add(Math.Round(error * 1000.0, 3));
             if (MathF.Abs(error) <= _rules.NoteTimeTolerance)
             {
-                note!.Collected = true;
+                _collected[i] = true;
                 Stats.Hits++;
                 if (error >= 0) Stats.Perfects++;
                 Score.IncreaseChain();
@@ -243,7 +274,7 @@ public sealed class RunCore
         {
             var note = _notes[j];
             if (note.TimeAppear - time > tolerance) break;
-            if (note.Collected || _pressMissed[j] || MathF.Abs(note.TimeAppear - time) > tolerance) continue;
+            if (_collected[j] || _pressMissed[j] || MathF.Abs(note.TimeAppear - time) > tolerance) continue;
             _pressMissed[j] = true;
             return j;
         }

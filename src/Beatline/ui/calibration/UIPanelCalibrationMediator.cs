@@ -1,3 +1,4 @@
+using Beatline.Gameplay;
 using System.Globalization;
 using Beatline.Platform;
 
@@ -7,7 +8,7 @@ namespace Beatline.UI;
 /// Runs the beat from the end of the show, turns each press into a tap against its nearest beat, and at the end
 /// proposes the offset; Apply stores it, Back leaves it as it was. Either way the settings come back.
 /// </summary>
-public sealed class UIPanelCalibrationMediator : UIMediator
+public sealed class UIPanelCalibrationMediator : UIMediator<ISettingsFlow>
 {
     /// <summary>How long the marker stays lit from its beat.</summary>
     public const float FlashSeconds = 0.1f;
@@ -105,7 +106,8 @@ public sealed class UIPanelCalibrationMediator : UIMediator
     {
         if (!_running || _panel?.Metronome is not { IsRunning: true } metronome) return;
         var now = metronome.Position;
-        if (_visual) _panel.SetMarker(IsLit(now + _game.Settings.Timing.VisualOffsetSeconds));
+        // Drawn as a run draws: ahead by the clock chain's visual offset, not a copy of the setting.
+        if (_visual) _panel.SetMarker(IsLit(Engine.System<Beatline.Platform.Audio.AudioSystem>().Clock.Visual(now)));
         if (now > _beats[^1] + Tail) Finish();
     }
 
@@ -162,6 +164,6 @@ public sealed class UIPanelCalibrationMediator : UIMediator
     private void Back()
     {
         var to = _settingsReturnTo;
-        Hide(() => _game.UiController.ShowSettingsPopup(to));
+        Hide(() => Controller.ShowSettingsPopup(to));
     }
 }

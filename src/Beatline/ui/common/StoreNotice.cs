@@ -12,7 +12,7 @@ public sealed class StoreNotice : Component
 {
     public const string Prefix = "Progress is not being saved: ";
 
-    internal Game? _game;
+    internal IGameFlow? _game;
     internal UIText? _text;
     private string? _shown;
 

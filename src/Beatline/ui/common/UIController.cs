@@ -9,10 +9,10 @@ namespace Beatline.UI;
 /// </summary>
 public sealed class UIController
 {
-    private Game? _game;
+    private IGameFlow? _game;
     private List<UIPanel> _registeredViews = new();
 
-    public void Initialize(Game game)
+    public void Initialize(IGameFlow game)
     {
         _game = game;
         _registeredViews = new List<UIPanel>();
@@ -23,7 +23,7 @@ public sealed class UIController
     {
         ArgumentNullException.ThrowIfNull(panel);
         var mediator = panel.GameObject.AddComponent<T>();
-        mediator.Initialize(_game!);
+        mediator.Initialize(_game!, this);
         mediator.RegisterView(panel);
         _registeredViews.Add(panel);
         return mediator;

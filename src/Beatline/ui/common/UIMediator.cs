@@ -8,13 +8,20 @@ namespace Beatline.UI;
 /// </summary>
 public class UIMediator : Beatline.Platform.Component
 {
-    /// <summary>Set at registration, before the panel can be shown.</summary>
-    protected Game _game = null!;
+    /// <summary>The app's flow, set at registration before the panel can be shown; a mediator takes the face it needs.</summary>
+    protected IGameFlow Flow = null!;
+
+    /// <summary>The controller that registered it, which shows and hides the panels.</summary>
+    protected UIController Controller = null!;
 
     private UIPanel? _panel;
     private UIPanelPayload? _payload;
 
-    public virtual void Initialize(Game game) => _game = game;
+    public virtual void Initialize(IGameFlow game, UIController controller)
+    {
+        Flow = game;
+        Controller = controller;
+    }
 
     public void RegisterView(UIPanel panel)
     {
@@ -41,7 +48,7 @@ public class UIMediator : Beatline.Platform.Component
     protected virtual void Hide(Action? completeCallback = null)
     {
         if (_panel is null) return;
-        _game.UiController.HidePopup(_panel.Key, completeCallback);
+        Controller.HidePopup(_panel.Key, completeCallback);
     }
 
     /// <summary>Runs inside Show, with the panel active and the payload stored, before any animation.</summary>
@@ -72,4 +79,16 @@ public class UIMediator : Beatline.Platform.Component
     private void Panel_HideStarted() => OnPanelHideStarted();
 
     private void Panel_HideCompleted() => OnPanelHideCompleted();
+}
+
+/// <summary>A mediator that reaches the game through one face of the flow (<see cref="IRunFlow"/>, <see cref="IMenuFlow"/>, …).</summary>
+public class UIMediator<TFlow> : UIMediator where TFlow : class, IGameFlow
+{
+    protected TFlow _game = null!;
+
+    public override void Initialize(IGameFlow game, UIController controller)
+    {
+        base.Initialize(game, controller);
+        _game = game as TFlow ?? throw new ArgumentException($"{GetType().Name} needs the game as {typeof(TFlow).Name}", nameof(game));
+    }
 }

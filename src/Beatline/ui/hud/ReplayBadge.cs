@@ -9,7 +9,7 @@ namespace Beatline.UI;
 /// </summary>
 public sealed class ReplayBadge : Component
 {
-    internal Game? _game;
+    internal IRunFlow? _game;
     internal GameObject? _badge;
 
     protected override void Update()

@@ -13,7 +13,7 @@ public sealed class ReplaySpeedControl : Component
     public static readonly Key[] SlowerKeys = { Key.LeftBracket, Key.Minus };
     public static readonly Key[] FasterKeys = { Key.RightBracket, Key.Equal };
 
-    internal Game? _game;
+    internal IRunFlow? _game;
 
     /// <summary>One per speed of <see cref="Game.ReplaySpeeds"/>, in that order.</summary>
     internal UIButton[] _buttons = Array.Empty<UIButton>();

@@ -45,7 +45,7 @@ public sealed class UIHitErrorMeter : Component
     public Color _hitColor = Color.White;
     public Color _missColor = new(1f, 0.36f, 0.48f);
 
-    private Game? _game;
+    private IRunFlow? _game;
     private RunStats? _stats;
     private int _seen;
     private int _next;
@@ -58,7 +58,7 @@ public sealed class UIHitErrorMeter : Component
     public double? MeanMs => _hitCount == 0 ? null : _hitSum / _hitCount;
 
     /// <summary>Follows the game's runs: a new run starts an empty meter.</summary>
-    public void Follow(Game game)
+    public void Follow(IRunFlow game)
     {
         _game = game;
         if (_tickTimes.Length != _ticks.Length)

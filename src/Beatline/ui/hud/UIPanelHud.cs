@@ -77,7 +77,7 @@ public sealed class UIPanelHud : UIPanel
     public void HomeButtonClick() => HomeButtonClicked?.Invoke();
 
     /// <summary>Shows the meter (following the game's judged presses) or hides it.</summary>
-    public void SetHitErrorMeter(Gameplay.Game game, bool on)
+    public void SetHitErrorMeter(Gameplay.IRunFlow game, bool on)
     {
         if (HitErrorMeter is null) return;
         HitErrorMeter.GameObject.SetActive(on);

@@ -1,7 +1,8 @@
+using Beatline.Gameplay;
 namespace Beatline.UI;
 
 /// <summary>Follows the score during a run and turns the home button into a pause.</summary>
-public sealed class UIPanelHudMediator : UIMediator
+public sealed class UIPanelHudMediator : UIMediator<IRunFlow>
 {
     private UIPanelHud? _panel;
 
@@ -31,7 +32,7 @@ public sealed class UIPanelHudMediator : UIMediator
     private void Panel_HomeButtonClicked()
     {
         _game.PauseGame();
-        _game.UiController.HideHud();
-        _game.UiController.ShowPausePopup();
+        Controller.HideHud();
+        Controller.ShowPausePopup();
     }
 }

@@ -1,7 +1,8 @@
+using Beatline.Gameplay;
 namespace Beatline.UI;
 
 /// <summary>Each button hides the pause panel first and acts once the hide has completed.</summary>
-public sealed class UIPanelPauseMediator : UIMediator
+public sealed class UIPanelPauseMediator : UIMediator<IRunFlow>
 {
     private UIPanelPause? _panel;
 
@@ -36,19 +37,19 @@ public sealed class UIPanelPauseMediator : UIMediator
 
     private void Panel_ResumeButtonClicked() => Hide(() =>
     {
-        _game.UiController.ShowHud();
+        Controller.ShowHud();
         _game.ResumeGame();
     });
 
     private void Panel_RestartButtonClicked() => Hide(() => _game.RestartGame());
 
     // The run stays paused; the settings come back here.
-    private void Panel_SettingsButtonClicked() => Hide(() => _game.UiController.ShowSettingsPopup(UIPanelKey.Pause));
+    private void Panel_SettingsButtonClicked() => Hide(() => Controller.ShowSettingsPopup(UIPanelKey.Pause));
 
     private void Panel_MainMenuButtonClicked() => Hide(() =>
     {
         _game.ShowBackground();
         _game.UnloadCurrentLevel();
-        _game.UiController.ShowSelectTrackPopup();
+        Controller.ShowSelectTrackPopup();
     });
 }

@@ -1,3 +1,4 @@
+using Beatline.Gameplay;
 using System.Globalization;
 using Beatline.Platform;
 using Beatline.Platform.Tweening;

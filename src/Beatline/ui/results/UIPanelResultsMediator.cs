@@ -1,3 +1,4 @@
+using Beatline.Gameplay.Run;
 using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Storage;
@@ -10,7 +11,7 @@ namespace Beatline.UI;
 /// Settles a run: best score and stars, experience, the progress bar toward the next skin, the reward,
 /// and the rewarded video that adds the run's stars once more.
 /// </summary>
-public sealed class UIPanelResultsMediator : UIMediator
+public sealed class UIPanelResultsMediator : UIMediator<IResultsFlow>
 {
     private UIPanelResults? _panel;
     private bool _rewardEarned;
@@ -40,8 +41,9 @@ public sealed class UIPanelResultsMediator : UIMediator
         _panel.SetNewBest(score > best && !replayed);
         _panel.SetBestStars(best, bestStars);
         _panel.SetRunSummary(payload.Summary);
-        var levels = _game.Levels.Levels;
-        _panel.SetLevelRating(level >= 0 && level < levels.Count ? levels[level].Difficulty.ToString() : "", _game.LevelCharts.RatingOf(level));
+        var catalogue = _game.Catalogue;
+        _panel.SetLevelRating(level >= 0 && level < catalogue.ShippedCount ? catalogue.DifficultyOf(LevelId.Shipped(level)).ToString() : "",
+            _game.LevelCharts.RatingOf(level));
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
         if (replayed) ShowProgressOnly();
@@ -62,8 +64,8 @@ public sealed class UIPanelResultsMediator : UIMediator
     // Before the offer: otherwise every video event carries empty song, screen and type and logs a warning for each.
     private void FillAdsContext(int level)
     {
-        var tracks = _game.MusicTheme.MusicTracks;
-        var track = level >= 0 && level < tracks.Length ? tracks[level] : default;
+        // The level's song, through the catalogue: a level's position is not its track's.
+        var track = level >= 0 ? _game.Catalogue.TrackOfLevel(LevelId.Shipped(level)) ?? default : default;
         Kit.SetAdsContext(track.Key, track.Title, AdsScreen, level, AdsTypeDoubleStars);
     }
 
@@ -170,7 +172,7 @@ public sealed class UIPanelResultsMediator : UIMediator
         // The picture is of the next skin to win, and that is no longer the one just handed out.
         var next = GetRewardSkinIndex();
         _panel?.SetRewardSprite(next == -1 ? null : _game.GetSkinSprite(next));
-        _game.UiController.ShowRewardPopup(_game.PlayerSkinPrefabs[skin].SkinSprite, UpdateProgressToActual);
+        Controller.ShowRewardPopup(_game.PlayerSkinPrefabs[skin].SkinSprite, UpdateProgressToActual);
     }
 
     private void UpdateProgressToActual()
@@ -185,7 +187,7 @@ public sealed class UIPanelResultsMediator : UIMediator
     private void ResultsPanel_MainMenuClicked() => Hide(() =>
     {
         _game.EndReplay();
-        _game.UiController.ShowSelectTrackPopup();
+        Controller.ShowSelectTrackPopup();
     });
 
     private void ResultsPanel_RestartClicked()
@@ -201,7 +203,7 @@ public sealed class UIPanelResultsMediator : UIMediator
     private void ResultsPanel_SkinsClicked() => Hide(() =>
     {
         _game.EndReplay();
-        _game.UiController.ShowSkinSelectPopup();
+        Controller.ShowSkinSelectPopup();
     });
 
     private void ResultsPanel_MusicToggled() => _game.ToggleMusicMute();

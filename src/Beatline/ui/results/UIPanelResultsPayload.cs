@@ -1,3 +1,5 @@
+using Beatline.Gameplay;
+
 namespace Beatline.UI;
 
 /// <summary>What the results panel shows: the run's final score and the level it was played on.</summary>
@@ -12,5 +14,3 @@ public sealed class UIPanelResultsPayload : UIPanelPayload
     public RunSummary? Summary { get; set; }
 }
 
-/// <summary>A run's judgements: taps by grade, hold sectors held of all, and the mean of note time less press time.</summary>
-public sealed record RunSummary(int Perfects, int Goods, int Misses, int HoldsHeld, int Holds, double? MeanErrorMs);

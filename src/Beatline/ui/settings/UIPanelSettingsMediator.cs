@@ -1,10 +1,11 @@
+using Beatline.Gameplay;
 using Beatline.Platform;
 using Beatline.Storage;
 
 namespace Beatline.UI;
 
 /// <summary>Stores every change the moment it is made (the settings apply it) and goes back where it came from.</summary>
-public sealed class UIPanelSettingsMediator : UIMediator
+public sealed class UIPanelSettingsMediator : UIMediator<ISettingsFlow>
 {
     private UIPanelSettings? _panel;
     private UIPanelKey _returnTo = UIPanelKey.TrackSelect;
@@ -90,9 +91,9 @@ public sealed class UIPanelSettingsMediator : UIMediator
     public static float StepOffset(float current, int step) =>
         Math.Clamp(MathF.Round(current) + step, -TimingSettings.PanelRangeMs, TimingSettings.PanelRangeMs);
 
-    private void Panel_CalibrateAudioClicked() => Hide(() => _game.UiController.ShowCalibrationPopup(false, _returnTo));
+    private void Panel_CalibrateAudioClicked() => Hide(() => Controller.ShowCalibrationPopup(false, _returnTo));
 
-    private void Panel_CalibrateVisualClicked() => Hide(() => _game.UiController.ShowCalibrationPopup(true, _returnTo));
+    private void Panel_CalibrateVisualClicked() => Hide(() => Controller.ShowCalibrationPopup(true, _returnTo));
 
     private void Panel_FrameLimitChosen(FrameLimit limit)
     {
@@ -133,6 +134,6 @@ public sealed class UIPanelSettingsMediator : UIMediator
     private void Panel_BackClicked()
     {
         var back = _returnTo;
-        Hide(() => _game.UiController.ShowReturnPopup(back));
+        Hide(() => Controller.ShowReturnPopup(back));
     }
 }

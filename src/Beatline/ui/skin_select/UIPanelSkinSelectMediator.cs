@@ -1,7 +1,8 @@
+using Beatline.Gameplay;
 namespace Beatline.UI;
 
 /// <summary>Lists the skins and stores the pick; it never unlocks anything.</summary>
-public sealed class UIPanelSkinSelectMediator : UIMediator
+public sealed class UIPanelSkinSelectMediator : UIMediator<IMenuFlow>
 {
     private UIPanelSkinSelect? _panel;
 
@@ -45,7 +46,7 @@ public sealed class UIPanelSkinSelectMediator : UIMediator
         _panel?.RefreshView();
     }
 
-    private void Panel_HomeButtonClicked() => Hide(() => _game.UiController.ShowSelectTrackPopup());
+    private void Panel_HomeButtonClicked() => Hide(() => Controller.ShowSelectTrackPopup());
 
     // The n-th reward threshold above the stored experience, less the experience.
     private int StarsToUnlock(int lockedOrder)

@@ -15,7 +15,7 @@ public sealed class TrackPreviewer : Component
 {
     public const float ColorFade = 0.5f;
 
-    internal Game? _game;
+    internal IMenuFlow? _game;
     private readonly Dictionary<int, (Color Outline, Color FrontFace)?> _colors = new();
     private UITrackButton[] _buttons = Array.Empty<UITrackButton>();
     private int _shown = -1;
@@ -23,7 +23,7 @@ public sealed class TrackPreviewer : Component
 
     public bool Listening { get; private set; }
 
-    public void Listen(Game game)
+    public void Listen(IMenuFlow game)
     {
         _game = game;
         Listening = true;
@@ -60,27 +60,33 @@ public sealed class TrackPreviewer : Component
         if (SongColors(focused) is { } c) _game.ChangeBackgroundColor(c.Outline, c.FrontFace, ColorFade);
     }
 
-    /// <summary>The far end of the level's path and its sky, brightened to read behind the menu.</summary>
     private (Color Outline, Color FrontFace)? SongColors(int index)
     {
         if (_colors.TryGetValue(index, out var known)) return known;
-        (Color, Color)? colors = null;
+        var colors = SongColors(_game!.Catalogue, Engine.Content, index);
+        _colors[index] = colors;
+        return colors;
+    }
+
+    /// <summary>
+    /// The far end of the path of the track's own level (its easiest) and its sky, brightened to read behind the menu;
+    /// null when the level is missing or does not read. A track's position is not a level's: the catalogue maps it.
+    /// </summary>
+    internal static (Color Outline, Color FrontFace)? SongColors(LevelCatalogue catalogue, ContentResources content, int track)
+    {
         try
         {
-            var levels = GameLevelsData.Load(Engine.Content).Levels;
-            if (index < levels.Count && Engine.Content.TryReadText(LevelScene.ContentNameOf(levels[index].SceneName), out var text, out _))
-            {
-                var level = LevelFile.Parse(text, levels[index].SceneName);
-                var line = level.PathView?.LineGradient?.ToGradient()?.Evaluate(1) ?? new Color(0.55f, 0.9f, 1f);
-                var sky = level.Camera?.Background ?? new Color(0.06f, 0.07f, 0.12f);
-                colors = (line with { A = 1 }, Color.Lerp(sky, line, 0.25f) with { A = 1 });
-            }
+            var entry = catalogue.LevelOf(TrackId.Shipped(track), LevelDifficulty.Easy) is { } id ? catalogue.Level(id) : null;
+            if (entry is null || !content.TryReadText(LevelScene.ContentNameOf(entry.SceneName), out var text, out _)) return null;
+            var level = LevelFile.Parse(text, entry.SceneName);
+            var line = level.PathView?.LineGradient?.ToGradient()?.Evaluate(1) ?? new Color(0.55f, 0.9f, 1f);
+            var sky = level.Camera?.Background ?? new Color(0.06f, 0.07f, 0.12f);
+            return (line with { A = 1 }, Color.Lerp(sky, line, 0.25f) with { A = 1 });
         }
         catch (LevelFormatException)
         {
             // A level that does not read keeps the menu's own colours; its load reports it.
+            return null;
         }
-        _colors[index] = colors;
-        return colors;
     }
 }

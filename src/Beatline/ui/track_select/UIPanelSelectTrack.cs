@@ -33,7 +33,7 @@ public sealed class UIPanelSelectTrack : UIPanel
     private StorageController? _storage;
     private ChartBests? _bests;
     private LevelCharts? _charts;
-    private GameLevelsData _levels = new();
+    private LevelCatalogue? _levels;
     private LevelDifficulty _difficulty;
 
     public event Action<int>? TrackSelected;
@@ -72,7 +72,7 @@ public sealed class UIPanelSelectTrack : UIPanel
     }
 
     /// <summary>One button per track; each starts, and shows the progress of, the track's level at the difficulty.</summary>
-    public void Setup(MusicTrack[] musicTracks, StorageController storageController, GameLevelsData levels, LevelDifficulty difficulty,
+    public void Setup(MusicTrack[] musicTracks, StorageController storageController, LevelCatalogue levels, LevelDifficulty difficulty,
         ChartBests? bests = null, LevelCharts? charts = null)
     {
         _trackButtons = new List<UITrackButton>();
@@ -110,7 +110,8 @@ public sealed class UIPanelSelectTrack : UIPanel
         foreach (var button in _trackButtons)
         {
             var track = button.TrackIndex;
-            var level = _levels.IndexOf(track, difficulty);
+            // The track's level through the catalogue; progress is kept by the shipped level's position.
+            var level = _levels?.LevelOf(TrackId.Shipped(track), difficulty)?.Position ?? -1;
             button.SetLevelIndex(level);
             // Bests of the level's current chart only; one made on an earlier chart is not this chart's.
             var best = level < 0 ? 0 : _bests?.GetBestScore(level) ?? _storage.GetBestScore(level);

@@ -5,7 +5,7 @@ using Beatline.Platform;
 namespace Beatline.UI;
 
 /// <summary>Fills the menu from the catalogue and the stored progress; a chosen track loads its level.</summary>
-public sealed class UIPanelSelectTrackMediator : UIMediator
+public sealed class UIPanelSelectTrackMediator : UIMediator<IMenuFlow>
 {
     private const float BackgroundFade = 0.5f;
 
@@ -31,7 +31,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
     private void Fill(UIPanelSelectTrack panel)
     {
         var storage = _game.StorageController;
-        panel.Setup(_game.MusicTheme.MusicTracks, storage, _game.Levels, (LevelDifficulty)storage.GetDifficulty(), _game.Bests, _game.LevelCharts);
+        panel.Setup(_game.MusicTheme.MusicTracks, storage, _game.Catalogue, (LevelDifficulty)storage.GetDifficulty(), _game.Bests, _game.LevelCharts);
     }
 
     private PlayerSongs? Songs => Engine.GetService<PlayerSongs>();
@@ -116,7 +116,7 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
     private void Panel_TrackSelected(int levelIndex)
     {
         _nextLevelIndex = levelIndex;
-        Hide(() => _game.UiController.ShowLoadingPopup(() =>
+        Hide(() => Controller.ShowLoadingPopup(() =>
         {
             _game.HideBackground();
             _game.GameLoaded += Game_GameLoaded;
@@ -127,14 +127,14 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
     private void Panel_ReplaysClicked()
     {
         if (_panel?._replayList is not { } list) return;
-        list.Open(_game.ReplayFolder ?? "", _game.MusicTheme.MusicTracks, _game.Levels);
+        list.Open(_game.ReplayFolder ?? "", _game.Catalogue);
     }
 
     // Played like a chosen track, with the replay's presses in place of the player's.
     private void ReplayList_ReplayChosen(Storage.StoredReplay stored)
     {
         _panel?._replayList?.Close();
-        Hide(() => _game.UiController.ShowLoadingPopup(() =>
+        Hide(() => Controller.ShowLoadingPopup(() =>
         {
             _game.HideBackground();
             _game.GameLoaded += Game_GameLoaded;
@@ -145,15 +145,15 @@ public sealed class UIPanelSelectTrackMediator : UIMediator
     private void Game_GameLoaded()
     {
         _game.GameLoaded -= Game_GameLoaded;
-        _game.UiController.HideLoadingPopup();
+        Controller.HideLoadingPopup();
     }
 
-    private void Panel_SkinButtonClicked() => Hide(() => _game.UiController.ShowSkinSelectPopup());
+    private void Panel_SkinButtonClicked() => Hide(() => Controller.ShowSkinSelectPopup());
 
-    private void Panel_SettingsButtonClicked() => Hide(() => _game.UiController.ShowSettingsPopup(UIPanelKey.TrackSelect));
+    private void Panel_SettingsButtonClicked() => Hide(() => Controller.ShowSettingsPopup(UIPanelKey.TrackSelect));
 
     // The question comes up above the menu, which stays as it is underneath.
-    private void Panel_QuitButtonClicked() => _game.UiController.ShowQuitConfirmPopup();
+    private void Panel_QuitButtonClicked() => Controller.ShowQuitConfirmPopup();
 
     private void Panel_MusicToggled() => _game.ToggleMusicMute();
 

@@ -46,7 +46,7 @@ public sealed class UIReplayList : Component
     }
 
     /// <summary>Shows every replay of the folder, scrolled to the newest.</summary>
-    public void Open(string folder, MusicTrack[] tracks, GameLevelsData levels)
+    public void Open(string folder, LevelCatalogue levels)
     {
         _shown.Clear();
         _shown.AddRange(ReplayStore.List(folder, out var problems));
@@ -58,7 +58,7 @@ public sealed class UIReplayList : Component
             _rows[i].GameObject.SetActive(visible);
             if (!visible) continue;
             var replay = _shown[i].Replay;
-            _rowTexts[i].Text = RowText(replay, tracks, levels);
+            _rowTexts[i].Text = RowText(replay, levels);
             _rowStars[i]?.GameObject.SetActive(replay.Outcome is not null);
             _rowStars[i]?.SetStars(Math.Clamp(replay.Outcome?.Stars ?? 0, 0, 5));
         }
@@ -89,14 +89,15 @@ public sealed class UIReplayList : Component
         Closed?.Invoke();
     }
 
-    public static string RowText(Replay replay, MusicTrack[] tracks, GameLevelsData levels)
+    /// <summary>The song and difficulty of the level played, through the catalogue, and its score.</summary>
+    public static string RowText(Replay replay, LevelCatalogue levels)
     {
-        var index = replay.Song is null ? replay.Level : levels.Levels.FindIndex(l => l.Song?.ToString() == replay.Song);
-        var level = index >= 0 && index < levels.Levels.Count ? levels.Levels[index] : null;
-        if (replay.Song is not null && level is null) return $"a removed song   {(replay.Outcome is { } r ? r.Score.ToString("n0", CultureInfo.InvariantCulture) : "unfinished")}";
-        var track = level?.Track ?? replay.Level;
-        var title = track >= 0 && track < tracks.Length ? tracks[track].Title : $"level {replay.Level}";
-        var difficulty = level?.Difficulty is { } d and not LevelDifficulty.Easy ? $" ({d})" : "";
+        // A player's song's replay finds its level by the song's id: its place differs from one session to the next.
+        var position = levels.PositionOfReplay(replay);
+        if (position < 0) return $"a removed song   {(replay.Outcome is { } r ? r.Score.ToString("n0", CultureInfo.InvariantCulture) : "unfinished")}";
+        LevelId? level = position < levels.ShippedCount ? LevelId.Shipped(position) : null;
+        var title = level is { } id && levels.TrackOfLevel(id) is { } track ? track.Title : $"level {replay.Level}";
+        var difficulty = level is { } l && levels.DifficultyOf(l) is var d and not LevelDifficulty.Easy ? $" ({d})" : "";
         // The stars are drawn beside it, as on the track rows.
         var outcome = replay.Outcome is { } o ? o.Score.ToString("n0", CultureInfo.InvariantCulture) : "unfinished";
         return $"{title}{difficulty}   {outcome}";

@@ -16,7 +16,7 @@ public class MutationTests
         return Beatline.Fuzz.AudioFileCheck.Decode(path);
     }
 
-    public static TheoryData<string> Seeds => new() { "short.wav", "tone.flac", "tone.mp3", "tone.ogg" };
+    public static TheoryData<string> Seeds => new() { "short.wav", "tone.flac", "tone.mp3", "castanets.mp3", "mpeg2.mp3", "crc.mp3", "tone.mp2", "joint.mp2", "tone.ogg" };
 
     [Theory]
     [MemberData(nameof(Seeds))]
@@ -24,7 +24,7 @@ public class MutationTests
     {
         using var tools = new AudioTools();
         var original = File.ReadAllBytes(Path.Combine(RepoPaths.Root, "fuzz", "corpus", "audio-file", seed));
-        Assert.StartsWith(seed.EndsWith(".wav", StringComparison.Ordinal) ? "Wav" : seed.EndsWith(".flac", StringComparison.Ordinal) ? "Flac" : seed.EndsWith(".mp3", StringComparison.Ordinal) ? "Mp3" : "OggVorbis",
+        Assert.StartsWith(seed.EndsWith(".wav", StringComparison.Ordinal) ? "Wav" : seed.EndsWith(".flac", StringComparison.Ordinal) ? "Flac" : seed.EndsWith(".mp3", StringComparison.Ordinal) || seed.EndsWith(".mp2", StringComparison.Ordinal) ? "Mp3" : "OggVorbis",
             Check(tools, original), StringComparison.Ordinal);
         var rng = new Random(seed.Length * 7919);
         var outcomes = new Dictionary<string, int>();

@@ -125,75 +125,7 @@ public class ReferenceDecodeTests
         Assert.Equal(source.Select(v => WavWriter.Quantised(v, 16, false)), ours);
     }
 
-    public static TheoryData<string, int, int, string, double> Mp3s => new()
-    {
-        // name, rate, channels, lame's options, largest difference allowed in 16-bit steps
-        { "128 kbps stereo 44.1 kHz", 44100, 2, "-b 128", 2.5 },
-        { "64 kbps mono", 44100, 1, "-b 64 -m m", 2.5 },
-        { "average 160 kbps stereo 48 kHz", 48000, 2, "--abr 160", 2.5 },
-        { "joint stereo 320 kbps", 44100, 2, "-b 320 -m j", 2.5 },
-        { "MPEG-2 layer III 22.05 kHz", 22050, 2, "-b 64", 2.5 },
-        { "no Xing/LAME header (CBR)", 44100, 2, "-b 160 -t", 2.5 },
-        // NLayer 3.0.1 decodes about one granule in a few thousand of a VBR file wrongly (after short blocks),
-        // tens of steps off for one stretch of ~10 ms; this bounds it so a worse decoder shows.
-        { "VBR -V 5 stereo 48 kHz", 48000, 2, "-V 5", 1000 },
-    };
-
-    [SkippableTheory]
-    [MemberData(nameof(Mp3s))]
-    public void Mp3_matches_lames_decoder(string name, int rate, int channels, string options, double steps)
-    {
-        AudioTools.Require("lame");
-        using var tools = new AudioTools();
-        var source = WavWriter.Signal(rate, channels, rate, seed: 3);
-        File.WriteAllBytes(tools.PathOf("in.wav"), WavWriter.Build(source, channels, rate, 16));
-        tools.Run("lame", [.. options.Split(' '), "--quiet", "in.wav", "t.mp3"]);
-        tools.Run("lame", "--quiet", "--decode", "t.mp3", "ref.wav");
-        var (reference, refChannels, refRate) = WavWriter.Read16(tools.PathOf("ref.wav"));
-        using var r = AudioFile.Open(tools.PathOf("t.mp3"));
-        Assert.Equal((AudioFormat.Mp3, refRate, refChannels), (r.Format, r.SampleRate, r.Channels));
-        var ours = DecodeHelpers.ReadAll(r);
-        // Both skip the decoder's delay, and the encoder's delay and padding where the header gives them.
-        Assert.Equal(reference.Length / refChannels, r.Frames);
-        Assert.Equal(reference.Length, ours.Length);
-        var (max, snr) = DecodeHelpers.Compare(ours, reference);
-        Assert.True(max <= steps / 32768, $"{name}: largest difference {max * 32768:0.0} steps (SNR {snr:0.0} dB)");
-    }
-
-    [SkippableFact]
-    public void An_mp3s_mono_stream_mixed_by_the_decoder_is_the_mean_of_its_two_channels()
-    {
-        AudioTools.Require("lame");
-        using var tools = new AudioTools();
-        File.WriteAllBytes(tools.PathOf("in.wav"), WavWriter.Build(WavWriter.Signal(44100, 2, 44100, seed: 8), 2, 44100, 16));
-        tools.Run("lame", "--quiet", "-b", "192", "in.wav", "t.mp3");
-        var stereo = DecodeHelpers.Decode(tools.PathOf("t.mp3"));
-        using var r = AudioFile.Open(tools.PathOf("t.mp3"));
-        var mono = DecodeHelpers.ReadAll(r.Mono(44100));
-        Assert.Equal(stereo.Length / 2, mono.Length);
-        var mean = Enumerable.Range(0, mono.Length).Select(i => 0.5f * (stereo[2 * i] + stereo[2 * i + 1])).ToArray();
-        Assert.True(DecodeHelpers.Compare(mono, mean).Max < 1e-5);
-    }
-
-    [SkippableFact(Skip = "NLayer 3.0.1 misdecodes a few granules of VBR files (after short blocks): tens to thousands of 16-bit steps off for ~10 ms")]
-    public void Mp3_vbr_matches_lames_decoder_exactly() => Mp3_matches_lames_decoder("VBR -V 2", 44100, 2, "-V 2", 2.5);
-
-    [SkippableFact]
-    public void Mpeg_layer_ii_matches_ffmpegs_decoder()
-    {
-        AudioTools.Require("ffmpeg");
-        using var tools = new AudioTools();
-        File.WriteAllBytes(tools.PathOf("in.wav"), WavWriter.Build(WavWriter.Signal(44100, 2, 44100, seed: 6), 2, 44100, 16));
-        tools.Run("ffmpeg", "-loglevel", "error", "-i", "in.wav", "-c:a", "mp2", "-b:a", "192k", "t.mp2");
-        tools.Run("ffmpeg", "-loglevel", "error", "-i", "t.mp2", "-f", "f32le", "ref.raw");
-        var bytes = File.ReadAllBytes(tools.PathOf("ref.raw"));
-        var reference = new float[bytes.Length / 4];
-        Buffer.BlockCopy(bytes, 0, reference, 0, bytes.Length);
-        using var r = AudioFile.Open(tools.PathOf("t.mp2"));
-        var ours = DecodeHelpers.ReadAll(r);
-        Assert.Equal(reference.Length, ours.Length);
-        Assert.True(DecodeHelpers.Compare(ours, reference).Max <= 1.5 / 32768);
-    }
+    // MPEG audio (layers I to III) against lame and ffmpeg, over every kind of encoding: Mp3ReferenceTests.
 
     public static TheoryData<string, int, int, string> Oggs => new()
     {

@@ -89,6 +89,36 @@ public class RunCoreTests
         Assert.Equal((1, 1), (core.Stats.Hits, core.Stats.Misses));
     }
 
+    [Theory]
+    // A stray press after a hit is one miss, and the next note is still there to hit: early, late, or after its
+    // own window opened while the hit note's was still open.
+    [InlineData("P1 R1 F1.02 P1.05 R1.05 F1.16 P1.2 R1.2 F1.5", "Perfect1")]
+    [InlineData("P1 R1 F1.02 P1.05 R1.05 F1.16 P1.25 R1.25 F1.5", "Good1")]
+    [InlineData("P1 R1 F1.02 P1.08 R1.08 F1.12 F1.16 P1.18 R1.18 F1.5", "Perfect1")]
+    public void A_stray_press_after_a_hit_is_one_miss_and_leaves_the_next_note_hittable(string steps, string lastHit)
+    {
+        var (core, judged) = Make((1f, 0), (1.2f, 0), (3f, 0));
+        Play(core, steps);
+        Assert.Equal(lastHit, Kinds(judged.Where(j => j.IsHit).Skip(1)));
+        Assert.Equal((2, 1), (core.Stats.Hits, core.Stats.Misses));
+    }
+
+    // Replays recorded before the stray press was fixed are judged as they were, so they play to the outcome they stored.
+    [Theory]
+    [InlineData(false, 2, 1)]
+    [InlineData(true, 1, 2)]
+    public void Under_the_first_judging_rules_a_stray_press_after_a_hit_still_takes_the_next_notes_hit(bool firstRules, int hits, int misses)
+    {
+        var list = new[] { 1f, 1.2f, 3f }.Select(t => new GameNoteData { TimeAppear = t }).ToList();
+        var score = new ScoreController();
+        score.Setup(list.Count, 10);
+        var core = new RunCore(list, new HoldSectorIndex(), new RunRules(Tolerance, NearMiss, StrayPressCostsNextNote: firstRules), score);
+        // The stray press at 1.08 falls inside the next note's window and is counted against it.
+        Play(core, "P1 R1 F1.02 P1.08 R1.08 F1.12 F1.16 P1.18 R1.18 F1.5");
+        Assert.Equal((hits, misses), (core.Stats.Hits, core.Stats.Misses));
+        Assert.Equal(!firstRules, core.IsCollected(1));
+    }
+
     [Fact]
     public void An_unpressed_note_is_missed_once_when_its_window_passes_and_the_last_note_never_is()
     {
@@ -174,7 +204,7 @@ public class RunCoreTests
         Play(core, "P1 R1 F2.5 F4");
         core.Reset(false);
         Assert.Equal((0, 0, 0, 0), (core.Stats.Hits, core.Stats.Misses, core.Score.Score, core.CurrentNote));
-        Assert.False(core.Notes[0].Collected);
+        Assert.False(core.IsCollected(0));
         Assert.Equal(TrackHoldSectorState.Default, core.SectorState(0));
     }
 }

@@ -80,16 +80,6 @@ public class ClockChainTests
         Assert.Equal(longest, stalled.Transport);
     }
 
-    [Theory]
-    // A press 5 ms before the frame on a 1/60 s frame: 5 ms back.
-    [InlineData(10.0, 9.995, 1f / 60f, 1.995f)]
-    // From before the previous frame: no further back than one frame.
-    [InlineData(10.0, 9.0, 0.01f, 1.99f)]
-    // From after the frame (a clock that ran on): the frame's own answer.
-    [InlineData(10.0, 10.5, 0.01f, 2f)]
-    public void A_past_moment_is_answered_within_the_frame(double gameNow, double gameTime, float dt, float expected) =>
-        Assert.Equal(expected, ClockChain.At(2f, gameNow, gameTime, dt), 4);
-
     [Fact]
     public void The_gameplay_clock_follows_by_frames_jumps_to_music_far_ahead_and_never_steps_back()
     {

@@ -1,4 +1,4 @@
-namespace Beatline.Gameplay;
+namespace Beatline.Gameplay.Run;
 
 /// <summary>The message kind shown for a star count.</summary>
 public enum StarsMessageType

@@ -1,4 +1,20 @@
-namespace Beatline.Gameplay;
+namespace Beatline.Gameplay.Run;
+
+/// <summary>What the run's judge was fed: the one stream of presses and releases.</summary>
+public enum ReplayEventKind
+{
+    /// <summary>A finger lands at its music time: a tap, or the start of a hold.</summary>
+    Press,
+
+    /// <summary>A finger lifts at its music time.</summary>
+    Release,
+
+    /// <summary>The finger was down as the run began (only ever the first event).</summary>
+    Down,
+}
+
+/// <summary>One input of a run: the run frame it was judged in (0 is the run's first frame step) and its music time.</summary>
+public readonly record struct ReplayEvent(int Frame, ReplayEventKind Kind, float Time);
 
 /// <summary>
 /// Keeps the stream a run's judge was fed (every press and every release, with the run frame and the music time
