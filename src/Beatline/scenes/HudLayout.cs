@@ -264,7 +264,7 @@ internal sealed class KeyShortcut : Component
 
     protected override void Update()
     {
-        if (Target is null || !Target.IsActiveAndEnabled || UnlessActive is { ActiveSelf: true } || UnlessAnyActive.Any(o => o.ActiveSelf)) return;
+        if (Target is null || !Target.IsActiveAndEnabled || UnlessActive is { ActiveSelf: true } || UnlessAnyActive.Exists(o => o.ActiveSelf)) return;
         var held = HeldPresses.Of(Engine);
         var listening = _panel is null || _panel.IsListening;
         if (Engine.Input.ConsumeKeyPress(Key))
