@@ -17,7 +17,7 @@ namespace Beatline.Bench.Analysis;
 ///   analysis render FILE.mid FILE.wav      one piece through our renderer
 ///   analysis eval CORPUS [--split tune|report|all] [--set Name=Value]... [--jobs N]
 ///   analysis tune CORPUS --grid Name=a,b,c [--grid ...] [--objective onsets|beats]
-///   analysis speed FILE [--runs N]         decoding and analysis of one file, one thread
+///   analysis speed FILE [--runs N] [--set Name=Value]...  decoding and analysis of one file, one thread
 ///   analysis memory FILE.wav               a long file streamed through the analyser; peak memory
 /// </summary>
 public static class AnalysisBench
@@ -27,6 +27,9 @@ public static class AnalysisBench
     {
         "corpus_rock", "corpus_strings", "corpus_funk", "corpus_winds", "corpus_free_bells",
         "ode_to_joy", "the_entertainer", "neon_skyline", "gymnopedie_1", "canon_in_d",
+        // Added later, to the tuning side only, for what it lacked: tempi above 130 and below 70, sixteenth hats,
+        // fast mallets and harpsichord, accordion, a swung off-beat.
+        "corpus_punk", "corpus_breakbeat", "corpus_reel", "corpus_baroque", "corpus_mallets", "corpus_hymn", "corpus_shuffle",
     };
 
     public const double OnsetTolerance = 0.05;
@@ -47,6 +50,10 @@ public static class AnalysisBench
                 "tune" => Tune(args[1..]),
                 "speed" => Speed(args[1..]),
                 "memory" => Memory(args[1..]),
+                "misses" => AnalysisMisses.Run(args[1..]),
+                "trace" => AnalysisTrace.Run(args[1..]),
+                "levels" => AnalysisLevels.Run(args[1..]),
+                "audibility" => Audibility.Run(args[1..]),
                 _ => Usage(),
             };
         }
@@ -141,7 +148,7 @@ public static class AnalysisBench
         return copy;
     }
 
-    private sealed record CorpusFile(string Name, string Piece, string Render, string Variant, string Path, CorpusReference Reference)
+    private sealed record CorpusFile(string Name, string Piece, string Render, string Variant, string Path, CorpusReference Reference, bool[]? Audible)
     {
         public bool FreeTime => CorpusSongs.IsFreeTime(Piece);
     }
@@ -159,12 +166,13 @@ public static class AnalysisBench
             if ((split == "tune" && !tuning) || (split == "report" && tuning)) continue;
             if (!references.TryGetValue(piece, out var reference))
                 references[piece] = reference = CorpusReference.FromMidi(File.ReadAllBytes(Path.Combine(corpus, "midi", piece + ".mid")));
-            files.Add(new CorpusFile(name, piece, parts.Length > 1 ? parts[1] : "", parts.Length > 2 ? parts[2] : "", path, reference));
+            var render = parts.Length > 1 ? parts[1] : "";
+            files.Add(new CorpusFile(name, piece, render, parts.Length > 2 ? parts[2] : "", path, reference, Audibility.Read(corpus, piece, render, reference.Onsets.Count)));
         }
         return files;
     }
 
-    private sealed record FileResult(CorpusFile File, MatchScore Onsets, MatchScore Beats, MatchScore Downbeats, double Tempo, double ReferenceTempo,
+    private sealed record FileResult(CorpusFile File, MatchScore Onsets, MatchScore AudibleOnsets, MatchScore Beats, MatchScore Downbeats, double Tempo, double ReferenceTempo, double ReferenceTimeTempo,
         bool Steady, double MeanError, double Seconds, double AnalysisSeconds, int Sustains, double SustainPrecision, double Periodicity);
 
     private static FileResult Evaluate(CorpusFile f, AnalysisSettings settings)
@@ -182,8 +190,20 @@ public static class AnalysisBench
         // A held sound is right when a reference note of at least the shortest hold starts within 50 ms of it.
         var longNotes = f.Reference.Notes.Where(n => n.End - n.Start >= 0.4).Select(n => n.Start).ToArray();
         var held = a.Sustains.Count(s => longNotes.Any(t => Math.Abs(t - s.Start) <= OnsetTolerance));
-        return new FileResult(f, onsets, beats, down, events.Tempo, MedianTempo(f.Reference.Beats), events.Beats.Count > 0, meanError, a.Duration, elapsed,
+        return new FileResult(f, onsets, AudibleScore(f, est), beats, down, events.Tempo, MedianTempo(f.Reference.Beats), BeatTracker.MedianTempo(f.Reference.Beats), events.Beats.Count > 0, meanError, a.Duration, elapsed,
             a.Sustains.Count, a.Sustains.Count == 0 ? 1 : held / (double)a.Sustains.Count, a.Periodicity);
+    }
+
+    /// <summary>
+    /// Onsets scored against the audible reference onsets only: an estimate paired with an inaudible one counts
+    /// neither way (it may have heard it, or a neighbour), an inaudible one left unpaired is not missed.
+    /// </summary>
+    private static MatchScore AudibleScore(CorpusFile f, IReadOnlyList<double> est)
+    {
+        if (f.Audible is null) return EventMatching.Score(f.Reference.Onsets, est, OnsetTolerance);
+        var pairs = EventMatching.Match(f.Reference.Onsets, est, OnsetTolerance);
+        var onInaudible = pairs.Count(p => !f.Audible[p.Reference]);
+        return new MatchScore(pairs.Count - onInaudible, f.Audible.Count(a => a), est.Count - onInaudible);
     }
 
     internal static MatchScore BeatScore(IReadOnlyList<double> reference, IReadOnlyList<double> estimated) =>
@@ -235,10 +255,12 @@ public static class AnalysisBench
             var beatFiles = r.Where(x => !x.File.FreeTime).ToList();
             var beatF = beatFiles.Average(x => x.Beats.FMeasure);
             var tempoOk = beatFiles.Count(x => TempoOk(x.Tempo, x.ReferenceTempo)) / (double)beatFiles.Count;
+            var timeTempoOk = beatFiles.Count(x => TempoOk(x.Tempo, x.ReferenceTimeTempo)) / (double)beatFiles.Count;
             var worst = r.Min(x => x.Onsets.FMeasure);
+            var audible = r.Aggregate(default(MatchScore), (acc, x) => acc + x.AudibleOnsets);
             var score = o.Objective == "beats" ? beatF : onset.FMeasure;
             var desc = string.Join(" ", o.Grid.Select(g => $"{g.Name}={typeof(AnalysisSettings).GetProperty(g.Name)!.GetValue(c)}"));
-            var line = string.Create(CultureInfo.InvariantCulture, $"{desc}\tonsetF {onset.FMeasure:0.0000} (P {onset.Precision:0.000} R {onset.Recall:0.000}, worst {worst:0.000})\tbeatF {beatF:0.000}\ttempo {tempoOk:P0}");
+            var line = string.Create(CultureInfo.InvariantCulture, $"{desc}\tonsetF {onset.FMeasure:0.0000} (P {onset.Precision:0.000} R {onset.Recall:0.000}, worst {worst:0.000}; audible {audible.FMeasure:0.0000})\tbeatF {beatF:0.000}\ttempo {tempoOk:P0} (over time {timeTempoOk:P0})");
             Console.WriteLine(line);
             rows.Add((score, line));
         }
@@ -250,9 +272,9 @@ public static class AnalysisBench
 
     // ---- aubio's outputs, made by the script ----
 
-    private sealed record AubioOnsets(string Method, string Threshold, Dictionary<string, MatchScore> PerFile);
+    private sealed record AubioOnsets(string Method, string Threshold, Dictionary<string, MatchScore> PerFile, Dictionary<string, MatchScore> Audible);
 
-    private static (List<AubioOnsets> Onsets, Dictionary<string, (MatchScore Beats, double Tempo)> Track) AubioResults(string corpus, List<CorpusFile> files)
+    private static (List<AubioOnsets> Onsets, Dictionary<string, (MatchScore Beats, double Tempo, double TimeTempo)> Track) AubioResults(string corpus, List<CorpusFile> files)
     {
         var onsets = new List<AubioOnsets>();
         var root = Path.Combine(corpus, "aubio", "onset");
@@ -262,21 +284,25 @@ public static class AnalysisBench
             {
                 var (method, threshold) = SplitMethod(Path.GetFileName(dir));
                 var per = new Dictionary<string, MatchScore>();
+                var heard = new Dictionary<string, MatchScore>();
                 foreach (var f in files)
                 {
                     var path = Path.Combine(dir, f.Name + ".txt");
-                    if (File.Exists(path)) per[f.Name] = EventMatching.Score(f.Reference.Onsets, ReadTimes(path), OnsetTolerance);
+                    if (!File.Exists(path)) continue;
+                    var times = ReadTimes(path);
+                    per[f.Name] = EventMatching.Score(f.Reference.Onsets, times, OnsetTolerance);
+                    heard[f.Name] = AudibleScore(f, times);
                 }
-                if (per.Count == files.Count) onsets.Add(new AubioOnsets(method, threshold, per));
+                if (per.Count == files.Count) onsets.Add(new AubioOnsets(method, threshold, per, heard));
             }
         }
-        var track = new Dictionary<string, (MatchScore, double)>();
+        var track = new Dictionary<string, (MatchScore, double, double)>();
         foreach (var f in files)
         {
             var path = Path.Combine(corpus, "aubio", "track", f.Name + ".txt");
             if (!File.Exists(path)) continue;
             var t = ReadTimes(path);
-            track[f.Name] = (BeatScore(f.Reference.Beats, t), MedianTempo(t));
+            track[f.Name] = (BeatScore(f.Reference.Beats, t), MedianTempo(t), BeatTracker.MedianTempo(t));
         }
         return (onsets, track);
     }
@@ -301,7 +327,7 @@ public static class AnalysisBench
         .Where(p => p.Length > 0 && double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
         .Select(p => double.Parse(p[0], CultureInfo.InvariantCulture)).ToArray();
 
-    private static string Report(List<FileResult> results, (List<AubioOnsets> Onsets, Dictionary<string, (MatchScore Beats, double Tempo)> Track) aubio,
+    private static string Report(List<FileResult> results, (List<AubioOnsets> Onsets, Dictionary<string, (MatchScore Beats, double Tempo, double TimeTempo)> Track) aubio,
         Dictionary<string, string> tuned, string split)
     {
         var sb = new StringBuilder();
@@ -311,24 +337,28 @@ public static class AnalysisBench
         sb.AppendLine();
         sb.AppendLine("## Onsets, F at ±50 ms (all files: pooled counts; mean of per-file F in brackets)");
         sb.AppendLine();
-        sb.AppendLine("| detector | threshold | F | P | R | mean per-file F | worst file F |");
-        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- |");
-        sb.AppendLine(inv, $"| ours | tuned | {total.FMeasure:0.000} | {total.Precision:0.000} | {total.Recall:0.000} | {results.Average(r => r.Onsets.FMeasure):0.000} | {results.Min(r => r.Onsets.FMeasure):0.000} |");
-        var rows = new List<(string Method, string Threshold, string Kind, MatchScore Pooled, double Mean, double Worst, AubioOnsets Run)>();
+        var heard = results.Aggregate(default(MatchScore), (a, r) => a + r.AudibleOnsets);
+        sb.AppendLine(inv, $"Audible reference onsets (bench analysis audibility): {heard.Reference} of {total.Reference}.");
+        sb.AppendLine();
+        sb.AppendLine("| detector | threshold | F | P | R | mean per-file F | worst file F | audible only: F (P / R) |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- |");
+        sb.AppendLine(inv, $"| ours | tuned | {total.FMeasure:0.000} | {total.Precision:0.000} | {total.Recall:0.000} | {results.Average(r => r.Onsets.FMeasure):0.000} | {results.Min(r => r.Onsets.FMeasure):0.000} | {heard.FMeasure:0.000} ({heard.Precision:0.000} / {heard.Recall:0.000}) |");
+        var rows = new List<(string Method, string Threshold, string Kind, MatchScore Pooled, double Mean, double Worst, AubioOnsets Run, MatchScore Heard)>();
         foreach (var run in aubio.Onsets)
         {
             var kind = run.Threshold == "default" ? "default" : tuned.TryGetValue(run.Method, out var t) && t == run.Threshold ? "tuned" : null;
             if (kind is null) continue;
             var pooled = run.PerFile.Values.Aggregate(default(MatchScore), (a, b) => a + b);
-            rows.Add((run.Method, run.Threshold, kind, pooled, run.PerFile.Values.Average(v => v.FMeasure), run.PerFile.Values.Min(v => v.FMeasure), run));
+            rows.Add((run.Method, run.Threshold, kind, pooled, run.PerFile.Values.Average(v => v.FMeasure), run.PerFile.Values.Min(v => v.FMeasure), run,
+                run.Audible.Values.Aggregate(default(MatchScore), (a, b) => a + b)));
         }
         foreach (var r in rows.OrderByDescending(r => r.Pooled.FMeasure))
-            sb.AppendLine(inv, $"| aubio {r.Method} | {(r.Kind == "default" ? "default" : $"{r.Threshold} (tuned)")} | {r.Pooled.FMeasure:0.000} | {r.Pooled.Precision:0.000} | {r.Pooled.Recall:0.000} | {r.Mean:0.000} | {r.Worst:0.000} |");
+            sb.AppendLine(inv, $"| aubio {r.Method} | {(r.Kind == "default" ? "default" : $"{r.Threshold} (tuned)")} | {r.Pooled.FMeasure:0.000} | {r.Pooled.Precision:0.000} | {r.Pooled.Recall:0.000} | {r.Mean:0.000} | {r.Worst:0.000} | {r.Heard.FMeasure:0.000} ({r.Heard.Precision:0.000} / {r.Heard.Recall:0.000}) |");
         var bestAubio = rows.Count > 0 ? rows.MaxBy(r => r.Pooled.FMeasure).Run : null;
         sb.AppendLine();
         sb.AppendLine(inv, $"## Per file (aubio column: its best run above{(bestAubio is null ? "" : $", {bestAubio.Method} at {bestAubio.Threshold}")})");
         sb.AppendLine();
-        sb.AppendLine("| file | onsets | ours F | P | R | mean error ms | aubio F | beats F | aubiotrack F | tempo (ref) | ours | aubiotrack | downbeat F | holds (right) | speed |");
+        sb.AppendLine("| file | onsets | ours F | P | R | mean error ms | aubio F | beats F | aubiotrack F | tempo ref (median gap / over time) | ours | aubiotrack (gap / time) | downbeat F | holds (right) | speed |");
         sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var r in results)
         {
@@ -336,21 +366,21 @@ public static class AnalysisBench
             var track = aubio.Track.TryGetValue(r.File.Name, out var tr) ? tr : default;
             var beatsF = r.File.FreeTime ? (r.Steady ? "beats given (wrong)" : "none (right)") : r.Beats.FMeasure.ToString("0.000", inv);
             var trackF = r.File.FreeTime || track.Tempo == 0 && track.Beats.Reference == 0 ? "" : track.Beats.FMeasure.ToString("0.000", inv);
-            sb.AppendLine(inv, $"| {r.File.Name} | {r.Onsets.Reference} | {r.Onsets.FMeasure:0.000} | {r.Onsets.Precision:0.000} | {r.Onsets.Recall:0.000} | {r.MeanError * 1000:0.0} | {aubioF} | {beatsF} | {trackF} | {(r.File.FreeTime ? "-" : r.ReferenceTempo.ToString("0.0", inv))} | {r.Tempo:0.0} (p {r.Periodicity:0.00}) | {track.Tempo:0.0} | {(r.File.FreeTime ? "" : r.Downbeats.FMeasure.ToString("0.000", inv))} | {r.Sustains} ({r.SustainPrecision:P0}) | {r.Seconds / r.AnalysisSeconds:0}x |");
+            sb.AppendLine(inv, $"| {r.File.Name} | {r.Onsets.Reference} | {r.Onsets.FMeasure:0.000} | {r.Onsets.Precision:0.000} | {r.Onsets.Recall:0.000} | {r.MeanError * 1000:0.0} | {aubioF} | {beatsF} | {trackF} | {(r.File.FreeTime ? "-" : $"{r.ReferenceTempo:0.0} / {r.ReferenceTimeTempo:0.0}")} | {r.Tempo:0.0} (p {r.Periodicity:0.00}) | {track.Tempo:0.0} / {track.TimeTempo:0.0} | {(r.File.FreeTime ? "" : r.Downbeats.FMeasure.ToString("0.000", inv))} | {r.Sustains} ({r.SustainPrecision:P0}) | {r.Seconds / r.AnalysisSeconds:0}x |");
         }
         var beatFiles = results.Where(r => !r.File.FreeTime).ToList();
         var free = results.Where(r => r.File.FreeTime).ToList();
         sb.AppendLine();
         sb.AppendLine("## Beats, F at ±70 ms (first 5 s left out, as the usual evaluation does), mean of per-file F");
         sb.AppendLine();
-        sb.AppendLine("| tracker | F | worst file F | tempo within 2 % | downbeat F |");
-        sb.AppendLine("| --- | --- | --- | --- | --- |");
+        sb.AppendLine("| tracker | F | worst file F | tempo within 2 % (median gap) | (median over time) | downbeat F |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- |");
         if (beatFiles.Count > 0)
         {
-            sb.AppendLine(inv, $"| ours | {beatFiles.Average(r => r.Beats.FMeasure):0.000} | {beatFiles.Min(r => r.Beats.FMeasure):0.000} | {beatFiles.Count(r => TempoOk(r.Tempo, r.ReferenceTempo))} of {beatFiles.Count} | {beatFiles.Average(r => r.Downbeats.FMeasure):0.000} |");
+            sb.AppendLine(inv, $"| ours | {beatFiles.Average(r => r.Beats.FMeasure):0.000} | {beatFiles.Min(r => r.Beats.FMeasure):0.000} | {beatFiles.Count(r => TempoOk(r.Tempo, r.ReferenceTempo))} of {beatFiles.Count} | {beatFiles.Count(r => TempoOk(r.Tempo, r.ReferenceTimeTempo))} of {beatFiles.Count} | {beatFiles.Average(r => r.Downbeats.FMeasure):0.000} |");
             var tracked = beatFiles.Where(r => aubio.Track.ContainsKey(r.File.Name)).ToList();
             if (tracked.Count > 0)
-                sb.AppendLine(inv, $"| aubiotrack | {tracked.Average(r => aubio.Track[r.File.Name].Beats.FMeasure):0.000} | {tracked.Min(r => aubio.Track[r.File.Name].Beats.FMeasure):0.000} | {tracked.Count(r => TempoOk(aubio.Track[r.File.Name].Tempo, r.ReferenceTempo))} of {tracked.Count} | - |");
+                sb.AppendLine(inv, $"| aubiotrack | {tracked.Average(r => aubio.Track[r.File.Name].Beats.FMeasure):0.000} | {tracked.Min(r => aubio.Track[r.File.Name].Beats.FMeasure):0.000} | {tracked.Count(r => TempoOk(aubio.Track[r.File.Name].Tempo, r.ReferenceTempo))} of {tracked.Count} | {tracked.Count(r => TempoOk(aubio.Track[r.File.Name].TimeTempo, r.ReferenceTimeTempo))} of {tracked.Count} | - |");
         }
         if (free.Count > 0)
             sb.AppendLine(inv, $"\nNo steady beat found (Beats empty, tempo 0) on {free.Count(r => !r.Steady)} of {free.Count} free-time files; steady-beat files marked unsteady: {beatFiles.Count(r => !r.Steady)} of {beatFiles.Count}.");
@@ -365,7 +395,14 @@ public static class AnalysisBench
     private static int Speed(string[] args)
     {
         var path = args[0];
-        var runs = args.Length > 2 && args[1] == "--runs" ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        var runs = 10;
+        var settings = AnalysisSettings.Default;
+        for (var i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--runs") runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--set") { var (k, v) = Pair(args[++i]); settings = With(settings, k, v); }
+            else throw new ArgumentException($"unknown option {args[i]}");
+        }
         var decode = new List<double>();
         var analyse = new List<double>();
         var whole = new List<double>();
@@ -377,7 +414,7 @@ public static class AnalysisBench
             var audio = AnalyzeCommand.Decode(path);
             var chunks = audio.Chunks.Select(c => c.ToArray()).ToList();
             var decoded = clock.Elapsed.TotalSeconds;
-            var analyzer = new SongAnalyzer(expectedSeconds: audio.Seconds);
+            var analyzer = new SongAnalyzer(settings, expectedSeconds: audio.Seconds);
             var input = new AnalysisInput(analyzer, audio.Rate, audio.Channels);
             var start = clock.Elapsed.TotalSeconds;
             foreach (var c in chunks) input.Feed(c);
@@ -389,7 +426,7 @@ public static class AnalysisBench
             seconds = audio.Seconds;
             if (run == 0)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: {seconds:0.0} s, {result.Onsets.Count} onsets, {result.Beats.Count} beats, {result.Tempo:0.0} bpm (warm-up run)"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: {seconds:0.0} s, {result.Onsets.Count} onsets, {result.Beats.Count} beats, {result.Tempo:0.0} bpm (warm-up run, analysis {(end - start) * 1000:0} ms)"));
                 continue;
             }
             decode.Add(decoded);
@@ -418,6 +455,7 @@ public static class AnalysisBench
         Line("decoding (WAV/Ogg)", decode);
         Line("analysis", analyse);
         Line("  of it, after the stream", finish);
+        Console.WriteLine("analysis, run by run (ms): " + string.Join(" ", analyse.Select(t => (t * 1000).ToString("0", CultureInfo.InvariantCulture))));
         Line("decoding + analysis", whole);
         return 0;
     }

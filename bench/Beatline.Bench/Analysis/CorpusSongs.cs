@@ -9,12 +9,14 @@ namespace Beatline.Bench.Analysis;
 /// </summary>
 public static class CorpusSongs
 {
-    private const int Kick = 36, Stick = 37, Snare = 38, Clap = 39, Hat = 42, OpenHat = 46, Crash = 49, Ride = 51, Tambourine = 54, Shaker = 70;
+    private const int Kick = 36, Stick = 37, Snare = 38, Clap = 39, Hat = 42, PedalHat = 44, OpenHat = 46, Crash = 49, Ride = 51, Tambourine = 54,
+        Cowbell = 56, HighTom = 50, LowTom = 45, Shaker = 70, Bongo = 61, Conga = 63;
 
     public static IReadOnlyList<Song> All() => new[]
     {
         Rock(), Ballad(), Strings(), Waltz(), Funk(), SynthPop(), Winds(), Swing(), Marimba(),
         Free("corpus_free_bells", 8, 46, 11, 7), Free("corpus_free_piano", 0, 0, 48, 11),
+        Punk(), Breakbeat(), Reel(), Baroque(), Mallets(), Hymn(), Shuffle(),
     };
 
     /// <summary>Pieces with no steady beat: their beat grid means nothing, so beats are not scored on them.</summary>
@@ -223,6 +225,176 @@ public static class CorpusSongs
                 .Drum(drums, Tambourine, "..x...x.", 64)
                 .Drum(drums, Kick, "x...x...", 86)
                 .Drum(drums, Stick, "..x...x.", 70));
+        return s;
+    }
+
+    private static Song Punk()
+    {
+        // Fast and loud: eighth-note power chords and bass at 184, hats on every eighth, a shouted lead on top.
+        var s = new Song("corpus_punk", "Corpus Punk", "Beatline bench", 184, 4);
+        var guitar = s.Part("Guitar", 30, 92, 44, 15);
+        var bass = s.Part("Bass", 34, 96, 64, 10);
+        var lead = s.Part("Lead", 29, 86, 84, 20);
+        var drums = s.Drums(104, 15);
+        const string tune = "A5q A5q G5q E5q | D5h E5h | A5q A5q B5q C6q | B5h. rq";
+        for (var round = 0; round < 10; round++)
+        {
+            var r = round;
+            s.Section("A | D | A | E", x =>
+            {
+                x.Pattern(guitar, "xxxxxxxx", 0.5, Pick.Power(45), 84)
+                    .Pattern(bass, "RRRRRRRR", 0.5, Pick.Bass(33), 94)
+                    .Drum(drums, Kick, "x...x.x.x...x.x.", 104)
+                    .Drum(drums, Snare, "....x.......x...", 104)
+                    .Drum(drums, Hat, "x.x.x.x.x.x.x.x.", 58);
+                if (r % 3 != 0) x.Melody(lead, tune, velocity: 96);
+                if (r % 2 == 0) x.Drum(drums, Crash, "x...............", 100, toBar: 1);
+            });
+        }
+        return s;
+    }
+
+    private static Song Breakbeat()
+    {
+        // A broken beat at 174: sixteenth hats soft and loud, ghost snares, a sub bass, stabs and a pad.
+        var s = new Song("corpus_breakbeat", "Corpus Breakbeat", "Beatline bench", 174, 4);
+        var pad = s.Part("Pad", 90, 64, 64, 90);
+        var stab = s.Part("Stab", 62, 84, 50, 30);
+        var bass = s.Part("Sub bass", 39, 100, 64, 10);
+        var drums = s.Drums(100, 20);
+        for (var round = 0; round < 10; round++)
+        {
+            var r = round;
+            s.Section("Fm | Fm | Db | Eb", x =>
+            {
+                x.Pattern(pad, "x-------", 0.5, Pick.Stack(53), 56)
+                    .Pattern(bass, "R-....R-..R-....", 0.25, Pick.Bass(29), 100)
+                    .Drum(drums, Kick, "x.........x.....", 104)
+                    .Drum(drums, Snare, "....x..o.o..x..o", 100)
+                    .Drum(drums, Hat, "xoxoxoxoxoxoxoxo", 80);
+                if (r % 2 == 1) x.Pattern(stab, "......x.......x.", 0.25, Pick.Stack(60), 92);
+                if (r >= 4) x.Drum(drums, Ride, "x.x.x.x.", 62);
+            });
+        }
+        return s;
+    }
+
+    private static Song Reel()
+    {
+        // A fiddle and a whistle in running eighths at 152, accordion and guitar on the beats, a bodhran-like drum.
+        var s = new Song("corpus_reel", "Corpus Reel", "Beatline bench", 152, 4);
+        var fiddle = s.Part("Fiddle", 110, 100, 50, 40);
+        var whistle = s.Part("Whistle", 78, 86, 80, 40);
+        var accordion = s.Part("Accordion", 21, 72, 40, 30);
+        var guitar = s.Part("Guitar", 25, 80, 90, 30);
+        var drums = s.Drums(84, 20);
+        const string a = "D5e F#5e A5e F#5e D5e F#5e A5e F#5e | G5e B5e D6e B5e A5e F#5e D5e F#5e | E5e G5e B5e G5e E5e F#5e G5e E5e | F#5e A5e D6e A5e F#5e E5e D5q";
+        const string b = "A5e B5e A5e F#5e D5e E5e F#5e A5e | B5e A5e G5e B5e A5e F#5e E5e D5e | E5e F#5e G5e A5e B5e A5e G5e E5e | D5e E5e F#5e E5e D5h";
+        for (var round = 0; round < 10; round++)
+        {
+            var r = round;
+            s.Section("D | G | Em | D", x =>
+            {
+                x.Melody(r % 2 == 0 ? fiddle : whistle, r % 4 < 2 ? a : b, velocity: 96)
+                    .Pattern(accordion, "x.x.x.x.", 0.5, Pick.Stack(57), 70)
+                    .Pattern(guitar, ".x.x.x.x", 0.5, Pick.Stack(50), 76)
+                    .Drum(drums, LowTom, "x..xx..xx..xx..x", 80);
+                if (r >= 2) x.Melody(r % 2 == 0 ? whistle : fiddle, r % 4 < 2 ? b : a, velocity: 80, octave: -1);
+            });
+        }
+        return s;
+    }
+
+    private static Song Baroque()
+    {
+        // Harpsichord sixteenths over a walking cello at 132: inner notes close behind the beat's.
+        var s = new Song("corpus_baroque", "Corpus Baroque", "Beatline bench", 132, 4);
+        var harpsichord = s.Part("Harpsichord", 6, 100, 60, 40);
+        var cello = s.Part("Cello", 42, 88, 70, 40);
+        var recorder = s.Part("Recorder", 74, 80, 50, 50);
+        const string top = "G5e A5e B5e G5e D6q B5q | C6e B5e A5e G5e F#5e G5e A5e F#5e | G5e F#5e E5e D5e C5e B4e A4e G4e | A4e B4e C5e A4e D5h";
+        for (var round = 0; round < 10; round++)
+        {
+            var r = round;
+            s.Section("G | C D | Em Am | D7", x =>
+            {
+                x.Pattern(harpsichord, "1352135213521352", 0.25, Pick.Arp(55), 84)
+                    .Pattern(cello, "R.5.8.5.", 0.5, Pick.Bass(36), 88);
+                if (r % 2 == 1) x.Melody(recorder, top, velocity: 90, octave: 1);
+            });
+        }
+        return s;
+    }
+
+    private static Song Mallets()
+    {
+        // Xylophone and vibraphone in sixteenths at 176, a kalimba answering, hand drums and a cowbell.
+        var s = new Song("corpus_mallets", "Corpus Mallets", "Beatline bench", 176, 4);
+        var xylophone = s.Part("Xylophone", 13, 92, 40, 30);
+        var vibes = s.Part("Vibraphone", 11, 80, 80, 50);
+        var kalimba = s.Part("Kalimba", 108, 84, 64, 40);
+        var bass = s.Part("Bass", 32, 90, 64, 20);
+        var drums = s.Drums(88, 20);
+        for (var round = 0; round < 10; round++)
+        {
+            var r = round;
+            s.Section("Am | F | C | G", x =>
+            {
+                x.Pattern(xylophone, "1231423114231342", 0.25, Pick.Arp(64), 84)
+                    .Pattern(vibes, "x---..x-x---..x-", 0.25, Pick.Stack(57), 66)
+                    .Pattern(bass, "R..R..5.", 0.5, Pick.Bass(33), 92)
+                    .Drum(drums, Conga, "x..x..x.x..x..x.", 70)
+                    .Drum(drums, Bongo, "..x...x...x...xx", 60)
+                    .Drum(drums, Cowbell, "x...x...", 60);
+                if (r % 2 == 1) x.Pattern(kalimba, "..3...5...3...1.", 0.25, Pick.Arp(72), 80);
+            });
+        }
+        return s;
+    }
+
+    private static Song Hymn()
+    {
+        // Slow and soft: organ chords and a choir at 60, a pedal bass, a bell on each bar.
+        var s = new Song("corpus_hymn", "Corpus Hymn", "Beatline bench", 60, 4);
+        var organ = s.Part("Organ", 19, 80, 64, 70);
+        var choir = s.Part("Choir", 52, 84, 50, 80);
+        var pedal = s.Part("Pedal", 32, 90, 64, 60);
+        var bell = s.Part("Bell", 14, 70, 80, 70);
+        const string tune = "G4q A4q B4q G4q | C5h B4h | A4q B4q C5q A4q | B4w | D5q C5q B4q A4q | G4h A4h | B4q A4q G4q F#4q | G4w";
+        for (var round = 0; round < 3; round++)
+            s.Section("G | C G | Am D | G | G D | Em D | G D | G", x => x
+                .Melody(choir, tune, velocity: 90, gate: 1)
+                .Pattern(organ, "x.x.x.x.", 0.5, Pick.Stack(55), 70)
+                .Pattern(pedal, "R.......", 0.5, Pick.Bass(31), 90)
+                .Pattern(bell, "1.......", 0.5, Pick.Arp(67), 64));
+        return s;
+    }
+
+    private static Song Shuffle()
+    {
+        // A blues shuffle at 96: swung eighths (two thirds and one third of a beat) on the hats and the piano,
+        // the swung note softer, a backbeat, an organ answering on the swung off-beats.
+        var s = new Song("corpus_shuffle", "Corpus Shuffle", "Beatline bench", 96, 4);
+        var piano = s.Part("Piano", 1, 90, 50, 30);
+        var organ = s.Part("Organ", 17, 76, 80, 30);
+        var bass = s.Part("Bass", 33, 96, 64, 10);
+        var guitar = s.Part("Guitar", 27, 84, 40, 30);
+        var drums = s.Drums(96, 20);
+        const string lick = "G5qt Bb5et C6q Bb5qt G5et F5q | G5h. rq | C6qt Bb5et G5q F5qt D5et C5q | D5h. rq";
+        for (var round = 0; round < 6; round++)
+        {
+            var r = round;
+            s.Section("C7 | F7 | C7 | G7", x =>
+            {
+                x.Pattern(bass, "R.3.5.6.", 0.5, Pick.Bass(31), 94)
+                    .Pattern(piano, "x.ox.ox.ox.o", 1 / 3.0, Pick.Stack(52), 80)
+                    .Pattern(organ, "..x..x..x..x", 1 / 3.0, Pick.Stack(60), 62)
+                    .Drum(drums, Hat, "x.ox.ox.ox.o", 70)
+                    .Drum(drums, Kick, "x.....x.....", 96)
+                    .Drum(drums, Snare, "...x.....x..", 96);
+                if (r % 2 == 1) x.Melody(guitar, lick, velocity: 96);
+            });
+        }
         return s;
     }
 

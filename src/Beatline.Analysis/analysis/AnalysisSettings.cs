@@ -31,6 +31,12 @@ public sealed record AnalysisSettings
     /// </summary>
     public double VibratoCents { get; init; } = 0;
 
+    /// <summary>
+    /// Weight of the change above the analysis rate's top (from input at twice the rate or more) in the detection
+    /// function: hi-hats and shakers barely reach below it.
+    /// </summary>
+    public float HighWeight { get; init; } = 2f;
+
     /// <summary>A peak must stand this far above the detection function's local mean.</summary>
     public float Delta { get; init; } = 5f;
 
@@ -55,17 +61,38 @@ public sealed record AnalysisSettings
     public double OnsetShift { get; init; } = -0.01;
 
     /// <summary>No onset where the loudness just after is this many dB below where it stood 40 ms before (a note's end).</summary>
-    public float FallDb { get; init; } = 6f;
+    public float FallDb { get; init; } = 12f;
 
     /// <summary>Frames quieter than this (dBFS) start no onset.</summary>
     public float SilenceDb { get; init; } = -65f;
 
     // Tempo and beats.
     /// <summary>The tempo a listener leans to when the music allows two (a log-normal prior's centre), in beats a minute.</summary>
-    public double PreferredTempo { get; init; } = 110;
+    public double PreferredTempo { get; init; } = 140;
 
     /// <summary>Width of that prior in octaves.</summary>
-    public double TempoSpread { get; init; } = 0.9;
+    public double TempoSpread { get; init; } = 1.8;
+
+    /// <summary>Fastest tempo the path may take.</summary>
+    public double MaxTempo { get; init; } = 240;
+
+    /// <summary>Seconds of the beat function each tempo window correlates.</summary>
+    public double TempoWindow { get; init; } = 8;
+
+    /// <summary>Longest lag the windows correlate, in seconds.</summary>
+    public double TempoMaxLag { get; init; } = 4.2;
+
+    /// <summary>
+    /// Weights of the autocorrelation at half the period, two, three and four periods beside the period's own: how a
+    /// candidate tempo is scored by the metre that would stand on it.
+    /// </summary>
+    public double TemplateHalf { get; init; } = 0;
+    public double TemplateDouble { get; init; } = 0.5;
+    public double TemplateTriple { get; init; } = 1 / 3.0;
+    public double TemplateBar { get; init; } = 1;
+
+    /// <summary>Whether a candidate may instead be scored as the beat of a triple metre (three and six periods).</summary>
+    public bool TripleMetre { get; init; } = true;
 
     /// <summary>Cost of a tempo change between two one-second windows, per squared octave.</summary>
     public double TempoChangeCost { get; init; } = 40;
@@ -75,6 +102,12 @@ public sealed record AnalysisSettings
 
     /// <summary>Weight of the lowest bands' change in the beat tracker's input (kick and bass mark the beat).</summary>
     public float BassWeight { get; init; } = 2f;
+
+    /// <summary>Weight of the change of harmony in the beat tracker's input (chords change on beats, not between them).</summary>
+    public float ChordWeight { get; init; } = 3f;
+
+    /// <summary>Seconds of sound either side the harmony is compared over.</summary>
+    public double ChordWindow { get; init; } = 0.6;
 
     /// <summary>Below this periodicity (0 to 1) the song has no steady beat.</summary>
     public double SteadyBeatFloor { get; init; } = 0.255;

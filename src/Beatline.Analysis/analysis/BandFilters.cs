@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Beatline.Analysis.Analysis;
 
 /// <summary>
@@ -61,18 +64,39 @@ internal sealed class BandFilters
     }
 
     /// <summary>Band magnitudes (weighted means of the bins' magnitudes) from a power spectrum.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(ReadOnlySpan<float> power, Span<float> bands)
     {
         var m = _magnitude;
         var top = Math.Min(m.Length, power.Length);
-        for (var k = 0; k < top; k++) m[k] = MathF.Sqrt(power[k]);
+        SquareRoots(power[..top], m);
         for (var j = 0; j < _start.Length; j++)
         {
             var w = _weights[j];
             var at = _start[j];
+            var k = 0;
             float sum = 0;
-            for (var k = 0; k < w.Length; k++) sum += w[k] * m[at + k];
+            if (Vector.IsHardwareAccelerated && w.Length >= Vector<float>.Count)
+            {
+                var acc = Vector<float>.Zero;
+                var bins = m.AsSpan(at, w.Length);
+                for (; k <= w.Length - Vector<float>.Count; k += Vector<float>.Count)
+                    acc += new Vector<float>(w, k) * new Vector<float>(bins[k..]);
+                sum = Vector.Sum(acc);
+            }
+            for (; k < w.Length; k++) sum += w[k] * m[at + k];
             bands[j] = sum;
         }
+    }
+
+    /// <summary>Each value's square root (the two spans may be the same).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void SquareRoots(ReadOnlySpan<float> values, Span<float> roots)
+    {
+        var k = 0;
+        if (Vector.IsHardwareAccelerated)
+            for (; k <= values.Length - Vector<float>.Count; k += Vector<float>.Count)
+                Vector.SquareRoot(new Vector<float>(values[k..])).CopyTo(roots[k..]);
+        for (; k < values.Length; k++) roots[k] = MathF.Sqrt(values[k]);
     }
 }

@@ -11,8 +11,10 @@ internal sealed record BeatResult(List<Beat> Beats, List<TempoPoint> TempoCurve,
 /// </summary>
 internal static class BeatTracker
 {
-    private const double MinBpm = 40, MaxBpm = 240;
-    private const double WindowSeconds = 8, StepSeconds = 1;
+    private const double MinBpm = 40;
+    // The song's periodicity (whether it has a steady beat at all) is judged on periods up to this tempo.
+    private const double PeriodicMaxBpm = 240;
+    private const double StepSeconds = 1;
     private const double TempoRate = 50; // the tempo pass runs at half the frame rate
     private const double MinContrast = 0.085;
 
@@ -27,21 +29,50 @@ internal static class BeatTracker
         if (curve.Count == 0) return none with { Periodicity = periodicity };
         var period = new double[b.Length];
         for (var i = 0; i < b.Length; i++) period[i] = fr * 60 / BpmAt(curve, i / fr);
-        var beatFrames = Dynamic(b, period, s.BeatTightness);
+        var beatFrames = Dynamic(WithChords(f, s, b), period, s.BeatTightness);
         beatFrames = Trim(beatFrames, b, period);
-        var beats = beatFrames.Select(x => x / fr + s.OnsetShift).Where(t => t >= 0).ToList();
-        double tempo = 0;
-        if (beats.Count >= 3)
-        {
-            var gaps = beats.Zip(beats.Skip(1), (x, y) => y - x).OrderBy(g => g).ToArray();
-            tempo = 60 / gaps[gaps.Length / 2];
-        }
+        var beats = beatFrames.Select(x => Refine(b, x) / fr + s.OnsetShift).Where(t => t >= 0).ToList();
+        var tempo = MedianTempo(beats);
         var steady = periodicity >= s.SteadyBeatFloor && beats.Count >= 8;
         var (barLength, downbeat) = steady ? Bars.Find(f, beatFrames) : (0, -1);
         var list = new List<Beat>(beats.Count);
         for (var j = 0; j < beats.Count; j++)
             list.Add(new Beat(beats[j], barLength > 0 ? ((j - downbeat) % barLength + barLength) % barLength : -1));
         return new BeatResult(list, curve, tempo, periodicity, steady, barLength);
+    }
+
+    /// <summary>A beat's frame moved between frames to the top of a parabola through the beat function there, if it is a peak.</summary>
+    private static double Refine(float[] b, int at)
+    {
+        if (at <= 0 || at >= b.Length - 1) return at;
+        double l = b[at - 1], c = b[at], r = b[at + 1];
+        var denom = l - 2 * c + r;
+        return c >= l && c >= r && denom < 0 ? at + Math.Clamp(0.5 * (l - r) / denom, -0.5, 0.5) : at;
+    }
+
+    /// <summary>
+    /// The tempo a song holds for most of its time: the median over time of the tempo across each four beats (four,
+    /// so a beat's placement to the frame moves it by a quarter as much); the plain median of the gaps when there are
+    /// too few beats for that.
+    /// </summary>
+    internal static double MedianTempo(IReadOnlyList<double> beats)
+    {
+        if (beats.Count < 3) return 0;
+        const int span = 4;
+        var items = new List<(double Bpm, double Weight)>();
+        if (beats.Count > span)
+            for (var j = 0; j + span < beats.Count; j++) items.Add((60 * span / (beats[j + span] - beats[j]), beats[j + span] - beats[j]));
+        else
+            for (var j = 0; j + 1 < beats.Count; j++) items.Add((60 / (beats[j + 1] - beats[j]), beats[j + 1] - beats[j]));
+        items.Sort((x, y) => x.Bpm.CompareTo(y.Bpm));
+        var half = items.Sum(x => x.Weight) / 2;
+        double run = 0;
+        foreach (var (bpm, weight) in items)
+        {
+            run += weight;
+            if (run >= half) return bpm;
+        }
+        return items[^1].Bpm;
     }
 
     /// <summary>
@@ -78,6 +109,71 @@ internal static class BeatTracker
         return outv;
     }
 
+    /// <summary>The beat function with the change of harmony added, for placing the beats (the tempo is read without it).</summary>
+    private static float[] WithChords(FrameFeatures f, AnalysisSettings s, float[] b)
+    {
+        if (s.ChordWeight == 0) return b;
+        var chords = Standardise(HarmonyChange(f, s.ChordWindow));
+        var result = new float[b.Length];
+        for (var i = 0; i < b.Length; i++) result[i] = b[i] + s.ChordWeight * Math.Max(0, chords[i]);
+        return result;
+    }
+
+    /// <summary>
+    /// How far the pitch classes sounding in the <paramref name="window"/> seconds after each frame are from those in
+    /// the seconds before (1 − cosine): chords change on beats, seldom between them, which tells a beat from an
+    /// off-beat that is as loud.
+    /// </summary>
+    internal static List<float> HarmonyChange(FrameFeatures f, double window)
+    {
+        var n = f.Count;
+        var classes = new int[f.BandCount];
+        for (var band = 0; band < f.BandCount; band++)
+        {
+            var hz = f.BandCentres[band];
+            classes[band] = hz is < 100 or > 4000 ? -1 : ((int)Math.Round(12 * Math.Log2(hz / 440.0)) % 12 + 21) % 12;
+        }
+        var prefix = new double[(n + 1) * 12];
+        var energy = new double[n + 1];
+        for (var i = 0; i < n; i++)
+        {
+            for (var c = 0; c < 12; c++) prefix[(i + 1) * 12 + c] = prefix[i * 12 + c];
+            double e = 0;
+            for (var band = 0; band < f.BandCount; band++)
+            {
+                var c = classes[band];
+                if (c < 0) continue;
+                var p = f.BandPower(i, band);
+                prefix[(i + 1) * 12 + c] += p;
+                e += p;
+            }
+            energy[i + 1] = energy[i] + e;
+        }
+        var w = Math.Max(1, (int)Math.Round(window * f.FrameRate));
+        var floor = 1e-3 * energy[n] / Math.Max(1, n) * w;
+        var result = new List<float>(n);
+        for (var i = 0; i < n; i++)
+        {
+            int a = Math.Max(0, i - w), z = Math.Min(n, i + w);
+            if (energy[i] - energy[a] < floor || energy[z] - energy[i] < floor)
+            {
+                result.Add(0);
+                continue;
+            }
+            double ab = 0, aa = 0, bb = 0;
+            for (var c = 0; c < 12; c++)
+            {
+                var before = prefix[i * 12 + c] - prefix[a * 12 + c];
+                var after = prefix[z * 12 + c] - prefix[i * 12 + c];
+                ab += before * after;
+                aa += before * before;
+                bb += after * after;
+            }
+            result.Add((float)(1 - ab / Math.Sqrt(aa * bb + 1e-30)));
+        }
+        return result;
+    }
+
     private static float[] Standardise(List<float> v)
     {
         double sum = 0, sq = 0;
@@ -101,13 +197,13 @@ internal static class BeatTracker
         var x = new float[m];
         for (var i = 0; i < m; i++) x[i] = b[2 * i] + b[2 * i + 1];
         var rate = fr / 2;
-        var win = (int)Math.Round(WindowSeconds * rate);
+        var win = (int)Math.Round(s.TempoWindow * rate);
         var step = (int)Math.Round(StepSeconds * rate);
-        var maxLag = (int)Math.Ceiling(rate * 60 / MinBpm) * 2 + 2;
+        var maxLag = (int)Math.Ceiling(rate * s.TempoMaxLag) + 2;
         if (m < win / 2) return (new List<TempoPoint>(), 0);
         // Tempo states 1 % apart.
         var states = new List<double>();
-        for (var bpm = MinBpm; bpm <= MaxBpm; bpm *= 1.01) states.Add(bpm);
+        for (var bpm = MinBpm; bpm <= s.MaxTempo; bpm *= 1.01) states.Add(bpm);
         var prior = states.Select(bpm => Math.Exp(-0.5 * Math.Pow(Math.Log2(bpm / s.PreferredTempo) / s.TempoSpread, 2))).ToArray();
         var obs = new List<double[]>();
         var centres = new List<double>();
@@ -132,20 +228,20 @@ internal static class BeatTracker
             for (var k = 0; k < states.Count; k++)
             {
                 var lag = rate * 60 / states[k];
-                double v = 0;
-                for (var h = 1; h <= 4; h++)
-                {
-                    var l = lag * h;
-                    if (l > maxLag - 1) break;
-                    v += Interpolate(acf, l) / h;
-                }
+                // The beat and the levels a metre builds on it: its half, two beats, three (a bar of 3/4), four (of 4/4).
+                var duple = s.TemplateDouble * Near(acf, 2 * lag, maxLag) + s.TemplateTriple * Near(acf, 3 * lag, maxLag)
+                    + s.TemplateBar * Near(acf, 4 * lag, maxLag);
+                // In three the levels above the beat are the bar of three and two bars: scored alike, a waltz's beat
+                // is not outscored by the dotted half whose two and four periods land on its bars.
+                var triple = s.TripleMetre ? s.TemplateDouble * Near(acf, 3 * lag, maxLag) + s.TemplateBar * Near(acf, 6 * lag, maxLag) : 0;
+                var v = Near(acf, lag, maxLag) + s.TemplateHalf * Near(acf, lag / 2, maxLag) + Math.Max(duple, triple);
                 o[k] = Math.Max(0, v) * prior[k];
-                bestPeak = Math.Max(bestPeak, Interpolate(acf, lag));
+                if (states[k] <= PeriodicMaxBpm) bestPeak = Math.Max(bestPeak, Interpolate(acf, lag));
                 best = Math.Max(best, o[k]);
             }
             if (energy <= 1e-6) best = 0;
             // Periodicity is how far the best period stands above the typical lag: steady noise correlates at every lag alike.
-            var lagLo = (int)(rate * 60 / MaxBpm);
+            var lagLo = (int)(rate * 60 / PeriodicMaxBpm);
             var lagHi = Math.Min(maxLag, (int)(rate * 60 / MinBpm));
             var typical = acf.Skip(lagLo).Take(lagHi - lagLo + 1).Order().ElementAt((lagHi - lagLo + 1) / 2);
             contrast.Add(bestPeak - typical);
@@ -193,6 +289,16 @@ internal static class BeatTracker
         var curve = new List<TempoPoint>(obs.Count);
         for (var w = 0; w < obs.Count; w++) curve.Add(new TempoPoint(centres[w], states[path[w]]));
         return (curve, periodicity);
+    }
+
+    /// <summary>The autocorrelation's largest value within 1.5 % of a lag (a 1 % tempo step moves a long lag by more than a sample); 0 past the longest lag.</summary>
+    private static double Near(double[] acf, double lag, int maxLag)
+    {
+        if (lag * 1.015 > maxLag - 1) return 0;
+        double lo = lag * 0.985, hi = lag * 1.015;
+        var best = Math.Max(Interpolate(acf, lo), Interpolate(acf, hi));
+        for (var i = (int)Math.Ceiling(lo); i <= hi; i++) best = Math.Max(best, acf[i]);
+        return best;
     }
 
     private static double Interpolate(double[] v, double at)
@@ -261,6 +367,57 @@ internal static class BeatTracker
         for (var i = end; i >= 0; i = from[i]) beats.Add(i);
         beats.Reverse();
         return beats;
+    }
+
+    /// <summary>What a candidate beat level looks like once tracked: how its beats, the points halfway and a third of the way between them stand in the beat function.</summary>
+    internal readonly record struct Level(double Factor, double Bpm, double OnBeat, double Midway, double Thirds, double Alternation, int Beats);
+
+    /// <summary>The tempo path scaled by each factor, tracked, and described (for the bench's study of levels).</summary>
+    internal static List<Level> Levels(FrameFeatures f, AnalysisSettings s, IEnumerable<double> factors)
+    {
+        var fr = f.FrameRate;
+        var b = BeatFunction(f, s);
+        var (curve, _) = TempoPath(b, fr, s);
+        var result = new List<Level>();
+        if (curve.Count == 0) return result;
+        foreach (var k in factors)
+        {
+            var period = new double[b.Length];
+            for (var i = 0; i < b.Length; i++) period[i] = fr * 60 / (k * BpmAt(curve, i / fr));
+            var beats = Trim(Dynamic(b, period, s.BeatTightness), b, period);
+            result.Add(Describe(b, beats, k, fr));
+        }
+        return result;
+    }
+
+    private static Level Describe(float[] b, List<int> beats, double k, double fr)
+    {
+        float Near(double at)
+        {
+            var c = (int)Math.Round(at);
+            float m = 0;
+            for (var i = Math.Max(0, c - 2); i <= Math.Min(b.Length - 1, c + 2); i++) m = Math.Max(m, b[i]);
+            return m;
+        }
+        if (beats.Count < 4) return new Level(k, 0, 0, 0, 0, 0, beats.Count);
+        double on = 0, mid = 0, third = 0, even = 0, odd = 0;
+        for (var j = 0; j < beats.Count; j++)
+        {
+            var v = Near(beats[j]);
+            on += v;
+            if (j % 2 == 0) even += v; else odd += v;
+        }
+        for (var j = 0; j + 1 < beats.Count; j++)
+        {
+            var gap = beats[j + 1] - beats[j];
+            mid += Near(beats[j] + gap / 2.0);
+            third += 0.5 * (Near(beats[j] + gap / 3.0) + Near(beats[j] + 2 * gap / 3.0));
+        }
+        var n = beats.Count;
+        var gaps = beats.Zip(beats.Skip(1), (x, y) => y - x).Order().ToArray();
+        var bpm = 60 * fr / gaps[gaps.Length / 2];
+        var alternation = Math.Abs(even / ((n + 1) / 2) - odd / (n / 2)) / Math.Max(1e-9, on / n);
+        return new Level(k, bpm, on / n, mid / (n - 1), third / (n - 1), alternation, n);
     }
 
     /// <summary>Drops beats at the start and end where nothing sounds near them (a tracker runs on through silence).</summary>

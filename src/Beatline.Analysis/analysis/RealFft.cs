@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Beatline.Analysis.Analysis;
 
 /// <summary>
@@ -51,6 +53,7 @@ internal sealed class RealFft
     public int Length => _n;
 
     // The first two stages need no multiplication (twiddles 1 and -i); the rest run on pointers, without bounds checks.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void Butterflies(float[] reArray, float[] imArray)
     {
         var n = _half;
@@ -105,6 +108,7 @@ internal sealed class RealFft
     }
 
     /// <summary>|X[k]|² for k = 0 .. n/2 of <paramref name="frame"/> (n samples) into <paramref name="power"/> (n/2 + 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Power(ReadOnlySpan<float> frame, Span<float> power)
     {
         if (frame.Length < _n || power.Length < _half + 1) throw new ArgumentException("frame or output too short");

@@ -20,7 +20,7 @@ public sealed class SongAnalysis
     /// <summary>Tempo once a second (window centres).</summary>
     public required IReadOnlyList<TempoPoint> TempoCurve { get; init; }
 
-    /// <summary>The beats' median tempo, in beats a minute.</summary>
+    /// <summary>The tempo the beats hold for most of the song (their median over time), in beats a minute.</summary>
     public required double Tempo { get; init; }
 
     /// <summary>How periodic the onsets are, 0 to 1; below the floor the song has no steady beat.</summary>

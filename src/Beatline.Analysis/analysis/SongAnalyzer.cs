@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Beatline.Analysis.Analysis;
 
 /// <summary>
@@ -20,6 +23,12 @@ public sealed class SongAnalyzer
 
     private const float BassTopHz = 160f;
 
+    /// <summary>The high band's window: 12 ms, as short as a hi-hat.</summary>
+    private const int HighWindow = 256;
+
+    /// <summary>Edges of the high band's bands in Hz of the original (above this rate's top, folded down).</summary>
+    private static readonly double[] HighEdgesHz = { 11500, 12500, 13500, 14500, 15500, 16500, 17500, 19000, 20500 };
+
     private readonly AnalysisSettings _settings;
     private readonly CancellationToken _cancel;
     private readonly Action<double>? _progress;
@@ -27,6 +36,13 @@ public sealed class SongAnalyzer
     private readonly RealFft _fft = new(WindowLength);
     private readonly float[] _window = new float[WindowLength];
     private readonly float[] _input = new float[WindowLength];
+    private readonly float[] _highInput = new float[WindowLength];
+    private readonly RealFft _highFft = new(HighWindow);
+    private readonly float[] _highWindow = new float[HighWindow];
+    private readonly float[] _highFrame = new float[HighWindow];
+    private readonly float[] _highPower = new float[HighWindow / 2 + 1];
+    private readonly int[] _highBandStart;
+    private readonly float[][] _highHistory;
     private readonly float[] _frame = new float[WindowLength];
     private readonly float[] _power = new float[WindowLength / 2 + 1];
     private readonly BandFilters _filters;
@@ -55,10 +71,15 @@ public sealed class SongAnalyzer
         _progress = progress;
         _cancel = cancel;
         for (var i = 0; i < WindowLength; i++) _window[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / WindowLength));
+        for (var i = 0; i < HighWindow; i++) _highWindow[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / HighWindow));
         _filters = new BandFilters(WindowLength, SampleRate, perOctave: _settings.BandsPerOctave);
         _features = new FrameFeatures(Enumerable.Range(0, _filters.Count).Select(_filters.CentreHz).ToArray(), FrameRate);
         _history = new float[Math.Max(1, _settings.FluxLag) + 1][];
         for (var i = 0; i < _history.Length; i++) _history[i] = new float[_filters.Count];
+        // Folded down, the original's f lies at the analysis rate less f: bin k is the original's rate/2 − k × bin width.
+        _highBandStart = HighEdgesHz.Select(hz => (int)Math.Round((SampleRate - hz) / (SampleRate / (double)HighWindow))).ToArray();
+        _highHistory = new float[_history.Length][];
+        for (var i = 0; i < _highHistory.Length; i++) _highHistory[i] = new float[HighEdgesHz.Length - 1];
         _widened = new float[_filters.Count];
         (_widenFrom, _widenTo) = WideningRanges(_filters, _settings);
         _bandMag = new float[_filters.Count];
@@ -74,18 +95,34 @@ public sealed class SongAnalyzer
         _filled = WindowLength / 2;
     }
 
+    /// <summary>What the stream left behind, for the bench's traces.</summary>
+    internal FrameFeatures Features => _features;
+
     /// <summary>Seconds of audio fed so far.</summary>
     public double Seconds => _samples / (double)SampleRate;
 
     /// <summary>Takes the next samples; throws <see cref="OperationCanceledException"/> once cancelled.</summary>
-    public void Feed(ReadOnlySpan<float> mono)
+    public void Feed(ReadOnlySpan<float> mono) => Feed(mono, default);
+
+    /// <summary>
+    /// Takes the next samples and, from input at twice the rate or more, the same instants' high band (what lies
+    /// above this rate's top, folded down: <see cref="AnalysisInput"/> makes it); empty where there is none.
+    /// </summary>
+    internal void Feed(ReadOnlySpan<float> mono, ReadOnlySpan<float> high)
     {
         if (_finished) throw new InvalidOperationException("the analysis has finished");
         _cancel.ThrowIfCancellationRequested();
+        if (high.Length > 0 && high.Length != mono.Length) throw new ArgumentException("the high band must match the samples", nameof(high));
         while (mono.Length > 0)
         {
             var take = Math.Min(mono.Length, WindowLength - _filled);
             mono[..take].CopyTo(_input.AsSpan(_filled));
+            if (high.Length > 0)
+            {
+                high[..take].CopyTo(_highInput.AsSpan(_filled));
+                high = high[take..];
+            }
+            else Array.Clear(_highInput, _filled, take);
             _filled += take;
             _samples += take;
             mono = mono[take..];
@@ -93,6 +130,7 @@ public sealed class SongAnalyzer
             {
                 Frame();
                 Array.Copy(_input, Hop, _input, 0, WindowLength - Hop);
+                Array.Copy(_highInput, Hop, _highInput, 0, WindowLength - Hop);
                 _filled = WindowLength - Hop;
             }
         }
@@ -112,8 +150,10 @@ public sealed class SongAnalyzer
         while (_features.Count < frames)
         {
             Array.Clear(_input, _filled, WindowLength - _filled);
+            Array.Clear(_highInput, _filled, WindowLength - _filled);
             Frame();
             Array.Copy(_input, Hop, _input, 0, WindowLength - Hop);
+            Array.Copy(_highInput, Hop, _highInput, 0, WindowLength - Hop);
             _filled = Math.Max(0, WindowLength - Hop);
         }
         _finished = true;
@@ -132,16 +172,11 @@ public sealed class SongAnalyzer
         return a.Finish();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Frame()
     {
         if ((_features.Count & 255) == 0) _cancel.ThrowIfCancellationRequested();
-        double energy = 0;
-        for (var i = 0; i < WindowLength; i++)
-        {
-            var s = _input[i];
-            energy += s * s;
-            _frame[i] = s * _window[i];
-        }
+        var energy = Windowed(_input, _window, _frame);
         _fft.Power(_frame, _power);
         var db = (float)(10 * Math.Log10(energy / WindowLength + 1e-12));
 
@@ -169,6 +204,7 @@ public sealed class SongAnalyzer
             flux += d;
             if (b < bassBands) bass += d;
         }
+        flux += _settings.HighWeight * HighFlux(lag, started);
         _features.Flux.Add(flux);
         _features.BassFlux.Add(bass);
         _features.Db.Add(db);
@@ -184,6 +220,61 @@ public sealed class SongAnalyzer
     }
 
     private const float Log10Of2 = 0.30103f;
+
+    /// <summary>The frame times the window into <paramref name="output"/>; returns the frame's energy.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static double Windowed(ReadOnlySpan<float> input, ReadOnlySpan<float> window, Span<float> output)
+    {
+        var n = window.Length;
+        var i = 0;
+        double energy = 0;
+        if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
+        {
+            var sum = Vector<float>.Zero;
+            for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var x = new Vector<float>(input[i..]);
+                sum += x * x;
+                (x * new Vector<float>(window[i..])).CopyTo(output[i..]);
+            }
+            energy = Vector.Sum(sum);
+        }
+        for (; i < n; i++)
+        {
+            var x = input[i];
+            energy += x * x;
+            output[i] = x * window[i];
+        }
+        return energy;
+    }
+
+    /// <summary>The positive change of the high band's bands against the frame the same lag back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private float HighFlux(int lag, bool started)
+    {
+        if (_settings.HighWeight == 0) return 0;
+        const int from = (WindowLength - HighWindow) / 2;
+        Windowed(_highInput.AsSpan(from, HighWindow), _highWindow, _highFrame);
+        _highFft.Power(_highFrame, _highPower);
+        BandFilters.SquareRoots(_highPower, _highPower);
+        var current = _highHistory[_features.Count % _highHistory.Length];
+        var previous = _highHistory[(_features.Count + _highHistory.Length - lag) % _highHistory.Length];
+        var compression = _settings.Compression;
+        float flux = 0;
+        for (var b = 0; b < current.Length; b++)
+        {
+            // Edges run down in bins as they run up in Hz.
+            int hi = _highBandStart[b], lo = _highBandStart[b + 1];
+            float sum = 0;
+            for (var k = lo; k < hi; k++) sum += _highPower[k];
+            // A quarter of the main window's length: twice the magnitude puts noise-like sound on the same footing.
+            var level = FastLog2(1 + compression * 2 * sum / (hi - lo)) * Log10Of2;
+            current[b] = level;
+            var d = level - previous[b];
+            if (started && d > 0) flux += d;
+        }
+        return flux;
+    }
 
     /// <summary>For each band, the neighbours whose earlier level it is measured against.</summary>
     private static (int[] From, int[] To) WideningRanges(BandFilters filters, AnalysisSettings s)

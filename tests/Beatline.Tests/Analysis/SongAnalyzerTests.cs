@@ -50,6 +50,7 @@ public class SongAnalyzerTests
     [InlineData(90)]
     [InlineData(120)]
     [InlineData(150)]
+    [InlineData(176)]
     public void Clicks_at_a_steady_tempo_give_every_onset_the_tempo_and_a_beat_on_each_click(double bpm)
     {
         var clicks = Grid(bpm, 0.5, 30).ToList();
@@ -72,6 +73,40 @@ public class SongAnalyzerTests
         Assert.True(EventMatching.Score(times, beats, 0.07).FMeasure >= 0.9, $"beats F {EventMatching.Score(times, beats, 0.07).FMeasure:0.000}");
         Assert.InRange(BeatTracker.BpmAt(a.TempoCurve, 35), 130, 145);
         Assert.InRange(BeatTracker.BpmAt(a.TempoCurve, 5), 95, 110);
+    }
+
+    [Fact]
+    public void A_waltz_is_counted_in_its_beats_not_in_dotted_halves()
+    {
+        // 3/4 at 140: a loud bar line and two soft beats, a bass note on each bar. The dotted half (93 bpm) lands on
+        // every bar at two periods and every other bar at four, which a metre of twos and fours alone rewards.
+        const double bpm = 140;
+        var beats = Grid(bpm, 0.5, 40).ToList();
+        var s = new float[41 * Rate];
+        for (var i = 0; i < beats.Count; i++)
+        {
+            var click = Clicks(0.06, new[] { 0.0 }, i % 3 == 0 ? 0.6f : 0.15f, seed: i);
+            var at = (int)(beats[i] * Rate);
+            for (var k = 0; k < click.Length && at + k < s.Length; k++) s[at + k] += click[k];
+            if (i % 3 == 0) AddTone(s, beats[i], 3 * 60 / bpm, 98, 0.005, 0.25f, decay: 0.5);
+        }
+        var a = SongAnalyzer.Analyze(s);
+        Assert.InRange(a.Tempo, bpm * 0.98, bpm * 1.02);
+        var found = a.ToSongEvents().Beats.Select(b => b.Time).ToArray();
+        Assert.True(EventMatching.Score(beats, found, 0.07).FMeasure >= 0.9, $"beats F {EventMatching.Score(beats, found, 0.07).FMeasure:0.000}");
+    }
+
+    [Fact]
+    public void The_tempo_is_the_one_held_longest_and_is_not_tied_to_the_frame_grid()
+    {
+        // 12 s at 150 then 16 s at 75: more gaps at 150, more of the song at 75.
+        var beats = Grid(150, 0.5, 12.5).ToList();
+        beats.AddRange(Grid(75, beats[^1] + 0.8, 28.5));
+        Assert.InRange(BeatTracker.MedianTempo(beats), 74.5, 75.5);
+        // 152 bpm is a beat every 39.47 frames: beats on whole frames alone would say 150.3 or 153.8.
+        var clicks = Grid(152, 0.5, 30).ToList();
+        var a = SongAnalyzer.Analyze(Clicks(31, clicks));
+        Assert.InRange(a.Tempo, 151.5, 152.5);
     }
 
     public static TheoryData<double> Attacks => new() { 0.005, 0.03, 0.08 };
@@ -241,8 +276,10 @@ public class SongAnalyzerTests
         input.Flush();
         var r = a.Finish();
         Assert.Equal(10, r.Duration, 2);
+        // The same onsets as from the mono samples themselves, give or take the high band the full rate adds.
         var direct = SongAnalyzer.Analyze(mono.Select(x => x / 2).ToArray());
-        Assert.Equal(string.Join(" ", direct.Onsets.Select(o => o.Time.ToString("0.000"))), string.Join(" ", r.Onsets.Select(o => o.Time.ToString("0.000"))));
+        Assert.Equal(direct.Onsets.Count, r.Onsets.Count);
+        Assert.All(direct.Onsets.Zip(r.Onsets), p => Assert.InRange(p.Second.Time - p.First.Time, -0.002, 0.002));
         Assert.Equal(1.0, F(Grid(120, 0.5, 9.5), r.Onsets, 0.03));
     }
 
