@@ -11,6 +11,7 @@ if (args.Length > 0 && args[0] == "launch") return Beatline.Bench.LaunchBench.Ru
 if (args.Length > 0 && args[0] == "input-latency") return Beatline.Bench.InputLatencyBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "decode") return Beatline.Bench.DecodeBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "resampler-quality") return Beatline.Bench.ResamplerQuality.Run(args[1..]);
+if (args.Length > 0 && args[0] == "import") return Beatline.Bench.ImportBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "analysis") return Beatline.Bench.Analysis.AnalysisBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "stretch") return Beatline.Bench.StretchBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "play") return Beatline.Bench.PlayBench.Run(args[1..]);

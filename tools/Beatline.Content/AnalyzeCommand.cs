@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Beatline.Analysis.Analysis;
 using Beatline.Content.Music;
-using Beatline.Platform.Audio;
+using Beatline.Music.Library;
+using Beatline.Platform;
+using Beatline.Platform.Audio.Decoding;
 
 namespace Beatline.Content;
 
@@ -14,7 +16,7 @@ namespace Beatline.Content;
 public sealed class AnalyzeCommand : IToolCommand
 {
     public string Name => "analyze";
-    public string Help => "analyze FILE... --out DIR: onsets and beats of audio files to DIR/NAME.onsets and DIR/NAME.beats";
+    public string Help => "analyze FILE... --out DIR: onsets and beats of audio files (WAV, Ogg Vorbis, MP3, FLAC) to DIR/NAME.onsets and DIR/NAME.beats";
 
     public int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -77,57 +79,62 @@ public sealed class AnalyzeCommand : IToolCommand
 
     private static string Seconds(double t) => t.ToString("0.000000", CultureInfo.InvariantCulture);
 
-    /// <summary>Decodes and analyses one file.</summary>
+    /// <summary>Decodes and analyses one file, streamed: the game's import does the same.</summary>
     internal static SongAnalysis AnalyzeFile(string path, AnalysisSettings? settings = null, CancellationToken cancel = default)
     {
-        var audio = Decode(path);
-        var analyzer = new SongAnalyzer(settings, audio.Seconds, cancel: cancel);
-        var input = new AnalysisInput(analyzer, audio.Rate, audio.Channels);
-        foreach (var chunk in audio.Chunks) input.Feed(chunk.Span);
-        input.Flush();
-        return analyzer.Finish();
-    }
-
-    /// <summary>A file's audio as interleaved chunks.</summary>
-    internal sealed record DecodedAudio(int Rate, int Channels, double Seconds, IEnumerable<ReadOnlyMemory<float>> Chunks);
-
-    /// <summary>
-    /// The one place that reads audio files: WAV and Ogg Vorbis through the engine's clip decoder, whole, at the
-    /// mixer's rate. A streaming reader of every format replaces it here.
-    /// </summary>
-    internal static DecodedAudio Decode(string path)
-    {
-        if (Directory.Exists(path)) throw new AudioInputException("is a folder, not an audio file");
-        if (!File.Exists(path)) throw new AudioInputException("file not found");
-        byte[] bytes;
+        using var reader = Open(path);
         try
         {
-            // Read by the stream's own length: a device or a pipe would never end for a read-to-the-end.
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (!stream.CanSeek) throw new AudioInputException("is a pipe or a device, not an audio file");
-            if (stream.Length == 0) throw new AudioInputException("has no data (an empty file, or a device)");
-            if (stream.Length > int.MaxValue) throw new AudioInputException("is too large to be a song");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            return SongImporter.Analyse(reader, cancel: cancel, settings: settings);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (AudioFileException e)
         {
-            throw new AudioInputException($"cannot be read ({e.Message})");
+            throw new AudioInputException(e.Reason);
         }
-        var data = PcmData.Decode(Path.GetFileName(path), bytes, Mixer.DefaultRate, out var error);
-        if (data is null) throw new AudioInputException(error);
-        const int chunkFrames = 1 << 15;
-        return new DecodedAudio(Mixer.DefaultRate, 2, data.Frames / (double)Mixer.DefaultRate, Chunks(data, chunkFrames * 2));
     }
 
-    private static IEnumerable<ReadOnlyMemory<float>> Chunks(PcmData data, int size)
+    /// <summary>A file's audio as it is fed to the analysis: mono chunks at the file's own rate, decoded as they are asked for.</summary>
+    internal sealed record DecodedAudio(int Rate, int Channels, double Seconds, IEnumerable<ReadOnlyMemory<float>> Chunks);
+
+    /// <summary>The one place that opens audio files: WAV, Ogg Vorbis, MP3 and FLAC through the engine's streaming reader.</summary>
+    internal static DecodedAudio Decode(string path)
     {
-        var buffer = new float[size];
-        var total = data.Frames * 2;
-        for (var at = 0; at < total; at += size)
+        var reader = Open(path);
+        return new DecodedAudio(reader.SampleRate, 1, reader.Duration, Chunks(reader));
+    }
+
+    private static AudioReader Open(string path)
+    {
+        // Said as this command always said them; the reader's own words for everything else.
+        if (Directory.Exists(path)) throw new AudioInputException("is a folder, not an audio file");
+        if (!File.Exists(path) && SafeFiles.Special(path) is null) throw new AudioInputException("file not found");
+        if (SafeFiles.Special(path) is null && new FileInfo(path).Length == 0) throw new AudioInputException("has no data (an empty file, or a device)");
+        try
         {
-            var n = Math.Min(size, total - at);
-            data.Samples.Slice(at, n).CopyTo(buffer);
+            return AudioFile.Open(path);
+        }
+        catch (AudioFileException e)
+        {
+            throw new AudioInputException(e.Reason);
+        }
+    }
+
+    private static IEnumerable<ReadOnlyMemory<float>> Chunks(AudioReader reader)
+    {
+        using var mono = reader.Mono(reader.SampleRate);
+        var buffer = new float[1 << 15];
+        while (true)
+        {
+            int n;
+            try
+            {
+                n = mono.Read(buffer);
+            }
+            catch (AudioFileException e)
+            {
+                throw new AudioInputException(e.Reason);
+            }
+            if (n == 0) yield break;
             yield return buffer.AsMemory(0, n);
         }
     }

@@ -173,6 +173,12 @@ internal sealed class DeviceAudioBackend : IAudioBackend, IOffsetClock
         return new AudioClip(name, (float)info.Duration, Lost || _disposed ? null : new FileClip(this, path, name));
     }
 
+    public AudioClip LoadFile(string path, float length)
+    {
+        var name = Path.GetFileName(path);
+        return new AudioClip(name, length, Lost || _disposed ? null : new FileClip(this, path, name));
+    }
+
     /// <summary>A streamed clip of a player's file for one voice, its decoder started; null when the file cannot be opened now.</summary>
     internal StreamingDecoder? Stream(AudioClip? clip)
     {

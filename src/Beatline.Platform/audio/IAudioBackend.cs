@@ -30,6 +30,12 @@ public interface IAudioBackend : IDisposable
         }
     }
 
+    /// <summary>
+    /// A player's file whose length is already known (it was analysed when added): a clip at once, without reading
+    /// its headers again. A file that cannot be opened when a voice plays it stays silent, with a warning.
+    /// </summary>
+    AudioClip LoadFile(string path, float length) => new(Path.GetFileName(path), length);
+
     IAudioVoice CreateVoice();
 
     /// <summary>Once per frame, with the frame's game time.</summary>

@@ -15,6 +15,9 @@ public sealed class GameDefinition
     public string DesktopCategories { get; init; } = "Game;";
     public IReadOnlyList<string> Switches { get; init; } = Array.Empty<string>();
     public IReadOnlyList<string> ValuedOptions { get; init; } = Array.Empty<string>();
+
+    /// <summary>Options that take every value up to the next option.</summary>
+    public IReadOnlyList<string> ListOptions { get; init; } = Array.Empty<string>();
     public string Usage { get; init; } = "";
 
     /// <summary>Registers scenes and loads the first one. May throw OptionException or GameSetupException.</summary>
@@ -41,7 +44,7 @@ public static class GameHost
         HostOptions options;
         try
         {
-            options = HostOptions.Parse(args, game.Switches, game.ValuedOptions);
+            options = HostOptions.Parse(args, game.Switches, game.ValuedOptions, game.ListOptions);
         }
         catch (OptionException e)
         {

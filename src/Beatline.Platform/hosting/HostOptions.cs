@@ -51,7 +51,12 @@ public sealed class HostOptions
 
     private readonly Dictionary<string, string> _extras = new(StringComparer.Ordinal);
 
-    public bool Has(string name) => _extras.ContainsKey(name);
+    public bool Has(string name) => _extras.ContainsKey(name) || _lists.ContainsKey(name);
+
+    /// <summary>Game options that take every value up to the next option ("--import A B C").</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> Lists => _lists;
+
+    private readonly Dictionary<string, IReadOnlyList<string>> _lists = new(StringComparer.Ordinal);
 
     public int? GetInt(string name)
     {
@@ -67,10 +72,12 @@ public sealed class HostOptions
         "         --antialiasing auto|on|off  --version  --install-desktop-entry";
 
     /// <summary>Parses; switches and valued options of the game are declared by name.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args, IEnumerable<string>? gameSwitches = null, IEnumerable<string>? gameValued = null)
+    public static HostOptions Parse(IReadOnlyList<string> args, IEnumerable<string>? gameSwitches = null, IEnumerable<string>? gameValued = null,
+        IEnumerable<string>? gameLists = null)
     {
         var switches = new HashSet<string>(gameSwitches ?? Array.Empty<string>(), StringComparer.Ordinal);
         var valued = new HashSet<string>(gameValued ?? Array.Empty<string>(), StringComparer.Ordinal);
+        var lists = new HashSet<string>(gameLists ?? Array.Empty<string>(), StringComparer.Ordinal);
         var o = new HostOptions();
         for (var i = 0; i < args.Count; i++)
         {
@@ -118,6 +125,13 @@ public sealed class HostOptions
                 default:
                     if (switches.Contains(a)) o._extras[a] = "";
                     else if (valued.Contains(a)) o._extras[a] = Value();
+                    else if (lists.Contains(a))
+                    {
+                        var values = new List<string>(o._lists.GetValueOrDefault(a) ?? Array.Empty<string>());
+                        while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) values.Add(args[++i]);
+                        if (values.Count == 0) throw new OptionException($"{a} needs at least one value");
+                        o._lists[a] = values;
+                    }
                     else throw new OptionException($"unknown option '{a}'");
                     break;
             }

@@ -20,6 +20,7 @@ public enum InputScriptAction
     WaitText,
     Screenshot,
     Quit,
+    Drop,
 }
 
 /// <summary>One line of an input script.</summary>
@@ -31,7 +32,8 @@ public sealed record InputScriptStep(int Line, bool Relative, long Frame, InputS
 /// FRAME is the loop's frame number (the first frame is 1) or "+N", N frames after the previous step (after a wait,
 /// after the frame it ended); "FRAME-Tms" (or "+N-Tms") places a press or release T milliseconds before that frame's
 /// tick, between it and the frame before, delivered with that frame at its own time. Actions: click X Y, down X Y, up X Y, move X Y (window pixels), key NAME,
-/// wait-text TEXT (holds the later steps until a text containing TEXT is fully visible), screenshot FILE, quit.
+/// wait-text TEXT (holds the later steps until a text containing TEXT is fully visible), screenshot FILE,
+/// drop PATH (a file or folder dropped on the window, as the desktop drops it), quit.
 /// "#" starts a comment.
 /// </summary>
 public sealed class InputScript
@@ -153,12 +155,17 @@ public sealed class InputScript
                     arg = args.Trim();
                     if (arg.Length == 0) throw Bad("screenshot needs a file name");
                     break;
+                case "drop":
+                    kind = InputScriptAction.Drop;
+                    arg = args.Trim();
+                    if (arg.Length == 0) throw Bad("drop needs the path of a file or folder");
+                    break;
                 case "quit":
                     kind = InputScriptAction.Quit;
                     if (args.Trim().Length > 0) throw Bad("quit takes no arguments");
                     break;
                 default:
-                    throw Bad($"unknown action '{parts[1]}'; actions are click, down, up, move, key, wait-text, screenshot, quit");
+                    throw Bad($"unknown action '{parts[1]}'; actions are click, down, up, move, key, wait-text, screenshot, drop, quit");
             }
             if (earlierMs > 0 && kind is not (InputScriptAction.Click or InputScriptAction.Down or InputScriptAction.Up or InputScriptAction.Key))
                 throw Bad($"only click, down, up and key take a time between frames, not {action}");
@@ -242,6 +249,10 @@ public sealed class InputScript
                 break;
             case InputScriptAction.Screenshot:
                 (shots ??= new List<string>()).Add(step.Text);
+                break;
+            case InputScriptAction.Drop:
+                engine.Log.Message($"input script line {step.Line}: dropping {step.Text}");
+                input.InjectDrop(new[] { step.Text });
                 break;
             case InputScriptAction.Quit:
                 engine.RequestQuit(0);

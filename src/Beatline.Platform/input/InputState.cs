@@ -85,6 +85,18 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Paths of files and folders dropped on the window this frame, in the order the desktop gave them.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    private readonly List<string> _dropped = new();
+    private readonly List<string> _queuedDrops = new();
+
+    /// <summary>Files dropped on the window (the host, scripts and tests); delivered with the next frame.</summary>
+    public void InjectDrop(IEnumerable<string> paths)
+    {
+        lock (_gate) _queuedDrops.AddRange(paths);
+    }
+
     public void InjectWheel(float delta)
     {
         lock (_gate) _queuedWheel += delta;
@@ -109,8 +121,11 @@ public sealed class InputState
         _events.Clear();
         _keysPressed.Clear();
         _keysReleased.Clear();
+        _dropped.Clear();
         lock (_gate)
         {
+            _dropped.AddRange(_queuedDrops);
+            _queuedDrops.Clear();
             if (_hasQueuedPosition)
             {
                 PointerPosition = _queuedPosition;

@@ -249,12 +249,31 @@ internal static class RaylibWindow
             Sample();
         }
 
+        private readonly List<string> _drops = new();
+
+        // The desktop's drop lands in Raylib's list until it is read; read and let go at once, at any poll.
+        private unsafe void TakeDrops()
+        {
+            if (!Raylib_cs.Raylib.IsFileDropped()) return;
+            var list = Raylib_cs.Raylib.LoadDroppedFiles();
+            try
+            {
+                for (uint i = 0; i < list.Count; i++)
+                    if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) _drops.Add(path);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadDroppedFiles(list);
+            }
+        }
+
         /// <summary>Reads what the last poll saw; its queue of pressed keys lasts only until the next poll.</summary>
         public void Sample()
         {
             var stamp = Stopwatch.GetTimestamp();
             Polls++;
             if (Raylib_cs.Raylib.WindowShouldClose()) CloseRequested = true;
+            TakeDrops();
             Array.Clear(_presses);
             int raw;
             while ((raw = Raylib_cs.Raylib.GetKeyPressed()) != 0)
@@ -301,12 +320,15 @@ internal static class RaylibWindow
             _poller.Deliver(input, frameStamp, Stopwatch.Frequency);
             if (_wheel != 0) input.InjectWheel(_wheel);
             _wheel = 0;
+            if (_drops.Count > 0) input.InjectDrop(_drops);
+            _drops.Clear();
         }
 
         public void Discard()
         {
             _poller.Discard();
             _wheel = 0;
+            _drops.Clear();
         }
     }
 }

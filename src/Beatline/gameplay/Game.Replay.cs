@@ -71,10 +71,22 @@ public partial class Game
             return;
         }
         // The unload lets go of any replay of the level before; this one belongs to the level now loading.
-        StartLoadingGame(replay.Replay.Level);
+        var level = LevelOfReplay(replay.Replay);
+        if (level < 0)
+        {
+            Log.Error($"replay {replay.Name}: its song ({replay.Replay.Song}) is not in the music library; not played");
+            ShowBackground();
+            _screens?.ShowSelectTrack();
+            RunRefused?.Invoke(replay.Replay.Level);
+            return;
+        }
+        StartLoadingGame(level);
         _replay = replay;
         replay.Restart();
     }
+
+    /// <summary>Where a replay's level is in this session's catalogue: its song's level, or its index; -1 for a song not in the library.</summary>
+    public int LevelOfReplay(Replay replay) => Catalogue.PositionOfReplay(replay);
 
     /// <summary>The replays folder of the data folder; null without a data folder (tests).</summary>
     public string? ReplayFolder => string.IsNullOrEmpty(Engine.App.DataDirectory) ? null : Path.Combine(Engine.App.DataDirectory, ReplayStore.FolderName);
@@ -130,7 +142,7 @@ public partial class Game
 
     private (string? Level, string? Notes) ContentHashes(LevelData levelData, int trackIndex)
     {
-        var level = Engine.Content.TryReadBytes(LevelScene.ContentNameOf(levelData.SceneName), out var bytes, out _) ? Replay.Hash(bytes) : null;
+        var level = Replay.Hash(LevelFiles.Bytes(Engine, levelData.SceneName));
         var tracks = _musicTheme?.MusicTracks;
         var notes = tracks is not null && trackIndex >= 0 && trackIndex < tracks.Length ? Replay.Hash(tracks[trackIndex].NotesData?.Bytes) : null;
         return (level, notes);
@@ -145,6 +157,7 @@ public partial class Game
         var replay = new Replay
         {
             Level = _selectedLevelIndex,
+            Song = _levels.Levels[_selectedLevelIndex].Song?.ToString(),
             LevelHash = levelHash,
             NotesHash = notesHash,
             GameVersion = Replay.VersionOfGame(),

@@ -91,7 +91,7 @@ public partial class Game : Component, IMusicRun, IInputTarget, IRunFlow, IResul
     private LevelCatalogue? _catalogue;
 
     /// <summary>Every level's chart: its rating and identity, read from its file when first asked.</summary>
-    public LevelCharts LevelCharts => _levelCharts ??= new LevelCharts(Engine.Content, _levels);
+    public LevelCharts LevelCharts => _levelCharts ??= new LevelCharts(Engine.Content, _levels, Scenes.LevelFiles.Reader(Engine));
 
     /// <summary>Best scores and stars of each level's current chart; a best of an earlier chart is kept apart.</summary>
     public ChartBests Bests => _bests ??= new ChartBests(StorageController, LevelCharts.IdsOf);
@@ -146,7 +146,7 @@ public partial class Game : Component, IMusicRun, IInputTarget, IRunFlow, IResul
     {
         Log.Message("Initialize");
         _notePositions = new List<Vector3>();
-        _storageController = new StorageController(Engine.Preferences, Log);
+        _storageController = new StorageController(Engine.Preferences, Log, _levels.StoreKeyOf);
         _settings = PlayerSettings.For(Engine);
         _settings.Changed += Settings_Changed;
         UnlockEarnedSkins();

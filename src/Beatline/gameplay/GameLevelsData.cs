@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Beatline.Music.Library;
 using Beatline.Platform;
 using Beatline.Track;
 
@@ -47,6 +48,17 @@ public sealed class GameLevelsData
     }
 
     public int TrackOf(int level) => Levels[level].Track ?? level;
+
+    /// <summary>What a level's progress keys carry in place of its index: its song's level id for a player's song; null for a shipped level.</summary>
+    public string? StoreKeyOf(int level) => level >= 0 && level < Levels.Count ? Levels[level].Song?.StoreKey : null;
+
+    /// <summary>The index of a player's song's level, or -1 when it is not in the catalogue.</summary>
+    public int IndexOf(SongLevelId song)
+    {
+        for (var i = 0; i < Levels.Count; i++)
+            if (Levels[i].Song == song) return i;
+        return -1;
+    }
 
     /// <summary>The index of the song's level at that difficulty, or -1 when the catalogue has none.</summary>
     public int IndexOf(int track, LevelDifficulty difficulty)

@@ -110,5 +110,16 @@ public sealed class LevelCatalogue
     /// <summary>The entry of the track a level plays.</summary>
     public MusicTrack? TrackOfLevel(LevelId level) => Track(TrackOf(level));
 
+    /// <summary>
+    /// Where a replay's level is in this session's catalogue: a player's song's level found by its id (its place
+    /// differs between sessions), else its position; -1 for a song no longer in the library.
+    /// </summary>
+    public int PositionOfReplay(Replay replay)
+    {
+        if (replay.Song is null) return replay.Level;
+        return Music.Library.SongLevelId.TryParse(replay.Song, out var id, out var difficulty) && Music.Library.SongLevelId.IsSongId(id)
+            ? _levels.IndexOf(new Music.Library.SongLevelId(id, difficulty)) : -1;
+    }
+
     public LevelDifficulty DifficultyOf(LevelId level) => level.SongId is null ? Level(level)?.Difficulty ?? LevelDifficulty.Easy : level.Difficulty;
 }

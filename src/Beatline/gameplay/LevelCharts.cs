@@ -13,12 +13,15 @@ public sealed class LevelCharts
 {
     private readonly ContentResources _content;
     private readonly GameLevelsData _levels;
+    private readonly Func<string, byte[]?>? _files;
     private readonly Dictionary<int, LevelChart?> _read = new();
 
-    public LevelCharts(ContentResources content, GameLevelsData levels)
+    /// <param name="files">A level's file by its scene name, where it is not in the content (a player's song's levels).</param>
+    public LevelCharts(ContentResources content, GameLevelsData levels, Func<string, byte[]?>? files = null)
     {
         _content = content;
         _levels = levels;
+        _files = files;
     }
 
     /// <summary>The level's chart, or null for an index outside the catalogue or a level file that cannot be read.</summary>
@@ -27,7 +30,7 @@ public sealed class LevelCharts
         if (level < 0 || level >= _levels.Levels.Count) return null;
         if (_read.TryGetValue(level, out var known)) return known;
         var name = _levels.Levels[level].SceneName;
-        var chart = Read(_content, name);
+        var chart = _files?.Invoke(name) is { } bytes ? LevelChart.Read(bytes) : Read(_content, name);
         _read[level] = chart;
         return chart;
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Beatline.Music.Library;
 
 namespace Beatline.Gameplay;
 
@@ -21,4 +22,8 @@ public sealed class LevelData
     /// </summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? FirstChart { get; set; }
+
+    /// <summary>The player's song and difficulty this level plays; none for a shipped level. Never in levels.json.</summary>
+    [JsonIgnore]
+    public SongLevelId? Song { get; set; }
 }

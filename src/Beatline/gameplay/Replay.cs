@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -43,6 +42,12 @@ public sealed class Replay
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     public required int Level { get; init; }
+
+    /// <summary>
+    /// A player's song's level ("ID:hard"), whose place in the catalogue can differ from one session to the next;
+    /// absent for a shipped level, and in every replay written before songs could be added.
+    /// </summary>
+    public string? Song { get; init; }
     public string? LevelHash { get; init; }
     public string? NotesHash { get; init; }
     public required string GameVersion { get; init; }
@@ -56,7 +61,11 @@ public sealed class Replay
     public ReplayOutcome? Outcome { get; init; }
     public required IReadOnlyList<ReplayEvent> Events { get; init; }
 
-    public static string? Hash(byte[]? bytes) => bytes is null ? null : Convert.ToHexStringLower(SHA256.HashData(bytes))[..32];
+    // The first half of a SHA-256, as every replay so far has it: ours in managed code, so no libssl is needed.
+    public static string? Hash(byte[]? bytes) => bytes is null ? null : Convert.ToHexStringLower(Sha256.HashData(bytes))[..32];
+
+    /// <summary>What identifies the level across sessions: the song's level id, else the index.</summary>
+    public string LevelKey => Song ?? Level.ToString(CultureInfo.InvariantCulture);
 
     public static string VersionOfGame() =>
         typeof(Replay).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
@@ -74,6 +83,7 @@ public sealed class Replay
             ["frameTime"] = FrameTime,
             ["judge"] = Judge,
         };
+        if (Song is not null) header["song"] = Song;
         if (Outcome is { } o)
             header["outcome"] = new JsonObject
             {
@@ -122,6 +132,7 @@ public sealed class Replay
         return new Replay
         {
             Level = header.Level,
+            Song = header.Song,
             LevelHash = header.LevelHash,
             NotesHash = header.NotesHash,
             GameVersion = header.GameVersion,
@@ -148,6 +159,7 @@ public sealed class Replay
         return new Replay
         {
             Level = level,
+            Song = Str(header, "song"),
             LevelHash = Str(header, "levelHash"),
             NotesHash = Str(header, "notesHash"),
             GameVersion = Str(header, "game") ?? "",

@@ -41,7 +41,8 @@ public sealed class ResultsLine : Component
     {
         var game = _game!;
         var line = Format(level, score, game.ScoreController.CalculateMaxScore(), game.ScoreController.CalculateStars(score),
-            game.Run?.Settled() ?? new RunStats());
+            game.Run?.Settled() ?? new RunStats(),
+            level >= 0 && level < game.Levels.Levels.Count ? game.Levels.Levels[level].Song?.ToString() : null);
         // The line tells a script the results are stored: let their commit land first (a store held by another
         // process gets its usual wait, then the line goes out anyway; the store says what it could not keep).
         Engine.Preferences.WaitUntilStored(StoreWait);
@@ -75,13 +76,15 @@ public sealed class ResultsLine : Component
     }
 
     /// <summary>The outcome as one JSON line, written field by field.</summary>
-    public static string Format(int level, int score, int maxScore, int stars, RunStats stats)
+    /// <param name="song">A player's song's level ("ID:hard"), written after the level's index of this session.</param>
+    public static string Format(int level, int score, int maxScore, int stars, RunStats stats, string? song = null)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             w.WriteNumber("level", level);
+            if (song is not null) w.WriteString("song", song);
             w.WriteNumber("score", score);
             w.WriteNumber("maxScore", maxScore);
             w.WriteNumber("stars", stars);

@@ -57,7 +57,13 @@ public struct MusicTrack
     /// </summary>
     public string? Error;
 
-    public readonly bool IsPlayable => Error is null;
+    /// <summary>The player's song this entry plays (its library id); null for a shipped track.</summary>
+    public string? SongId;
+
+    /// <summary>A player's song taken out of the list this session: its place stays, so no level index moves.</summary>
+    public bool Removed;
+
+    public readonly bool IsPlayable => Error is null && !Removed;
 
     public override readonly string ToString() => $"{Title} - {Author}";
 }

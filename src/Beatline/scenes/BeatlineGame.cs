@@ -17,12 +17,20 @@ public static class BeatlineGame
         DesktopCategories = "Game;ArcadeGame;",
         Switches = new[] { "--bot", "--exit-after-results" },
         ValuedOptions = new[] { "--level", "--replay", "--replay-speed", "--scenery" },
-        Usage = "game:    --level N  --bot  --exit-after-results  --replay FILE  --replay-speed 0.5|1|2  --scenery full|simple|off",
+        ListOptions = new[] { HeadlessImport.Option },
+        Usage = "game:    --level N|SONG:easy|normal|hard  --bot  --exit-after-results  --replay FILE  --replay-speed 0.5|1|2\n" +
+                "         --scenery full|simple|off  --import FILE|FOLDER...",
         Setup = Setup,
     };
 
     public static void Setup(Engine engine, HostOptions options)
     {
+        if (options.Lists.TryGetValue(HeadlessImport.Option, out var imports))
+        {
+            HeadlessImport.Run(engine, imports, Console.Out);
+            return;
+        }
+        var (startLevel, startSong) = StartLevel(options);
         var replay = ReadReplay(options);
         var speed = ReplaySpeed(options, replay);
         // A replay plays its own level with its own presses: no bot, and headless at the frame time it was played at.
@@ -30,7 +38,9 @@ public static class BeatlineGame
         PlayerSettings.Resolve(engine, options);
         engine.SetService(new MainSceneOptions
         {
-            StartLevel = replay?.Replay.Level ?? options.GetInt("--level"),
+            // A replay of a player's song finds its level by the song's id: its place differs between sessions.
+            StartLevel = replay is { Replay.Song: null } ? replay.Replay.Level : replay is null ? startLevel : null,
+            StartSong = replay is null ? startSong : ReplaySong(replay.Replay),
             Bot = replay is null && options.Has("--bot"),
             ExitAfterResults = options.Has("--exit-after-results"),
             Replay = replay,
@@ -39,6 +49,22 @@ public static class BeatlineGame
         RegisterScenes(engine);
         var error = engine.Scenes.LoadNow(FirstScene);
         if (error is not null) throw new GameSetupException(error);
+    }
+
+    /// <summary>--level: a level's index in the catalogue, or a player's song's level as "ID:hard" (the id or its first 8 digits or more).</summary>
+    private static (int? Level, (string Id, LevelDifficulty Difficulty)? Song) StartLevel(HostOptions options)
+    {
+        if (!options.Extras.TryGetValue("--level", out var text)) return (null, null);
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) return (n, null);
+        if (Music.Library.SongLevelId.TryParse(text, out var id, out var difficulty)) return (null, (id, difficulty));
+        throw new OptionException($"--level needs a level's number or a song's level as ID:easy, ID:normal or ID:hard, got '{text}'");
+    }
+
+    private static (string Id, LevelDifficulty Difficulty)? ReplaySong(Replay replay)
+    {
+        if (replay.Song is null) return null;
+        if (Music.Library.SongLevelId.TryParse(replay.Song, out var id, out var difficulty)) return (id, difficulty);
+        throw new GameSetupException($"replay: its song '{replay.Song}' is not a song's level (ID:easy, ID:normal or ID:hard)");
     }
 
     /// <summary>--replay-speed: one of the speeds the switch offers, and only for a replay.</summary>

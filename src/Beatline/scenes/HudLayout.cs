@@ -255,13 +255,16 @@ internal sealed class KeyShortcut : Component
     /// <summary>A panel above this one that takes the key while it is up (the quit question above the menu).</summary>
     public GameObject? UnlessActive;
 
+    /// <summary>Overlays above this one with an Esc of their own (the folder browser, the replay list over the menu).</summary>
+    public List<GameObject> UnlessAnyActive = new();
+
     private UIPanel? _panel;
 
     protected override void Awake() => _panel = GetComponent<UIPanel>();
 
     protected override void Update()
     {
-        if (Target is null || !Target.IsActiveAndEnabled || UnlessActive is { ActiveSelf: true }) return;
+        if (Target is null || !Target.IsActiveAndEnabled || UnlessActive is { ActiveSelf: true } || UnlessAnyActive.Exists(o => o.ActiveSelf)) return;
         var held = HeldPresses.Of(Engine);
         var listening = _panel is null || _panel.IsListening;
         if (Engine.Input.ConsumeKeyPress(Key))

@@ -14,6 +14,9 @@ namespace Beatline.Scenes;
 public sealed class MainSceneOptions
 {
     public int? StartLevel { get; init; }
+
+    /// <summary>A player's song's level to start (its id, or 8 or more of its first digits, and the difficulty).</summary>
+    public (string Id, LevelDifficulty Difficulty)? StartSong { get; init; }
     public bool Bot { get; init; }
 
     /// <summary>A level catalogue to use instead of content/levels/levels.json (tests).</summary>
@@ -43,6 +46,19 @@ public static class MainScene
     private static readonly Vector2 Top = new(0.5f, 0);
     private static readonly Vector2 Bottom = new(0.5f, 1);
 
+    /// <summary>The index of --level ID:DIFFICULTY in the catalogue (the library's songs are in it), or null without one.</summary>
+    private static int? SongStart(MainSceneOptions options, Music.Library.PlayerSongs? songs, GameLevelsData levels)
+    {
+        if (options.StartSong is not { } wanted) return null;
+        var level = $"{wanted.Id}:{wanted.Difficulty.ToString().ToLowerInvariant()}";
+        if (songs is null) throw new GameSetupException($"--level {level}: there is no music library without a data folder");
+        var song = songs.Library.FindByPrefix(wanted.Id)
+            ?? throw new GameSetupException($"--level {level}: no song of the music library ({songs.Library.Root}) has an id that starts so; --import FILE adds one and names its levels");
+        var index = levels.IndexOf(song.LevelId(wanted.Difficulty));
+        if (index < 0) throw new GameSetupException($"--level {level}: the song has no such level");
+        return index;
+    }
+
     public static void Build(Engine engine)
     {
         var options = engine.GetService<MainSceneOptions>() ?? new MainSceneOptions();
@@ -66,7 +82,9 @@ public static class MainScene
             throw new GameSetupException(e.Message);
         }
         if (levels.Levels.Count == 0) throw new GameSetupException($"{GameLevelsData.ContentName}: the level catalogue is empty");
-        if (options.StartLevel is int start && (start < 0 || start >= levels.Levels.Count))
+        var songs = Music.Library.PlayerSongs.Attach(engine, levels);
+        var startLevel = options.StartLevel ?? SongStart(options, songs, levels);
+        if (startLevel is int start && (start < 0 || start >= levels.Levels.Count))
             throw new GameSetupException($"--level {start} is out of range: there are {levels.Levels.Count} levels (0 to {levels.Levels.Count - 1})");
 
         // No camera of its own: a level brings one, and the menu backdrop has its own.
@@ -84,12 +102,25 @@ public static class MainScene
         var loading = HudLayout.Loading(ui, overlays);
         var reward = HudLayout.Reward(ui, overlays);
         selectTrack._replayList = MenuLayouts.ReplayList(ui, overlays);
+        MusicLayouts.ImportList(ui, overlays, selectTrack.GameObject);
         var settingsPanel = SettingsLayouts.Settings(ui, overlays);
         var calibration = SettingsLayouts.Calibration(ui, overlays);
         var quit = SettingsLayouts.QuitConfirm(ui, overlays);
+        // Above the settings, which open it to choose the music folder.
+        selectTrack._musicBrowser = MusicLayouts.Browser(ui, overlays);
+        if (settingsPanel.GameObject.GetComponentInChildren<UIMusicFolderSetting>(includeInactive: true) is { } folderSetting)
+        {
+            folderSetting._browser = selectTrack._musicBrowser;
+            settingsPanel._overlayAbove = selectTrack._musicBrowser.GameObject;
+        }
         // Esc on the menu asks; while it asks, Esc answers No.
         var menuEsc = selectTrack.GetComponent<KeyShortcut>();
-        if (menuEsc is not null) menuEsc.UnlessActive = quit.GameObject;
+        if (menuEsc is not null)
+        {
+            menuEsc.UnlessActive = quit.GameObject;
+            menuEsc.UnlessAnyActive.Add(selectTrack._musicBrowser.GameObject);
+            menuEsc.UnlessAnyActive.Add(selectTrack._replayList.GameObject);
+        }
 
         var gameObject = new GameObject(engine, "Game");
         var game = gameObject.AddComponent<Game>(g =>
@@ -98,8 +129,8 @@ public static class MainScene
             g._playerSkinPrefabs = skins.Select(SkinPrefabs.Build).ToList();
             g._inputSource = new TapInputSource();
             g._levels = levels;
-            g._startLevelIndex = options.StartLevel ?? 0;
-            g._showTrackSelection = options.StartLevel is null;
+            g._startLevelIndex = startLevel ?? 0;
+            g._showTrackSelection = startLevel is null;
             g._botEnabled = options.Bot;
             g._replay = options.Replay;
             g._replaySpeed = options.Replay is null ? 1f : options.ReplaySpeed;

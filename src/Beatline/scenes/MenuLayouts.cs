@@ -29,6 +29,7 @@ internal static class MenuLayouts
         var quit = ui.Button("Quit", left, TopCenter, new Vector2(92, 534), new Vector2(170, 48), "Quit", 22);
         // Under Settings, not straight under Skins: there it would take the down arrow from the switches.
         var replays = ui.Button("Replays", left, TopCenter, new Vector2(-92, 596), new Vector2(170, 48), "Replays", 22);
+        var addMusic = ui.Button("AddMusic", left, TopCenter, new Vector2(92, 596), new Vector2(170, 48), "Add music…", 22);
 
         // Right column: the scrolling list of tracks.
         var listFrame = ui.Card("Tracks", root, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(700, 640));
@@ -70,6 +71,7 @@ internal static class MenuLayouts
             p._soundToggle = sound;
             p._skinButton = skins;
             p._replaysButton = replays;
+            p._addMusicButton = addMusic;
             p._settingsButton = settings;
             p._quitButton = quit;
             p._difficultyButtons = difficultyButtons;
@@ -167,7 +169,10 @@ internal static class MenuLayouts
         var number = ui.Text(ui.Fill("Number", badge), "1", 26, Color.White, bold: true);
         // Ends short of the stars (which start 200 from the right): a long title shrinks into this box.
         var title = ui.Label("Title", go, new Vector2(0, 0), new Vector2(90, 9), new Vector2(342, 36), "", 28, ui.Theme.Text, TextAlign.Left, bold: true);
-        ui.Label("BestCaption", go, new Vector2(0, 0), new Vector2(90, 47), new Vector2(60, 26), "best", 18, ui.Theme.TextDim, TextAlign.Left);
+        var bestCaption = ui.Label("BestCaption", go, new Vector2(0, 0), new Vector2(90, 47), new Vector2(60, 26), "best", 18, ui.Theme.TextDim, TextAlign.Left);
+        // Where the best score was, on a row that cannot be played: why (a song's file gone, with its path).
+        var detail = ui.Label("Detail", go, new Vector2(0, 0), new Vector2(90, 47), new Vector2(360, 26), "", 15, ui.Theme.TextDim, TextAlign.Left);
+        detail.GameObject.SetActive(false);
         var points = ui.Label("Best", go, new Vector2(0, 0), new Vector2(140, 45), new Vector2(150, 28), "0", 22, ui.Theme.Text, TextAlign.Left);
         var rating = ui.Label("Rating", go, new Vector2(0, 0), new Vector2(300, 47), new Vector2(130, 26), "", 18, ui.Theme.TextDim, TextAlign.Left);
         var starsRow = ui.Rect("Stars", go, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, 34), new Vector2(1, 0.5f));
@@ -175,6 +180,8 @@ internal static class MenuLayouts
         // In the stars' place on a track that cannot be played, in the look of a locked skin's label.
         var unavailable = ui.Label("Unavailable", go, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, 34), "Unavailable", 20, ui.Theme.TextDim, bold: true);
         unavailable.GameObject.SetActive(false);
+        // A player's song only: off the list (its file and its progress stay where they are).
+        var remove = ui.Button("Remove", go, new Vector2(1, 0), new Vector2(-6, 4), new Vector2(30, 24), "×", 18);
         go.AddComponent<UITrackButton>(b =>
         {
             b._button = button;
@@ -184,6 +191,9 @@ internal static class MenuLayouts
             b._starsControl = stars;
             b._unavailableText = unavailable;
             b._ratingText = rating;
+            b._detailText = detail;
+            b._bestCaption = bestCaption;
+            b._removeButton = remove;
         });
     });
 

@@ -84,6 +84,13 @@ internal static class SettingsLayouts
         var reset = ui.Button("ResetKeys", card, TopLeft, new Vector2(rx, 428), new Vector2(250, 46), "Default keys", 20);
         var message = ui.Label("Message", card, TopLeft, new Vector2(rx, 490), new Vector2(516, 60), "", 20, ui.Theme.Miss, TextAlign.Left, bold: true);
         message.Wrap = true;
+        // Where "Add music…" opens, beside the keys' reset; the browser it opens is given by the main scene.
+        var musicFolder = ui.Button("MusicFolder", card, TopLeft, new Vector2(rx + 266, 428), new Vector2(250, 46), "Music folder", 20);
+        card.AddComponent<UIMusicFolderSetting>(m =>
+        {
+            m._button = musicFolder;
+            m._label = musicFolder.GameObject.GetComponentInChildren<UIText>();
+        });
 
         var panel = root.AddComponent<UIPanelSettings>(p =>
         {

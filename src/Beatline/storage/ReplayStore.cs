@@ -207,7 +207,7 @@ public static class ReplayStore
     {
         var newestFirst = stored.OrderByDescending(s => s.Number).ToList();
         var kept = new HashSet<int>(newestFirst.Take(KeepLast).Select(s => s.Number));
-        foreach (var level in stored.GroupBy(s => s.Replay.Level))
+        foreach (var level in stored.GroupBy(s => s.Replay.LevelKey))
             kept.Add(level.OrderByDescending(s => s.Replay.Outcome?.Score ?? -1).ThenBy(s => s.Number).First().Number);
         return newestFirst.Where(s => !kept.Contains(s.Number));
     }

@@ -26,12 +26,18 @@ public sealed class StorageController
 
     private readonly IPreferences _preferences;
     private readonly ILog _log;
+    private readonly Func<int, string?>? _levelKeys;
     private readonly HashSet<string> _damagedWarned = new(StringComparer.Ordinal);
 
-    public StorageController(IPreferences preferences, ILog? log = null)
+    /// <param name="levelKeys">
+    /// What stands for a level in its keys where it is not its index: a player's song's level is stored under its
+    /// song's id ("best_score_song_ID_hard"), so a song added or removed never moves progress onto another level.
+    /// </param>
+    public StorageController(IPreferences preferences, ILog? log = null, Func<int, string?>? levelKeys = null)
     {
         _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
         _log = log ?? NullLog.Instance;
+        _levelKeys = levelKeys;
     }
 
     /// <summary>A sum that stops at the top of the range instead of wrapping to a negative total.</summary>
@@ -68,10 +74,10 @@ public sealed class StorageController
 
     public int GetXp() => GetInRange(XpKey, 0, int.MaxValue);
 
-    public void SetSkinUnlocked(int skinId) => _preferences.SetInt(LevelKey(SkinPrefix, skinId), 1);
+    public void SetSkinUnlocked(int skinId) => _preferences.SetInt(IndexKey(SkinPrefix, skinId), 1);
 
     /// <summary>The first skin is always available, whatever its key holds.</summary>
-    public bool IsSkinUnlocked(int skinId) => skinId == 0 || IsOne(LevelKey(SkinPrefix, skinId));
+    public bool IsSkinUnlocked(int skinId) => skinId == 0 || IsOne(IndexKey(SkinPrefix, skinId));
 
     public void SetSelectedSkinIndex(int skinId) => _preferences.SetInt(SelectedSkinKey, skinId);
 
@@ -101,7 +107,9 @@ public sealed class StorageController
 
     public void Save() => _preferences.Save();
 
-    private static string LevelKey(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
+    private string LevelKey(string prefix, int level) => _levelKeys?.Invoke(level) is { } key ? prefix + key : IndexKey(prefix, level);
+
+    private static string IndexKey(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
 
     private int GetOrDefault(string key, int defaultValue) => _preferences.HasKey(key) ? _preferences.GetInt(key) : defaultValue;
 

@@ -68,13 +68,18 @@ public sealed class MenuHarness : IDisposable
     /// <param name="kit">Create the service container (with faked outside SDKs) before the main scene.</param>
     /// <param name="difficulties">Give every track a Normal and a Hard level after the Easy ones, as the shipped catalogue does.</param>
     public static MenuHarness Start(int tracks = 3, bool direct = false, LevelFile? level = null, int? skins = null,
-        IPreferences? preferences = null, bool kit = false, IReadOnlyList<int>? rewardSteps = null, bool difficulties = false)
+        IPreferences? preferences = null, bool kit = false, IReadOnlyList<int>? rewardSteps = null, bool difficulties = false,
+        Action<Engine>? beforeMain = null)
     {
         var content = skins is int n ? ContentWithSkins(n) : null;
         var calls = kit ? new CallLog() : null;
         FakeAdSdk? ads = null;
         var h = GameHarness.Start(level ?? TenNotes(), direct: direct, levelCount: tracks, preferences: preferences,
-            contentRoot: content?.Path, beforeMain: calls is null ? null : e => ads = StartKit(e, calls), difficulties: difficulties);
+            contentRoot: content?.Path, beforeMain: e =>
+            {
+                if (calls is not null) ads = StartKit(e, calls);
+                beforeMain?.Invoke(e);
+            }, difficulties: difficulties);
         if (rewardSteps is not null) h.Game._starsForReward = rewardSteps.ToList();
         var m = new MenuHarness(h, content, kit) { Ads = ads, SdkCalls = calls };
         return m;

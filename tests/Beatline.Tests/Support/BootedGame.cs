@@ -51,6 +51,7 @@ internal static class BootedGame
             Name = game.Name,
             Switches = game.Switches,
             ValuedOptions = game.ValuedOptions,
+            ListOptions = game.ListOptions,
             Usage = game.Usage,
             Setup = (e, options) =>
             {

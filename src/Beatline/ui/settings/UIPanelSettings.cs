@@ -40,6 +40,9 @@ public sealed class UIPanelSettings : UIPanel
     public UIText? _audioOffsetText;
     public UIText? _visualOffsetText;
     public UIButton? _calibrateAudio;
+
+    /// <summary>An overlay opened from here (the music folder's browser) that takes Esc while it is up.</summary>
+    public GameObject? _overlayAbove;
     public UIButton? _calibrateVisual;
     public UIButton[] _frameLimitButtons = Array.Empty<UIButton>();
     public UIImage[] _frameLimitImages = Array.Empty<UIImage>();
@@ -234,7 +237,9 @@ public sealed class UIPanelSettings : UIPanel
             }
             return;
         }
-        // Back only while the mediator listens (from the show's end to the hide's start).
+        // Back only while the mediator listens (from the show's end to the hide's start), and not while the folder
+        // browser above it has the key.
+        if (_overlayAbove is { ActiveSelf: true }) return;
         if (BackClicked is not null && input.ConsumeKeyPress(Platform.Input.Key.Escape)) BackClicked.Invoke();
     }
 }

@@ -16,6 +16,8 @@ public sealed class UIPanelSelectTrack : UIPanel
     public UIToggle? _soundToggle;
     public UIButton? _skinButton;
     public UIButton? _replaysButton;
+    public UIButton? _addMusicButton;
+    public UIMusicBrowser? _musicBrowser;
     public UIReplayList? _replayList;
     public UIButton? _settingsButton;
     public UIButton? _quitButton;
@@ -37,6 +39,10 @@ public sealed class UIPanelSelectTrack : UIPanel
     public event Action<int>? TrackSelected;
     public event Action? SkinButtonClicked;
     public event Action? ReplaysClicked;
+    public event Action? AddMusicClicked;
+
+    /// <summary>A player's song's remove button (its track index).</summary>
+    public event Action<int>? SongRemoveClicked;
     public event Action? SettingsButtonClicked;
     public event Action? QuitButtonClicked;
     public event Action? MusicToggled;
@@ -55,6 +61,7 @@ public sealed class UIPanelSelectTrack : UIPanel
         if (_soundToggle is not null) _soundToggle.ValueChanged += _ => OnSoundToggle();
         if (_skinButton is not null) _skinButton.Clicked += OnSkinButtonClick;
         if (_replaysButton is not null) _replaysButton.Clicked += () => ReplaysClicked?.Invoke();
+        if (_addMusicButton is not null) _addMusicButton.Clicked += () => AddMusicClicked?.Invoke();
         if (_settingsButton is not null) _settingsButton.Clicked += () => SettingsButtonClicked?.Invoke();
         if (_quitButton is not null) _quitButton.Clicked += () => QuitButtonClicked?.Invoke();
         for (var i = 0; i < _difficultyButtons.Length; i++)
@@ -77,10 +84,17 @@ public sealed class UIPanelSelectTrack : UIPanel
         if (_buttonPrefab is null || _container is null) return;
         for (var i = 0; i < musicTracks.Length; i++)
         {
+            // A song taken off the list keeps its place in the catalogue for the session, not its row.
+            if (musicTracks[i].Removed) continue;
             var button = Engine.Instantiate(_buttonPrefab, _container);
             button.SetTrackIndex(i);
-            button.SetTrackName(musicTracks[i].Title);
+            button.SetNumber(_trackButtons.Count + 1);
+            var song = musicTracks[i].SongId is not null;
+            // A player's song under its title and artist, as its tags give them.
+            button.SetTrackName(song && musicTracks[i].Author is { Length: > 0 } artist ? $"{musicTracks[i].Title} — {artist}" : musicTracks[i].Title);
+            button.SetRemovable(song);
             button.Clicked += TrackButton_Clicked;
+            button.RemoveClicked += TrackButton_RemoveClicked;
             _trackButtons.Add(button);
         }
         ShowDifficulty(difficulty);
@@ -106,6 +120,7 @@ public sealed class UIPanelSelectTrack : UIPanel
             button.SetStars(level < 0 ? 0 : _bests?.GetStars(level) ?? _storage.GetStars(level));
             button.SetRating(level < 0 ? null : _charts?.RatingOf(level));
             button.SetAvailable(level >= 0 && _musicTracks[track].IsPlayable);
+            button.SetDetail(_musicTracks[track].SongId is not null ? _musicTracks[track].Error : null);
         }
     }
 
@@ -123,6 +138,7 @@ public sealed class UIPanelSelectTrack : UIPanel
         foreach (var b in _trackButtons)
         {
             b.Clicked -= TrackButton_Clicked;
+            b.RemoveClicked -= TrackButton_RemoveClicked;
             Engine.Destroy(b.GameObject);
         }
         _trackButtons.Clear();
@@ -146,4 +162,6 @@ public sealed class UIPanelSelectTrack : UIPanel
     public void OnSkinButtonClick() => SkinButtonClicked?.Invoke();
 
     private void TrackButton_Clicked(int levelIndex) => TrackSelected?.Invoke(levelIndex);
+
+    private void TrackButton_RemoveClicked(int trackIndex) => SongRemoveClicked?.Invoke(trackIndex);
 }

@@ -1,4 +1,5 @@
 using Beatline.Gameplay;
+using Beatline.Music.Library;
 using Beatline.Platform;
 
 namespace Beatline.UI;
@@ -20,11 +21,42 @@ public sealed class UIPanelSelectTrackMediator : UIMediator<IMenuFlow>
         _panel = GetPanel<UIPanelSelectTrack>();
         if (_panel is null) return;
         var storage = _game.StorageController;
-        _panel.Setup(_game.MusicTheme.MusicTracks, storage, _game.Catalogue, (LevelDifficulty)storage.GetDifficulty(), _game.Bests, _game.LevelCharts);
+        Fill(_panel);
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, BackgroundFade);
         _panel.SetCurrentSkinSprite(_game.GetSkinSprite(_game.SelectedSkinIndex));
+    }
+
+    private void Fill(UIPanelSelectTrack panel)
+    {
+        var storage = _game.StorageController;
+        panel.Setup(_game.MusicTheme.MusicTracks, storage, _game.Catalogue, (LevelDifficulty)storage.GetDifficulty(), _game.Bests, _game.LevelCharts);
+    }
+
+    private PlayerSongs? Songs => Engine.GetService<PlayerSongs>();
+
+    // A song joined or left while the menu is up: the rows are made again, at the same difficulty.
+    private void Songs_Changed()
+    {
+        if (_panel is null) return;
+        _panel.Clear();
+        Fill(_panel);
+        _panel.GetComponent<TrackPreviewer>()?.Listen(_game);
+    }
+
+    private void Panel_AddMusicClicked()
+    {
+        if (_panel?._musicBrowser is not { } browser || Songs is not { } songs) return;
+        browser.Open(songs.MusicFolderToOpen);
+    }
+
+    private void Browser_AddRequested(IReadOnlyList<string> paths) => Songs?.Import(paths);
+
+    private void Panel_SongRemoveClicked(int track)
+    {
+        if (Songs is not { } songs || songs.SongOfTrack(track) is not { } song) return;
+        songs.Remove(song.Id);
     }
 
     protected override void OnPanelShowCompleted()
@@ -40,6 +72,10 @@ public sealed class UIPanelSelectTrackMediator : UIMediator<IMenuFlow>
         _panel.DifficultyChanged += Panel_DifficultyChanged;
         _panel.ReplaysClicked += Panel_ReplaysClicked;
         if (_panel._replayList is not null) _panel._replayList.ReplayChosen += ReplayList_ReplayChosen;
+        _panel.AddMusicClicked += Panel_AddMusicClicked;
+        _panel.SongRemoveClicked += Panel_SongRemoveClicked;
+        if (_panel._musicBrowser is not null) _panel._musicBrowser.AddRequested += Browser_AddRequested;
+        if (Songs is { } songs) songs.Changed += Songs_Changed;
         // The launch bench times start-up to this line; the menu lives as long as the process, so it comes once.
         if (!_interactiveLogged)
         {
@@ -65,6 +101,14 @@ public sealed class UIPanelSelectTrackMediator : UIMediator<IMenuFlow>
             _panel._replayList.ReplayChosen -= ReplayList_ReplayChosen;
             _panel._replayList.Close();
         }
+        _panel.AddMusicClicked -= Panel_AddMusicClicked;
+        _panel.SongRemoveClicked -= Panel_SongRemoveClicked;
+        if (_panel._musicBrowser is not null)
+        {
+            _panel._musicBrowser.AddRequested -= Browser_AddRequested;
+            _panel._musicBrowser.Close();
+        }
+        if (Songs is { } songs) songs.Changed -= Songs_Changed;
     }
 
     protected override void OnPanelHideCompleted() => _panel?.Clear();

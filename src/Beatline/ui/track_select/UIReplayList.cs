@@ -92,7 +92,10 @@ public sealed class UIReplayList : Component
     /// <summary>The song and difficulty of the level played, through the catalogue, and its score.</summary>
     public static string RowText(Replay replay, LevelCatalogue levels)
     {
-        LevelId? level = replay.Level >= 0 && replay.Level < levels.ShippedCount ? LevelId.Shipped(replay.Level) : null;
+        // A player's song's replay finds its level by the song's id: its place differs from one session to the next.
+        var position = levels.PositionOfReplay(replay);
+        if (position < 0) return $"a removed song   {(replay.Outcome is { } r ? r.Score.ToString("n0", CultureInfo.InvariantCulture) : "unfinished")}";
+        LevelId? level = position < levels.ShippedCount ? LevelId.Shipped(position) : null;
         var title = level is { } id && levels.TrackOfLevel(id) is { } track ? track.Title : $"level {replay.Level}";
         var difficulty = level is { } l && levels.DifficultyOf(l) is var d and not LevelDifficulty.Easy ? $" ({d})" : "";
         // The stars are drawn beside it, as on the track rows.

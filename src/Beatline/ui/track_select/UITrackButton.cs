@@ -14,12 +14,18 @@ public sealed class UITrackButton : Component
     public UIButton? _button;
     public UIText? _unavailableText;
     public UIText? _ratingText;
+    public UIText? _detailText;
+    public UIText? _bestCaption;
+    public UIButton? _removeButton;
 
     private int _trackIndex;
     private int _levelIndex;
     private bool _available = true;
 
     public event Action<int>? Clicked;
+
+    /// <summary>The remove button of a player's song was pressed (its track index).</summary>
+    public event Action<int>? RemoveClicked;
 
     public int TrackIndex => _trackIndex;
     public int LevelIndex => _levelIndex;
@@ -28,7 +34,35 @@ public sealed class UITrackButton : Component
     protected override void Awake()
     {
         if (_button is not null) _button.Clicked += OnClick;
+        if (_removeButton is not null) _removeButton.Clicked += () => RemoveClicked?.Invoke(_trackIndex);
+        _removeButton?.GameObject.SetActive(false);
     }
+
+    /// <summary>A player's song can be taken off the list from its row; a shipped song cannot.</summary>
+    public void SetRemovable(bool removable) => _removeButton?.GameObject.SetActive(removable);
+
+    public bool IsRemovable => _removeButton is { GameObject.ActiveSelf: true };
+
+    /// <summary>The number shown on the row's badge (its place in the list, from 1).</summary>
+    public void SetNumber(int number)
+    {
+        if (_trackIndexText is not null) _trackIndexText.Text = number.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Why the row cannot be played, under its title in place of its best score (a player's song whose file has gone
+    /// shows where it was); null puts the best score back.
+    /// </summary>
+    public void SetDetail(string? detail)
+    {
+        _detailText?.GameObject.SetActive(detail is not null);
+        if (_detailText is not null) _detailText.Text = detail ?? "";
+        _bestCaption?.GameObject.SetActive(detail is null);
+        _trackPoints?.GameObject.SetActive(detail is null);
+        _ratingText?.GameObject.SetActive(detail is null);
+    }
+
+    public string? Detail => _detailText is { GameObject.ActiveSelf: true } d ? d.Text : null;
 
     public void SetTrackIndex(int index)
     {
@@ -43,6 +77,8 @@ public sealed class UITrackButton : Component
     {
         if (_trackName is not null) _trackName.Text = text;
     }
+
+    public string TrackName => _trackName?.Text ?? "";
 
     public void SetBestScore(int score)
     {
