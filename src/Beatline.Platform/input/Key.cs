@@ -23,4 +23,15 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Minus, Equal, Grave,
     PageUp, PageDown,
+    // A gamepad's buttons, by place (A is the bottom face button); the d-pad and the left stick move the menus' focus.
+    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadLeftTrigger, PadRightTrigger,
+    PadStart, PadSelect, PadLeftStick, PadRightStick, PadUp, PadDown, PadLeft, PadRight,
+}
+
+public static class PadKeys
+{
+    /// <summary>The buttons that tap until the player binds others: every face button and both shoulders.</summary>
+    public static readonly Key[] DefaultTaps = { Key.PadA, Key.PadB, Key.PadX, Key.PadY, Key.PadLeftShoulder, Key.PadRightShoulder };
+
+    public static bool IsPad(Key key) => key is >= Key.PadA and <= Key.PadRight;
 }
