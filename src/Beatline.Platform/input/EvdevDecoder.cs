@@ -153,7 +153,8 @@ public sealed class EvdevDecoder
         }
         // From a drop to the next report the events are partial; the state is read afresh instead.
         if (_dropping) return;
-        var stamp = Math.Clamp(_toStamp(sec, usec), readStamp - _longestAge, readStamp);
+        var stamp = _toStamp(sec, usec);
+        if (stamp > readStamp || stamp < readStamp - _longestAge) stamp = readStamp;
         if (type == EvKey)
         {
             // 2 is the keyboard's auto-repeat: not a press.
@@ -170,12 +171,10 @@ public sealed class EvdevDecoder
         switch (code)
         {
             case AbsHat0X:
-                Set(Key.PadLeft, value < 0, stamp, into);
-                Set(Key.PadRight, value > 0, stamp, into);
+                Hat(Key.PadLeft, Key.PadRight, value, stamp, into);
                 return;
             case AbsHat0Y:
-                Set(Key.PadUp, value < 0, stamp, into);
-                Set(Key.PadDown, value > 0, stamp, into);
+                Hat(Key.PadUp, Key.PadDown, value, stamp, into);
                 return;
         }
         if (code >= AbsCount || _abs[code] is not { } range) return;
@@ -183,6 +182,8 @@ public sealed class EvdevDecoder
         {
             var centre = (range.Min + range.Max) / 2.0;
             var v = (float)Math.Clamp((value - centre) / ((range.Max - range.Min) / 2.0), -1, 1);
+            // An even range has no middle value: the one next to it reads as centred.
+            if (MathF.Abs(v) < 0.01f) v = 0;
             var stick = code == AbsX ? _stick with { X = v } : _stick with { Y = v };
             if (stick == _stick) return;
             _stick = stick;
@@ -196,6 +197,15 @@ public sealed class EvdevDecoder
             if (pulled > 0.5) Set(key, true, stamp, into);
             else if (pulled < 0.33) Set(key, false, stamp, into);
         }
+    }
+
+    // The way let go of comes before the way pressed: never both down at once.
+    private void Hat(Key negative, Key positive, int value, long stamp, List<PadEvent> into)
+    {
+        if (value >= 0) Set(negative, false, stamp, into);
+        if (value <= 0) Set(positive, false, stamp, into);
+        if (value < 0) Set(negative, true, stamp, into);
+        if (value > 0) Set(positive, true, stamp, into);
     }
 
     // A trigger rests at its low end; an axis resting mid-range is a second stick's.

@@ -86,14 +86,17 @@ public sealed unsafe class GamepadReader : IDisposable
                 int ready;
                 fixed (Libc.PollFd* p = fds) ready = Libc.Poll(p, (ulong)_devices.Count, waitMs);
                 if (ready <= 0) continue;
+                _decoded.Clear();
                 for (var i = _devices.Count - 1; i >= 0; i--)
                 {
                     var revents = fds[i].Revents;
                     if (revents == 0) continue;
                     // What is still waiting is read before a hang-up is taken as the device gone.
                     if (!ReadAll(_devices[i], buffer, keyState) || (revents & (Libc.PollErr | Libc.PollHup | Libc.PollNval)) != 0)
-                        Remove(i, "disconnected");
+                        Remove(i, "disconnected", _decoded);
                 }
+                // Pads read one after another: their presses are counted in the order they were made.
+                Publish(StableByStamp(_decoded));
             }
         }
         catch (Exception e)
@@ -103,7 +106,9 @@ public sealed unsafe class GamepadReader : IDisposable
         }
         finally
         {
-            for (var i = _devices.Count - 1; i >= 0; i--) Remove(i, null);
+            _decoded.Clear();
+            for (var i = _devices.Count - 1; i >= 0; i--) Remove(i, null, _decoded);
+            Publish(_decoded);
         }
     }
 
@@ -133,9 +138,9 @@ public sealed unsafe class GamepadReader : IDisposable
                 }
                 continue;
             }
+            _log.Message($"gamepad: {device.Name} connected ({path})");
             _devices.Add(device);
             _connected = _devices.Count;
-            _log.Message($"gamepad: {device.Name} connected ({path})");
         }
     }
 
@@ -148,24 +153,37 @@ public sealed unsafe class GamepadReader : IDisposable
             var stamp = Stopwatch.GetTimestamp();
             if (n == 0 || gone) return false;
             if (n < 0) return true;
-            _decoded.Clear();
             device.Decoder.Feed(buffer.AsSpan(0, n), stamp, _decoded);
             if (device.Decoder.NeedsResync && device.ReadKeyState(keyState)) device.Decoder.Resync(keyState, stamp, _decoded);
-            Publish(_decoded);
             if (n < buffer.Length) return true;
         }
     }
 
-    private void Remove(int index, string? why)
+    /// <summary>Forgets a device; its held buttons are let go in <paramref name="into"/>, after what it read last.</summary>
+    private void Remove(int index, string? why, List<PadEvent> into)
     {
         var device = _devices[index];
         _devices.RemoveAt(index);
-        _connected = _devices.Count;
-        _decoded.Clear();
-        device.Decoder.ReleaseAll(Stopwatch.GetTimestamp(), _decoded);
-        Publish(_decoded);
+        device.Decoder.ReleaseAll(Stopwatch.GetTimestamp(), into);
         device.Dispose();
         if (why is not null) _log.Message($"gamepad: {device.Name} {why} ({device.Path})");
+        _connected = _devices.Count;
+    }
+
+    private static List<PadEvent> StableByStamp(List<PadEvent> events)
+    {
+        for (var i = 1; i < events.Count; i++)
+        {
+            var e = events[i];
+            var j = i;
+            while (j > 0 && events[j - 1].Stamp > e.Stamp)
+            {
+                events[j] = events[j - 1];
+                j--;
+            }
+            events[j] = e;
+        }
+        return events;
     }
 
     // Counted across pads: the second pad pressing what the first holds is no new press.

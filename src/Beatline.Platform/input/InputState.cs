@@ -15,7 +15,7 @@ public sealed class InputState
     public const int MaxTapKeys = 4;
 
     /// <summary>Gamepad buttons that may tap at once.</summary>
-    public const int MaxPadTaps = 8;
+    public const int MaxPadTaps = 6;
 
     private Key[] _tapKeys = (Key[])TapKeys.Clone();
     private Key[] _padTaps = (Key[])PadKeys.DefaultTaps.Clone();

@@ -82,6 +82,7 @@ internal static class MenuLayouts
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadB };
             k.Target = quit;
         });
         root.SetActive(false);
@@ -133,6 +134,7 @@ internal static class MenuLayouts
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadB };
             k.Target = close;
         });
         root.SetActive(false);
@@ -221,6 +223,7 @@ internal static class MenuLayouts
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadB };
             k.Target = home;
         });
         root.SetActive(false);
@@ -332,6 +335,7 @@ internal static class MenuLayouts
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadB };
             k.Target = menu;
         });
         root.SetActive(false);

@@ -128,7 +128,7 @@ public sealed class UIPanelSettings : UIPanel
         _fullscreen?.SetIsOnWithoutNotify(settings.Fullscreen);
         _hitErrorMeter?.SetIsOnWithoutNotify(settings.HitErrorMeter);
         _reducedMotion?.SetIsOnWithoutNotify(settings.ReducedMotion);
-        ShowKeys(settings.TapKeySlots);
+        ShowKeys(settings.TapSlots);
         SetMessage("");
         EndCapture();
     }
@@ -176,8 +176,9 @@ public sealed class UIPanelSettings : UIPanel
     public void BeginCapture(int slot)
     {
         _capturing = slot;
-        if (slot >= 0 && slot < _keySlotTexts.Length) _keySlotTexts[slot].Text = "press a key";
-        SetMessage("press the key to tap with (Esc cancels, Backspace clears)");
+        var pad = slot >= InputState.MaxTapKeys;
+        if (slot >= 0 && slot < _keySlotTexts.Length) _keySlotTexts[slot].Text = pad ? "press" : "press a key";
+        SetMessage(pad ? "press the gamepad button to tap with (Start cancels, Select clears)" : "press the key to tap with (Esc cancels, Backspace clears)");
         SetControlsInteractable(false);
     }
 
@@ -197,7 +198,7 @@ public sealed class UIPanelSettings : UIPanel
         var input = Engine.Input;
         if (_capturing >= 0)
         {
-            if (input.ConsumeKeyPress(Platform.Input.Key.Escape))
+            if (input.ConsumeKeyPress(Platform.Input.Key.Escape) || input.ConsumeKeyPress(Platform.Input.Key.PadStart))
             {
                 var slot = _capturing;
                 EndCapture();
@@ -215,6 +216,6 @@ public sealed class UIPanelSettings : UIPanel
             return;
         }
         // Back only while the mediator listens (from the show's end to the hide's start).
-        if (BackClicked is not null && input.ConsumeKeyPress(Platform.Input.Key.Escape)) BackClicked.Invoke();
+        if (BackClicked is not null && (input.ConsumeKeyPress(Platform.Input.Key.Escape) || input.ConsumeKeyPress(Platform.Input.Key.PadB))) BackClicked.Invoke();
     }
 }
