@@ -123,4 +123,11 @@ public class EvdevDecoderTests
         Assert.Equal("PadLeftTrigger↓@4900001", Show(into));
         Assert.Equal(Vector2.Zero, into.Aggregate(Vector2.Zero, (s, e) => e.Button == Beatline.Platform.Input.Key.None ? e.Stick : s));
     }
+
+    [Theory]
+    [InlineData("7cdb000000000000 0 0 0 0", true)] // a pad: buttons from 0x130 up
+    [InlineData("1000000000007 ff9f207ac14057ff febeffdfffefffff fffffffffffffffe", false)] // a keyboard
+    [InlineData("", false)]
+    public void Sysfs_says_which_devices_are_pads(string bitmap, bool pad) =>
+        Assert.Equal(pad, SystemEvdevDirectory.HasBit(bitmap, EvdevDecoder.BtnSouth));
 }
