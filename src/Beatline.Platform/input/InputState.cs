@@ -5,7 +5,7 @@ namespace Beatline.Platform.Input;
 /// <summary>
 /// Input of the current frame. Hosts and tests inject raw events; they take effect at the next Tick, in the order
 /// injected. An event may say how long before that Tick it happened (its age, in seconds); it then carries that
-/// time instead of the frame's. The primary pointer is pressed while the left mouse button, a touch or a tap key is down.
+/// time instead of the frame's. The primary pointer is pressed while the left mouse button, a touch, a tap key or a gamepad's tap button is down.
 /// </summary>
 public sealed class InputState
 {

@@ -234,6 +234,8 @@ internal static class RaylibWindow
         private readonly List<PadEvent> _padEvents = new();
         private readonly RaylibPads _raylibPads = new();
         private GamepadReader? _pads;
+        private bool _saidRaylibPads;
+        private ILog? _log;
         private float _wheel;
 
         public long Polls { get; private set; }
@@ -253,6 +255,7 @@ internal static class RaylibWindow
         /// </summary>
         public void OpenGamepads(Engine engine)
         {
+            _log = engine.Log;
             var folder = engine.GetService<IEvdevDirectory>() ?? new SystemEvdevDirectory();
             if (folder.Exists)
             {
@@ -323,6 +326,11 @@ internal static class RaylibWindow
             var focused = Raylib_cs.Raylib.IsWindowFocused();
             if (RaylibPadsInUse)
             {
+                if (_pads is not null && !_saidRaylibPads)
+                {
+                    _saidRaylibPads = true;
+                    _log?.Message("input: a gamepad may not be opened here; its presses are read from Raylib's state, stamped at each poll");
+                }
                 _raylibPads.Sample(stamp, _poller, focused);
                 return;
             }
