@@ -24,22 +24,38 @@ internal sealed class RaylibPads
     };
 
     private readonly bool[] _down = new bool[Buttons.Length];
+    private bool _anyDown;
+    private bool _stickOff;
+
+    private readonly bool[] _available = new bool[MaxPads];
 
     public void Sample(long stamp, InputPoller poller, bool takePresses)
     {
-        var stick = Vector2.Zero;
+        var any = false;
+        for (var pad = 0; pad < MaxPads; pad++) any |= _available[pad] = Raylib_cs.Raylib.IsGamepadAvailable(pad);
+        // Polled a thousand times a second: with no pad (the usual case) nothing more is asked.
+        if (!any && !_anyDown && !_stickOff) return;
+        _anyDown = false;
         for (var b = 0; b < Buttons.Length; b++)
         {
             var down = false;
             for (var pad = 0; pad < MaxPads && !down; pad++)
-                down = Raylib_cs.Raylib.IsGamepadAvailable(pad) && Raylib_cs.Raylib.IsGamepadButtonDown(pad, Buttons[b].Raw);
-            if (down == _down[b] || (down && !takePresses)) continue;
+                down = _available[pad] && Raylib_cs.Raylib.IsGamepadButtonDown(pad, Buttons[b].Raw);
+            if (down == _down[b] || (down && !takePresses))
+            {
+                _anyDown |= _down[b];
+                continue;
+            }
             _down[b] = down;
+            _anyDown |= down;
             poller.PadEdge(stamp, Buttons[b].Key, down);
         }
+        var stick = Vector2.Zero;
         for (var pad = 0; pad < MaxPads && stick == Vector2.Zero; pad++)
-            if (Raylib_cs.Raylib.IsGamepadAvailable(pad))
+            if (_available[pad])
                 stick = new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-        poller.PadStick(takePresses ? stick : Vector2.Zero);
+        if (!takePresses) stick = Vector2.Zero;
+        _stickOff = stick != Vector2.Zero;
+        poller.PadStick(stick);
     }
 }
