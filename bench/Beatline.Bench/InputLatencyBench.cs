@@ -10,8 +10,9 @@ namespace Beatline.Bench;
 /// <summary>
 /// input-latency: presses injected through the X server (XTest) at known monotonic times into the real window on a
 /// virtual display, against what the game made of them. Modes:
-///   taps  --fps N [--blocking] [--mouse]: plays level 0 on the virtual clock, a key tap (or a click mid-screen)
-///         aimed near each well-separated note;
+///   taps  --fps N [--blocking] [--mouse | --pad]: plays level 0 on the virtual clock, a key tap (or a click
+///         mid-screen, or a press of a fake gamepad's A: its input_event records, stamped at the press, written to
+///         the pipe the game's gamepad reader polls, as a kernel device would be) aimed near each well-separated note;
 ///         prints judged time − injected time (median, p99, largest) in ms. --blocking paces frames by blocking
 ///         without reading input (as a swap that waits for vsync does) instead of the host's own pacing.
 ///   loss  [--fps N] [--blocking]: in the idle menu, 1,000 key taps with no gap between press and release, then
@@ -26,6 +27,7 @@ public static class InputLatencyBench
         var fps = 60;
         var blocking = false;
         var mouse = false;
+        var pad = false;
         string? gameDll = null;
         var seconds = 10.0;
         var gameArgs = new List<string>();
@@ -36,6 +38,7 @@ public static class InputLatencyBench
                 case "--fps" when i + 1 < args.Length: fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--blocking": blocking = true; break;
                 case "--mouse": mouse = true; break;
+                case "--pad": pad = true; break;
                 case "--game" when i + 1 < args.Length: gameDll = args[++i]; break;
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frame-limit" when i + 1 < args.Length: gameArgs.AddRange(new[] { args[i], args[++i] }); break;
@@ -52,7 +55,7 @@ public static class InputLatencyBench
         }
         return mode switch
         {
-            "taps" => Taps(fps, blocking, mouse),
+            "taps" => Taps(fps, blocking, mouse, pad),
             "loss" => Loss(fps, blocking),
             _ => Usage(mode),
         };
@@ -66,7 +69,7 @@ public static class InputLatencyBench
 
     private static double Ms(long stamps) => stamps * 1000.0 / Stopwatch.Frequency;
 
-    private static (int Code, InputProbe Probe) RunGame(int fps, bool blocking, bool level, Action<InputProbe> injector)
+    private static (int Code, InputProbe Probe) RunGame(int fps, bool blocking, bool level, Action<InputProbe> injector, IEvdevDirectory? pads = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "beatline-input-latency-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
@@ -80,6 +83,7 @@ public static class InputLatencyBench
             Setup = (engine, options) =>
             {
                 probe = engine.System<InputProbe>();
+                if (pads is not null) engine.SetService(pads);
                 if (blocking) probe.BlockingPeriod = Stopwatch.Frequency / fps;
                 BeatlineGame.Setup(engine, options);
             },
@@ -112,9 +116,11 @@ public static class InputLatencyBench
 
     // ---- taps: judged time against injected time ----
 
-    private static int Taps(int fps, bool blocking, bool mouse)
+    private static int Taps(int fps, bool blocking, bool mouse, bool pad)
     {
         var injected = new List<long>();
+        using var pads = pad ? new FakeEvdevDirectory() : null;
+        var fakePad = pads?.Plug("input-latency pad");
         var (code, probe) = RunGame(fps, blocking, level: true, p =>
         {
             using var x = XTest.Open();
@@ -125,14 +131,15 @@ public static class InputLatencyBench
                 // Aimed within ±40 ms of the note, so every tap is a hit and lands anywhere between two frames.
                 var at = p.MonotonicAtMusic(note + (rng.NextDouble() - 0.5) * 0.08);
                 if (at is null) break;
-                var stamp = mouse ? x.ButtonAt(at.Value, true) : x.KeyAt(at.Value, true);
+                var stamp = fakePad is not null ? PadAt(fakePad, x, at.Value, true) : mouse ? x.ButtonAt(at.Value, true) : x.KeyAt(at.Value, true);
                 lock (injected) injected.Add(stamp);
-                if (mouse) x.ButtonAt(stamp + Stopwatch.Frequency / 50, false);
+                if (fakePad is not null) PadAt(fakePad, x, stamp + Stopwatch.Frequency / 50, false);
+                else if (mouse) x.ButtonAt(stamp + Stopwatch.Frequency / 50, false);
                 else x.KeyAt(stamp + Stopwatch.Frequency / 50, false);
             }
             // Let the last press be judged before the run is left.
             Thread.Sleep(300);
-        });
+        }, pads);
         if (code != 0)
         {
             Console.Error.WriteLine($"input-latency: the game exited with {code}");
@@ -156,8 +163,17 @@ public static class InputLatencyBench
         }
         late.Sort();
         string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-        Console.WriteLine($"taps {fps} fps {(blocking ? "blocking" : "paced")}{(mouse ? " mouse" : "")}: {late.Count} taps, judged − injected median {F(Pct(late, 0.5))} ms, p99 {F(Pct(late, 0.99))} ms, largest {F(late[^1])} ms, smallest {F(late[0])} ms; stamped − injected median {F(Pct(stamped, 0.5))} ms, p99 {F(Pct(stamped, 0.99))} ms; {probe.FramesPerSecond:0.0} frames per second");
+        Console.WriteLine($"taps {fps} fps {(blocking ? "blocking" : "paced")}{(mouse ? " mouse" : pad ? " pad" : "")}: {late.Count} taps, judged − injected median {F(Pct(late, 0.5))} ms, p99 {F(Pct(late, 0.99))} ms, largest {F(late[^1])} ms, smallest {F(late[0])} ms; stamped − injected median {F(Pct(stamped, 0.5))} ms, p99 {F(Pct(stamped, 0.99))} ms; {probe.FramesPerSecond:0.0} frames per second");
         return 0;
+    }
+
+    /// <summary>A fake pad's A pressed or released at a monotonic stamp, its record carrying that stamp.</summary>
+    private static long PadAt(FakePad pad, XTest clock, long stamp, bool down)
+    {
+        clock.Until(stamp);
+        var made = Stopwatch.GetTimestamp();
+        pad.Button(Key.PadA, down, made);
+        return made;
     }
 
     private static double Pct(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];

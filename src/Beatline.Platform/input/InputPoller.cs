@@ -14,6 +14,8 @@ public sealed class InputPoller
     private readonly List<InputEdge> _edges = new();
     private bool _mouseDown;
     private Vector2 _mouse;
+    private Vector2 _stick;
+    private bool _stickMoved;
 
     /// <param name="keys">What each followed key index stands for (several raw keys may stand for one).</param>
     public InputPoller(IReadOnlyList<Key> keys)
@@ -82,6 +84,24 @@ public sealed class InputPoller
         _edges.Add(new InputEdge(stamp, Key.None, down, position));
     }
 
+    /// <summary>
+    /// A gamepad's press or release with the stamp of its own event. Read on another thread and drained late, it may
+    /// be older than edges already here: it goes in at its time, so the frame's presses stay in the order made.
+    /// </summary>
+    public void PadEdge(long stamp, Key button, bool down)
+    {
+        var at = _edges.Count;
+        while (at > 0 && _edges[at - 1].Stamp > stamp) at--;
+        _edges.Insert(at, new InputEdge(stamp, button, down, _mouse));
+    }
+
+    /// <summary>Where a gamepad's left stick points now (x right, y down, −1 to 1).</summary>
+    public void PadStick(Vector2 at)
+    {
+        _stickMoved |= at != _stick;
+        _stick = at;
+    }
+
     private void Add(long stamp, Key key, bool down) => _edges.Add(new InputEdge(stamp, key, down, _mouse));
 
     /// <summary>
@@ -99,6 +119,8 @@ public sealed class InputPoller
         }
         _edges.Clear();
         input.MovePointer(_mouse);
+        if (_stickMoved) input.InjectStick(_stick);
+        _stickMoved = false;
     }
 
     /// <summary>Forgets what was seen (a scripted run ignores the desk's keys and mouse).</summary>

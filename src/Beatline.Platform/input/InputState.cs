@@ -5,7 +5,7 @@ namespace Beatline.Platform.Input;
 /// <summary>
 /// Input of the current frame. Hosts and tests inject raw events; they take effect at the next Tick, in the order
 /// injected. An event may say how long before that Tick it happened (its age, in seconds); it then carries that
-/// time instead of the frame's. The primary pointer is pressed while the left mouse button, a touch or a tap key is down.
+/// time instead of the frame's. The primary pointer is pressed while the left mouse button, a touch, a tap key or a gamepad's tap button is down.
 /// </summary>
 public sealed class InputState
 {
@@ -14,7 +14,11 @@ public sealed class InputState
 
     public const int MaxTapKeys = 4;
 
+    /// <summary>Gamepad buttons that may tap at once.</summary>
+    public const int MaxPadTaps = 6;
+
     private Key[] _tapKeys = (Key[])TapKeys.Clone();
+    private Key[] _padTaps = (Key[])PadKeys.DefaultTaps.Clone();
 
     private readonly object _gate = new();
     // Keys and pointers in one queue: a frame's presses keep the order they were made in.
@@ -26,6 +30,7 @@ public sealed class InputState
     private Vector2 _queuedPosition;
     private bool _hasQueuedPosition;
     private float _queuedWheel;
+    private Vector2 _queuedStick;
     private bool _mouseDown;
     private bool _touchDown;
     private int _tapKeysDown;
@@ -35,7 +40,10 @@ public sealed class InputState
     /// <summary>The keys that press the primary pointer now.</summary>
     public IReadOnlyList<Key> TapKeyBindings => _tapKeys;
 
-    public bool IsTapKey(Key key) => key != Key.None && Array.IndexOf(_tapKeys, key) >= 0;
+    /// <summary>The gamepad buttons that press the primary pointer now.</summary>
+    public IReadOnlyList<Key> PadTapBindings => _padTaps;
+
+    public bool IsTapKey(Key key) => key != Key.None && (Array.IndexOf(_tapKeys, key) >= 0 || Array.IndexOf(_padTaps, key) >= 0);
 
     /// <summary>
     /// Binds the tap to these keys (none, duplicates and any past the fourth dropped). A key held across the change
@@ -44,9 +52,20 @@ public sealed class InputState
     public void SetTapKeys(IEnumerable<Key> keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        _tapKeys = keys.Where(k => k != Key.None).Distinct().Take(MaxTapKeys).ToArray();
+        _tapKeys = keys.Where(k => k != Key.None && !PadKeys.IsPad(k)).Distinct().Take(MaxTapKeys).ToArray();
         _tapKeysDown = _keysDown.Count(IsTapKey);
     }
+
+    /// <summary>Binds the tap to these gamepad buttons, as <see cref="SetTapKeys"/> does the keys.</summary>
+    public void SetPadTaps(IEnumerable<Key> buttons)
+    {
+        ArgumentNullException.ThrowIfNull(buttons);
+        _padTaps = buttons.Where(PadKeys.IsPad).Distinct().Take(MaxPadTaps).ToArray();
+        _tapKeysDown = _keysDown.Count(IsTapKey);
+    }
+
+    /// <summary>Where a gamepad's left stick points (x right, y down, each −1 to 1), as of this frame.</summary>
+    public Vector2 PadStick { get; private set; }
 
     /// <summary>Whether the pointer is pressed by a mouse button or touch (not by a key).</summary>
     public bool ScreenPointerPressed => _mouseDown || _touchDown;
@@ -102,6 +121,11 @@ public sealed class InputState
         lock (_gate) _queuedWheel += delta;
     }
 
+    public void InjectStick(Vector2 at)
+    {
+        lock (_gate) _queuedStick = at;
+    }
+
     public void InjectKey(Key key, bool down, double age = 0)
     {
         lock (_gate) _queued.Add(new QueuedInput(key, down, default, PointerSource.Key, age));
@@ -133,6 +157,7 @@ public sealed class InputState
             }
             WheelDelta = _queuedWheel;
             _queuedWheel = 0;
+            PadStick = _queuedStick;
             foreach (var q in _queued)
             {
                 var time = Math.Max(frameTime - Math.Max(q.Age, 0) * timeScale, previousFrameTime);
@@ -184,6 +209,7 @@ public sealed class InputState
             foreach (var k in _keysDown.ToArray()) _queued.Add(new QueuedInput(k, false, default, PointerSource.Key, 0));
             _queued.Add(new QueuedInput(Key.None, false, _queuedPosition, PointerSource.Mouse, 0));
             _queued.Add(new QueuedInput(Key.None, false, _queuedPosition, PointerSource.Touch, 0));
+            _queuedStick = Vector2.Zero;
         }
     }
 }

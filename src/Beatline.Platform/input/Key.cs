@@ -23,4 +23,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Minus, Equal, Grave,
     PageUp, PageDown,
+    // A gamepad's buttons, by place (A is the bottom face button); the d-pad and the left stick move the menus' focus.
+    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadLeftTrigger, PadRightTrigger,
+    PadStart, PadSelect, PadLeftStick, PadRightStick, PadUp, PadDown, PadLeft, PadRight,
 }

@@ -4,6 +4,6 @@ public enum PointerSource
 {
     Mouse,
     Touch,
-    /// <summary>A tap key (Space, Z, X, Enter): a press without a screen position.</summary>
+    /// <summary>A tap key (Space, Z, X, Enter) or a gamepad button that taps: a press without a screen position.</summary>
     Key,
 }

@@ -89,6 +89,7 @@ internal static class RaylibWindow
         {
             setup.Join();
             setupFailed?.Throw();
+            input.OpenGamepads(engine);
             RememberRenderer(engine, glRenderer, antialiasing, multisample);
             engine.SetService<IRenderStats>(renderer);
             return new WindowLoop(engine, options, script, pacer, limit, renderer, input, poll).Run();
@@ -230,6 +231,11 @@ internal static class RaylibWindow
         private readonly int[] _presses = new int[KeyMap.Length];
         private readonly RawInput? _raw = RawInput.TryOpen(KeyMap.Select(k => k.Keysym).ToArray());
         private readonly List<RawInput.Edge> _rawEdges = new();
+        private readonly List<PadEvent> _padEvents = new();
+        private readonly RaylibPads _raylibPads = new();
+        private GamepadReader? _pads;
+        private bool _saidRaylibPads;
+        private ILog? _log;
         private float _wheel;
 
         public long Polls { get; private set; }
@@ -242,6 +248,28 @@ internal static class RaylibWindow
         /// clears its flag at every poll, and the host polls a thousand times between two frames.
         /// </summary>
         public bool CloseRequested { get; private set; }
+
+        /// <summary>
+        /// The kernel's events where the system has them (a fake folder when the engine was given one), else Raylib's
+        /// state; the log says which.
+        /// </summary>
+        public void OpenGamepads(Engine engine)
+        {
+            _log = engine.Log;
+            var folder = engine.GetService<IEvdevDirectory>() ?? new SystemEvdevDirectory();
+            if (folder.Exists)
+            {
+                _pads = new GamepadReader(folder, engine.Log);
+                engine.Log.Message($"input: gamepads read from the kernel's events in {folder.Describe}, stamped by the kernel (Raylib's state for pads that may not be opened)");
+            }
+            else
+            {
+                engine.Log.Message($"input: gamepads read from Raylib's state, stamped at each poll (no {SystemEvdevDirectory.Folder})");
+            }
+        }
+
+        // Pads the kernel's events cannot give (none opened, some refused) are read from Raylib's state instead.
+        private bool RaylibPadsInUse => _pads is null || (_pads.Connected == 0 && _pads.Refused > 0);
 
         public void PollNow()
         {
@@ -282,6 +310,7 @@ internal static class RaylibWindow
             // The wheel's movement is per poll: sum it up to the frame.
             _wheel += Raylib_cs.Raylib.GetMouseWheelMove();
             var mouse = Raylib_cs.Raylib.GetMousePosition();
+            SamplePads(stamp);
             if (_raw is null)
             {
                 for (var i = 0; i < KeyMap.Length; i++) _down[i] = Raylib_cs.Raylib.IsKeyDown(KeyMap[i].Raw);
@@ -310,10 +339,37 @@ internal static class RaylibWindow
             }
         }
 
+        // A press while another window has the focus is not ours; its release is, once the press was taken.
+        private void SamplePads(long stamp)
+        {
+            var focused = Raylib_cs.Raylib.IsWindowFocused();
+            if (RaylibPadsInUse)
+            {
+                if (_pads is not null && !_saidRaylibPads)
+                {
+                    _saidRaylibPads = true;
+                    _log?.Message("input: a gamepad may not be opened here; its presses are read from Raylib's state, stamped at each poll");
+                }
+                _raylibPads.Sample(stamp, _poller, focused);
+                return;
+            }
+            _padEvents.Clear();
+            _pads!.Drain(_padEvents);
+            foreach (var e in _padEvents)
+            {
+                if (e.Button == Key.None) _poller.PadStick(focused ? e.Stick : Vector2.Zero);
+                else if (!e.Down || focused) _poller.PadEdge(e.Stamp, e.Button, e.Down);
+            }
+        }
+
         private static bool Inside(Vector2 p) =>
             p.X >= 0 && p.Y >= 0 && p.X < Raylib_cs.Raylib.GetScreenWidth() && p.Y < Raylib_cs.Raylib.GetScreenHeight();
 
-        public void Close() => _raw?.Dispose();
+        public void Close()
+        {
+            _raw?.Dispose();
+            _pads?.Dispose();
+        }
 
         public void Deliver(InputState input, long frameStamp)
         {

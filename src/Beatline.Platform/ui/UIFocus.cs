@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Beatline.Platform.UI;
 
 /// <summary>
-/// Keyboard focus: Tab and the arrows move it among the focusable controls of the topmost panel, Page Up and Page
-/// Down a view's height through the scrolling list it is in, Enter and Space press the focused control (and take
-/// that key's tap away from gameplay).
+/// Keyboard focus: Tab and the arrows (or a gamepad's d-pad and left stick) move it among the focusable controls of
+/// the topmost panel, Page Up and Page Down a view's height through the scrolling list it is in, Enter, Space and a
+/// gamepad's A press the focused control (and take that key's tap away from gameplay).
 /// </summary>
 internal sealed class UIFocus
 {
-    private static readonly Key[] SubmitKeys = { Key.Enter, Key.Space };
+    private static readonly Key[] SubmitKeys = { Key.Enter, Key.Space, Key.PadA };
+
+    private readonly PadNavigation _pad = new();
 
     private UISelectable? _focused;
     private bool _visible;
@@ -36,8 +38,10 @@ internal sealed class UIFocus
         _visible = control is not null && visible;
     }
 
-    public void HandleKeys(InputState input, UILayout layout, bool hoverFocusTakesKeys, ILog log)
+    public void HandleKeys(InputState input, UILayout layout, bool hoverFocusTakesKeys, ILog log, float dt = 0)
     {
+        // Read every frame, so a direction held while no panel listens does not step the moment one does.
+        var padStep = _pad.Step(input, dt);
         if (_keyPressed is not null && !input.IsKeyDown(_keyPressedWith))
         {
             _keyPressed.IsPressed = false;
@@ -59,6 +63,7 @@ internal sealed class UIFocus
         Navigate(input, layout, Key.Down, new Vector2(0, 1));
         Navigate(input, layout, Key.Left, new Vector2(-1, 0));
         Navigate(input, layout, Key.Right, new Vector2(1, 0));
+        if (padStep is { } step) Move(layout, step);
         Page(input, layout, Key.PageUp, -1);
         Page(input, layout, Key.PageDown, 1);
 
@@ -86,6 +91,9 @@ internal sealed class UIFocus
         var keys = input.TapKeyBindings;
         for (var i = 0; i < keys.Count; i++)
             if (input.IsKeyDown(keys[i])) return true;
+        var pad = input.PadTapBindings;
+        for (var i = 0; i < pad.Count; i++)
+            if (input.IsKeyDown(pad[i])) return true;
         return false;
     }
 
@@ -128,6 +136,11 @@ internal sealed class UIFocus
     {
         if (!input.WasKeyPressed(key)) return;
         input.ConsumeKeyPress(key);
+        Move(layout, dir);
+    }
+
+    private void Move(UILayout layout, Vector2 dir)
+    {
         if (RevealFocus(layout)) return;
         var focusables = layout.Focusables;
         if (dir.Y == 0 && _focused.Step((int)dir.X)) return;

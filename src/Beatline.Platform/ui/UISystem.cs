@@ -48,7 +48,7 @@ public sealed class UISystem : EngineSystem
     {
         Layout();
         _pointer.Handle(Engine.Input, _layout, _focus, Engine.Log);
-        _focus.HandleKeys(Engine.Input, _layout, HoverFocusTakesKeys, Engine.Log);
+        _focus.HandleKeys(Engine.Input, _layout, HoverFocusTakesKeys, Engine.Log, Engine.Time.DeltaTime);
         UpdateVisualStates(Engine.Time.DeltaTime);
     }
 

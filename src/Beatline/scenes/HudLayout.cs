@@ -18,6 +18,9 @@ internal static class HudLayout
         ui.Label("Caption", scoreCard, new Vector2(0, 0), new Vector2(20, 8), new Vector2(260, 22), "SCORE", 16, ui.Theme.TextDim, TextAlign.Left, bold: true);
         var score = ui.Label("Score", scoreCard, new Vector2(0, 0), new Vector2(20, 28), new Vector2(260, 44), "0", 36, ui.Theme.Text, TextAlign.Left, bold: true);
         var home = ui.Button("Home", root, new Vector2(1, 0), new Vector2(-24, 20), new Vector2(76, 76), "II", 30);
+        // Off the arrows' and the stick's path: focused, it would turn the next tap of Enter or A into a pause.
+        // Esc and Start press it.
+        home.Navigable = false;
         var meter = HitErrorMeter(ui, root);
         var panel = root.AddComponent<UIPanelHud>(p =>
         {
@@ -29,6 +32,7 @@ internal static class HudLayout
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadStart };
             k.Target = home;
         });
         root.SetActive(false);
@@ -174,6 +178,7 @@ internal static class HudLayout
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadStart, Key.PadB };
             k.Target = resume;
         });
         root.SetActive(false);
@@ -243,13 +248,17 @@ internal static class HudLayout
 }
 
 /// <summary>
-/// A key that presses a control while its panel listens (Esc for the HUD's pause and the pause panel's resume). A
-/// press made while panels change (one hiding, the next showing) is held, for up to a second, by whichever shortcut
+/// A key that presses a control while its panel listens (Esc for the HUD's pause and the pause panel's resume), and
+/// the gamepad buttons that do the same (Start pauses, B goes back). A press made while panels change (one hiding, the next showing) is held, for up to a second, by whichever shortcut
 /// of that key listens first: Esc twice in a row (leave a screen, then ask to quit) must not lose the second.
 /// </summary>
 internal sealed class KeyShortcut : Component
 {
     public Key Key;
+
+    /// <summary>Gamepad buttons that stand for <see cref="Key"/> here.</summary>
+    public Key[] Pad = Array.Empty<Key>();
+
     public UISelectable? Target;
 
     /// <summary>A panel above this one that takes the key while it is up (the quit question above the menu).</summary>
@@ -267,7 +276,7 @@ internal sealed class KeyShortcut : Component
         if (Target is null || !Target.IsActiveAndEnabled || UnlessActive is { ActiveSelf: true } || UnlessAnyActive.Exists(o => o.ActiveSelf)) return;
         var held = HeldPresses.Of(Engine);
         var listening = _panel is null || _panel.IsListening;
-        if (Engine.Input.ConsumeKeyPress(Key))
+        if (Engine.Input.ConsumeKeyPress(Key) || ConsumePad())
         {
             if (listening) Target.Press();
             else held.Hold(Key, GameTime.Time);
@@ -276,6 +285,21 @@ internal sealed class KeyShortcut : Component
         {
             Target.Press();
         }
+    }
+
+    private bool ConsumePad()
+    {
+        var input = Engine.Input;
+        foreach (var button in Pad)
+        {
+            if (!input.ConsumeKeyPress(button)) continue;
+            // A button that also taps (B) made a tap this frame: it belongs to the shortcut, not to a run it resumes.
+            if (input.IsTapKey(button))
+                foreach (var e in input.PointerEvents)
+                    if (e.Source == PointerSource.Key && e.Phase == PointerPhase.Down) e.Consumed = true;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The shortcut key pressed between two listening panels, per engine.</summary>

@@ -84,6 +84,7 @@ internal static class MenuLayouts
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadB };
             k.Target = quit;
         });
         root.SetActive(false);
@@ -135,6 +136,7 @@ internal static class MenuLayouts
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadB };
             k.Target = close;
         });
         root.SetActive(false);
@@ -231,6 +233,7 @@ internal static class MenuLayouts
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadB };
             k.Target = home;
         });
         root.SetActive(false);
@@ -342,6 +345,7 @@ internal static class MenuLayouts
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadB };
             k.Target = menu;
         });
         root.SetActive(false);

@@ -72,20 +72,23 @@ internal static class SettingsLayouts
         var meter = ui.Switch("HitErrorMeter", card, TopLeft, new Vector2(rx + 266, 214), "Timing meter", mutes: false, width: 250);
 
         Caption(ui, card, "KeysCaption", rx, 294, "Tap keys");
-        var slots = new UIButton[InputState.MaxTapKeys];
-        var slotTexts = new UIText[InputState.MaxTapKeys];
+        // The keys' slots, then under them the gamepad's: one row of buttons each.
+        var slots = new UIButton[InputState.MaxTapKeys + InputState.MaxPadTaps];
+        var slotTexts = new UIText[slots.Length];
         for (var i = 0; i < slots.Length; i++)
         {
-            slots[i] = ui.Button("TapKey" + i, card, TopLeft, new Vector2(rx + i * 130, 334), new Vector2(122, 50), "", 20);
+            slots[i] = i < InputState.MaxTapKeys
+                ? ui.Button("TapKey" + i, card, TopLeft, new Vector2(rx + i * 130, 330), new Vector2(122, 46), "", 20)
+                : ui.Button("PadTap" + (i - InputState.MaxTapKeys), card, TopLeft, new Vector2(rx + (i - InputState.MaxTapKeys) * 86, 384), new Vector2(80, 40), "", 18);
             slotTexts[i] = slots[i].GameObject.GetComponentInChildren<UIText>()!;
         }
         // Wrapped: held at its smallest size on a small window it takes a second line rather than leave the card.
-        ui.Hint("KeysHint", card, TopLeft, new Vector2(rx, 390), new Vector2(516, 32), "click a key to change it; the mouse and touch tap too; Esc pauses", align: TextAlign.Left).Wrap = true;
-        var reset = ui.Button("ResetKeys", card, TopLeft, new Vector2(rx, 428), new Vector2(250, 46), "Default keys", 20);
-        var message = ui.Label("Message", card, TopLeft, new Vector2(rx, 490), new Vector2(516, 60), "", 20, ui.Theme.Miss, TextAlign.Left, bold: true);
+        ui.Hint("KeysHint", card, TopLeft, new Vector2(rx, 432), new Vector2(516, 32), "click a key or button to change it; the mouse and touch tap too; Esc or Start pauses", align: TextAlign.Left).Wrap = true;
+        var reset = ui.Button("ResetKeys", card, TopLeft, new Vector2(rx, 470), new Vector2(250, 44), "Default keys", 20);
+        var message = ui.Label("Message", card, TopLeft, new Vector2(rx, 520), new Vector2(516, 52), "", 20, ui.Theme.Miss, TextAlign.Left, bold: true);
         message.Wrap = true;
         // Where "Add music…" opens, beside the keys' reset; the browser it opens is given by the main scene.
-        var musicFolder = ui.Button("MusicFolder", card, TopLeft, new Vector2(rx + 266, 428), new Vector2(250, 46), "Music folder", 20);
+        var musicFolder = ui.Button("MusicFolder", card, TopLeft, new Vector2(rx + 266, 470), new Vector2(250, 44), "Music folder", 20);
         card.AddComponent<UIMusicFolderSetting>(m =>
         {
             m._button = musicFolder;
@@ -218,6 +221,7 @@ internal static class SettingsLayouts
         root.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
+            k.Pad = new[] { Key.PadB };
             k.Target = no;
         });
         root.SetActive(false);

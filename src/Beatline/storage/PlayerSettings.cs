@@ -30,14 +30,16 @@ public sealed class PlayerSettings
     public const string HitErrorMeterKey = "hit_error_meter";
     public const string ReducedMotionKey = StorageController.ReducedMotionKey;
     public const string TapKeyPrefix = "tap_key_";
+    public const string PadTapPrefix = "tap_pad_";
 
-    /// <summary>Said by <see cref="Changed"/> when the tap keys changed (stored under one key per slot).</summary>
+    /// <summary>Said by <see cref="Changed"/> when the tap keys or the gamepad's tap buttons changed (stored under one key per slot).</summary>
     public const string TapKeysChange = "tap_keys";
 
     public const int MaxVolume = 100;
 
     private readonly IPreferences _preferences;
     private Key[] _tapKeys;
+    private Key[] _padTaps;
     private FrameLimit _frameLimit;
 
     // Read once: the frame loop asks for some of them every frame, and the store is a database.
@@ -60,7 +62,8 @@ public sealed class PlayerSettings
         // On unless switched off.
         _hitErrorMeter = !preferences.HasKey(HitErrorMeterKey) || preferences.GetInt(HitErrorMeterKey) != 0;
         _reducedMotion = preferences.GetInt(ReducedMotionKey) == 1;
-        _tapKeys = ReadTapKeys(preferences);
+        _tapKeys = ReadSlots(preferences, TapKeyPrefix, InputState.TapKeys, pad: false);
+        _padTaps = ReadSlots(preferences, PadTapPrefix, PadKeys.DefaultTaps, pad: true);
         _frameLimit = frameLimit ?? (preferences.HasKey(FrameLimitKey) ? Platform.Hosting.FrameLimit.FromPreference(preferences.GetInt(FrameLimitKey)) : Platform.Hosting.FrameLimit.Display);
         Timing.AudioOffsetMs = audioOffsetMs ?? ClampedOffset(AudioOffsetKey);
         Timing.VisualOffsetMs = ClampedOffset(VisualOffsetKey);
@@ -160,46 +163,63 @@ public sealed class PlayerSettings
     /// <summary>The tap keys, slot by slot: <see cref="Key.None"/> where a slot is empty.</summary>
     public IReadOnlyList<Key> TapKeySlots => _tapKeys;
 
+    /// <summary>The gamepad's tap buttons, slot by slot: <see cref="Key.None"/> where a slot is empty.</summary>
+    public IReadOnlyList<Key> PadTapSlots => _padTaps;
+
+    /// <summary>Every tap slot: the keys' (<see cref="InputState.MaxTapKeys"/>), then the gamepad's.</summary>
+    public IReadOnlyList<Key> TapSlots => _tapKeys.Concat(_padTaps).ToArray();
+
     /// <summary>
-    /// Binds <paramref name="key"/> to a tap slot, or refuses it with a short reason: a key of another action, one
-    /// already tapping from another slot. <see cref="Key.Backspace"/> empties the slot, unless it holds the last key.
+    /// Binds <paramref name="key"/> to a tap slot (of <see cref="TapSlots"/>: a key's slot takes keys, a gamepad's
+    /// slot its buttons), or refuses it with a short reason: a key of another action, one already tapping from another
+    /// slot. <see cref="Key.Backspace"/> (the gamepad's Select) empties the slot, unless it holds the last key or button.
     /// </summary>
     public BindOutcome Bind(int slot, Key key, out string message)
     {
         message = "";
-        if (slot < 0 || slot >= InputState.MaxTapKeys || key == Key.None)
+        var pad = slot >= InputState.MaxTapKeys;
+        var slots = pad ? _padTaps : _tapKeys;
+        var at = pad ? slot - InputState.MaxTapKeys : slot;
+        if (slot < 0 || at >= slots.Length || key == Key.None)
         {
             message = "no such key";
             return BindOutcome.Refused;
         }
-        if (key == Key.Backspace)
+        if (key == (pad ? Key.PadSelect : Key.Backspace))
         {
-            if (_tapKeys[slot] != Key.None && _tapKeys.Count(k => k != Key.None) == 1)
+            if (slots[at] != Key.None && slots.Count(k => k != Key.None) == 1)
             {
-                message = "the tap needs at least one key";
+                message = pad ? "the gamepad needs at least one button to tap" : "the tap needs at least one key";
                 return BindOutcome.Refused;
             }
-            return StoreTapKey(slot, Key.None);
+            return Store(pad, at, Key.None);
+        }
+        if (PadKeys.IsPad(key) != pad)
+        {
+            message = pad ? $"{KeyNames.Name(key)} is a key: press a gamepad button" : $"{KeyNames.Name(key)} is a gamepad button: it goes in a gamepad slot";
+            return BindOutcome.Refused;
         }
         if (KeyNames.ReservedFor(key) is { } action)
         {
             message = $"{KeyNames.Name(key)} is used to {action}";
             return BindOutcome.Refused;
         }
-        var at = Array.IndexOf(_tapKeys, key);
-        if (at >= 0 && at != slot)
+        var other = Array.IndexOf(slots, key);
+        if (other >= 0 && other != at)
         {
-            message = $"{KeyNames.Name(key)} already taps (key {at + 1})";
+            message = $"{KeyNames.Name(key)} already taps ({(pad ? "button" : "key")} {other + 1})";
             return BindOutcome.Refused;
         }
-        return StoreTapKey(slot, key);
+        return Store(pad, at, key);
     }
 
-    /// <summary>Back to Space, Z, X and Enter.</summary>
+    /// <summary>Back to Space, Z, X and Enter, and every face button and both shoulders of the gamepad.</summary>
     public void ResetTapKeys()
     {
         _tapKeys = (Key[])InputState.TapKeys.Clone();
-        for (var i = 0; i < _tapKeys.Length; i++) _preferences.SetInt(TapKeyPrefix + i.ToString(CultureInfo.InvariantCulture), (int)_tapKeys[i]);
+        _padTaps = (Key[])PadKeys.DefaultTaps.Clone();
+        WriteSlots(TapKeyPrefix, _tapKeys);
+        WriteSlots(PadTapPrefix, _padTaps);
         Changed?.Invoke(TapKeysChange);
     }
 
@@ -222,17 +242,22 @@ public sealed class PlayerSettings
         }
         PushOffsets();
         engine.Input.SetTapKeys(settings.TapKeySlots);
+        engine.Input.SetPadTaps(settings.PadTapSlots);
         engine.Screen.FrameLimit = settings.FrameLimit;
         engine.Screen.WantsFullscreen = settings.Fullscreen;
         settings.Timing.Changed += PushOffsets;
         settings.Changed += key =>
         {
-            if (key == TapKeysChange) engine.Input.SetTapKeys(settings.TapKeySlots);
+            if (key == TapKeysChange)
+            {
+                engine.Input.SetTapKeys(settings.TapKeySlots);
+                engine.Input.SetPadTaps(settings.PadTapSlots);
+            }
             else if (key == FrameLimitKey) engine.Screen.FrameLimit = settings.FrameLimit;
             else if (key == FullscreenKey) engine.Screen.WantsFullscreen = settings.Fullscreen;
         };
         engine.Log.Message(string.Create(CultureInfo.InvariantCulture,
-            $"settings: audio offset {settings.AudioOffsetMs:0.#} ms, visual offset {settings.VisualOffsetMs:0} ms, tap keys {string.Join(" ", settings.TapKeySlots.Where(k => k != Key.None).Select(KeyNames.Name))}"));
+            $"settings: audio offset {settings.AudioOffsetMs:0.#} ms, visual offset {settings.VisualOffsetMs:0} ms, tap keys {string.Join(" ", settings.TapKeySlots.Where(k => k != Key.None).Select(KeyNames.Name))}, gamepad taps {string.Join(" ", settings.PadTapSlots.Where(k => k != Key.None).Select(KeyNames.Name))}"));
         return settings;
     }
 
@@ -249,29 +274,36 @@ public sealed class PlayerSettings
     public static PlayerSettings For(Engine engine) => engine.GetService<PlayerSettings>() ?? Resolve(engine, null);
 
     // Every slot is written: the defaults were never stored, and a slot left unwritten would read as empty.
-    private BindOutcome StoreTapKey(int slot, Key key)
+    private BindOutcome Store(bool pad, int slot, Key key)
     {
-        _tapKeys[slot] = key;
-        for (var i = 0; i < _tapKeys.Length; i++) _preferences.SetInt(TapKeyPrefix + i.ToString(CultureInfo.InvariantCulture), (int)_tapKeys[i]);
+        var slots = pad ? _padTaps : _tapKeys;
+        slots[slot] = key;
+        WriteSlots(pad ? PadTapPrefix : TapKeyPrefix, slots);
         Changed?.Invoke(TapKeysChange);
         return BindOutcome.Bound;
     }
 
-    private static Key[] ReadTapKeys(IPreferences prefs)
+    private void WriteSlots(string prefix, Key[] slots)
     {
-        var keys = new Key[InputState.MaxTapKeys];
+        for (var i = 0; i < slots.Length; i++) _preferences.SetInt(prefix + i.ToString(CultureInfo.InvariantCulture), (int)slots[i]);
+    }
+
+    private static Key[] ReadSlots(IPreferences prefs, string prefix, Key[] defaults, bool pad)
+    {
+        var keys = new Key[pad ? InputState.MaxPadTaps : InputState.MaxTapKeys];
         var any = false;
         for (var i = 0; i < keys.Length; i++)
         {
-            var name = TapKeyPrefix + i.ToString(CultureInfo.InvariantCulture);
+            var name = prefix + i.ToString(CultureInfo.InvariantCulture);
             if (!prefs.HasKey(name)) continue;
             var k = (Key)prefs.GetInt(name);
-            // A damaged or foreign value, or a key another action took since, leaves the slot empty.
-            if (!Enum.IsDefined(k) || k == Key.None || KeyNames.ReservedFor(k) is not null || Array.IndexOf(keys, k) >= 0) continue;
+            // A damaged or foreign value, a key another action took since, or a key in a gamepad's slot (or the
+            // other way round) leaves the slot empty.
+            if (!Enum.IsDefined(k) || k == Key.None || PadKeys.IsPad(k) != pad || KeyNames.ReservedFor(k) is not null || Array.IndexOf(keys, k) >= 0) continue;
             keys[i] = k;
             any = true;
         }
-        return any ? keys : (Key[])InputState.TapKeys.Clone();
+        return any ? keys : (Key[])defaults.Clone();
     }
 
     private int Volume(string key) => _preferences.HasKey(key) ? Math.Clamp(_preferences.GetInt(key), 0, MaxVolume) : MaxVolume;
@@ -296,6 +328,9 @@ public static class KeyNames
         Key.F11 => "switch fullscreen",
         Key.Tab or Key.Up or Key.Down or Key.Left or Key.Right or Key.PageUp or Key.PageDown => "move through the menus",
         Key.Backspace => "clear a key",
+        Key.PadStart => "pause",
+        Key.PadSelect => "clear a button",
+        Key.PadUp or Key.PadDown or Key.PadLeft or Key.PadRight => "move through the menus",
         _ => null,
     };
 
@@ -323,6 +358,22 @@ public static class KeyNames
         Key.Grave => "`",
         Key.PageUp => "Page Up",
         Key.PageDown => "Page Down",
+        Key.PadA => "A",
+        Key.PadB => "B",
+        Key.PadX => "X",
+        Key.PadY => "Y",
+        Key.PadLeftShoulder => "LB",
+        Key.PadRightShoulder => "RB",
+        Key.PadLeftTrigger => "LT",
+        Key.PadRightTrigger => "RT",
+        Key.PadStart => "Start",
+        Key.PadSelect => "Select",
+        Key.PadLeftStick => "L3",
+        Key.PadRightStick => "R3",
+        Key.PadUp => "D-pad up",
+        Key.PadDown => "D-pad down",
+        Key.PadLeft => "D-pad left",
+        Key.PadRight => "D-pad right",
         _ => key.ToString(),
     };
 }

@@ -60,7 +60,7 @@ public class CalibrationTests
     }
 
     /// <summary>Opens the calibration from the settings and taps every beat this late, between frames, with a tap key.</summary>
-    private static UIPanelCalibrationMediator TapAlong(MenuHarness m, bool visual, double lateSeconds, bool fromPause = false)
+    private static UIPanelCalibrationMediator TapAlong(MenuHarness m, bool visual, double lateSeconds, bool fromPause = false, Key tap = Key.Space)
     {
         if (fromPause)
         {
@@ -84,9 +84,9 @@ public class CalibrationTests
         {
             var at = OffsetCalibration.BeatTime(b) + lateSeconds;
             m.RunUntil(() => metronome.Position >= at - dt);
-            m.Engine.Input.KeyDown(Key.Space, age: metronome.Position + dt - at);
+            m.Engine.Input.KeyDown(tap, age: metronome.Position + dt - at);
             m.Tick();
-            m.Engine.Input.KeyUp(Key.Space);
+            m.Engine.Input.KeyUp(tap);
         }
         m.RunUntil(() => !mediator.IsRunning);
         return mediator;
@@ -113,6 +113,20 @@ public class CalibrationTests
         Assert.Equal(visual ? 0f : 30f, m.Engine.System<AudioSystem>().OffsetMs);
         Assert.Equal("+30 ms", (visual ? m.Panel<UIPanelSettings>()._visualOffsetText : m.Panel<UIPanelSettings>()._audioOffsetText)!.Text);
         Assert.Equal(30, m.Prefs.GetInt(visual ? "visual_offset_ms" : "audio_offset_ms"));
+    }
+
+    [Fact]
+    public void A_gamepad_taps_along_with_b_too_and_start_goes_back()
+    {
+        using var m = MenuHarness.Start();
+        // B is a tap button here, not Back: every beat is counted.
+        var mediator = TapAlong(m, false, 0.020, tap: Key.PadB);
+        Assert.Equal(20, mediator.Proposal!.OffsetMs, 3);
+        Assert.Equal(OffsetCalibration.CountedBeats, mediator.Proposal.Used);
+        Assert.True(m.IsShown<UIPanelCalibration>());
+        m.Press(Key.PadStart);
+        m.WaitShown<UIPanelSettings>();
+        Assert.Equal(0f, m.Game.Settings.AudioOffsetMs);
     }
 
     [Fact]

@@ -294,6 +294,54 @@ public class TapKeyBindingTests
         Assert.Equal(InputState.TapKeys, new PlayerSettings(prefs).TapKeySlots);
     }
 
+    /// <summary>Gamepad slot (after the keys' four), button, what it came to, the message, the gamepad's slots after.</summary>
+    public static TheoryData<int, Key, BindOutcome, string, string> PadCases => new()
+    {
+        { 4, Key.PadLeftTrigger, BindOutcome.Bound, "", "LT B X Y LB RB" },
+        { 9, Key.PadRightStick, BindOutcome.Bound, "", "A B X Y LB R3" },
+        { 5, Key.PadA, BindOutcome.Refused, "A already taps (button 1)", "A B X Y LB RB" },
+        { 4, Key.PadStart, BindOutcome.Refused, "Start is used to pause", "A B X Y LB RB" },
+        { 4, Key.PadUp, BindOutcome.Refused, "D-pad up is used to move through the menus", "A B X Y LB RB" },
+        { 4, Key.J, BindOutcome.Refused, "J is a key: press a gamepad button", "A B X Y LB RB" },
+        { 5, Key.PadSelect, BindOutcome.Bound, "", "A empty X Y LB RB" },
+        { 10, Key.PadA, BindOutcome.Refused, "no such key", "A B X Y LB RB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadCases))]
+    public void A_gamepad_button_is_bound_or_refused_and_stored_beside_the_keys(int slot, Key button, BindOutcome outcome, string message, string after)
+    {
+        var prefs = new MemoryPreferences();
+        var settings = new PlayerSettings(prefs);
+        Assert.Equal(outcome, settings.Bind(slot, button, out var said));
+        Assert.Equal(message, said);
+        Assert.Equal(after, string.Join(" ", settings.PadTapSlots.Select(KeyNames.Name)));
+        var again = new PlayerSettings(prefs);
+        Assert.Equal(after, string.Join(" ", again.PadTapSlots.Select(KeyNames.Name)));
+        Assert.Equal("Space Z X Enter", string.Join(" ", again.TapKeySlots.Select(KeyNames.Name)));
+    }
+
+    [Fact]
+    public void A_gamepad_button_is_refused_in_a_keys_slot_and_a_stored_one_there_reads_as_empty()
+    {
+        var prefs = new MemoryPreferences();
+        var settings = new PlayerSettings(prefs);
+        Assert.Equal(BindOutcome.Refused, settings.Bind(0, Key.PadA, out var said));
+        Assert.Equal("A is a gamepad button: it goes in a gamepad slot", said);
+        prefs.SetInt(PlayerSettings.TapKeyPrefix + "0", (int)Key.PadA);
+        prefs.SetInt(PlayerSettings.TapKeyPrefix + "1", (int)Key.J);
+        prefs.SetInt(PlayerSettings.PadTapPrefix + "0", (int)Key.Space);
+        prefs.SetInt(PlayerSettings.PadTapPrefix + "1", (int)Key.PadY);
+        var read = new PlayerSettings(prefs);
+        Assert.Equal("empty J empty empty", string.Join(" ", read.TapKeySlots.Select(KeyNames.Name)));
+        Assert.Equal("empty Y empty empty empty empty", string.Join(" ", read.PadTapSlots.Select(KeyNames.Name)));
+
+        read.ResetTapKeys();
+        var reset = new PlayerSettings(prefs);
+        Assert.Equal(InputState.TapKeys, reset.TapKeySlots);
+        Assert.Equal(PadKeys.DefaultTaps, reset.PadTapSlots);
+    }
+
     [Fact]
     public void A_key_held_while_the_bindings_change_neither_sticks_nor_releases_the_pointer_early()
     {

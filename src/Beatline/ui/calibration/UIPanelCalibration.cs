@@ -87,7 +87,9 @@ public sealed class UIPanelCalibration : UIPanel
         // Nobody listens during the show animation and from the hide's start.
         if (Tapped is null) return;
         var input = Engine.Input;
-        if (input.ConsumeKeyPress(Platform.Input.Key.Escape))
+        // B taps here while it is a tap button; Start always goes back.
+        if (input.ConsumeKeyPress(Platform.Input.Key.Escape) || input.ConsumeKeyPress(Platform.Input.Key.PadStart)
+            || (!input.IsTapKey(Platform.Input.Key.PadB) && input.ConsumeKeyPress(Platform.Input.Key.PadB)))
         {
             BackClicked?.Invoke();
             return;

@@ -137,7 +137,7 @@ public sealed class UIPanelSettings : UIPanel
         _fullscreen?.SetIsOnWithoutNotify(settings.Fullscreen);
         _hitErrorMeter?.SetIsOnWithoutNotify(settings.HitErrorMeter);
         _reducedMotion?.SetIsOnWithoutNotify(settings.ReducedMotion);
-        ShowKeys(settings.TapKeySlots);
+        ShowKeys(settings.TapSlots);
         SetMessage("");
         EndCapture();
     }
@@ -199,8 +199,9 @@ public sealed class UIPanelSettings : UIPanel
     public void BeginCapture(int slot)
     {
         _capturing = slot;
-        if (slot >= 0 && slot < _keySlotTexts.Length) _keySlotTexts[slot].Text = "press a key";
-        SetMessage("press the key to tap with (Esc cancels, Backspace clears)");
+        var pad = slot >= InputState.MaxTapKeys;
+        if (slot >= 0 && slot < _keySlotTexts.Length) _keySlotTexts[slot].Text = pad ? "press" : "press a key";
+        SetMessage(pad ? "press the gamepad button to tap with (Start cancels, Select clears)" : "press the key to tap with (Esc cancels, Backspace clears)");
         SetControlsInteractable(false);
     }
 
@@ -220,7 +221,7 @@ public sealed class UIPanelSettings : UIPanel
         var input = Engine.Input;
         if (_capturing >= 0)
         {
-            if (input.ConsumeKeyPress(Platform.Input.Key.Escape))
+            if (input.ConsumeKeyPress(Platform.Input.Key.Escape) || input.ConsumeKeyPress(Platform.Input.Key.PadStart))
             {
                 var slot = _capturing;
                 EndCapture();
@@ -240,6 +241,6 @@ public sealed class UIPanelSettings : UIPanel
         // Back only while the mediator listens (from the show's end to the hide's start), and not while the folder
         // browser above it has the key.
         if (_overlayAbove is { ActiveSelf: true }) return;
-        if (BackClicked is not null && input.ConsumeKeyPress(Platform.Input.Key.Escape)) BackClicked.Invoke();
+        if (BackClicked is not null && (input.ConsumeKeyPress(Platform.Input.Key.Escape) || input.ConsumeKeyPress(Platform.Input.Key.PadB))) BackClicked.Invoke();
     }
 }

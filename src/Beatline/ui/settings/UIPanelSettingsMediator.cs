@@ -129,14 +129,14 @@ public sealed class UIPanelSettingsMediator : UIMediator<ISettingsFlow>
         if (_panel is null) return;
         var message = "";
         if (key != Key.None && Settings.Bind(slot, key, out var refused) == BindOutcome.Refused) message = refused;
-        _panel.ShowKeys(Settings.TapKeySlots);
+        _panel.ShowKeys(Settings.TapSlots);
         _panel.SetMessage(message);
     }
 
     private void Panel_ResetKeysClicked()
     {
         Settings.ResetTapKeys();
-        _panel?.ShowKeys(Settings.TapKeySlots);
+        _panel?.ShowKeys(Settings.TapSlots);
         _panel?.SetMessage("");
     }
 
