@@ -6,7 +6,7 @@ namespace Beatline.Gameplay;
 /// <summary>The avatar: the ball of one skin with the effects that signal hits, misses and holds.</summary>
 public sealed class Player : Component
 {
-    internal Sprite? _skinSprite;
+    internal Lazy<Sprite>? _skinSprite;
     internal ParticleEffect? _trailFx;
     internal ParticleEffect? _successHitFx;
     internal ParticleEffect? _almostSuccessHitFx;
@@ -16,7 +16,7 @@ public sealed class Player : Component
     internal Prefab<ParticleEffect>? _pointSuccessFxPrefab;
     internal Transform? _content;
 
-    public Sprite? SkinSprite => _skinSprite;
+    public Sprite? SkinSprite => _skinSprite?.Value;
     public Prefab<ParticleEffect>? PointSuccessFxPrefab => _pointSuccessFxPrefab;
 
     public void PlayTrailFx() => _trailFx?.Play();
@@ -41,7 +41,12 @@ public sealed class Player : Component
 /// <summary>A skin's avatar template, with the picture the panels show without making an avatar.</summary>
 public sealed class PlayerPrefab : Prefab<Player>
 {
-    public PlayerPrefab(string name, Sprite skinSprite, Action<GameObject> build) : base(name, build) => SkinSprite = skinSprite;
+    private readonly Lazy<Sprite> _skinSprite;
 
-    public Sprite SkinSprite { get; }
+    public PlayerPrefab(string name, Sprite skinSprite, Action<GameObject> build) : base(name, build) => _skinSprite = new Lazy<Sprite>(skinSprite);
+
+    /// <summary>The portrait is made when a panel first shows it: a run straight from the command line never does.</summary>
+    public PlayerPrefab(string name, Lazy<Sprite> skinSprite, Action<GameObject> build) : base(name, build) => _skinSprite = skinSprite;
+
+    public Sprite SkinSprite => _skinSprite.Value;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Beatline.Platform;
+using Beatline.Platform.UI;
 
 namespace Beatline.Gameplay;
 
@@ -8,7 +9,7 @@ public static class SkinPrefabs
 {
     public static PlayerPrefab Build(SkinDefinition skin)
     {
-        var portrait = SkinPortrait.Render(skin);
+        var portrait = new Lazy<Sprite>(() => SkinPortrait.Render(skin));
         var pointFx = new Prefab<ParticleEffect>($"{skin.Name} Point Fx", go => go.AddComponent<ParticleEffect>(e =>
         {
             ParticlePresets.HitBurst(e, skin.Accent, 30);

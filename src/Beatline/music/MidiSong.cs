@@ -90,6 +90,18 @@ public sealed class MidiSong
         return _tempoSeconds[i] + (tick - _tempoTicks[i]) * _secondsPerTick[i];
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], MidiSong> Parsed = new();
+
+    /// <summary>As <see cref="Read"/>, parsing a given array once: boot reads each notes file for its beats and
+    /// again for its notes. The song is immutable, so sharing it across threads is safe; the array must not change
+    /// after its first reading (a loaded file's bytes never do).</summary>
+    public static MidiSong ReadOnce(byte[] bytes)
+    {
+        if (Parsed.TryGetValue(bytes, out var song)) return song;
+        song = Read(bytes);
+        return Parsed.GetValue(bytes, _ => song);
+    }
+
     public static MidiSong Read(byte[] bytes)
     {
         if (bytes.Length == 0) throw Fail("not a Standard MIDI File: the file is empty");

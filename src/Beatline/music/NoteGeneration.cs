@@ -101,7 +101,7 @@ public static class NoteGeneration
         if (data is null) return NoteGenerationResult.Failure("no notes file");
         try
         {
-            var song = MidiSong.Read(data);
+            var song = MidiSong.ReadOnce(data);
             return Build(song, tab, trackName);
         }
         catch (MidiFormatException e)

@@ -164,7 +164,7 @@ public static class TrackCatalogue
     {
         try
         {
-            return BeatGrid.FromMidi(MidiSong.Read(notes));
+            return BeatGrid.FromMidi(MidiSong.ReadOnce(notes));
         }
         catch (MidiFormatException)
         {

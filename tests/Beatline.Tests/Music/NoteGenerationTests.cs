@@ -328,4 +328,20 @@ public class NoteGenerationTests
         t.Frames(3);
         Assert.Equal(2, answers.Count);
     }
+
+    [Fact]
+    public void A_notes_file_is_parsed_once_for_its_beats_and_its_notes_and_a_bad_one_is_refused_every_time()
+    {
+        var file = File(1, 480, Smf.Track(Tempo(0, 600_000), End()), Smf.Track(On(0, 60), Off(480, 60), End()));
+        var song = MidiSong.ReadOnce(file);
+        Assert.Same(song, MidiSong.ReadOnce(file));
+        // Keyed by the array, not its contents: an equal copy is a file of its own.
+        Assert.NotSame(song, MidiSong.ReadOnce(file.ToArray()));
+        AssertNotes(new[] { (0.0, 0.6) }, Notes(file));
+
+        var bad = new byte[] { (byte)'M', (byte)'T', (byte)'h', (byte)'d', 0, 0 };
+        Assert.Throws<MidiFormatException>(() => MidiSong.ReadOnce(bad));
+        Assert.Throws<MidiFormatException>(() => MidiSong.ReadOnce(bad));
+        Assert.False(NoteGeneration.Generate(bad, NoteTab.SupperEasy).Succeeded);
+    }
 }
