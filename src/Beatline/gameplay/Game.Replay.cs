@@ -24,8 +24,8 @@ public partial class Game
 
     private readonly RunRecorder _recorder = new();
 
-    /// <summary>The practice rate runs are played at; a replay goes at its own speed.</summary>
-    public PlaybackRate Rate => _rate;
+    /// <summary>The practice rate of the run: the one it is played at, or for a replay the one it was recorded at.</summary>
+    public PlaybackRate Rate => _replay?.Replay.Rate ?? _rate;
 
     /// <summary>
     /// Whether the run just played may raise the best score and earn experience: not a replay, and at 1× (there is
@@ -63,11 +63,12 @@ public partial class Game
         SetReplaySpeed(ReplaySpeeds[Math.Clamp(at + Math.Sign(direction), 0, ReplaySpeeds.Length - 1)]);
     }
 
-    // A run in play goes at its practice rate, a replay at its watching speed; the menus, and a paused run, at 1×.
+    // A run in play goes at its practice rate, a replay at its recorded rate times its watching speed; the menus,
+    // and a paused run, at 1×.
     // Presses are judged in song time, so the windows are the same in song time at any speed.
     private void ApplyTimeScale()
     {
-        var scale = !IsGameStarted ? 1f : _replay is not null ? _replaySpeed : (float)_rate.Value;
+        var scale = !IsGameStarted ? 1f : (float)Rate.Value * (_replay is not null ? _replaySpeed : 1f);
         if (scale == Engine.TimeScale) return;
         Engine.TimeScale = scale;
         Clock.Rejoin();
@@ -176,6 +177,7 @@ public partial class Game
             GameVersion = Replay.VersionOfGame(),
             AudioOffsetMs = Engine.System<Platform.Audio.AudioSystem>().OffsetMs,
             FrameTime = _recorder.FrameTime,
+            Rate = _rate,
             Outcome = new ReplayOutcome(score, ScoreController.CalculateMaxScore(), ScoreController.CalculateStars(score), settled.Hits, settled.Misses,
                 settled.HoldSuccesses, settled.HoldFailures, settled.HitErrorsMs.ToList()),
             Events = _recorder.Events.ToList(),

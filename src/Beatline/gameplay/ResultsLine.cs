@@ -44,7 +44,7 @@ public sealed class ResultsLine : Component
         var line = Format(level, score, game.ScoreController.CalculateMaxScore(), game.ScoreController.CalculateStars(score),
             game.Run?.Settled() ?? new RunStats(),
             level >= 0 && level < game.Levels.Levels.Count ? game.Levels.Levels[level].Song?.ToString() : null,
-            game.Replaying is null ? game.Rate : PlaybackRate.Normal);
+            game.Rate);
         // The line tells a script the results are stored: let their commit land first (a store held by another
         // process gets its usual wait, then the line goes out anyway; the store says what it could not keep).
         Engine.Preferences.WaitUntilStored(StoreWait);

@@ -52,6 +52,30 @@ public class PracticeRateTests
         Assert.Equal(1f, h.Engine.TimeScale);
     }
 
+    // A header without a rate was recorded at 1× (or before rates); one off the steps is damage, not rounded.
+    [Theory]
+    [InlineData("{\"replay\":1,\"level\":0}\n", 100)]
+    [InlineData("{\"replay\":1,\"level\":0,\"rate\":0.75}\n", 75)]
+    [InlineData("{\"replay\":1,\"level\":0,\"rate\":1.5}\n", 150)]
+    public void A_replay_header_carries_its_rate_and_reads_one_when_it_has_none(string text, int hundredths)
+    {
+        var replay = Beatline.Gameplay.Replay.Parse(text, "r");
+        Assert.Equal(hundredths, replay.Rate.Hundredths);
+        var again = Beatline.Gameplay.Replay.Parse(replay.ToText(), "r");
+        Assert.Equal(hundredths, again.Rate.Hundredths);
+        Assert.Equal(hundredths != 100, replay.ToText().Contains("\"rate\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("0.77")]
+    [InlineData("2")]
+    [InlineData("\"0.75\"")]
+    public void A_replay_rate_off_the_steps_is_refused(string value)
+    {
+        var e = Assert.Throws<Beatline.Gameplay.ReplayFormatException>(() => Beatline.Gameplay.Replay.Parse($"{{\"replay\":1,\"level\":0,\"rate\":{value}}}\n", "r"));
+        Assert.Contains($"line 1: rate {value} is not one of the rates (0.5 to 1.5 by 0.05)", e.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("0.75", false)]
     [InlineData("0.5", false)]
@@ -94,6 +118,27 @@ public class PracticeRateLaunchTests
         var score = JsonDocument.Parse(run.Out).RootElement.GetProperty("score").GetInt32();
         using var prefs = SqlitePreferences.Open(data.Path, new MemoryLog());
         Assert.Equal(score, prefs.GetInt("best_score_2"));
+    }
+
+    [Fact]
+    public void A_run_at_three_quarters_replays_at_that_rate_to_its_own_outcome()
+    {
+        using var data = new TempDir();
+        var run = ReplayTests.GameWithContent(data.File("played"), RepoPaths.Content, "--level", "2", "--bot", "--rate", "0.75");
+        Assert.True(run.Code == 0, run.Err);
+        var recorded = ReplayStore.Read(run.Replay!);
+        Assert.Equal(75, recorded.Rate.Hundredths);
+
+        var replay = ReplayTests.GameWithContent(data.File("replayed"), RepoPaths.Content, "--replay", run.Replay!);
+        Assert.True(replay.Code == 0, replay.Err);
+        Assert.Equal(run.Out, replay.Out);
+
+        // At 1× the replay would be over a quarter of the run early; at its rate it is not over by its last press.
+        var frames = recorded.Events[^1].Frame.ToString(CultureInfo.InvariantCulture);
+        var within = ReplayTests.GameWithContent(data.File("within"), RepoPaths.Content, "--replay", run.Replay!, "--frames", frames);
+        Assert.Equal("", within.Out);
+        var faster = ReplayTests.GameWithContent(data.File("double"), RepoPaths.Content, "--replay", run.Replay!, "--replay-speed", "2", "--frames", frames);
+        Assert.Equal(run.Out, faster.Out); // at 2× watching speed (1.5× the song) it is
     }
 
     [Theory]
