@@ -1,5 +1,6 @@
 using Beatline.Gameplay.Run;
 using Beatline.Platform;
+using Beatline.Platform.Audio.Stretch;
 using Beatline.Scenes;
 using Beatline.Storage;
 
@@ -18,7 +19,19 @@ public partial class Game
     // Content: the command line's --replay-speed, for the replay it names.
     internal float _replaySpeed = 1f;
 
+    // Content: the command line's --rate, for every run played this session.
+    internal PlaybackRate _rate;
+
     private readonly RunRecorder _recorder = new();
+
+    /// <summary>The practice rate of the run: the one it is played at, or for a replay the one it was recorded at.</summary>
+    public PlaybackRate Rate => _replay?.Replay.Rate ?? _rate;
+
+    /// <summary>
+    /// Whether the run just played may raise the best score and earn experience: not a replay, and at 1× (there is
+    /// no setting yet to count faster runs, so they do not count either).
+    /// </summary>
+    public bool RunEarns => _replay is null && _rate.CountsForBest(countFasterRuns: false);
 
     /// <summary>The replay being played, or null when the player (or the bot) plays.</summary>
     public ReplayPlayer? Replaying => _replay;
@@ -50,11 +63,12 @@ public partial class Game
         SetReplaySpeed(ReplaySpeeds[Math.Clamp(at + Math.Sign(direction), 0, ReplaySpeeds.Length - 1)]);
     }
 
-    // Only a replay in play runs at its speed: every played run, and the menus over a paused replay, go at 1×.
-    // The inputs keep their music times, so judging is the same at any speed.
+    // A run in play goes at its practice rate, a replay at its recorded rate times its watching speed; the menus,
+    // and a paused run, at 1×.
+    // Presses are judged in song time, so the windows are the same in song time at any speed.
     private void ApplyTimeScale()
     {
-        var scale = _replay is not null && IsGameStarted ? _replaySpeed : 1f;
+        var scale = !IsGameStarted ? 1f : (float)Rate.Value * (_replay is not null ? _replaySpeed : 1f);
         if (scale == Engine.TimeScale) return;
         Engine.TimeScale = scale;
         Clock.Rejoin();
@@ -163,6 +177,7 @@ public partial class Game
             GameVersion = Replay.VersionOfGame(),
             AudioOffsetMs = Engine.System<Platform.Audio.AudioSystem>().OffsetMs,
             FrameTime = _recorder.FrameTime,
+            Rate = _rate,
             Outcome = new ReplayOutcome(score, ScoreController.CalculateMaxScore(), ScoreController.CalculateStars(score), settled.Hits, settled.Misses,
                 settled.HoldSuccesses, settled.HoldFailures, settled.HitErrorsMs.ToList()),
             Events = _recorder.Events.ToList(),

@@ -73,6 +73,8 @@ public interface IResultsFlow : IMenuFlow
     ScoreController ScoreController { get; }
     ReplayPlayer? Replaying { get; }
     bool CanWatchReplay { get; }
+    /// <summary>Whether the run may raise the best score and earn experience (not a replay, not a practice rate).</summary>
+    bool RunEarns { get; }
 
     void RestartGame();
     void WatchReplay();

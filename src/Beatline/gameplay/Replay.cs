@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Beatline.Gameplay.Run;
 using Beatline.Platform;
+using Beatline.Platform.Audio.Stretch;
 
 namespace Beatline.Gameplay;
 
@@ -58,6 +59,9 @@ public sealed class Replay
 
     /// <summary>The fixed step every frame of the run took, or null when frames varied (a window).</summary>
     public float? FrameTime { get; init; }
+
+    /// <summary>The practice rate the run was played at; written only when it is not 1×, so older replays read as 1×.</summary>
+    public PlaybackRate Rate { get; init; }
     public ReplayOutcome? Outcome { get; init; }
     public required IReadOnlyList<ReplayEvent> Events { get; init; }
 
@@ -84,6 +88,7 @@ public sealed class Replay
             ["judge"] = Judge,
         };
         if (Song is not null) header["song"] = Song;
+        if (!Rate.IsNormal) header["rate"] = Rate.Hundredths / 100m;
         if (Outcome is { } o)
             header["outcome"] = new JsonObject
             {
@@ -139,6 +144,7 @@ public sealed class Replay
             AudioOffsetMs = header.AudioOffsetMs,
             Judge = header.Judge,
             FrameTime = header.FrameTime,
+            Rate = header.Rate,
             Outcome = header.Outcome,
             Events = events,
         };
@@ -153,6 +159,7 @@ public sealed class Replay
         if (level < 0) throw bad(1, $"level {level}");
         var frameTime = FrameTimeOf(header["frameTime"]);
         if (frameTime is { Error: { } whyNot }) throw bad(1, whyNot);
+        var rate = RateOf(header["rate"]) ?? throw bad(1, $"rate {Clip(header["rate"]!.ToJsonString())} is not one of the rates ({PlaybackRate.Slowest.Invariant} to {PlaybackRate.Fastest.Invariant} by 0.05)");
         var outcome = header["outcome"] as JsonObject;
         // Written since the second judging rules; a header without it was recorded under the first.
         var judge = header["judge"] is null ? 1 : Int(header, "judge") is int j and >= 1 ? j : throw bad(1, "judge is not a positive whole number");
@@ -166,6 +173,7 @@ public sealed class Replay
             AudioOffsetMs = Float(header, "audioOffsetMs") ?? 0,
             Judge = judge,
             FrameTime = frameTime?.Seconds,
+            Rate = rate,
             Outcome = outcome is null ? null : new ReplayOutcome(Int(outcome, "score") ?? 0, Int(outcome, "maxScore") ?? 0, Int(outcome, "stars") ?? 0,
                 Int(outcome, "hits") ?? 0, Int(outcome, "misses") ?? 0, Int(outcome, "holdSuccesses") ?? 0, Int(outcome, "holdFailures") ?? 0,
                 Errors(outcome["hitErrorsMs"])),
@@ -214,6 +222,14 @@ public sealed class Replay
             return (null, string.Create(CultureInfo.InvariantCulture,
                 $"frameTime {seconds:R} is outside {HostOptions.MinFrameTime:R} to {HostOptions.MaxFrameTime:R} s"));
         return (seconds, null);
+    }
+
+    // Absent: recorded at 1× (or before rates). Null when the value is not one of the steps.
+    private static PlaybackRate? RateOf(JsonNode? node)
+    {
+        if (node is null) return PlaybackRate.Normal;
+        if (node is not JsonValue v || !v.TryGetValue<decimal>(out var d)) return null;
+        return PlaybackRate.TryParse(d.ToString(CultureInfo.InvariantCulture), out var rate) ? rate : null;
     }
 
     private static string Clip(string text) => text.Length <= 40 ? text : text[..39] + "…";

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Beatline.Gameplay.Run;
 using Beatline.Platform;
+using Beatline.Platform.Audio.Stretch;
 using Beatline.Track;
 
 namespace Beatline.Gameplay;
@@ -42,7 +43,8 @@ public sealed class ResultsLine : Component
         var game = _game!;
         var line = Format(level, score, game.ScoreController.CalculateMaxScore(), game.ScoreController.CalculateStars(score),
             game.Run?.Settled() ?? new RunStats(),
-            level >= 0 && level < game.Levels.Levels.Count ? game.Levels.Levels[level].Song?.ToString() : null);
+            level >= 0 && level < game.Levels.Levels.Count ? game.Levels.Levels[level].Song?.ToString() : null,
+            game.Rate);
         // The line tells a script the results are stored: let their commit land first (a store held by another
         // process gets its usual wait, then the line goes out anyway; the store says what it could not keep).
         Engine.Preferences.WaitUntilStored(StoreWait);
@@ -77,7 +79,8 @@ public sealed class ResultsLine : Component
 
     /// <summary>The outcome as one JSON line, written field by field.</summary>
     /// <param name="song">A player's song's level ("ID:hard"), written after the level's index of this session.</param>
-    public static string Format(int level, int score, int maxScore, int stars, RunStats stats, string? song = null)
+    /// <param name="rate">The practice rate, written only when it is not 1× so a line at 1× stays as it always was.</param>
+    public static string Format(int level, int score, int maxScore, int stars, RunStats stats, string? song = null, PlaybackRate rate = default)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer))
@@ -85,6 +88,7 @@ public sealed class ResultsLine : Component
             w.WriteStartObject();
             w.WriteNumber("level", level);
             if (song is not null) w.WriteString("song", song);
+            if (!rate.IsNormal) w.WriteNumber("rate", rate.Hundredths / 100m);
             w.WriteNumber("score", score);
             w.WriteNumber("maxScore", maxScore);
             w.WriteNumber("stars", stars);

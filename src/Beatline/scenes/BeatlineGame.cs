@@ -1,5 +1,6 @@
 using Beatline.Gameplay;
 using Beatline.Platform;
+using Beatline.Platform.Audio.Stretch;
 using Beatline.Storage;
 
 namespace Beatline.Scenes;
@@ -16,9 +17,10 @@ public static class BeatlineGame
         Summary = "Roll the ball along the path in time with the music",
         DesktopCategories = "Game;ArcadeGame;",
         Switches = new[] { "--bot", "--exit-after-results" },
-        ValuedOptions = new[] { "--level", "--replay", "--replay-speed", "--scenery" },
+        ValuedOptions = new[] { "--level", "--replay", "--replay-speed", "--rate", "--scenery" },
         ListOptions = new[] { HeadlessImport.Option },
         Usage = "game:    --level N|SONG:easy|normal|hard  --bot  --exit-after-results  --replay FILE  --replay-speed 0.5|1|2\n" +
+                "         --rate 0.5..1.5 (by 0.05; below 1 is practice: no best score)\n" +
                 "         --scenery full|simple|off  --import FILE|FOLDER...",
         Setup = Setup,
     };
@@ -33,6 +35,7 @@ public static class BeatlineGame
         var (startLevel, startSong) = StartLevel(options);
         var replay = ReadReplay(options);
         var speed = ReplaySpeed(options, replay);
+        var rate = Rate(options, replay);
         // A replay plays its own level with its own presses: no bot, and headless at the frame time it was played at.
         if (replay?.Replay.FrameTime is float step && options.Headless) options.PreferFrameTime(step);
         PlayerSettings.Resolve(engine, options);
@@ -45,6 +48,7 @@ public static class BeatlineGame
             ExitAfterResults = options.Has("--exit-after-results"),
             Replay = replay,
             ReplaySpeed = speed,
+            Rate = rate,
         });
         RegisterScenes(engine);
         var error = engine.Scenes.LoadNow(FirstScene);
@@ -76,6 +80,16 @@ public static class BeatlineGame
             throw new OptionException($"--replay-speed needs one of {string.Join(", ", Game.ReplaySpeeds.Select(s => s.ToString(System.Globalization.CultureInfo.InvariantCulture)))}, got '{text}'");
         if (replay is null) throw new OptionException("--replay-speed needs --replay: only a replay changes speed");
         return speed;
+    }
+
+    /// <summary>--rate: one of the practice rates, for a run that is played (a replay keeps the rate it was played at).</summary>
+    internal static PlaybackRate Rate(HostOptions options, ReplayPlayer? replay)
+    {
+        if (!options.Extras.TryGetValue("--rate", out var text)) return PlaybackRate.Normal;
+        if (!PlaybackRate.TryParse(text, out var rate))
+            throw new OptionException($"--rate needs {PlaybackRate.Slowest.Invariant} to {PlaybackRate.Fastest.Invariant} in steps of 0.05, got '{text}'");
+        if (replay is not null) throw new OptionException("--rate does not go with --replay: a replay plays at the rate it was played at");
+        return rate;
     }
 
     private static ReplayPlayer? ReadReplay(HostOptions options)

@@ -3,6 +3,7 @@ using Beatline.Gameplay;
 using Beatline.Gameplay.Controls;
 using Beatline.Music;
 using Beatline.Platform;
+using Beatline.Platform.Audio.Stretch;
 using Beatline.Platform.Gestures;
 using Beatline.Platform.UI;
 using Beatline.Track;
@@ -30,6 +31,9 @@ public sealed class MainSceneOptions
 
     /// <summary>How fast that replay plays (one of <see cref="Game.ReplaySpeeds"/>).</summary>
     public float ReplaySpeed { get; init; } = 1f;
+
+    /// <summary>The practice rate every run is played at (not a replay's).</summary>
+    public PlaybackRate Rate { get; init; }
 }
 
 /// <summary>
@@ -134,6 +138,7 @@ public static class MainScene
             g._botEnabled = options.Bot;
             g._replay = options.Replay;
             g._replaySpeed = options.Replay is null ? 1f : options.ReplaySpeed;
+            g._rate = options.Rate;
             g._starsForReward = settings.StarsForReward;
             g._successPoints = settings.SuccessPoints;
             g._screens = new UIScreens

@@ -32,13 +32,13 @@ public sealed class UIPanelResultsMediator : UIMediator<IResultsFlow>
         var bests = _game.Bests;
         var best = bests.GetBestScore(level);
         var bestStars = bests.GetStars(level);
-        // A replay shows the run again; it earns nothing a second time.
-        var replayed = _game.Replaying is not null;
+        // A replay shows the run again, so it earns nothing a second time; a run at a practice rate earns nothing either.
+        var earns = _game.RunEarns;
         _earnedStars = _game.ScoreController.CalculateStars(score);
-        if (!replayed) bests.Record(level, score, _earnedStars);
+        if (earns) bests.Record(level, score, _earnedStars);
         var status = GetStatusMessage(_game.ScoreController.GetStarsMessageType(_earnedStars));
         _panel.Setup(score, best, _earnedStars, status);
-        _panel.SetNewBest(score > best && !replayed);
+        _panel.SetNewBest(score > best && earns);
         _panel.SetBestStars(best, bestStars);
         _panel.SetRunSummary(payload.Summary);
         var catalogue = _game.Catalogue;
@@ -46,7 +46,7 @@ public sealed class UIPanelResultsMediator : UIMediator<IResultsFlow>
             _game.LevelCharts.RatingOf(level));
         _panel.SetMusicToggle(storage.GetMusicMute());
         _panel.SetSoundToggle(storage.GetSoundMute());
-        if (replayed) ShowProgressOnly();
+        if (!earns) ShowProgressOnly();
         else UpdateProgress(_earnedStars);
         _panel.SetWatchReplayVisible(_game.CanWatchReplay);
         _game.ChangeBackgroundColor(_panel.OutlineColor, _panel.FrontFaceColor, 0.5f);
@@ -55,7 +55,7 @@ public sealed class UIPanelResultsMediator : UIMediator<IResultsFlow>
         _panel.SetRewardEnabled(reward != -1);
         if (reward != -1) _panel.SetRewardSprite(_game.GetSkinSprite(reward));
         FillAdsContext(level);
-        if (replayed) _panel.SetAdsButtonVisible(false);
+        if (!earns) _panel.SetAdsButtonVisible(false);
     }
 
     public const string AdsScreen = "results";
